@@ -1,0 +1,33 @@
+namespace Engine.Events;
+
+/// <summary>A list of parameterless listeners, called in the order they were added.</summary>
+public sealed class EngineEvent
+{
+    private readonly List<Action> listeners = new();
+
+    public int Count => listeners.Count;
+
+    public void AddListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        listeners.Add(listener);
+    }
+
+    /// <summary>Removes the first occurrence of the listener; nothing if absent.</summary>
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    /// <summary>Calls every listener registered when the call began.</summary>
+    public void Invoke()
+    {
+        if (listeners.Count == 0)
+        {
+            return;
+        }
+        foreach (Action listener in listeners.ToArray())
+        {
+            listener();
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using Engine.Core;
+using Engine.Routines;
+using Engine.Scenes;
+using Engine.Timing;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// One running engine: clocks, scenes, components, routines and the frame loop. The engine is
+/// single-threaded; the host created last is <see cref="Current"/>, which scene objects join.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private static EngineHost? current;
+
+    private readonly List<(SceneObject Target, double Due)> delayedDestroys = new();
+    private bool paused;
+
+    public EngineHost(EngineOptions options)
+    {
+        Application = new ApplicationInfo(options);
+        Clock = new FrameClock();
+        Lifecycle = new ComponentLifecycle();
+        Routines = new RoutineScheduler(Clock);
+        ComponentTypes = new ComponentTypes();
+        SettingConverters = new SettingConverters();
+        SceneBuilder = new SceneBuilder(this);
+        Scenes = new SceneDirector(this);
+        current = this;
+    }
+
+    /// <summary>The running engine; throws when none has been created.</summary>
+    public static EngineHost Current => current ?? throw new InvalidOperationException("No engine is running");
+
+    public static bool IsRunning => current != null;
+
+    public ApplicationInfo Application { get; }
+
+    public FrameClock Clock { get; }
+
+    public SceneDirector Scenes { get; }
+
+    public ComponentTypes ComponentTypes { get; }
+
+    public SettingConverters SettingConverters { get; }
+
+    /// <summary>Runs first in a frame, before any callback: input backends dispatch pointer events here.</summary>
+    public event Action? InputPhase;
+
+    /// <summary>Runs after the routines: tweens and layout.</summary>
+    public event Action? LatePhase;
+
+    /// <summary>Runs last in a frame: the window backend draws here.</summary>
+    public event Action? RenderPhase;
+
+    /// <summary>Number of components that have a per-frame callback and are enabled.</summary>
+    public int FrameCallbackCount => Lifecycle.FrameCallbackCount;
+
+    public int RoutineCount => Routines.Count;
+
+    public bool IsPaused => paused;
+
+    internal ComponentLifecycle Lifecycle { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    internal SceneBuilder SceneBuilder { get; }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaSeconds"/>: input, fixed steps, starts, per-frame
+    /// callbacks, pending scene loads, routines, late phase, delayed destroys, drawing.
+    /// </summary>
+    public void Step(double deltaSeconds)
+    {
+        Clock.BeginFrame(deltaSeconds);
+        InputPhase?.Invoke();
+        RunFixedSteps();
+        Lifecycle.RunStarts();
+        Lifecycle.RunFrame();
+        Scenes.RunPendingLoads();
+        Routines.Step();
+        LatePhase?.Invoke();
+        RunDelayedDestroys();
+        RenderPhase?.Invoke();
+    }
+
+    /// <summary>
+    /// Steps frames in real time at the target frame rate until <see cref="ApplicationInfo.Quit"/> is
+    /// called or <paramref name="keepRunning"/> says stop, sleeping between frames rather than spinning.
+    /// </summary>
+    public void RunRealtime(Func<bool>? keepRunning = null)
+    {
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        double nextFrame = 0;
+        while (!Application.QuitRequested && (keepRunning?.Invoke() ?? true))
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            Step(now - last);
+            last = now;
+            int rate = Application.TargetFrameRate;
+            if (rate <= 0)
+            {
+                continue;
+            }
+            nextFrame = Math.Max(nextFrame + 1.0 / rate, now);
+            FramePacer.SleepUntil(watch, nextFrame);
+        }
+    }
+
+    /// <summary>Tells every live component that the application went into the background or came back.</summary>
+    public void SetPaused(bool value)
+    {
+        if (paused == value)
+        {
+            return;
+        }
+        paused = value;
+        foreach (Scene scene in new[] { Scenes.ActiveScene, Scenes.KeptScene })
+        {
+            foreach (SceneObject root in scene.Roots.ToArray())
+            {
+                foreach (Component component in root.GetComponentsInChildren<Component>())
+                {
+                    if (component.IsAlive && component.Callbacks.HasPause)
+                    {
+                        component.InvokeApplicationPause(value);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Builds a template's object tree under <paramref name="parent"/> (or at the scene root).</summary>
+    public SceneObject Instantiate(TemplateDefinition template, SceneObject? parent = null) =>
+        SceneBuilder.Instantiate([template.Root], parent)[0];
+
+    public void Dispose()
+    {
+        if (current == this)
+        {
+            current = null;
+        }
+    }
+
+    internal void ScheduleDestroy(SceneObject target, float seconds) =>
+        delayedDestroys.Add((target, Clock.Time + Math.Max(seconds, 0)));
+
+    private void RunFixedSteps()
+    {
+        // A long frame runs at most a few fixed steps, so a stall is not followed by a burst.
+        const int MaxStepsPerFrame = 8;
+        int steps = 0;
+        while (Clock.FixedAccumulator >= Clock.FixedDeltaTime && steps < MaxStepsPerFrame)
+        {
+            Clock.FixedAccumulator -= Clock.FixedDeltaTime;
+            Lifecycle.RunFixedStep();
+            steps++;
+        }
+        if (steps == MaxStepsPerFrame)
+        {
+            Clock.FixedAccumulator = 0;
+        }
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (delayedDestroys.Count == 0)
+        {
+            return;
+        }
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            (SceneObject target, double due) = delayedDestroys[i];
+            if (Clock.Time + 1e-9 >= due)
+            {
+                delayedDestroys.RemoveAt(i);
+                target.Destroy();
+            }
+        }
+    }
+}

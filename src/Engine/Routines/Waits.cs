@@ -1,0 +1,16 @@
+namespace Engine.Routines;
+
+/// <summary>
+/// Yielded by a routine: resume at the first frame at which this many seconds of scaled time have
+/// passed. The deadline is kept by the routine, so one instance can be yielded again and again.
+/// </summary>
+public sealed class WaitSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
+
+/// <summary>Like <see cref="WaitSeconds"/> but in unscaled time, which the time scale does not stop.</summary>
+public sealed class WaitUnscaledSeconds(float seconds)
+{
+    public float Seconds { get; } = seconds;
+}
