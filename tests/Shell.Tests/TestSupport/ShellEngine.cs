@@ -1,5 +1,6 @@
 using Engine.Core;
 using Engine.Hosting;
+using Shell.Assets;
 using Shell.Services;
 
 namespace Shell.Tests.TestSupport;
@@ -84,5 +85,6 @@ public sealed class ShellEngine : IDisposable
     private static void ResetServices()
     {
         CoroutineManager.Reset();
+        ResManager.Reset();
     }
 }
