@@ -46,7 +46,7 @@ public sealed class SceneObject
         }
     }
 
-    internal EngineHost Host { get; }
+    public EngineHost Host { get; }
 
     public string Name { get; set; }
 

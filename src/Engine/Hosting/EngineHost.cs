@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Core;
 using Engine.Routines;
 using Engine.Scenes;
+using Engine.Settings;
 using Engine.Timing;
 
 namespace Engine.Hosting;
@@ -15,6 +16,7 @@ public sealed class EngineHost : IDisposable
     private static EngineHost? current;
 
     private readonly List<(SceneObject Target, double Due)> delayedDestroys = new();
+    private SettingsStore? settings;
     private bool paused;
 
     public EngineHost(EngineOptions options)
@@ -44,6 +46,10 @@ public sealed class EngineHost : IDisposable
     public ComponentTypes ComponentTypes { get; }
 
     public SettingConverters SettingConverters { get; }
+
+    /// <summary>The stored settings, opened on first use in the persistent-data folder.</summary>
+    public SettingsStore Settings =>
+        settings ??= SettingsStore.Open(Path.Combine(Application.PersistentDataPath, SettingsStore.DefaultFileName));
 
     /// <summary>Runs first in a frame, before any callback: input backends dispatch pointer events here.</summary>
     public event Action? InputPhase;
@@ -138,6 +144,8 @@ public sealed class EngineHost : IDisposable
 
     public void Dispose()
     {
+        settings?.Dispose();
+        settings = null;
         if (current == this)
         {
             current = null;
