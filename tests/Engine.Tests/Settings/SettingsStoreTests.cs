@@ -162,6 +162,38 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_file_is_an_empty_store_not_a_corrupt_one()
+    {
+        File.WriteAllBytes(StorePath, []);
+        var errors = new List<string>();
+        void Record(LogEntry entry)
+        {
+            if (entry.Message.Contains(StorePath, StringComparison.Ordinal))
+            {
+                lock (errors)
+                {
+                    errors.Add(entry.Message);
+                }
+            }
+        }
+        Log.Written += Record;
+        try
+        {
+            using var store = SettingsStore.Open(StorePath);
+            Assert.False(store.HasKey("LANG"));
+            store.SetString("LANG", "de_");
+        }
+        finally
+        {
+            Log.Written -= Record;
+        }
+        Assert.Empty(errors);
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.corrupt-*"));
+        using var reopened = SettingsStore.Open(StorePath);
+        Assert.Equal("de_", reopened.GetString("LANG"));
+    }
+
+    [Fact]
     public void A_disposed_store_refuses_use()
     {
         var store = SettingsStore.Open(StorePath);
