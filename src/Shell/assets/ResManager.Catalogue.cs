@@ -77,6 +77,7 @@ public static partial class ResManager
         ResManager.httpUrl = httpUrl;
         resItemList.Clear();
         resItemList.AddRange(items);
+        IndexDownloadTargets(items);
         resDict.Clear();
         resDict.EnsureCapacity(items.Count * 4);
         foreach (ResItem item in items)
@@ -109,6 +110,7 @@ public static partial class ResManager
         resDict = new Dictionary<string, ResItem>(StringComparer.Ordinal);
         resourcesPathDict.Clear();
         ABresourcesPathDict.Clear();
+        ResetQueue();
     }
 
     private static string GetABResourcesPath(string path)
