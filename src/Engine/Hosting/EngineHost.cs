@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Engine.Assets;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Routines;
 using Engine.Scenes;
@@ -27,6 +29,9 @@ public sealed class EngineHost : IDisposable
         Routines = new RoutineScheduler(Clock);
         ComponentTypes = new ComponentTypes();
         SettingConverters = new SettingConverters();
+        Resources = new BuiltInResources(Path.Combine(Application.StreamingAssetsPath, "Resources"));
+        Resources.RegisterSceneSettings(SettingConverters);
+        Audio = new AudioSystem();
         SceneBuilder = new SceneBuilder(this);
         Scenes = new SceneDirector(this);
         current = this;
@@ -46,6 +51,12 @@ public sealed class EngineHost : IDisposable
     public ComponentTypes ComponentTypes { get; }
 
     public SettingConverters SettingConverters { get; }
+
+    /// <summary>The package's built-in resources (its "Resources" folder unless moved).</summary>
+    public BuiltInResources Resources { get; }
+
+    /// <summary>The audio device, playing sources and listeners; silent until a backend sets a device.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The stored settings, opened on first use in the persistent-data folder.</summary>
     public SettingsStore Settings =>

@@ -1,0 +1,90 @@
+using Engine.Audio;
+
+namespace Engine.Assets;
+
+/// <summary>What an asset is: decides how its bytes are decoded and which type it loads as.</summary>
+public enum AssetKind
+{
+    /// <summary>Raw bytes, readable as UTF-8 text (<see cref="TextAsset"/>).</summary>
+    Text,
+
+    /// <summary>A PNG image (<see cref="Sprite"/>).</summary>
+    Sprite,
+
+    /// <summary>A WAV (PCM 8 or 16 bit) or OGG Vorbis sound (<see cref="AudioClip"/>).</summary>
+    AudioClip,
+
+    /// <summary>An object tree in JSON (<see cref="ObjectTemplate"/>).</summary>
+    Template,
+
+    /// <summary>Beat and note times of a piece of music in JSON (<see cref="BeatTiming"/>).</summary>
+    BeatTiming,
+
+    /// <summary>A scene in JSON (<see cref="SceneAsset"/>).</summary>
+    Scene,
+}
+
+/// <summary>The names, asset types and file extensions of the asset kinds.</summary>
+public static class AssetKinds
+{
+    private static readonly string[] TextExtensions =
+        [".txt", ".bytes", ".json", ".csv", ".xml", ".html", ".htm", ".yaml", ".yml", ".md", ".fnt"];
+
+    /// <summary>The kind's name in a bundle index: "text", "sprite", "audio", "template", "beat-timing", "scene".</summary>
+    public static string NameOf(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => "text",
+        AssetKind.Sprite => "sprite",
+        AssetKind.AudioClip => "audio",
+        AssetKind.Template => "template",
+        AssetKind.BeatTiming => "beat-timing",
+        AssetKind.Scene => "scene",
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
+    };
+
+    public static AssetKind? Parse(string name) => name switch
+    {
+        "text" => AssetKind.Text,
+        "sprite" => AssetKind.Sprite,
+        "audio" => AssetKind.AudioClip,
+        "template" => AssetKind.Template,
+        "beat-timing" => AssetKind.BeatTiming,
+        "scene" => AssetKind.Scene,
+        _ => null,
+    };
+
+    /// <summary>The type an asset of this kind loads as.</summary>
+    public static Type TypeOf(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => typeof(TextAsset),
+        AssetKind.Sprite => typeof(Sprite),
+        AssetKind.AudioClip => typeof(AudioClip),
+        AssetKind.Template => typeof(ObjectTemplate),
+        AssetKind.BeatTiming => typeof(BeatTiming),
+        AssetKind.Scene => typeof(SceneAsset),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
+    };
+
+    /// <summary>Whether an asset of this kind can be handed out as <paramref name="requested"/>.</summary>
+    public static bool Satisfies(AssetKind kind, Type requested) => requested.IsAssignableFrom(TypeOf(kind));
+
+    /// <summary>
+    /// The kinds a file with this extension can be read as, most likely first; empty for an unknown
+    /// extension. ".json" reads as text, template, beat timing or scene, as asked.
+    /// </summary>
+    public static IReadOnlyList<AssetKind> ForExtension(string extension)
+    {
+        string ext = extension.ToLowerInvariant();
+        return ext switch
+        {
+            ".png" => [AssetKind.Sprite],
+            ".wav" or ".ogg" => [AssetKind.AudioClip],
+            ".template" => [AssetKind.Template],
+            ".beats" => [AssetKind.BeatTiming],
+            ".scene" => [AssetKind.Scene],
+            ".json" => [AssetKind.Text, AssetKind.Template, AssetKind.BeatTiming, AssetKind.Scene],
+            _ when TextExtensions.Contains(ext) => [AssetKind.Text],
+            _ => [],
+        };
+    }
+}
