@@ -38,6 +38,7 @@ internal static class ObjectCloner
     {
         var copy = new SceneObject(source.Host, name, parent);
         copy.SetActive(source.ActiveSelf);
+        copy.Transform.CopyLocalFrom(source.Transform);
         objects[source] = copy;
         foreach (Component c in source.Components)
         {

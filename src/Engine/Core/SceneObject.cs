@@ -1,5 +1,6 @@
 using Engine.Hosting;
 using Engine.Scenes;
+using Engine.Spatial;
 
 namespace Engine.Core;
 
@@ -30,6 +31,7 @@ public sealed class SceneObject
         Host = host;
         Name = name;
         IsAlive = true;
+        Transform = new Transform(this);
         if (parent != null)
         {
             parent.RequireAlive();
@@ -49,6 +51,9 @@ public sealed class SceneObject
     public EngineHost Host { get; }
 
     public string Name { get; set; }
+
+    /// <summary>The object's placement: local position, rotation and scale, and the world placement through the parents.</summary>
+    public Transform Transform { get; }
 
     /// <summary>The scene whose root holds this object's tree; the kept scene once kept across loads.</summary>
     public Scene Scene { get; internal set; }

@@ -1,11 +1,12 @@
 using System.Diagnostics;
-using Engine.Assets;
-using Engine.Audio;
 using Engine.Core;
 using Engine.Routines;
 using Engine.Scenes;
 using Engine.Settings;
+using Engine.Spatial;
 using Engine.Timing;
+using Engine.Tweens;
+using Engine.UI.Events;
 
 namespace Engine.Hosting;
 
@@ -20,6 +21,8 @@ public sealed class EngineHost : IDisposable
     private readonly List<(SceneObject Target, double Due)> delayedDestroys = new();
     private SettingsStore? settings;
     private bool paused;
+    private EventSystem? eventSystem;
+    private TweenRunner? tweens;
 
     public EngineHost(EngineOptions options)
     {
@@ -29,9 +32,8 @@ public sealed class EngineHost : IDisposable
         Routines = new RoutineScheduler(Clock);
         ComponentTypes = new ComponentTypes();
         SettingConverters = new SettingConverters();
-        Resources = new BuiltInResources(Path.Combine(Application.StreamingAssetsPath, "Resources"));
-        Resources.RegisterSceneSettings(SettingConverters);
-        Audio = new AudioSystem();
+        ValueSettingConverters.Register(SettingConverters);
+        ComponentTypes.RegisterAssembly(typeof(EngineHost).Assembly);
         SceneBuilder = new SceneBuilder(this);
         Scenes = new SceneDirector(this);
         current = this;
@@ -52,11 +54,11 @@ public sealed class EngineHost : IDisposable
 
     public SettingConverters SettingConverters { get; }
 
-    /// <summary>The package's built-in resources (its "Resources" folder unless moved).</summary>
-    public BuiltInResources Resources { get; }
+    /// <summary>The user interface's screen, canvases, layout and input; created on first use.</summary>
+    public EventSystem EventSystem => eventSystem ??= new EventSystem(this);
 
-    /// <summary>The audio device, playing sources and listeners; silent until a backend sets a device.</summary>
-    public AudioSystem Audio { get; }
+    /// <summary>The running tweens, stepped in the late phase; created on first use.</summary>
+    public TweenRunner Tweens => tweens ??= new TweenRunner(this);
 
     /// <summary>The stored settings, opened on first use in the persistent-data folder.</summary>
     public SettingsStore Settings =>

@@ -1,0 +1,33 @@
+namespace Engine.UI;
+
+/// <summary>A list of listeners taking one value (a toggle's state, a field's text), called in the order added.</summary>
+public sealed class UIEvent<T>
+{
+    private readonly List<Action<T>> listeners = new();
+
+    public int Count => listeners.Count;
+
+    public void AddListener(Action<T> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        listeners.Add(listener);
+    }
+
+    /// <summary>Removes the first occurrence of the listener; nothing if absent.</summary>
+    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    /// <summary>Calls every listener registered when the call began.</summary>
+    public void Invoke(T value)
+    {
+        if (listeners.Count == 0)
+        {
+            return;
+        }
+        foreach (Action<T> listener in listeners.ToArray())
+        {
+            listener(value);
+        }
+    }
+}
