@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Engine.Assets;
+using Engine.Audio;
 using Engine.Core;
 using Engine.Routines;
 using Engine.Scenes;
@@ -34,6 +36,9 @@ public sealed class EngineHost : IDisposable
         SettingConverters = new SettingConverters();
         ValueSettingConverters.Register(SettingConverters);
         ComponentTypes.RegisterAssembly(typeof(EngineHost).Assembly);
+        Resources = new BuiltInResources(Path.Combine(Application.StreamingAssetsPath, "Resources"));
+        Resources.RegisterSceneSettings(SettingConverters);
+        Audio = new AudioSystem();
         SceneBuilder = new SceneBuilder(this);
         Scenes = new SceneDirector(this);
         current = this;
@@ -59,6 +64,12 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The running tweens, stepped in the late phase; created on first use.</summary>
     public TweenRunner Tweens => tweens ??= new TweenRunner(this);
+
+    /// <summary>The package's built-in resources (its "Resources" folder unless moved).</summary>
+    public BuiltInResources Resources { get; }
+
+    /// <summary>The audio device, playing sources and listeners; silent until a backend sets a device.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The stored settings, opened on first use in the persistent-data folder.</summary>
     public SettingsStore Settings =>
