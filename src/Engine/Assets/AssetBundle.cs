@@ -236,6 +236,11 @@ public sealed class AssetBundle
         {
             throw new InvalidDataException($"asset '{entry.Name}' is {zipEntry.Length} bytes, the index says {entry.Size}");
         }
+        // Deflate cannot expand more than about 1032 to 1; a larger claim is forged and would only exhaust memory.
+        if (zipEntry.Length > zipEntry.CompressedLength * 1100 + 1024)
+        {
+            throw new InvalidDataException($"asset '{entry.Name}' claims {zipEntry.Length} bytes from {zipEntry.CompressedLength} stored");
+        }
         byte[] data = ReadEntry(zipEntry, entry.Size, entry.Name);
         if (!string.Equals(Convert.ToHexStringLower(SHA256.HashData(data)), entry.Sha256, StringComparison.OrdinalIgnoreCase))
         {
