@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Window.Audio;
+using Engine.Window.Input;
+using Engine.Window.Rendering;
+using Engine.Window.Text;
+using Raylib_cs;
+using EngineVector = Engine.Mathematics.Vector2;
+
+namespace Engine.Window;
+
+/// <summary>
+/// The engine's window backend: opens a native window, and for an attached engine reads the mouse in
+/// the input phase and draws the user interface in the render phase; sound goes to the window's audio
+/// output. The engine's frame loop keeps the frame rate (it sleeps between frames), so the window asks
+/// Raylib for no frame pacing and no vertical sync of its own. One window per process.
+/// </summary>
+public sealed class GameWindow : IDisposable
+{
+    private readonly PointerInput pointer = new();
+    private readonly RaylibAudioDevice? audio;
+    private EngineHost? host;
+    private bool disposed;
+
+    private GameWindow(WindowOptions options)
+    {
+        Options = options;
+        ConfigFlags flags = 0;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+        if (options.HighDpi)
+        {
+            flags |= ConfigFlags.HighDpiWindow;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is a display available?)");
+        }
+        Renderer = new UiRenderer(new TextRenderer(options.TextLanguage));
+        audio = options.Audio ? RaylibAudioDevice.Open() : null;
+    }
+
+    public WindowOptions Options { get; }
+
+    public UiRenderer Renderer { get; }
+
+    /// <summary>The audio output, or null when none could be opened (or none was asked for).</summary>
+    public RaylibAudioDevice? AudioDevice => audio;
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Seconds the last frame's drawing took (building the draw list, drawing, presenting).</summary>
+    public double LastDrawSeconds { get; private set; }
+
+    /// <summary>Raised once after the first frame has been presented.</summary>
+    public event Action? FirstFrameDrawn;
+
+    /// <summary>The drawable size in pixels (larger than the window's size in points on scaled displays).</summary>
+    public EngineVector PixelSize => new(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>Whether a display is there to open a window on (DISPLAY or WAYLAND_DISPLAY on Linux).</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window; throws when there is no display.</summary>
+    public static GameWindow Open(WindowOptions options)
+    {
+        if (!DisplayAvailable)
+        {
+            throw new InvalidOperationException("No display: DISPLAY is not set (run under a desktop session or Xvfb)");
+        }
+        return new GameWindow(options);
+    }
+
+    /// <summary>Connects the window to an engine: its input and render phases, its screen size and its audio device.</summary>
+    public void Attach(EngineHost engine)
+    {
+        if (host != null)
+        {
+            throw new InvalidOperationException("The window already draws an engine");
+        }
+        host = engine;
+        engine.InputPhase += OnInput;
+        engine.RenderPhase += OnRender;
+        engine.EventSystem.ScreenSize = PixelSize;
+        if (audio != null)
+        {
+            engine.Audio.Device = audio;
+        }
+    }
+
+    /// <summary>Runs the attached engine in real time until the window is closed, the application quits or <paramref name="keepRunning"/> says stop.</summary>
+    public void Run(Func<bool>? keepRunning = null)
+    {
+        EngineHost engine = host ?? throw new InvalidOperationException("Attach an engine first");
+        engine.RunRealtime(() => !Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true));
+    }
+
+    /// <summary>
+    /// Draws the user interface as it stands and writes the picture as a PNG (the frame the loop drew
+    /// last, when nothing changed since). Creates the folder.
+    /// </summary>
+    public void SaveScreenshot(string path)
+    {
+        EngineHost engine = host ?? throw new InvalidOperationException("Attach an engine first");
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Draw(engine, full);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
+        if (host != null)
+        {
+            host.InputPhase -= OnInput;
+            host.RenderPhase -= OnRender;
+            if (audio != null && ReferenceEquals(host.Audio.Device, audio))
+            {
+                host.Audio.Device = new Engine.Audio.SilentAudioDevice();
+            }
+        }
+        Renderer.Dispose();
+        audio?.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    private void OnInput()
+    {
+        EngineHost engine = host!;
+        if (Raylib.WindowShouldClose())
+        {
+            engine.Application.Quit();
+        }
+        EngineVector size = PixelSize;
+        engine.EventSystem.ScreenSize = size;
+        var pixelsPerPoint = new System.Numerics.Vector2(
+            size.X / Math.Max(1, Raylib.GetScreenWidth()),
+            size.Y / Math.Max(1, Raylib.GetScreenHeight()));
+        pointer.Poll(engine.EventSystem, size.Y, pixelsPerPoint);
+        // The event system may have joined the input phase before the window did.
+        engine.EventSystem.ProcessInput();
+    }
+
+    private void OnRender()
+    {
+        Draw(host!, null);
+        audio?.Update();
+    }
+
+    private void Draw(EngineHost engine, string? screenshot)
+    {
+        long start = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Renderer.Draw(engine, Raylib.GetRenderHeight());
+        if (screenshot != null)
+        {
+            // Read the picture before it is presented: after the swap the back buffer is undefined.
+            Rlgl.DrawRenderBatchActive();
+            Image image = Raylib.LoadImageFromScreen();
+            bool written = Raylib.ExportImage(image, screenshot);
+            Raylib.UnloadImage(image);
+            if (!written)
+            {
+                Log.Error($"Screenshot could not be written to {screenshot}");
+            }
+        }
+        Raylib.EndDrawing();
+        Renderer.EndFrame();
+        LastDrawSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        FramesDrawn++;
+        if (FramesDrawn == 1)
+        {
+            FirstFrameDrawn?.Invoke();
+        }
+    }
+}

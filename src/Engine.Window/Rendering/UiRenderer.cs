@@ -1,0 +1,201 @@
+using Engine.Hosting;
+using Engine.UI;
+using Engine.Window.Text;
+using Raylib_cs;
+using EngineColor = Engine.Mathematics.Color;
+using UiImage = Engine.UI.Image;
+using EngineRect = Engine.Mathematics.Rect;
+using Vec2 = System.Numerics.Vector2;
+
+namespace Engine.Window.Rendering;
+
+/// <summary>
+/// Draws the user interface object model: every enabled canvas back to front (by sort order), in
+/// each canvas its graphics in hierarchy order. Images draw their sprite (or a plain rectangle) tinted
+/// by their colour, text labels their laid-out glyphs; colours carry the canvas groups' alpha and the
+/// press or disabled state of the control they show; rectangles carry the layout's scale, and the
+/// object's rotation turns the element about its pivot; masks clip with a scissor rectangle.
+/// Engine screen space has y up from the bottom-left; Raylib's has y down from the top-left.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    private readonly List<(Graphic Graphic, TextLayoutResult? Layout, int EmPixels)> frame = new();
+    private EngineRect? scissor;
+
+    public UiRenderer(TextRenderer text)
+    {
+        Text = text;
+    }
+
+    public TextureCache Textures { get; } = new();
+
+    public TextRenderer Text { get; }
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public int DrawnGraphics { get; private set; }
+
+    /// <summary>Draws every canvas of <paramref name="host"/> into the current frame of a screen <paramref name="screenHeight"/> pixels tall.</summary>
+    public void Draw(EngineHost host, float screenHeight)
+    {
+        frame.Clear();
+        foreach (Canvas canvas in host.EventSystem.Canvases)
+        {
+            foreach (Graphic graphic in canvas.Graphics())
+            {
+                TextLayoutResult? layout = null;
+                int em = 0;
+                if (graphic is Engine.UI.Text label && label.Content.Length > 0)
+                {
+                    (layout, em) = Prepare(label);
+                }
+                frame.Add((graphic, layout, em));
+            }
+        }
+        foreach ((Graphic graphic, TextLayoutResult? layout, int em) in frame)
+        {
+            DrawGraphic(graphic, layout, em, screenHeight);
+        }
+        SetScissor(null, screenHeight);
+        DrawnGraphics = frame.Count;
+        frame.Clear();
+    }
+
+    /// <summary>Frees what the frame retired (replaced glyph atlases, textures of destroyed sprites).</summary>
+    public void EndFrame()
+    {
+        Text.EndFrame();
+        Textures.Sweep();
+    }
+
+    public void Dispose()
+    {
+        Textures.Dispose();
+        Text.Dispose();
+    }
+
+    /// <summary>The pixel em size of a label: its font size in canvas units through the canvas scale and the element scales.</summary>
+    public static int EmPixels(Engine.UI.Text label)
+    {
+        float scale = (label.RectTransform.RootCanvas?.ScaleFactor ?? 1f) * MathF.Abs(label.RectTransform.ScaleInCanvas.Y);
+        return Math.Max(1, (int)MathF.Round(label.FontSize * scale));
+    }
+
+    private (TextLayoutResult Layout, int Em) Prepare(Engine.UI.Text label)
+    {
+        EngineRect rect = label.ScreenRect;
+        int em = EmPixels(label);
+        (HorizontalAlign h, VerticalAlign v) = Align(label.Alignment);
+        var box = new TextBox(rect.Width, rect.Height, em, label.Wrap, h, v, label.LineSpacing);
+        return (Text.Prepare(label, box), em);
+    }
+
+    private void DrawGraphic(Graphic graphic, TextLayoutResult? layout, int em, float screenHeight)
+    {
+        EngineColor color = Tint(graphic);
+        if (color.A <= 0f)
+        {
+            return;
+        }
+        SetScissor(graphic.ClipRect, screenHeight);
+        EngineRect rect = graphic.ScreenRect;
+        Engine.Mathematics.Vector2 pivot = graphic.RectTransform.Pivot;
+        // The pivot in Raylib's space: the point the element turns about.
+        var pivotPoint = new Vec2(rect.X + pivot.X * rect.Width, screenHeight - (rect.Y + pivot.Y * rect.Height));
+        float angle = -graphic.SceneObject.Transform.Rotation.EulerAngles.Z;
+        Color tint = ToRaylib(color);
+        switch (graphic)
+        {
+            case UiImage image:
+                DrawImage(image, pivotPoint, angle, tint, screenHeight);
+                break;
+            case Engine.UI.Text when layout != null:
+                var topLeft = new Vec2(rect.X, screenHeight - (rect.Y + rect.Height));
+                if (angle == 0f)
+                {
+                    Text.Draw(layout, em, topLeft, tint);
+                }
+                else
+                {
+                    Rlgl.PushMatrix();
+                    Rlgl.Translatef(pivotPoint.X, pivotPoint.Y, 0f);
+                    Rlgl.Rotatef(angle, 0f, 0f, 1f);
+                    Text.Draw(layout, em, topLeft - pivotPoint, tint);
+                    Rlgl.PopMatrix();
+                }
+                break;
+        }
+    }
+
+    private void DrawImage(UiImage image, Vec2 pivotPoint, float angle, Color tint, float screenHeight)
+    {
+        EngineRect d = image.DrawRect;
+        var dest = new Rectangle(pivotPoint.X, pivotPoint.Y, d.Width, d.Height);
+        var origin = new Vec2(pivotPoint.X - d.X, pivotPoint.Y - (screenHeight - (d.Y + d.Height)));
+        if (image.Sprite != null && Textures.Get(image.Sprite) is Texture2D texture)
+        {
+            var source = new Rectangle(0, 0, texture.Width, texture.Height);
+            Raylib.DrawTexturePro(texture, source, dest, origin, angle, tint);
+        }
+        else if (image.Sprite == null)
+        {
+            Raylib.DrawRectanglePro(dest, origin, angle, tint);
+        }
+    }
+
+    // A control's target graphic shows its state: darker while pressed, faded while not interactable.
+    private static EngineColor Tint(Graphic graphic)
+    {
+        EngineColor color = graphic.DrawColor;
+        foreach (Engine.Core.Component component in graphic.SceneObject.Components)
+        {
+            if (component is Selectable control && ReferenceEquals(control.TargetGraphic, graphic))
+            {
+                if (!control.IsInteractable)
+                {
+                    color.A *= 0.5f;
+                }
+                else if (control.IsPressed)
+                {
+                    color = new EngineColor(color.R * 0.78f, color.G * 0.78f, color.B * 0.78f, color.A);
+                }
+            }
+        }
+        return color;
+    }
+
+    private void SetScissor(EngineRect? clip, float screenHeight)
+    {
+        if (clip == scissor)
+        {
+            return;
+        }
+        if (scissor != null)
+        {
+            Raylib.EndScissorMode();
+        }
+        scissor = clip;
+        if (clip is EngineRect r)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(screenHeight - (r.Y + r.Height)), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
+    }
+
+    internal static Color ToRaylib(EngineColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private static (HorizontalAlign, VerticalAlign) Align(TextAlignment alignment) => alignment switch
+    {
+        TextAlignment.UpperLeft => (HorizontalAlign.Left, VerticalAlign.Top),
+        TextAlignment.UpperCenter => (HorizontalAlign.Center, VerticalAlign.Top),
+        TextAlignment.UpperRight => (HorizontalAlign.Right, VerticalAlign.Top),
+        TextAlignment.MiddleLeft => (HorizontalAlign.Left, VerticalAlign.Middle),
+        TextAlignment.MiddleCenter => (HorizontalAlign.Center, VerticalAlign.Middle),
+        TextAlignment.MiddleRight => (HorizontalAlign.Right, VerticalAlign.Middle),
+        TextAlignment.LowerLeft => (HorizontalAlign.Left, VerticalAlign.Bottom),
+        TextAlignment.LowerCenter => (HorizontalAlign.Center, VerticalAlign.Bottom),
+        _ => (HorizontalAlign.Right, VerticalAlign.Bottom),
+    };
+}
