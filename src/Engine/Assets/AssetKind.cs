@@ -28,7 +28,15 @@ public enum AssetKind
 public static class AssetKinds
 {
     private static readonly string[] TextExtensions =
-        [".txt", ".bytes", ".json", ".csv", ".xml", ".html", ".htm", ".yaml", ".yml", ".md", ".fnt"];
+        [".txt", ".bytes", ".csv", ".xml", ".html", ".htm", ".yaml", ".yml", ".md", ".fnt"];
+
+    private static readonly AssetKind[] TextOnly = [AssetKind.Text];
+    private static readonly AssetKind[] SpriteOnly = [AssetKind.Sprite];
+    private static readonly AssetKind[] AudioOnly = [AssetKind.AudioClip];
+    private static readonly AssetKind[] TemplateOnly = [AssetKind.Template];
+    private static readonly AssetKind[] BeatTimingOnly = [AssetKind.BeatTiming];
+    private static readonly AssetKind[] SceneOnly = [AssetKind.Scene];
+    private static readonly AssetKind[] AnyJson = [AssetKind.Text, AssetKind.Template, AssetKind.BeatTiming, AssetKind.Scene];
 
     /// <summary>The kind's name in a bundle index: "text", "sprite", "audio", "template", "beat-timing", "scene".</summary>
     public static string NameOf(AssetKind kind) => kind switch
@@ -77,13 +85,13 @@ public static class AssetKinds
         string ext = extension.ToLowerInvariant();
         return ext switch
         {
-            ".png" => [AssetKind.Sprite],
-            ".wav" or ".ogg" => [AssetKind.AudioClip],
-            ".template" => [AssetKind.Template],
-            ".beats" => [AssetKind.BeatTiming],
-            ".scene" => [AssetKind.Scene],
-            ".json" => [AssetKind.Text, AssetKind.Template, AssetKind.BeatTiming, AssetKind.Scene],
-            _ when TextExtensions.Contains(ext) => [AssetKind.Text],
+            ".png" => SpriteOnly,
+            ".wav" or ".ogg" => AudioOnly,
+            ".template" => TemplateOnly,
+            ".beats" => BeatTimingOnly,
+            ".scene" => SceneOnly,
+            ".json" => AnyJson,
+            _ when TextExtensions.Contains(ext) => TextOnly,
             _ => [],
         };
     }

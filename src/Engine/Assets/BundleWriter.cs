@@ -28,7 +28,10 @@ public sealed partial class BundleWriter
         {
             throw new ArgumentException("An asset needs a name", nameof(name));
         }
-        AssetKinds.NameOf(kind);
+        if (!Enum.IsDefined(kind))
+        {
+            throw new ArgumentOutOfRangeException(nameof(kind), kind, "Not an asset kind");
+        }
         if (!names.Add(name))
         {
             throw new ArgumentException($"The bundle already holds an asset named '{name}'", nameof(name));

@@ -176,6 +176,21 @@ public sealed class BundleRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_fails_leaves_no_temporary_file_and_the_target_untouched()
+    {
+        string folder = Path.Combine(engine.Root, "res");
+        string target = Path.Combine(folder, "busy.ab");
+        Directory.CreateDirectory(Path.Combine(target, "in-the-way"));
+        var writer = new BundleWriter();
+        writer.Add("Assets/Resources/a.txt", AssetKind.Text, "a");
+
+        Assert.ThrowsAny<IOException>(() => writer.Write(target));
+
+        Assert.Empty(Directory.GetFiles(folder));
+        Assert.True(Directory.Exists(Path.Combine(target, "in-the-way")));
+    }
+
+    [Fact]
     public void The_writer_refuses_a_second_asset_of_the_same_name()
     {
         var writer = new BundleWriter();
