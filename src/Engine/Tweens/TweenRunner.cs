@@ -40,9 +40,9 @@ public sealed class TweenRunner
     public Tween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
         To(getter, setter, end, duration, static (a, b, s) => a + (b - a) * s);
 
-    /// <summary>An integer tween; each step rounds to the nearest integer.</summary>
+    /// <summary>An integer tween; each step rounds to the nearest integer, halves away from zero.</summary>
     public Tween<int> To(Func<int> getter, Action<int> setter, int end, float duration) =>
-        To(getter, setter, end, duration, static (a, b, s) => (int)MathF.Round(a + (b - a) * s));
+        To(getter, setter, end, duration, static (a, b, s) => (int)MathF.Round(a + (b - a) * s, MidpointRounding.AwayFromZero));
 
     public Tween<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
         To(getter, setter, end, duration, static (a, b, s) => a + (b - a) * s);
