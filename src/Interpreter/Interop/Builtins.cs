@@ -1,0 +1,176 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Interpreter.Host;
+using Interpreter.Runtime;
+using Interpreter.Types;
+
+namespace Interpreter.Interop;
+
+/// <summary>
+/// Native methods that interpreted code cannot call through reflection as they stand, and the
+/// interpreter's own routines that replace them (same convention as host redirections).
+/// </summary>
+internal static class Builtins
+{
+    public static MethodRedirection? Find(NativeMethod m)
+    {
+        var mb = m.Method;
+        var t = mb.DeclaringType!;
+        if (t == typeof(RuntimeHelpers) && mb.Name == nameof(RuntimeHelpers.InitializeArray) && mb.GetParameters().Length == 2) return InitializeArray;
+        if (t == typeof(Type) && mb.Name == nameof(Type.GetTypeFromHandle)) return GetTypeFromHandle;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Nullable<>)) return NullableMember(mb);
+        if (t == typeof(Delegate) && mb.Name is "Combine" or "Remove" && mb.GetParameters().Length == 2)
+            return mb.Name == "Combine" ? Combine : Remove;
+        if (t == typeof(Interlocked) && mb.Name == "CompareExchange" && mb.IsGenericMethod) return CompareExchange;
+        if (t == typeof(Activator) && mb.Name == "CreateInstance" && mb.IsGenericMethod) return CreateInstance;
+        if (typeof(Exception).IsAssignableFrom(t) && mb is ConstructorInfo) return ExceptionConstructor;
+        return null;
+    }
+
+    private static int InitializeArray(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var arr = (Array)objects[top - 2]!;
+        var data = (FieldData)objects[top - 1]!;
+        Buffer.BlockCopy(data.Bytes, 0, arr, 0, Math.Min(data.Bytes.Length, Buffer.ByteLength(arr)));
+        return top - 2;
+    }
+
+    private static int GetTypeFromHandle(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var t = objects[top - 1] as IType ?? throw new NullReferenceException();
+        Marshal.SetObject(interp.Stack, top - 1, t.IsInterpreted ? throw new NotSupportedException($"typeof({t.FullName}) of an interpreted type") : t.ClrType);
+        return top;
+    }
+
+    private static int Combine(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        Marshal.SetObject(interp.Stack, top - 2, Delegates.Combine(objects[top - 2], objects[top - 1]));
+        return top - 1;
+    }
+
+    private static int Remove(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        Marshal.SetObject(interp.Stack, top - 2, Delegates.Remove(objects[top - 2], objects[top - 1]));
+        return top - 1;
+    }
+
+    private static int CompareExchange(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var s = interp.Stack;
+        var obj = DomainFree.Native(typeof(object));
+        var tmp = new SlotStore(1);
+        Pointers.Load(s, top - 3, obj, tmp, 0);
+        var current = tmp.Objects[0];
+        if (ReferenceEquals(current, objects[top - 1])) Pointers.Store(s, top - 3, obj, s, top - 2);
+        Marshal.SetObject(s, top - 3, current);
+        return top - 2;
+    }
+
+    private static int CreateInstance(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var t = method.GenericArguments[0];
+        object? made;
+        if (t is ScriptType st)
+        {
+            if (st.Kind == ValueKind.Struct) made = ScriptObject.Allocate(st);
+            else made = interp.Domain.Instantiate(st, true);
+        }
+        else made = Activator.CreateInstance(t.ClrType);
+        Marshal.SetObject(interp.Stack, top, made);
+        return top + 1;
+    }
+
+    /// <summary>Base-constructor calls from interpreted exception classes build their native exception; other calls run natively.</summary>
+    private static int ExceptionConstructor(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var ps = method.Parameters;
+        var at = top - ps.Length - (construct ? 0 : 1);
+        var args = new object?[ps.Length];
+        for (var i = 0; i < ps.Length; i++)
+        {
+            var a = Marshal.ToObject(interp.Stack, top - ps.Length + i, ps[i]);
+            args[i] = a is ScriptObject { NativeObject: Exception ne } ? ne : a;
+        }
+        var ctor = (ConstructorInfo)((NativeMethod)method).Method;
+        if (construct)
+        {
+            Marshal.SetObject(interp.Stack, at, ctor.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null));
+            return at + 1;
+        }
+        if (objects[at] is ScriptObject so)
+        {
+            var message = ps.Length > 0 && ps[0].ClrType == typeof(string) ? (string?)args[0] : null;
+            var inner = args.OfType<Exception>().FirstOrDefault();
+            so.NativeObject = new ScriptException(so, message, inner);
+        }
+        return at;
+    }
+
+    private static MethodRedirection? NullableMember(MethodBase mb) => mb.Name switch
+    {
+        "get_HasValue" => (interp, top, o, m, c) => { SetBool(interp, top - 1, Deref(interp, top - 1) != null); return top; },
+        "get_Value" => (interp, top, o, m, c) =>
+        {
+            var v = Deref(interp, top - 1) ?? throw new InvalidOperationException("Nullable object must have a value.");
+            Marshal.SetObject(interp.Stack, top - 1, v);
+            return top;
+        },
+        "GetValueOrDefault" when mb.GetParameters().Length == 0 => (interp, top, o, m, c) =>
+        {
+            var v = Deref(interp, top - 1);
+            Marshal.SetObject(interp.Stack, top - 1, v ?? DefaultOf(m));
+            return top;
+        },
+        "GetValueOrDefault" => (interp, top, o, m, c) =>
+        {
+            var v = Deref(interp, top - 2);
+            Marshal.SetObject(interp.Stack, top - 2, v ?? ValueArg(interp, top - 1, m));
+            return top - 1;
+        },
+        ".ctor" => (interp, top, o, m, c) =>
+        {
+            var v = ValueArg(interp, top - 1, m);
+            if (c)
+            {
+                Marshal.SetObject(interp.Stack, top - 1, v);
+                return top;
+            }
+            var tmp = new SlotStore(1);
+            Marshal.SetObject(tmp, 0, v);
+            Pointers.Store(interp.Stack, top - 2, DomainFree.Native(typeof(object)), tmp, 0);
+            return top - 2;
+        },
+        _ => null,
+    };
+
+    /// <summary>The nullable value a receiver pointer refers to: the boxed value or null.</summary>
+    private static object? Deref(ScriptInterpreter interp, int at)
+    {
+        var tmp = new SlotStore(1);
+        Pointers.Load(interp.Stack, at, DomainFree.Native(typeof(object)), tmp, 0);
+        return tmp.Objects[0];
+    }
+
+    private static object? DefaultOf(IMethod m)
+    {
+        var u = Nullable.GetUnderlyingType(m.DeclaringType.ClrType);
+        return u != null ? Activator.CreateInstance(u) : null;
+    }
+
+    /// <summary>The underlying value argument of a nullable member, boxed by its native type.</summary>
+    private static object? ValueArg(ScriptInterpreter interp, int at, IMethod m)
+    {
+        var s = interp.Stack;
+        ref var slot = ref s.Slots[at];
+        if (slot.Tag == SlotTag.SlotReference && s.Objects[at] is SlotStore st && st.Slots[slot.Value].Tag == SlotTag.ValueTypeHeader)
+            return ScriptObject.Box((ScriptType)st.Objects[slot.Value]!, st, slot.Value);
+        var u = Nullable.GetUnderlyingType(m.DeclaringType.ClrType) ?? typeof(object);
+        return Marshal.ToObject(s, at, DomainFree.Native(u));
+    }
+
+    private static void SetBool(ScriptInterpreter interp, int at, bool v)
+    {
+        interp.Stack.Slots[at].Tag = SlotTag.Int32;
+        interp.Stack.Slots[at].Value = v ? 1 : 0;
+    }
+}

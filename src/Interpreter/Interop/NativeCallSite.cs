@@ -1,0 +1,158 @@
+using System.Globalization;
+using System.Reflection;
+using Interpreter.Runtime;
+using Interpreter.Types;
+
+namespace Interpreter.Interop;
+
+/// <summary>
+/// A call of a native method or constructor from one place in interpreted code: the method resolved
+/// once, the argument conversions fixed by the interpreted signature.
+/// </summary>
+internal sealed class NativeCallSite
+{
+    private readonly ScriptDomain domain;
+    private readonly MethodBase method;
+    private readonly IType[] paramView;
+    private readonly Type[] nativeParams;
+    private readonly IType returnView;
+    private readonly bool hasThis;
+    private readonly bool anyByRef;
+    private readonly FastInvoker? fast;
+    private object?[]? spare;
+
+    public NativeCallSite(ScriptDomain domain, NativeMethod method, IType[] paramView, IType returnView, IType? thisView)
+    {
+        this.domain = domain;
+        this.method = method.Method;
+        this.paramView = paramView;
+        this.returnView = returnView;
+        nativeParams = [.. method.Method.GetParameters().Select(p => p.ParameterType)];
+        anyByRef = nativeParams.Any(p => p.IsByRef);
+        hasThis = !method.IsStatic && (thisView != null || method.Method is MethodInfo);
+        if (method.Method is ConstructorInfo && thisView == null) hasThis = false;
+        Method = method;
+        fast = anyByRef || !ViewsMatch() ? null : FastInvoker.TryCreate(method.Method, hasThis);
+    }
+
+    public NativeMethod Method { get; }
+
+    /// <summary>Whether every argument and the result are already in the form the native signature takes.</summary>
+    private bool ViewsMatch()
+    {
+        for (var i = 0; i < nativeParams.Length; i++)
+            if (!Matches(paramView[i], nativeParams[i])) return false;
+        return method is not MethodInfo mi || Matches(returnView, mi.ReturnType);
+    }
+
+    private static bool Matches(IType view, Type native) =>
+        native.IsValueType ? view.ClrType == native && !view.IsInterpreted : view.Kind == ValueKind.Object && !typeof(Delegate).IsAssignableFrom(native) || native == typeof(void);
+    public int ArgCount => paramView.Length + (hasThis ? 1 : 0);
+
+    /// <summary>Runs the call with its arguments at <paramref name="at"/>; the result replaces them.</summary>
+    public void Invoke(ScriptInterpreter interp, int at, bool nullCheck)
+    {
+        var store = interp.Stack;
+        object? target = null;
+        var a = at;
+        if (hasThis)
+        {
+            target = ThisObject(store, at, method.DeclaringType);
+            if (target == null) throw new NullReferenceException();
+            a++;
+        }
+        if (fast != null && !nullCheck)
+        {
+            fast.Invoke(target, store, a, at);
+            return;
+        }
+        var args = spare ?? new object?[paramView.Length];
+        spare = null;
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                var np = nativeParams[i];
+                if (np.IsByRef)
+                {
+                    var el = ((ByRefType)paramView[i]).Element;
+                    var tmp = new SlotStore(1);
+                    Pointers.Load(store, a + i, el, tmp, 0);
+                    args[i] = Marshal.ToObject(tmp, 0, el);
+                }
+                else args[i] = Adapt(Marshal.ToObject(store, a + i, paramView[i]), np);
+            }
+            object? result;
+            if (method is ConstructorInfo ci)
+                result = target != null ? ci.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, CultureInfo.InvariantCulture)
+                    : ci.Invoke(BindingFlags.DoNotWrapExceptions, null, args, CultureInfo.InvariantCulture);
+            else
+                result = method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, CultureInfo.InvariantCulture);
+            if (anyByRef)
+            {
+                for (var i = 0; i < args.Length; i++)
+                {
+                    if (!nativeParams[i].IsByRef) continue;
+                    var el = ((ByRefType)paramView[i]).Element;
+                    var tmp = new SlotStore(1);
+                    Marshal.FromObject(args[i], el, tmp, 0);
+                    if (el.Kind == ValueKind.Struct) throw new NotSupportedException("an interpreted struct passed by reference to native code");
+                    Pointers.Store(store, a + i, el, tmp, 0);
+                }
+            }
+            if (method is ConstructorInfo && target != null) return;
+            Marshal.FromObject(result, returnView, store, at);
+        }
+        finally
+        {
+            Array.Clear(args);
+            spare = args;
+        }
+    }
+
+    /// <summary>The receiver: an object reference, or the value a pointer refers to (a native struct's own box).</summary>
+    public static object? ThisObject(SlotStore store, int at, Type? declaring)
+    {
+        ref var s = ref store.Slots[at];
+        switch (s.Tag)
+        {
+            case SlotTag.SlotReference:
+            {
+                var ts = (SlotStore)store.Objects[at]!;
+                var idx = s.Value;
+                ref var t = ref ts.Slots[idx];
+                if (ts.Objects[idx] == null && declaring is { IsValueType: true } && t.Tag is SlotTag.Int32 or SlotTag.Empty or SlotTag.Int64 or SlotTag.Float or SlotTag.Double)
+                {
+                    var vt = declaring.IsEnum ? Enum.GetUnderlyingType(declaring) : declaring;
+                    object v = vt == typeof(long) ? t.Int64 : vt == typeof(ulong) ? (ulong)t.Int64 : vt == typeof(float) ? t.Float
+                        : vt == typeof(double) ? t.Double : vt == typeof(IntPtr) ? (IntPtr)t.Int64 : Marshal.BoxInt32(t.Value, vt);
+                    return declaring.IsEnum ? Enum.ToObject(declaring, v) : v;
+                }
+                return t.Tag switch
+                {
+                    SlotTag.Int32 or SlotTag.Empty when ts.Objects[idx] == null => t.Value,
+                    SlotTag.Int64 => t.Int64,
+                    SlotTag.Float => t.Float,
+                    SlotTag.Double => t.Double,
+                    SlotTag.ValueTypeHeader => ScriptObject.Box((ScriptType)ts.Objects[idx]!, ts, idx),
+                    _ => ts.Objects[idx],
+                };
+            }
+            case SlotTag.ArrayElementReference:
+                return ((Array)store.Objects[at]!).GetValue(s.Value);
+            case SlotTag.NativeFieldReference:
+            {
+                var r = (NativeFieldReference)store.Objects[at]!;
+                return r.Field.GetValue(r.Owner);
+            }
+        }
+        return store.Objects[at];
+    }
+
+    /// <summary>Turns interpreted delegates into native ones where native code expects a delegate.</summary>
+    private object? Adapt(object? value, Type target) =>
+        value is ScriptDelegate sd && target != typeof(object) && (typeof(Delegate).IsAssignableFrom(target)) ? domain.Delegates.ToNative(sd, target)
+        : value;
+
+    public override string ToString() => method.DeclaringType?.FullName + "::" + method.Name;
+}

@@ -1,0 +1,114 @@
+using Interpreter.Runtime;
+using Interpreter.Types;
+
+namespace Interpreter.Interop;
+
+/// <summary>Reads and writes through the managed pointers that slots hold.</summary>
+internal static class Pointers
+{
+    /// <summary>The store and slot index a slot pointer refers to.</summary>
+    public static (SlotStore Store, int Index) Target(SlotStore store, int i)
+    {
+        ref var s = ref store.Slots[i];
+        if (s.Tag == SlotTag.SlotReference && store.Objects[i] is SlotStore target) return (target, s.Value);
+        throw new NullReferenceException();
+    }
+
+    public static void Load(SlotStore store, int ptr, IType type, SlotStore dst, int di)
+    {
+        ref var p = ref store.Slots[ptr];
+        switch (p.Tag)
+        {
+            case SlotTag.SlotReference:
+            {
+                var ts = (SlotStore)store.Objects[ptr]!;
+                dst.Slots[di] = ts.Slots[p.Value];
+                dst.Objects[di] = ts.Objects[p.Value];
+                if (type.Kind == ValueKind.NativeStruct && dst.Objects[di] == null) dst.Objects[di] = Activator.CreateInstance(type.ClrType);
+                return;
+            }
+            case SlotTag.ArrayElementReference:
+            {
+                var arr = (Array)store.Objects[ptr]!;
+                var idx = p.Value;
+                switch (arr)
+                {
+                    case int[] ia: dst.Slots[di].Tag = SlotTag.Int32; dst.Slots[di].Value = ia[idx]; return;
+                    case float[] fa: dst.Slots[di].Tag = SlotTag.Float; dst.Slots[di].Float = fa[idx]; return;
+                    case double[] da: dst.Slots[di].Tag = SlotTag.Double; dst.Slots[di].Double = da[idx]; return;
+                    case long[] la: dst.Slots[di].Tag = SlotTag.Int64; dst.Slots[di].Int64 = la[idx]; return;
+                }
+                Marshal.FromObject(arr.GetValue(idx), type, dst, di);
+                return;
+            }
+            case SlotTag.NativeFieldReference:
+            {
+                var r = (NativeFieldReference)store.Objects[ptr]!;
+                Marshal.FromObject(r.Field.GetValue(r.Owner), type, dst, di);
+                return;
+            }
+            case SlotTag.Object when store.Objects[ptr] is ScriptObject box:
+                // A pointer made by unbox on a boxed enum or primitive kept as its box.
+                dst.Slots[di] = box.Slots[box.Header];
+                dst.Objects[di] = box.Objects[box.Header];
+                return;
+        }
+        throw new NullReferenceException();
+    }
+
+    public static void Store(SlotStore store, int ptr, IType type, SlotStore src, int si)
+    {
+        ref var p = ref store.Slots[ptr];
+        switch (p.Tag)
+        {
+            case SlotTag.SlotReference:
+            {
+                var ts = (SlotStore)store.Objects[ptr]!;
+                ts.Slots[p.Value] = src.Slots[si];
+                ts.Objects[p.Value] = src.Objects[si];
+                return;
+            }
+            case SlotTag.ArrayElementReference:
+            {
+                var arr = (Array)store.Objects[ptr]!;
+                var idx = p.Value;
+                switch (arr)
+                {
+                    case int[] ia: ia[idx] = src.Slots[si].Value; return;
+                    case float[] fa: fa[idx] = src.Slots[si].Float; return;
+                    case double[] da: da[idx] = src.Slots[si].Double; return;
+                    case long[] la: la[idx] = src.Slots[si].Int64; return;
+                }
+                arr.SetValue(ValueFor(arr.GetType().GetElementType()!, type, src, si), idx);
+                return;
+            }
+            case SlotTag.NativeFieldReference:
+            {
+                var r = (NativeFieldReference)store.Objects[ptr]!;
+                r.Field.SetValue(r.Owner, ValueFor(r.Field.FieldType, type, src, si));
+                return;
+            }
+        }
+        throw new NullReferenceException();
+    }
+
+    /// <summary>The slot's value as an object of the native element type it is stored into.</summary>
+    private static object? ValueFor(Type target, IType type, SlotStore src, int si)
+    {
+        var t = target.IsEnum ? Enum.GetUnderlyingType(target) : target;
+        object? v = type.Kind switch
+        {
+            ValueKind.Int32 when t.IsPrimitive => Marshal.BoxInt32(src.Slots[si].Value, t),
+            ValueKind.Int64 when t == typeof(ulong) => (ulong)src.Slots[si].Int64,
+            _ => Marshal.ToObject(src, si, type),
+        };
+        return target.IsEnum && v != null ? Enum.ToObject(target, v) : v;
+    }
+
+    public static void SetSlotReference(SlotStore store, int i, SlotStore target, int index)
+    {
+        store.Slots[i].Tag = SlotTag.SlotReference;
+        store.Slots[i].Value = index;
+        store.Objects[i] = target;
+    }
+}

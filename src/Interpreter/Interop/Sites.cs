@@ -1,0 +1,18 @@
+using Interpreter.Types;
+
+namespace Interpreter.Interop;
+
+/// <summary>A virtual call site with an inline cache of the last receiver type and its target.</summary>
+internal sealed class VirtualSite(IMethod declared)
+{
+    public readonly IMethod Declared = declared;
+    public ScriptType? CachedType;
+    public IMethod? CachedTarget;
+    public NativeCallSite? Native;
+}
+
+/// <summary>Initial data of an array initialiser, the operand of ldtoken on a field with an RVA.</summary>
+internal sealed class FieldData(byte[] bytes)
+{
+    public readonly byte[] Bytes = bytes;
+}

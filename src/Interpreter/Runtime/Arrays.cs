@@ -1,0 +1,104 @@
+using Interpreter.Interop;
+using Interpreter.Types;
+
+namespace Interpreter.Runtime;
+
+/// <summary>Array creation and element access beyond the int, double and reference fast paths.</summary>
+internal static class Arrays
+{
+    public static void New(SlotStore s, int dst, int len, IType element, int lenKind)
+    {
+        var n = (ValueKind)lenKind == ValueKind.Int64 ? checked((int)s.Slots[len].Int64) : s.Slots[len].Value;
+        if (n < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        Array a = element.Kind == ValueKind.Struct ? new ScriptObject[n] : Array.CreateInstance(element.ClrType, n);
+        if (element.Kind == ValueKind.Struct)
+        {
+            var boxes = (ScriptObject[])a;
+            var st = (ScriptType)element;
+            for (var i = 0; i < n; i++) boxes[i] = ScriptObject.Allocate(st);
+        }
+        Marshal.SetObject(s, dst, a);
+    }
+
+    public static int LoadInt32(object? a, int i) => a switch
+    {
+        null => throw new NullReferenceException(),
+        int[] ia => ia[i],
+        uint[] ua => (int)ua[i],
+        Array arr => Marshal.ToInt32(arr.GetValue(i)),
+        _ => throw new InvalidCastException(),
+    };
+
+    public static void Load(SlotStore s, int arr, int idx, int code, IType type, int dst)
+    {
+        var a = (Array?)s.Objects[arr] ?? throw new NullReferenceException();
+        var i = s.Slots[idx].Value;
+        ref var d = ref s.Slots[dst];
+        switch (a)
+        {
+            case byte[] x: d.Tag = SlotTag.Int32; d.Value = x[i]; return;
+            case sbyte[] x: d.Tag = SlotTag.Int32; d.Value = x[i]; return;
+            case short[] x: d.Tag = SlotTag.Int32; d.Value = x[i]; return;
+            case ushort[] x: d.Tag = SlotTag.Int32; d.Value = x[i]; return;
+            case char[] x: d.Tag = SlotTag.Int32; d.Value = x[i]; return;
+            case bool[] x: d.Tag = SlotTag.Int32; d.Value = x[i] ? 1 : 0; return;
+            case int[] x: d.Tag = SlotTag.Int32; d.Value = x[i]; return;
+            case long[] x: d.Tag = SlotTag.Int64; d.Int64 = x[i]; return;
+            case float[] x: d.Tag = SlotTag.Float; d.Float = x[i]; return;
+            case double[] x: d.Tag = SlotTag.Double; d.Double = x[i]; return;
+        }
+        Marshal.FromObject(a.GetValue(i), type, s, dst);
+    }
+
+    public static void Store(SlotStore s, int arr, int idx, int val, int code, IType type)
+    {
+        var a = (Array?)s.Objects[arr] ?? throw new NullReferenceException();
+        var i = s.Slots[idx].Value;
+        ref var v = ref s.Slots[val];
+        switch (a)
+        {
+            case byte[] x: x[i] = (byte)v.Value; return;
+            case sbyte[] x: x[i] = (sbyte)v.Value; return;
+            case short[] x: x[i] = (short)v.Value; return;
+            case ushort[] x: x[i] = (ushort)v.Value; return;
+            case char[] x: x[i] = (char)v.Value; return;
+            case bool[] x: x[i] = v.Value != 0; return;
+            case int[] x: x[i] = v.Value; return;
+            case long[] x: x[i] = v.Int64; return;
+            case float[] x: x[i] = v.Float; return;
+            case double[] x: x[i] = v.Double; return;
+        }
+        var et = a.GetType().GetElementType()!;
+        var o = type.Kind == ValueKind.Int32 && et.IsEnum ? Enum.ToObject(et, v.Value) : Marshal.ToObject(s, val, type);
+        a.SetValue(o, i);
+    }
+
+    public static void StoreRef(Array a, int i, object? v)
+    {
+        if (a is object?[] oa) { oa[i] = v; return; }
+        a.SetValue(v, i);
+    }
+
+    public static void Address(SlotStore s, int arr, int idx, IType type, int dst)
+    {
+        var a = (Array?)s.Objects[arr] ?? throw new NullReferenceException();
+        var i = s.Slots[idx].Value;
+        if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        if (type.Kind == ValueKind.Struct)
+        {
+            var box = (ScriptObject)((object?[])a)[i]!;
+            Pointers.SetSlotReference(s, dst, box, box.Header);
+            return;
+        }
+        s.Slots[dst].Tag = SlotTag.ArrayElementReference;
+        s.Slots[dst].Value = i;
+        s.Objects[dst] = a;
+    }
+
+    public static void NewMulti(SlotStore s, int at, int rank, Type arrayType)
+    {
+        var lens = new int[rank];
+        for (var k = 0; k < rank; k++) lens[k] = s.Slots[at + k].Value;
+        Marshal.SetObject(s, at, Array.CreateInstance(arrayType.GetElementType()!, lens));
+    }
+}

@@ -1,0 +1,208 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+using Interpreter.Interop;
+using Interpreter.Translation;
+using Interpreter.Types;
+
+namespace Interpreter.Runtime;
+
+/// <summary>
+/// Runs translated methods on one thread's slot stack. Interpreted calls push frames on that stack and
+/// never recurse natively; native code calling back into interpreted code starts a nested run above
+/// the current top.
+/// </summary>
+public sealed partial class ScriptInterpreter
+{
+    private struct Frame
+    {
+        public CompiledMethod Method;
+        public int Base;
+        public int Ip;
+    }
+
+    private readonly Frame[] frames;
+    private int fp;
+    private int nesting;
+
+    internal ScriptInterpreter(ScriptDomain domain)
+    {
+        Domain = domain;
+        Stack = new SlotStore(domain.StackSize);
+        frames = new Frame[domain.MaxCallDepth + 1];
+    }
+
+    public ScriptDomain Domain { get; }
+
+    /// <summary>The slot stack with its managed-object list.</summary>
+    public SlotStore Stack { get; }
+
+    /// <summary>First free slot above the running frame.</summary>
+    public int Top { get; internal set; }
+
+    /// <summary>Calls an interpreted method with boxed arguments and returns its boxed result.</summary>
+    public object? Invoke(ScriptMethod method, object? instance, object?[] args)
+    {
+        if (args.Length != method.Parameters.Length)
+            throw new ArgumentException($"{method} takes {method.Parameters.Length} arguments, not {args.Length}");
+        var cm = method.Compiled;
+        var at = Top;
+        if (at + method.ArgumentCount + 1 >= Stack.Slots.Length) throw Overflow();
+        var i = at;
+        if (!method.IsStatic)
+        {
+            if (instance == null) throw new NullReferenceException($"{method} needs an instance");
+            if (method.Declaring.Kind == ValueKind.Struct && instance is ScriptObject box) Pointers.SetSlotReference(Stack, i, box, box.Header);
+            else Marshal.SetObject(Stack, i, instance);
+            i++;
+        }
+        for (var k = 0; k < args.Length; k++)
+        {
+            var p = method.Parameters[k];
+            var a = args[k];
+            if (p.Kind == ValueKind.Struct && a is ScriptObject sb) a = ScriptObject.Box(sb.Type, sb, sb.Header);
+            Marshal.FromObject(a, p, Stack, i + k);
+        }
+        if (method.IsStatic && (method.Declaring.Attributes & System.Reflection.TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(method.Declaring);
+        try
+        {
+            Execute(cm, at);
+            return method.ReturnType.Kind == ValueKind.Void ? null : Marshal.ToObject(Stack, at, method.ReturnType);
+        }
+        finally
+        {
+            Top = at;
+        }
+    }
+
+    /// <summary>Calls an interpreted or native method with boxed arguments.</summary>
+    public object? InvokeMethod(IMethod method, object? target, object?[] args)
+    {
+        if (method is ScriptMethod sm)
+        {
+            if (!sm.IsStatic && target is ScriptObject so && sm.IsVirtual && so.Type.ResolveVirtual(sm) is ScriptMethod impl) sm = impl;
+            return Invoke(sm, target, args);
+        }
+        var nm = (NativeMethod)method;
+        return nm.Method.Invoke(target, System.Reflection.BindingFlags.DoNotWrapExceptions, null, args, null);
+    }
+
+    private ScriptStackOverflowException Overflow() =>
+        new($"interpreted call depth exceeds {Domain.MaxCallDepth} frames or the interpreter stack of {Stack.Slots.Length} slots");
+
+    internal void EnsureStatics(ScriptType type)
+    {
+        type.EnsureMembers();
+        if (type.StaticState == 2) return;
+        lock (type)
+        {
+            if (type.StaticState == 2) return;
+            if (type.StaticState == 1) return;
+            type.StaticState = 1;
+            try
+            {
+                if (type.BaseType is ScriptType bt) EnsureStatics(bt);
+                Invoke(type.StaticConstructor!, null, []);
+            }
+            catch (Exception e)
+            {
+                type.StaticState = 0;
+                throw new TypeInitializationException(type.FullName, e);
+            }
+            type.StaticState = 2;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void EnterFrame(CompiledMethod cm, int at)
+    {
+        if (at + cm.FrameSize >= Stack.Slots.Length || fp >= frames.Length - 1) throw Overflow();
+        if (cm.ClearCount > 0)
+        {
+            Array.Clear(Stack.Slots, at + cm.ClearStart, cm.ClearCount);
+            Array.Clear(Stack.Objects, at + cm.ClearStart, cm.ClearCount);
+        }
+        foreach (var (ptr, header, type) in cm.StructLocals)
+        {
+            StorageInit.PrepareStruct(Stack, at + header, type);
+            Pointers.SetSlotReference(Stack, at + ptr, Stack, at + header);
+        }
+        foreach (var (slot, type) in cm.NativeStructLocals)
+            Marshal.SetObject(Stack, at + slot, Activator.CreateInstance(type));
+        Top = at + cm.FrameSize;
+    }
+
+    /// <summary>Describes an exception leaving interpreted code; the entry is added to Exception.Data under this key.</summary>
+    public const string StackDataKey = "InterpretedStack";
+
+    /// <summary>The interpreted frames an exception passed through, innermost first, or null.</summary>
+    public static string? InterpretedStackOf(Exception e) => e.Data[StackDataKey] as string;
+
+    private static void RecordFrame(Exception e, CompiledMethod cm, int ip)
+    {
+        var il = ip >= 0 && ip < cm.ILOffsets.Length ? cm.ILOffsets[ip] : 0;
+        var line = $"   at {cm.Method.Declaring.FullName}.{cm.Method.Name} (IL_{il:X4})";
+        try
+        {
+            var old = e.Data[StackDataKey] as string;
+            e.Data[StackDataKey] = old == null ? line : old + Environment.NewLine + line;
+        }
+        catch (NotSupportedException)
+        {
+            // Exceptions with a read-only Data dictionary carry no interpreted stack.
+        }
+    }
+
+    /// <summary>
+    /// Finds the handler for <paramref name="ex"/> raised at <paramref name="faultIp"/>, searching from
+    /// handler <paramref name="from"/> of the current frame outward; unwinds frames down to
+    /// <paramref name="entryFp"/>. Returns false when the exception leaves this run.
+    /// </summary>
+    private bool Dispatch(Exception ex, int faultIp, int from, int entryFp, ref CompiledMethod cm, ref int b, ref int ip)
+    {
+        while (true)
+        {
+            var hs = cm.Handlers;
+            for (var h = from; h < hs.Length; h++)
+            {
+                var hd = hs[h];
+                if (faultIp < hd.TryStart || faultIp >= hd.TryEnd) continue;
+                switch (hd.Kind)
+                {
+                    case HandlerKind.Catch:
+                        if (!CatchMatches(hd.CatchType!, ex)) continue;
+                        Marshal.SetObject(Stack, b + hd.StateSlot, ex);
+                        Marshal.SetObject(Stack, b + cm.EvalBase, ExceptionValue(ex));
+                        ip = hd.HandlerStart;
+                        return true;
+                    case HandlerKind.Filter:
+                        Marshal.SetObject(Stack, b + hd.StateSlot, ex);
+                        Stack.Slots[b + hd.StateSlot].Value2 = faultIp;
+                        Marshal.SetObject(Stack, b + cm.EvalBase, ExceptionValue(ex));
+                        ip = hd.FilterStart;
+                        return true;
+                    default:
+                        Marshal.SetObject(Stack, b + hd.StateSlot, ex);
+                        Stack.Slots[b + hd.StateSlot].Value = -1;
+                        Stack.Slots[b + hd.StateSlot].Value2 = faultIp;
+                        ip = hd.HandlerStart;
+                        return true;
+                }
+            }
+            RecordFrame(ex, cm, faultIp);
+            if (fp == entryFp) return false;
+            var f = frames[--fp];
+            cm = f.Method;
+            b = f.Base;
+            ip = f.Ip;
+            Top = b + cm.FrameSize;
+            faultIp = ip - 1;
+            from = 0;
+        }
+    }
+
+    private static bool CatchMatches(IType type, Exception ex)
+    {
+        if (type is NativeType nt) return nt.Type.IsInstanceOfType(ex);
+        return ex is ScriptException se && type.IsAssignableFrom(se.Instance.Type);
+    }
+}

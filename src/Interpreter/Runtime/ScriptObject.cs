@@ -1,0 +1,49 @@
+using Interpreter.Types;
+
+namespace Interpreter.Runtime;
+
+/// <summary>
+/// An instance of an interpreted class, or a boxed interpreted struct or enum. The one native type that
+/// stands for every interpreted instance where native code must hold it.
+/// </summary>
+public sealed class ScriptObject : SlotStore
+{
+    private ScriptObject(ScriptType type, int size) : base(size) => Type = type;
+
+    public ScriptType Type { get; }
+
+    /// <summary>The native counterpart made by a cross-binding adaptor, or null.</summary>
+    public object? NativeObject { get; set; }
+
+    /// <summary>Index of the header slot when this boxes a struct.</summary>
+    internal int Header => Slots.Length - 1;
+
+    internal static ScriptObject Allocate(ScriptType type)
+    {
+        var size = type.Kind == ValueKind.Struct ? type.StorageSize : type.IsEnum ? 1 : type.InstanceSize;
+        var obj = new ScriptObject(type, size);
+        if (type.Kind == ValueKind.Struct) StorageInit.PrepareStruct(obj, obj.Header, type);
+        else if (!type.IsEnum) StorageInit.PrepareFields(obj, type);
+        return obj;
+    }
+
+    /// <summary>A box holding a copy of the struct whose header is at <paramref name="header"/> in <paramref name="from"/>.</summary>
+    internal static ScriptObject Box(ScriptType type, SlotStore from, int header)
+    {
+        var size = type.StorageSize;
+        var obj = new ScriptObject(type, size);
+        Copy(from, header - size + 1, obj, 0, size);
+        return obj;
+    }
+
+    internal static ScriptObject BoxEnum(ScriptType type, in Slot value)
+    {
+        var obj = new ScriptObject(type, 1);
+        obj.Slots[0] = value;
+        return obj;
+    }
+
+    public override string ToString() => ScriptRuntime.ToStringOf(this);
+    public override bool Equals(object? obj) => ScriptRuntime.EqualsOf(this, obj);
+    public override int GetHashCode() => ScriptRuntime.HashOf(this);
+}

@@ -1,0 +1,115 @@
+using System.Reflection.Metadata;
+using Interpreter.Types;
+
+namespace Interpreter.Runtime;
+
+/// <summary>What native code sees of interpreted instances: text form, equality, hashing, casts.</summary>
+internal static class ScriptRuntime
+{
+    private static readonly System.Reflection.MethodInfo ToStringMethod = typeof(object).GetMethod(nameof(ToString))!;
+    private static readonly System.Reflection.MethodInfo EqualsMethod = typeof(object).GetMethod(nameof(Equals), [typeof(object)])!;
+    private static readonly System.Reflection.MethodInfo HashMethod = typeof(object).GetMethod(nameof(GetHashCode))!;
+
+    private static ScriptMethod? Override(ScriptObject o, System.Reflection.MethodInfo m)
+    {
+        var domain = o.Type.Module.Domain;
+        return o.Type.ResolveVirtual(domain.GetMethod(m)) as ScriptMethod;
+    }
+
+    public static string ToStringOf(ScriptObject o)
+    {
+        if (o.Type.IsEnum) return EnumName(o.Type, o.Slots[0].Int64 & Mask(o.Type));
+        if (Override(o, ToStringMethod) is { } m) return (string)o.Type.Module.Domain.Interpreter.Invoke(m, o, [])!;
+        if (o.NativeObject is Exception e) return e.ToString();
+        return o.Type.FullName;
+    }
+
+    public static bool EqualsOf(ScriptObject o, object? other)
+    {
+        if (Override(o, EqualsMethod) is { } m) return (bool)o.Type.Module.Domain.Interpreter.Invoke(m, o, [other])!;
+        if (ReferenceEquals(o, other)) return true;
+        if (!o.Type.IsValueType || other is not ScriptObject so || so.Type != o.Type) return false;
+        if (o.Type.IsEnum) return o.Slots[0].Int64 == so.Slots[0].Int64;
+        foreach (var f in o.Type.InstanceFields)
+        {
+            var a = Interop.Marshal.ToObject(o, o.Header - f.Offset, f.FieldType);
+            var b = Interop.Marshal.ToObject(so, so.Header - f.Offset, f.FieldType);
+            if (!Equals(a, b)) return false;
+        }
+        return true;
+    }
+
+    public static int HashOf(ScriptObject o)
+    {
+        if (Override(o, HashMethod) is { } m) return (int)o.Type.Module.Domain.Interpreter.Invoke(m, o, [])!;
+        if (!o.Type.IsValueType) return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(o);
+        if (o.Type.IsEnum) return o.Slots[0].Value;
+        var h = new HashCode();
+        foreach (var f in o.Type.InstanceFields) h.Add(Interop.Marshal.ToObject(o, o.Header - f.Offset, f.FieldType));
+        return h.ToHashCode();
+    }
+
+    private static long Mask(ScriptType t) => t.EnumUnderlying?.ClrType == typeof(int) || t.EnumUnderlying?.ClrType == typeof(uint) ? 0xFFFFFFFFL : -1L;
+
+    /// <summary>The name of an interpreted enum value, as Enum.ToString would give it.</summary>
+    public static string EnumName(ScriptType t, long value)
+    {
+        var reader = t.Module.Reader;
+        var names = new List<(string Name, long Value)>();
+        foreach (var fh in reader.GetTypeDefinition(t.Handle).GetFields())
+        {
+            var fd = reader.GetFieldDefinition(fh);
+            if ((fd.Attributes & System.Reflection.FieldAttributes.Literal) == 0) continue;
+            var c = reader.GetConstant(fd.GetDefaultValue());
+            var br = reader.GetBlobReader(c.Value);
+            long v = c.TypeCode switch
+            {
+                ConstantTypeCode.SByte => br.ReadSByte(),
+                ConstantTypeCode.Byte => br.ReadByte(),
+                ConstantTypeCode.Int16 => br.ReadInt16(),
+                ConstantTypeCode.UInt16 => br.ReadUInt16(),
+                ConstantTypeCode.Int32 => br.ReadInt32(),
+                ConstantTypeCode.UInt32 => br.ReadUInt32(),
+                ConstantTypeCode.Int64 => br.ReadInt64(),
+                ConstantTypeCode.UInt64 => (long)br.ReadUInt64(),
+                _ => 0,
+            };
+            names.Add((reader.GetString(fd.Name), v & Mask(t)));
+        }
+        foreach (var (n, v) in names) if (v == value) return n;
+        var flags = HasFlagsAttribute(t);
+        if (flags && value != 0)
+        {
+            var parts = new List<string>();
+            var rest = value;
+            foreach (var (n, v) in names.OrderByDescending(x => x.Value))
+                if (v != 0 && (rest & v) == v) { parts.Insert(0, n); rest &= ~v; }
+            if (rest == 0) return string.Join(", ", parts);
+        }
+        return t.EnumUnderlying?.ClrType == typeof(uint) || t.EnumUnderlying?.ClrType == typeof(ulong)
+            ? ((ulong)value).ToString(System.Globalization.CultureInfo.CurrentCulture)
+            : (t.EnumUnderlying?.ClrType == typeof(int) ? ((int)value).ToString(System.Globalization.CultureInfo.CurrentCulture) : value.ToString(System.Globalization.CultureInfo.CurrentCulture));
+    }
+
+    private static bool HasFlagsAttribute(ScriptType t)
+    {
+        var reader = t.Module.Reader;
+        foreach (var ah in reader.GetTypeDefinition(t.Handle).GetCustomAttributes())
+        {
+            var a = reader.GetCustomAttribute(ah);
+            if (a.Constructor.Kind != HandleKind.MemberReference) continue;
+            var mr = reader.GetMemberReference((MemberReferenceHandle)a.Constructor);
+            if (mr.Parent.Kind == HandleKind.TypeReference && reader.GetString(reader.GetTypeReference((TypeReferenceHandle)mr.Parent).Name) == "FlagsAttribute") return true;
+        }
+        return false;
+    }
+
+    /// <summary>An interpreted result as the native type a callback shape returns.</summary>
+    public static T Cast<T>(object? value)
+    {
+        if (value is T t) return t;
+        if (value is ScriptObject { Type.IsEnum: true } e && typeof(T).IsValueType) return (T)System.Convert.ChangeType(e.Slots[0].Int64, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        if (value is ScriptObject { NativeObject: T n }) return n;
+        return (T)value!;
+    }
+}

@@ -1,0 +1,41 @@
+using Interpreter.Types;
+
+namespace Interpreter.Runtime;
+
+/// <summary>Puts fresh storage into its default state: struct headers tagged, native structs boxed at their default.</summary>
+internal static class StorageInit
+{
+    public static void Prepare(SlotStore store, int index, IType type)
+    {
+        switch (type.Kind)
+        {
+            case ValueKind.Struct: PrepareStruct(store, index, (ScriptType)type); break;
+            case ValueKind.NativeStruct:
+                store.Slots[index].Tag = SlotTag.Object;
+                store.Objects[index] = Activator.CreateInstance(type.ClrType);
+                break;
+        }
+    }
+
+    public static void PrepareStruct(SlotStore store, int header, ScriptType type)
+    {
+        store.Slots[header].Tag = SlotTag.ValueTypeHeader;
+        store.Objects[header] = type;
+        foreach (var f in type.InstanceFields) Prepare(store, header - f.Offset, f.FieldType);
+    }
+
+    public static void PrepareFields(SlotStore store, ScriptType type)
+    {
+        foreach (var f in type.InstanceFields)
+            if (f.FieldType.Kind is ValueKind.Struct or ValueKind.NativeStruct) Prepare(store, f.Offset, f.FieldType);
+    }
+
+    /// <summary>Clears struct storage to its default (initobj).</summary>
+    public static void Clear(SlotStore store, int header, IType type)
+    {
+        var size = type.StorageSize;
+        Array.Clear(store.Slots, header - size + 1, size);
+        Array.Clear(store.Objects, header - size + 1, size);
+        Prepare(store, header, type);
+    }
+}

@@ -1,0 +1,155 @@
+using Interpreter.Interop;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Interpreter.Host;
+using Interpreter.Loading;
+using Interpreter.Runtime;
+using Interpreter.Types;
+
+namespace Interpreter;
+
+/// <summary>
+/// The interpreter domain: holds the loaded module, the type and member caches and every host
+/// registration. One per process is the usual case; each thread gets its own interpreter stack.
+/// </summary>
+public sealed class ScriptDomain
+{
+    private readonly ConcurrentDictionary<Type, NativeType> nativeTypes = new();
+    private readonly ConcurrentDictionary<(IType, int), NativeType> arrayTypes = new();
+    private readonly ConcurrentDictionary<IType, ByRefType> byRefTypes = new();
+    private readonly ConcurrentDictionary<IType, ScriptNullableType> nullableTypes = new();
+    private readonly ConcurrentDictionary<MethodBase, NativeMethod> nativeMethods = new();
+    private readonly ConcurrentDictionary<string, Assembly?> assemblyCache = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ThreadLocal<ScriptInterpreter> interpreters;
+    private ScriptModule? module;
+
+    public ScriptDomain()
+    {
+        interpreters = new ThreadLocal<ScriptInterpreter>(() => new ScriptInterpreter(this));
+        Delegates = new DelegateManager(this);
+    }
+
+    /// <summary>Callback shapes and convertors for handing interpreted functions to native code.</summary>
+    public DelegateManager Delegates { get; }
+
+    /// <summary>Deepest nesting of interpreted frames before a call fails with <see cref="ScriptStackOverflowException"/>.</summary>
+    public int MaxCallDepth { get; set; } = 10_000;
+
+    /// <summary>Slots of each thread's interpreter stack.</summary>
+    public int StackSize { get; init; } = 1 << 20;
+
+    internal ScriptModule Module => module ?? throw new InvalidOperationException("no module is loaded");
+
+    /// <summary>The interpreter of the calling thread.</summary>
+    public ScriptInterpreter Interpreter => interpreters.Value!;
+
+    /// <summary>Reads a module from a stream (read to its end, not closed). Runs no interpreted code.</summary>
+    public void LoadModule(Stream stream)
+    {
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        LoadModule(copy.ToArray());
+    }
+
+    public void LoadModule(byte[] bytes)
+    {
+        if (module != null) throw new InvalidOperationException("a module is already loaded into this domain");
+        module = new ScriptModule(this, bytes);
+    }
+
+    /// <summary>The interpreted type of that full name (nested types with '+'), or null.</summary>
+    public ScriptType? GetScriptType(string fullName)
+    {
+        var h = Module.FindDefinition(fullName);
+        return h == null ? null : Module.GetScriptType(h.Value, []);
+    }
+
+    /// <summary>An interpreted type by full name, or else the native type of that name.</summary>
+    public IType? GetType(string fullName) =>
+        (IType?)GetScriptType(fullName) ?? (Type.GetType(fullName) is { } t ? GetNativeType(t) : null);
+
+    public NativeType GetNativeType(Type type) => nativeTypes.GetOrAdd(type, t => new NativeType(t));
+
+    internal IType GetArrayType(IType element, int rank)
+    {
+        if (!element.IsInterpreted)
+            return GetNativeType(rank == 1 ? element.ClrType.MakeArrayType() : element.ClrType.MakeArrayType(rank));
+        return arrayTypes.GetOrAdd((element, rank), k =>
+            new NativeType(rank == 1 ? k.Item1.ClrType.MakeArrayType() : k.Item1.ClrType.MakeArrayType(rank)) { ScriptElement = k.Item1 });
+    }
+
+    internal ByRefType GetByRefType(IType element) => byRefTypes.GetOrAdd(element, e => new ByRefType(e));
+
+    internal IType GetNullableOf(IType underlying) => nullableTypes.GetOrAdd(underlying, u => new ScriptNullableType(u));
+
+    internal NativeMethod GetNativeMethod(MethodBase method) => nativeMethods.GetOrAdd(method, m => new NativeMethod(this, m));
+
+    /// <summary>The native method or constructor as the interpreter sees it (for registrations).</summary>
+    public NativeMethod GetMethod(MethodBase method) => GetNativeMethod(method);
+
+    internal Assembly? FindAssembly(string name) => assemblyCache.GetOrAdd(name, n =>
+    {
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (string.Equals(a.GetName().Name, n, StringComparison.OrdinalIgnoreCase)) return a;
+        try { return Assembly.Load(new AssemblyName(n)); }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
+    });
+
+    // ---- invocation by name ----
+
+    /// <summary>Calls a static method of an interpreted type, found by name and argument count.</summary>
+    public object? Invoke(string typeName, string methodName, object? instance, params object?[] args)
+    {
+        var type = GetScriptType(typeName) ?? throw new ScriptResolutionException($"type {typeName} not found in the module");
+        var method = type.GetMethod(methodName, args.Length)
+            ?? throw new ScriptResolutionException($"method {methodName} with {args.Length} parameters not found in {typeName}");
+        return Invoke(method, instance, args);
+    }
+
+    /// <summary>Calls an interpreted method; an instance method needs <paramref name="instance"/>.</summary>
+    public object? Invoke(ScriptMethod method, object? instance, params object?[] args) =>
+        Interpreter.Invoke(method, instance, args);
+
+    /// <summary>An instance of an interpreted class with its fields at their defaults; no constructor runs.</summary>
+    public ScriptObject Instantiate(ScriptType type, bool runConstructor = false, params object?[] args)
+    {
+        var obj = ScriptObject.Allocate(type);
+        if (runConstructor)
+        {
+            var ctor = type.Methods.FirstOrDefault(m => m.IsConstructor && !m.IsStatic && m.Parameters.Length == args.Length)
+                ?? throw new ScriptResolutionException($"{type.FullName} has no constructor with {args.Length} parameters");
+            Interpreter.Invoke(ctor, obj, args);
+        }
+        return obj;
+    }
+
+    // ---- host registrations ----
+
+    private readonly ConcurrentDictionary<MethodBase, MethodRedirection> redirections = new();
+    private readonly ConcurrentDictionary<Type, CrossBindingAdaptor> adaptors = new();
+
+    /// <summary>Makes interpreted calls of <paramref name="method"/> run <paramref name="redirection"/> instead.</summary>
+    public void RegisterRedirection(MethodBase method, MethodRedirection redirection) => redirections[method] = redirection;
+
+    internal MethodRedirection? FindRedirection(NativeMethod method)
+    {
+        if (method.RedirectionLooked) return method.Redirection;
+        redirections.TryGetValue(method.Method, out var r);
+        if (r == null && method.Method is MethodInfo { IsGenericMethod: true } g)
+            redirections.TryGetValue(g.GetGenericMethodDefinition(), out r);
+        method.Redirection = r;
+        method.RedirectionLooked = true;
+        return r;
+    }
+
+    /// <summary>Lets interpreted classes derive from the adaptor's native base class or implement its interfaces.</summary>
+    public void RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor)
+    {
+        if (adaptor.BaseCLRType != null) adaptors[adaptor.BaseCLRType] = adaptor;
+        foreach (var i in adaptor.BaseCLRTypes ?? []) adaptors[i] = adaptor;
+    }
+
+    internal CrossBindingAdaptor? FindAdaptor(Type nativeBase) => adaptors.TryGetValue(nativeBase, out var a) ? a : null;
+
+
+}

@@ -1,0 +1,52 @@
+using Interpreter.Types;
+
+namespace Interpreter.Translation;
+
+/// <summary>One internal instruction with its resolved operands.</summary>
+internal struct Instr
+{
+    public Op Op;
+    public int A, B, C, D;
+    public long Imm;
+    public object? Operand;
+
+    public override readonly string ToString() => $"{Op} A={A} B={B} C={C} D={D} Imm={Imm} {Operand}";
+}
+
+internal enum HandlerKind { Catch, Filter, Finally, Fault }
+
+/// <summary>A protected region in instruction indices.</summary>
+internal sealed class Handler
+{
+    public HandlerKind Kind;
+    public int TryStart, TryEnd, HandlerStart, HandlerEnd, FilterStart;
+    public IType? CatchType;
+
+    /// <summary>Slot that holds, for a finally, where to continue at its end; for a catch, the caught exception.</summary>
+    public int StateSlot;
+}
+
+/// <summary>The translated body of an interpreted method.</summary>
+internal sealed class CompiledMethod
+{
+    public required ScriptMethod Method;
+    public required Instr[] Code;
+    public required int[] ILOffsets;
+    public required Handler[] Handlers;
+
+    /// <summary>Slots the frame needs from its base: arguments, locals, struct storage, evaluation slots.</summary>
+    public int FrameSize;
+
+    /// <summary>First evaluation slot: where a handler finds the exception.</summary>
+    public int EvalBase;
+    public int ArgCount;
+
+    /// <summary>Start and length of the region cleared on entry (locals and struct storage).</summary>
+    public int ClearStart, ClearCount;
+
+    /// <summary>Struct locals: (pointer slot, header slot, type) set up on entry.</summary>
+    public (int Pointer, int Header, ScriptType Type)[] StructLocals = [];
+
+    /// <summary>Native struct locals that start as a boxed default.</summary>
+    public (int Slot, Type Type)[] NativeStructLocals = [];
+}

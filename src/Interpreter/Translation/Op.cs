@@ -1,0 +1,50 @@
+namespace Interpreter.Translation;
+
+/// <summary>
+/// Internal instructions. Operands A, B, C are frame-relative slot indices; D is a small integer
+/// (field offset, size, kind); Imm a constant or a jump target; Operand a resolved member.
+/// </summary>
+internal enum Op : ushort
+{
+    Nop,
+    // moves and constants
+    Mov, MovRef, LdcI4, LdcI8, LdNull, LdStr, LdToken,
+    // struct values
+    StructToTemp, StructStore, StructInit, CloneBox,
+    // arithmetic: suffix I (int32), L (int64), F (float), D (double)
+    AddI, AddL, AddF, AddD, SubI, SubL, SubF, SubD, MulI, MulL, MulF, MulD,
+    DivI, DivL, DivF, DivD, DivUnI, DivUnL, RemI, RemL, RemF, RemD, RemUnI, RemUnL,
+    AndI, AndL, OrI, OrL, XorI, XorL, ShlI, ShlL, ShrI, ShrL, ShrUnI, ShrUnL,
+    NegI, NegL, NegF, NegD, NotI, NotL,
+    AddOvfI, AddOvfL, AddOvfUnI, AddOvfUnL, SubOvfI, SubOvfL, SubOvfUnI, SubOvfUnL, MulOvfI, MulOvfL, MulOvfUnI, MulOvfUnL,
+    AddImmI,
+    Conv,
+    // comparisons producing 0/1
+    CeqI, CeqL, CeqF, CeqD, CeqO, CgtI, CgtL, CgtF, CgtD, CgtUnI, CgtUnL, CgtUnF, CgtUnD, CgtUnO,
+    CltI, CltL, CltF, CltD, CltUnI, CltUnL, CltUnF, CltUnD,
+    // branches (Imm = target)
+    Br, BrTrueI, BrTrueL, BrTrueO, BrFalseI, BrFalseL, BrFalseO,
+    BeqI, BeqL, BeqF, BeqD, BeqO, BneI, BneL, BneF, BneD, BneO,
+    BltI, BltL, BltF, BltD, BltUnI, BltUnL, BltUnF, BltUnD,
+    BleI, BleL, BleF, BleD, BleUnI, BleUnL, BleUnF, BleUnD,
+    BgtI, BgtL, BgtF, BgtD, BgtUnI, BgtUnL, BgtUnF, BgtUnD,
+    BgeI, BgeL, BgeF, BgeD, BgeUnI, BgeUnL, BgeUnF, BgeUnD,
+    BltImmI, Switch,
+    // fields
+    LdFld, LdFldPtr, StFld, StFldPtr, LdFldStruct, LdFldPtrStruct, StFldStruct, StFldPtrStruct,
+    LdFlda, LdFldaPtr, LdSFld, StSFld, LdSFldStruct, StSFldStruct, LdSFlda, InitStatics,
+    LdFldNative, StFldNative, LdFldaNative,
+    // calls
+    Call, CallVirt, CallNative, CallDelegate, NewObj, NewStruct, NewObjNative, Ret, RetVoid, CallRedirect,
+    LdFtn, LdVirtFtn, NewDelegate,
+    // objects
+    Box, UnboxAny, Unbox, CastClass, IsInst, InitObjPtr, SizeOf,
+    // arrays
+    NewArr, LdLen, LdElem, StElem, LdElemRef, StElemRef, LdElemI4, StElemI4, LdElemR8, StElemR8, LdElemStruct, StElemStruct, LdElema,
+    // pointers
+    LdLoca, LdInd, StInd, LdIndStruct, StIndStruct,
+    // exceptions
+    Throw, Rethrow, CallFinally, EndFinally, EndFilter,
+    // multi-dimensional arrays and misc
+    NewMdArr, MdGet, MdSet, MdAddress, LocalAlloc,
+}

@@ -1,0 +1,438 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using Interpreter.Host;
+using Interpreter.Interop;
+using Interpreter.Runtime;
+using Interpreter.Types;
+
+namespace Interpreter.Translation;
+
+internal sealed partial class Translator
+{
+    private EntityHandle currentToken;
+
+    private void LoadField(EntityHandle token, bool address)
+    {
+        var f = module.ResolveField(token, ctx);
+        if (f.IsStatic) { Pop(); LoadStaticField(f, token, address); return; }
+        var o = Pop();
+        if (f is ScriptField sf)
+        {
+            var ft = sf.FieldType;
+            var ptr = StackKind(o.Type) == ValueKind.ByRef || o.Type.Kind == ValueKind.Struct;
+            if (address)
+            {
+                var i = Emit(new Instr { Op = ptr ? Op.LdFldaPtr : Op.LdFlda, A = NextEval, B = o.Slot, D = sf.Offset });
+                PushResult(domain.GetByRefType(ft), i);
+            }
+            else if (ft.Kind == ValueKind.Struct)
+            {
+                var size = ft.StorageSize;
+                Emit(new Instr { Op = ptr ? Op.LdFldPtrStruct : Op.LdFldStruct, A = NextEval, B = o.Slot, C = AllocTemp(size), D = sf.Offset, Imm = size });
+                PushResult(ft);
+            }
+            else
+            {
+                var i = Emit(new Instr { Op = ptr ? Op.LdFldPtr : Op.LdFld, A = NextEval, B = o.Slot, D = sf.Offset });
+                if (ft.Kind == ValueKind.NativeStruct) { Emit(new Instr { Op = Op.CloneBox, A = NextEval }); i = -1; }
+                PushResult(ft, i);
+            }
+            return;
+        }
+        var nf = (NativeField)f;
+        var view = module.FieldSignatureType(token, ctx) ?? nf.FieldType;
+        if (address)
+        {
+            Emit(new Instr { Op = Op.LdFldaNative, A = NextEval, B = o.Slot, Operand = nf });
+            PushResult(domain.GetByRefType(view));
+            return;
+        }
+        var temp = view.Kind == ValueKind.Struct ? AllocTemp(view.StorageSize) : 0;
+        Emit(new Instr { Op = Op.LdFldNative, A = NextEval, B = o.Slot, C = temp, Operand = new FieldSite(nf, view) });
+        PushResult(view);
+    }
+
+    private void StoreField(EntityHandle token)
+    {
+        var f = module.ResolveField(token, ctx);
+        if (f.IsStatic) { var v0 = Pop(); Pop(); stack.Add(v0); StoreStaticField(f, token); return; }
+        var v = OwnedValue(Pop());
+        var o = Pop();
+        if (f is ScriptField sf)
+        {
+            var ptr = StackKind(o.Type) == ValueKind.ByRef || o.Type.Kind == ValueKind.Struct;
+            if (sf.FieldType.Kind == ValueKind.Struct)
+                Emit(new Instr { Op = ptr ? Op.StFldPtrStruct : Op.StFldStruct, A = o.Slot, B = v.Slot, D = sf.Offset, Imm = sf.FieldType.StorageSize });
+            else
+                Emit(new Instr { Op = ptr ? Op.StFldPtr : Op.StFld, A = o.Slot, B = v.Slot, D = sf.Offset });
+            return;
+        }
+        var nf = (NativeField)f;
+        Emit(new Instr { Op = Op.StFldNative, A = o.Slot, B = v.Slot, Operand = new FieldSite(nf, module.FieldSignatureType(token, ctx) ?? nf.FieldType) });
+    }
+
+    /// <summary>A native struct read lazily from a variable is copied before it is stored elsewhere.</summary>
+    private Entry OwnedValue(Entry v)
+    {
+        if (v.Var < 0 || v.Type.Kind != ValueKind.NativeStruct) return v;
+        var slot = Eval(stack.Count);
+        Emit(new Instr { Op = Op.MovRef, A = slot, B = v.Slot });
+        Emit(new Instr { Op = Op.CloneBox, A = slot });
+        if (stack.Count + 1 > maxDepth) maxDepth = stack.Count + 1;
+        return new Entry { Slot = slot, Type = v.Type, Var = -1, Producer = -1 };
+    }
+
+    private void LoadStatic(EntityHandle token, bool address) => LoadStaticField(module.ResolveField(token, ctx), token, address);
+
+    private void EnsureStatics(ScriptType type)
+    {
+        type.EnsureMembers();
+        if (type.StaticState != 2) Emit(new Instr { Op = Op.InitStatics, Operand = type });
+    }
+
+    private void LoadStaticField(IField f, EntityHandle token, bool address)
+    {
+        if (f is ScriptField sf)
+        {
+            EnsureStatics(sf.Declaring);
+            var ft = sf.FieldType;
+            if (address)
+            {
+                var i = Emit(new Instr { Op = Op.LdSFlda, A = NextEval, D = sf.Offset, Operand = sf.Declaring });
+                PushResult(domain.GetByRefType(ft), i);
+            }
+            else if (ft.Kind == ValueKind.Struct)
+            {
+                var size = ft.StorageSize;
+                Emit(new Instr { Op = Op.LdSFldStruct, A = NextEval, C = AllocTemp(size), D = sf.Offset, Imm = size, Operand = sf.Declaring });
+                PushResult(ft);
+            }
+            else
+            {
+                var i = Emit(new Instr { Op = Op.LdSFld, A = NextEval, D = sf.Offset, Operand = sf.Declaring });
+                if (ft.Kind == ValueKind.NativeStruct) { Emit(new Instr { Op = Op.CloneBox, A = NextEval }); i = -1; }
+                PushResult(ft, i);
+            }
+            return;
+        }
+        var nf = (NativeField)f;
+        var view = module.FieldSignatureType(token, ctx) ?? nf.FieldType;
+        if (address)
+        {
+            Emit(new Instr { Op = Op.LdFldaNative, A = NextEval, B = -1, Operand = nf });
+            PushResult(domain.GetByRefType(view));
+            return;
+        }
+        var temp = view.Kind == ValueKind.Struct ? AllocTemp(view.StorageSize) : 0;
+        Emit(new Instr { Op = Op.LdFldNative, A = NextEval, B = -1, C = temp, Operand = new FieldSite(nf, view) });
+        PushResult(view);
+    }
+
+    private void StoreStatic(EntityHandle token) => StoreStaticField(module.ResolveField(token, ctx), token);
+
+    private void StoreStaticField(IField f, EntityHandle token)
+    {
+        var v = OwnedValue(Pop());
+        if (f is ScriptField sf)
+        {
+            EnsureStatics(sf.Declaring);
+            if (sf.FieldType.Kind == ValueKind.Struct)
+                Emit(new Instr { Op = Op.StSFldStruct, B = v.Slot, D = sf.Offset, Imm = sf.FieldType.StorageSize, Operand = sf.Declaring });
+            else
+                Emit(new Instr { Op = Op.StSFld, B = v.Slot, D = sf.Offset, Operand = sf.Declaring });
+            return;
+        }
+        var nf = (NativeField)f;
+        Emit(new Instr { Op = Op.StFldNative, A = -1, B = v.Slot, Operand = new FieldSite(nf, module.FieldSignatureType(token, ctx) ?? nf.FieldType) });
+    }
+
+    // ---- calls ----
+
+    private void MaterializeFrom(int depth)
+    {
+        for (var i = depth; i < stack.Count; i++) Materialize(i);
+    }
+
+    private void PushCallResult(IType ret, int baseDepth)
+    {
+        if (ret.Kind == ValueKind.Void) return;
+        var slot = Eval(baseDepth);
+        if (ret.Kind == ValueKind.Struct)
+        {
+            var size = ret.StorageSize;
+            Emit(new Instr { Op = Op.StructToTemp, A = slot, B = slot, C = AllocTemp(size), D = size });
+        }
+        stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1 });
+    }
+
+    private void Call(IMethod m, bool virt)
+    {
+        var n = m.Parameters.Length + (m.IsStatic ? 0 : 1);
+        if (stack.Count < n) throw Bad("evaluation stack underflow at a call");
+        var baseDepth = stack.Count - n;
+        var view = m is NativeMethod ? module.CallSignature(currentToken, ctx) : null;
+        var paramView = view?.Parameters ?? m.Parameters;
+        var retView = view?.Return ?? m.ReturnType;
+
+        if (constrained != null && !m.IsStatic)
+        {
+            var t = constrained;
+            var self = stack[baseDepth];
+            if (t.Kind == ValueKind.Object)
+            {
+                var i = Emit(new Instr { Op = Op.LdInd, A = Eval(baseDepth), B = self.Slot, D = (int)ValueKind.Object, Operand = t });
+                stack[baseDepth] = new Entry { Slot = Eval(baseDepth), Type = t, Var = -1, Producer = i };
+            }
+            else if (t is ScriptType st && st.ResolveVirtual(m) is ScriptMethod impl && impl.Declaring == st)
+            {
+                m = impl;
+                virt = false;
+                paramView = m.Parameters;
+                retView = m.ReturnType;
+            }
+            else
+            {
+                // Box the value (a native struct: the very box the variable holds, so calls may mutate it).
+                var slot = Eval(baseDepth);
+                if (t.Kind == ValueKind.NativeStruct)
+                    Emit(new Instr { Op = Op.LdInd, A = slot, B = self.Slot, D = (int)ValueKind.Object, Operand = t });
+                else if (t.Kind == ValueKind.Struct)
+                    Emit(new Instr { Op = Op.Box, A = slot, B = self.Slot, D = (int)ValueKind.Struct, Operand = t });
+                else
+                {
+                    Emit(new Instr { Op = Op.LdInd, A = slot, B = self.Slot, D = (int)t.Kind, Operand = t });
+                    Emit(new Instr { Op = Op.Box, A = slot, B = slot, D = (int)t.Kind, Operand = t });
+                }
+                stack[baseDepth] = new Entry { Slot = slot, Type = tObject, Var = -1, Producer = -1 };
+            }
+            constrained = null;
+        }
+
+        if (m is NativeMethod nm)
+        {
+            if (nm.Method.DeclaringType == typeof(object) && nm.IsConstructor)
+            {
+                for (var i = 0; i < n; i++) Pop();
+                return;
+            }
+            var redirection = domain.FindRedirection(nm) ?? Builtins.Find(nm);
+            if (redirection != null)
+            {
+                MaterializeFrom(baseDepth);
+                Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = new RedirectSite(redirection, nm, retView) });
+                for (var i = 0; i < n; i++) Pop();
+                PushCallResult(retView, baseDepth);
+                return;
+            }
+            if (nm.Name == "Invoke" && typeof(Delegate).IsAssignableFrom(nm.Method.DeclaringType))
+            {
+                EmitDelegateCall(baseDepth, n, paramView, retView);
+                return;
+            }
+            MaterializeFrom(baseDepth);
+            var site = new NativeCallSite(domain, nm, paramView, retView, stack[baseDepth].Type);
+            if (virt && !nm.IsStatic && (nm.IsVirtual || nm.Method.DeclaringType!.IsInterface))
+                Emit(new Instr { Op = Op.CallVirt, A = Eval(baseDepth), Operand = new VirtualSite(nm) { Native = site } });
+            else
+                Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), D = virt ? 1 : 0, Operand = site });
+            for (var i = 0; i < n; i++) Pop();
+            PushCallResult(retView, baseDepth);
+            return;
+        }
+
+        var sm = (ScriptMethod)m;
+        if (sm.Name == "Invoke" && IsScriptDelegate(sm.Declaring))
+        {
+            EmitDelegateCall(baseDepth, n, sm.Parameters, sm.ReturnType);
+            return;
+        }
+        MaterializeFrom(baseDepth);
+        if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(sm.Declaring);
+        if (virt && sm.IsVirtual && (sm.Attributes & MethodAttributes.Final) == 0)
+            Emit(new Instr { Op = Op.CallVirt, A = Eval(baseDepth), Operand = new VirtualSite(sm) });
+        else
+        {
+            if (sm.IsAbstract) throw Bad($"non-virtual call of abstract method {sm}");
+            Emit(new Instr { Op = Op.Call, A = Eval(baseDepth), D = virt ? 1 : 0, Operand = sm });
+        }
+        for (var i = 0; i < n; i++) Pop();
+        PushCallResult(sm.ReturnType, baseDepth);
+    }
+
+    private static bool IsScriptDelegate(ScriptType t) =>
+        t.BaseType is NativeType { Type: var bt } && (bt == typeof(MulticastDelegate) || bt == typeof(Delegate));
+
+    private void EmitDelegateCall(int baseDepth, int n, IType[] parameters, IType ret)
+    {
+        MaterializeFrom(baseDepth);
+        Emit(new Instr { Op = Op.CallDelegate, A = Eval(baseDepth), D = n, Operand = new DelegateSite(domain, parameters, ret) });
+        for (var i = 0; i < n; i++) Pop();
+        if (stack.Count + n + 1 > maxDepth) maxDepth = stack.Count + n + 1;
+        PushCallResult(ret, baseDepth);
+    }
+
+    private void NewObject(IMethod ctor)
+    {
+        var n = ctor.Parameters.Length;
+        if (stack.Count < n) throw Bad("evaluation stack underflow at newobj");
+        var baseDepth = stack.Count - n;
+        MaterializeFrom(baseDepth);
+        if (stack.Count + 2 > maxDepth) maxDepth = stack.Count + 2;
+        var slot = Eval(baseDepth);
+        if (ctor is ScriptMethod sm)
+        {
+            var st = sm.Declaring;
+            if ((st.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(st);
+            for (var i = 0; i < n; i++) Pop();
+            if (IsScriptDelegate(st))
+                Emit(new Instr { Op = Op.NewDelegate, A = slot, Operand = st });
+            else if (st.Kind == ValueKind.Struct)
+                Emit(new Instr { Op = Op.NewStruct, A = slot, C = AllocTemp(st.StorageSize), D = n, Operand = sm });
+            else
+            {
+                if (st.NativeBase != null && domain.FindAdaptor(st.NativeBase) == null && !typeof(Exception).IsAssignableFrom(st.NativeBase))
+                    throw Bad($"{st.FullName} derives from native {st.NativeBase.FullName}, for which no cross-binding adaptor is registered");
+                Emit(new Instr { Op = Op.NewObj, A = slot, D = n, Operand = sm });
+            }
+            stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1 });
+            return;
+        }
+        var nm = (NativeMethod)ctor;
+        var type = nm.Method.DeclaringType!;
+        var view = module.CallSignature(currentToken, ctx);
+        var paramView = view?.Parameters ?? nm.Parameters;
+        for (var i = 0; i < n; i++) Pop();
+        var redirection = domain.FindRedirection(nm) ?? Builtins.Find(nm);
+        if (redirection != null)
+        {
+            Emit(new Instr { Op = Op.CallRedirect, A = slot, D = n, C = 1, Operand = new RedirectSite(redirection, nm, nm.DeclaringType) });
+            stack.Add(new Entry { Slot = slot, Type = nm.DeclaringType, Var = -1, Producer = -1 });
+            return;
+        }
+        if (typeof(Delegate).IsAssignableFrom(type))
+            Emit(new Instr { Op = Op.NewDelegate, A = slot, Operand = nm.DeclaringType });
+        else if (type.IsArray)
+            Emit(new Instr { Op = Op.NewMdArr, A = slot, D = n, Operand = type });
+        else
+            Emit(new Instr { Op = Op.NewObjNative, A = slot, Operand = new NativeCallSite(domain, nm, paramView, nm.DeclaringType, null) });
+        stack.Add(new Entry { Slot = slot, Type = nm.DeclaringType, Var = -1, Producer = -1 });
+    }
+
+    // ---- boxing ----
+
+    private void BoxValue(IType t)
+    {
+        var v = Pop();
+        if (t.Kind is ValueKind.Object or ValueKind.Nullable)
+        {
+            stack.Add(v with { Type = t.Kind == ValueKind.Object ? t : tObject });
+            return;
+        }
+        var i = Emit(new Instr { Op = Op.Box, A = NextEval, B = v.Slot, D = (int)t.Kind, Operand = t });
+        PushResult(tObject, i);
+    }
+
+    private void UnboxAny(IType t)
+    {
+        var v = Pop();
+        if (t.Kind == ValueKind.Object)
+        {
+            var c = Emit(new Instr { Op = Op.CastClass, A = NextEval, B = v.Slot, Operand = t });
+            PushResult(t, c);
+            return;
+        }
+        var temp = t.Kind == ValueKind.Struct ? AllocTemp(t.StorageSize) : 0;
+        var i = Emit(new Instr { Op = Op.UnboxAny, A = NextEval, B = v.Slot, C = temp, D = (int)t.Kind, Operand = t });
+        PushResult(t, t.Kind == ValueKind.Struct ? -1 : i);
+    }
+
+    // ---- arrays and pointers ----
+
+    private IType ElementOf(IType array) => array is NativeType nt
+        ? nt.ScriptElement ?? (nt.Type.IsArray ? domain.GetNativeType(nt.Type.GetElementType()!) : tObject)
+        : tObject;
+
+    private void LoadElement(IType? elem)
+    {
+        var idx = Pop();
+        var arr = Pop();
+        var t = elem ?? ElementOf(arr.Type);
+        if (elem == null && t.Kind != ValueKind.Object) t = tObject;
+        var dst = NextEval;
+        switch (t.Kind)
+        {
+            case ValueKind.Struct:
+                Emit(new Instr { Op = Op.LdElemStruct, A = dst, B = arr.Slot, C = idx.Slot, D = t.StorageSize, Imm = AllocTemp(t.StorageSize) });
+                PushResult(t);
+                return;
+            case ValueKind.Object:
+            {
+                var i = Emit(new Instr { Op = Op.LdElemRef, A = dst, B = arr.Slot, C = idx.Slot });
+                PushResult(t, i);
+                return;
+            }
+        }
+        var code = ElementCode(t);
+        var op = code == TypeCode.Int32 ? Op.LdElemI4 : code == TypeCode.Double ? Op.LdElemR8 : Op.LdElem;
+        var j = Emit(new Instr { Op = op, A = dst, B = arr.Slot, C = idx.Slot, D = (int)code, Operand = t });
+        if (t.Kind == ValueKind.NativeStruct) j = -1;
+        PushResult(t, j);
+    }
+
+    private static TypeCode ElementCode(IType t)
+    {
+        if (t.Kind is ValueKind.NativeStruct or ValueKind.Nullable) return TypeCode.Object;
+        var nt = t.ClrType;
+        if (nt.IsEnum) nt = Enum.GetUnderlyingType(nt);
+        if (nt == typeof(IntPtr)) return TypeCode.Int64;
+        if (nt == typeof(UIntPtr)) return TypeCode.UInt64;
+        return Type.GetTypeCode(nt);
+    }
+
+    private void StoreElement(IType? elem)
+    {
+        var v = OwnedValue(Pop());
+        var idx = Pop();
+        var arr = Pop();
+        var t = elem ?? tObject;
+        if (t.Kind == ValueKind.Struct)
+        {
+            Emit(new Instr { Op = Op.StElemStruct, A = arr.Slot, B = idx.Slot, C = v.Slot, D = t.StorageSize, Operand = t });
+            return;
+        }
+        if (t.Kind == ValueKind.Object)
+        {
+            Emit(new Instr { Op = Op.StElemRef, A = arr.Slot, B = idx.Slot, C = v.Slot });
+            return;
+        }
+        var code = ElementCode(t);
+        var op = code == TypeCode.Int32 ? Op.StElemI4 : code == TypeCode.Double ? Op.StElemR8 : Op.StElem;
+        Emit(new Instr { Op = op, A = arr.Slot, B = idx.Slot, C = v.Slot, D = (int)code, Operand = t });
+    }
+
+    private void LoadIndirect(IType? t)
+    {
+        var p = Pop();
+        t ??= p.Type is ByRefType br && br.Element.Kind == ValueKind.Object ? br.Element : tObject;
+        if (t.Kind == ValueKind.Struct)
+        {
+            Emit(new Instr { Op = Op.LdIndStruct, A = NextEval, B = p.Slot, C = AllocTemp(t.StorageSize), D = t.StorageSize, Operand = t });
+            PushResult(t);
+            return;
+        }
+        var i = Emit(new Instr { Op = Op.LdInd, A = NextEval, B = p.Slot, D = (int)t.Kind, Operand = t });
+        if (t.Kind == ValueKind.NativeStruct) { Emit(new Instr { Op = Op.CloneBox, A = NextEval }); i = -1; }
+        PushResult(t, i);
+    }
+
+    private void StoreIndirect(IType? t)
+    {
+        var v = OwnedValue(Pop());
+        var p = Pop();
+        t ??= tObject;
+        if (t.Kind == ValueKind.Struct)
+            Emit(new Instr { Op = Op.StIndStruct, A = p.Slot, B = v.Slot, D = t.StorageSize, Operand = t });
+        else
+            Emit(new Instr { Op = Op.StInd, A = p.Slot, B = v.Slot, D = (int)t.Kind, Operand = t });
+    }
+}

@@ -1,0 +1,467 @@
+using ImmutableArrayRegions = System.Collections.Immutable.ImmutableArray<System.Reflection.Metadata.ExceptionRegion>;
+using System.Reflection;
+using System.Reflection.Metadata;
+using Interpreter.Interop;
+using Interpreter.Loading;
+using Interpreter.Runtime;
+using Interpreter.Types;
+
+namespace Interpreter.Translation;
+
+/// <summary>
+/// Translates a method body once into the internal form: evaluation-stack positions become frame slots,
+/// loads of locals and arguments are folded into the instructions that use them, tokens are resolved.
+/// </summary>
+internal sealed partial class Translator
+{
+    private const int EvalMark = 1 << 24;
+
+    private struct Entry
+    {
+        public int Slot;
+        public IType Type;
+        /// <summary>Variable id (argument i, or local argCount + i) this entry still reads lazily; -1 if materialized.</summary>
+        public int Var;
+        /// <summary>Index of the instruction that produced the value at its canonical slot and may write elsewhere; -1 if none.</summary>
+        public int Producer;
+    }
+
+    private readonly ScriptMethod method;
+    private readonly ScriptModule module;
+    private readonly GenericContext ctx;
+    private readonly ScriptDomain domain;
+    private readonly string name;
+    private readonly List<Instr> code = [];
+    private readonly List<int> ilOffsets = [];
+    private readonly List<Entry> stack = [];
+    private readonly Dictionary<int, int> ilToIndex = [];
+    private readonly Dictionary<int, IType[]> labelStacks = [];
+    private readonly HashSet<int> labels = [];
+    private readonly List<(int Index, int Target)> fixups = [];
+    private readonly List<(int Index, int[] Targets)> switchFixups = [];
+    private readonly List<(int Pointer, int Header, ScriptType Type)> structLocals = [];
+    private readonly List<(int Slot, Type Type)> nativeStructLocals = [];
+    private IType[] argTypes = [];
+    private int[] argSlots = [];
+    private IType[] localTypes = [];
+    private int[] localSlots = [];
+    private bool[] addressTaken = [];
+    private int nextSlot;
+    private int maxDepth;
+    private int curOffset;
+    private bool dead;
+    private IType? constrained;
+
+    private readonly NativeType tInt, tLong, tFloat, tDouble, tObject, tNint, tString, tBool;
+
+    private Translator(ScriptMethod method)
+    {
+        this.method = method;
+        module = method.Declaring.Module;
+        domain = module.Domain;
+        ctx = method.Context;
+        name = method.ToString();
+        tInt = domain.GetNativeType(typeof(int));
+        tLong = domain.GetNativeType(typeof(long));
+        tFloat = domain.GetNativeType(typeof(float));
+        tDouble = domain.GetNativeType(typeof(double));
+        tObject = domain.GetNativeType(typeof(object));
+        tNint = domain.GetNativeType(typeof(IntPtr));
+        tString = domain.GetNativeType(typeof(string));
+        tBool = domain.GetNativeType(typeof(bool));
+    }
+
+    public static CompiledMethod Translate(ScriptMethod method)
+    {
+        if (method.IsAbstract) throw new InvalidScriptCodeException($"{method} is abstract and has no body");
+        if (method.IsGenericDefinition) throw new InvalidScriptCodeException($"{method} is an open generic method");
+        try
+        {
+            return new Translator(method).Run();
+        }
+        catch (Exception e) when (e is BadImageFormatException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        {
+            throw new InvalidScriptCodeException($"cannot translate {method}: {e.Message}", e);
+        }
+    }
+
+    private InvalidScriptCodeException Bad(string what) => ILReader.Bad(name, curOffset, what);
+
+    private CompiledMethod Run()
+    {
+        var body = module.GetBody(method.Handle);
+        var il = body.GetILBytes() ?? [];
+        var instrs = ILReader.Decode(il, name);
+
+        // Frame layout: arguments, then locals, then struct storage; evaluation slots come last.
+        var nArgs = method.ArgumentCount;
+        argTypes = new IType[nArgs];
+        var ai = 0;
+        if (!method.IsStatic)
+            argTypes[ai++] = method.Declaring.IsValueType ? domain.GetByRefType(method.Declaring) : method.Declaring;
+        foreach (var p in method.Parameters) argTypes[ai++] = p;
+        argSlots = [.. Enumerable.Range(0, nArgs)];
+        nextSlot = nArgs;
+        localTypes = module.DecodeLocals(body.LocalSignature, ctx);
+        addressTaken = new bool[nArgs + localTypes.Length];
+        foreach (var ins in instrs)
+        {
+            switch (ins.Code)
+            {
+                case ILOpCode.Ldarga: case ILOpCode.Ldarga_s: Mark((int)ins.Int); break;
+                case ILOpCode.Ldloca: case ILOpCode.Ldloca_s: Mark(nArgs + (int)ins.Int); break;
+            }
+            if (ILReader.IsBranch(ins.Code)) labels.Add((int)ins.Int);
+            if (ins.Targets != null) foreach (var t in ins.Targets) labels.Add(t);
+            if (ILReader.IsBranch(ins.Code) || ins.Code == ILOpCode.Switch) labels.Add(ins.Next);
+        }
+        localSlots = new int[localTypes.Length];
+        var clearStart = nextSlot;
+        for (var i = 0; i < localTypes.Length; i++)
+        {
+            var t = localTypes[i];
+            localSlots[i] = nextSlot++;
+            if (t.Kind == ValueKind.Struct)
+            {
+                var st = (ScriptType)t;
+                var size = st.StorageSize;
+                var header = nextSlot + size - 1;
+                nextSlot += size;
+                structLocals.Add((localSlots[i], header, st));
+            }
+            else if (t.Kind == ValueKind.NativeStruct) nativeStructLocals.Add((localSlots[i], t.ClrType));
+        }
+
+        // Handlers: state slots, and the stack at handler entries.
+        var regions = body.ExceptionRegions;
+        var handlerSlots = new int[regions.Length];
+        for (var i = 0; i < regions.Length; i++)
+        {
+            var r = regions[i];
+            handlerSlots[i] = nextSlot++;
+            labels.Add(r.TryOffset);
+            labels.Add(r.HandlerOffset);
+            labels.Add(r.TryOffset + r.TryLength);
+            labels.Add(r.HandlerOffset + r.HandlerLength);
+            if (r.Kind == ExceptionRegionKind.Catch)
+                labelStacks[r.HandlerOffset] = [module.ResolveType(r.CatchType, ctx)];
+            else if (r.Kind == ExceptionRegionKind.Filter)
+            {
+                labels.Add(r.FilterOffset);
+                labelStacks[r.FilterOffset] = [tObject];
+                labelStacks[r.HandlerOffset] = [tObject];
+            }
+            else labelStacks[r.HandlerOffset] = [];
+        }
+        var clearEnd = nextSlot;
+
+        foreach (var ins in instrs)
+        {
+            curOffset = ins.Offset;
+            if (labels.Contains(ins.Offset))
+            {
+                if (!dead)
+                {
+                    MaterializeAll();
+                    labelStacks.TryAdd(ins.Offset, StackTypes());
+                }
+                else
+                {
+                    stack.Clear();
+                    if (labelStacks.TryGetValue(ins.Offset, out var shape))
+                        for (var i = 0; i < shape.Length; i++) stack.Add(new Entry { Slot = Eval(i), Type = shape[i], Var = -1, Producer = -1 });
+                }
+                dead = false;
+            }
+            ilToIndex[ins.Offset] = code.Count;
+            if (dead) continue;
+            TranslateOne(ins, handlerSlots, regions);
+            if (stack.Count > maxDepth) maxDepth = stack.Count;
+        }
+        ilToIndex[il.Length] = code.Count;
+        Emit(new Instr { Op = Op.Throw, A = -1 });
+
+        var evalBase = nextSlot;
+        var arr = code.ToArray();
+        for (var i = 0; i < arr.Length; i++)
+        {
+            ref var c = ref arr[i];
+            if (c.A >= EvalMark) c.A = c.A - EvalMark + evalBase;
+            if (c.B >= EvalMark) c.B = c.B - EvalMark + evalBase;
+            if (c.C >= EvalMark) c.C = c.C - EvalMark + evalBase;
+        }
+        foreach (var (index, target) in fixups) arr[index].Imm = Target(target);
+        foreach (var (index, targets) in switchFixups) arr[index].Operand = targets.Select(Target).ToArray();
+
+        var handlers = new Handler[regions.Length];
+        for (var i = 0; i < regions.Length; i++)
+        {
+            var r = regions[i];
+            handlers[i] = new Handler
+            {
+                Kind = r.Kind switch
+                {
+                    ExceptionRegionKind.Catch => HandlerKind.Catch,
+                    ExceptionRegionKind.Filter => HandlerKind.Filter,
+                    ExceptionRegionKind.Finally => HandlerKind.Finally,
+                    _ => HandlerKind.Fault,
+                },
+                TryStart = Target(r.TryOffset),
+                TryEnd = Target(r.TryOffset + r.TryLength),
+                HandlerStart = Target(r.HandlerOffset),
+                HandlerEnd = Target(r.HandlerOffset + r.HandlerLength),
+                FilterStart = r.Kind == ExceptionRegionKind.Filter ? Target(r.FilterOffset) : -1,
+                CatchType = r.Kind == ExceptionRegionKind.Catch ? module.ResolveType(r.CatchType, ctx) : null,
+                StateSlot = handlerSlots[i],
+            };
+        }
+        return new CompiledMethod
+        {
+            Method = method,
+            Code = arr,
+            ILOffsets = [.. ilOffsets, il.Length],
+            Handlers = handlers,
+            FrameSize = evalBase + maxDepth + 2,
+            EvalBase = evalBase,
+            ArgCount = nArgs,
+            ClearStart = clearStart,
+            ClearCount = clearEnd - clearStart,
+            StructLocals = [.. structLocals],
+            NativeStructLocals = [.. nativeStructLocals],
+        };
+    }
+
+    private void Mark(int v)
+    {
+        if (v < 0 || v >= addressTaken.Length) throw Bad($"variable {v} out of range");
+        addressTaken[v] = true;
+    }
+
+    private int Target(int ilOffset) =>
+        ilToIndex.TryGetValue(ilOffset, out var i) ? i : throw ILReader.Bad(name, ilOffset, "branch into the middle of an instruction");
+
+    private static int Eval(int depth) => EvalMark + depth;
+
+    private IType[] StackTypes() => [.. stack.Select(e => e.Type)];
+
+    private int Emit(Instr i)
+    {
+        code.Add(i);
+        ilOffsets.Add(curOffset);
+        return code.Count - 1;
+    }
+
+    // ---- the virtual evaluation stack ----
+
+    private Entry Pop()
+    {
+        if (stack.Count == 0) throw Bad("evaluation stack underflow");
+        var e = stack[^1];
+        stack.RemoveAt(stack.Count - 1);
+        return e;
+    }
+
+    private Entry Peek() => stack.Count > 0 ? stack[^1] : throw Bad("evaluation stack underflow");
+
+    /// <summary>Pushes the result of the instruction at <paramref name="producer"/>, written to the next canonical slot.</summary>
+    private void PushResult(IType type, int producer = -1) =>
+        stack.Add(new Entry { Slot = Eval(stack.Count), Type = type, Var = -1, Producer = producer });
+
+    private int NextEval => Eval(stack.Count);
+
+    private void Materialize(int i)
+    {
+        var e = stack[i];
+        var slot = Eval(i);
+        if (e.Slot == slot && e.Var < 0) return;
+        if (e.Type.Kind == ValueKind.Struct)
+        {
+            var size = e.Type.StorageSize;
+            var temp = AllocTemp(size);
+            Emit(new Instr { Op = Op.StructToTemp, A = slot, B = e.Slot, C = temp, D = size });
+        }
+        else
+        {
+            Emit(new Instr { Op = NeedsObject(e.Type) ? Op.MovRef : Op.Mov, A = slot, B = e.Slot });
+            if (e.Type.Kind == ValueKind.NativeStruct && e.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
+        }
+        stack[i] = new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1 };
+    }
+
+    private void MaterializeAll()
+    {
+        for (var i = 0; i < stack.Count; i++) Materialize(i);
+    }
+
+    private void MaterializeVar(int v)
+    {
+        for (var i = 0; i < stack.Count; i++) if (stack[i].Var == v) Materialize(i);
+    }
+
+    private static bool NeedsObject(IType t) => t.Kind is not (ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double);
+
+    /// <summary>Reserves struct storage of <paramref name="size"/> slots; returns its header slot.</summary>
+    private int AllocTemp(int size)
+    {
+        var header = nextSlot + size - 1;
+        nextSlot += size;
+        return header;
+    }
+
+    private int VarSlot(int v) => v < argSlots.Length ? argSlots[v] : localSlots[v - argSlots.Length];
+    private IType VarType(int v) => v < argTypes.Length ? argTypes[v] : localTypes[v - argTypes.Length];
+
+    private void LoadVar(int v)
+    {
+        if (v < 0 || v >= addressTaken.Length) throw Bad($"variable {v} out of range");
+        var type = VarType(v);
+        if (!addressTaken[v])
+        {
+            stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1 });
+            return;
+        }
+        stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1 });
+        Materialize(stack.Count - 1);
+    }
+
+    private void StoreVar(int v)
+    {
+        if (v < 0 || v >= addressTaken.Length) throw Bad($"variable {v} out of range");
+        var e = Pop();
+        var type = VarType(v);
+        var slot = VarSlot(v);
+        var lazyOthers = stack.Any(x => x.Var == v);
+        if (e.Var == v && e.Slot == slot) return;
+        if (!lazyOthers && e.Producer >= 0 && e.Producer == code.Count - 1 && type.Kind != ValueKind.Struct && SameKind(type, e.Type))
+        {
+            var p = code[e.Producer];
+            p.A = slot;
+            code[e.Producer] = p;
+            return;
+        }
+        MaterializeVar(v);
+        if (type.Kind == ValueKind.Struct)
+            Emit(new Instr { Op = Op.StructStore, A = slot, B = e.Slot, D = type.StorageSize });
+        else
+        {
+            Emit(new Instr { Op = NeedsObject(type) ? Op.MovRef : Op.Mov, A = slot, B = e.Slot });
+            if (type.Kind == ValueKind.NativeStruct && e.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
+        }
+    }
+
+    private static bool SameKind(IType a, IType b) => a.Kind == b.Kind;
+
+    private void LoadVarAddress(int v)
+    {
+        if (v < 0 || v >= addressTaken.Length) throw Bad($"variable {v} out of range");
+        var type = VarType(v);
+        var dst = NextEval;
+        if (type.Kind == ValueKind.Struct)
+            Emit(new Instr { Op = Op.MovRef, A = dst, B = VarSlot(v) });
+        else
+            Emit(new Instr { Op = Op.LdLoca, A = dst, B = VarSlot(v) });
+        PushResult(domain.GetByRefType(type));
+    }
+
+    // ---- instruction selection helpers ----
+
+    private static ValueKind StackKind(IType t) => t.Kind switch
+    {
+        ValueKind.Int32 => ValueKind.Int32,
+        ValueKind.Int64 => ValueKind.Int64,
+        ValueKind.Float => ValueKind.Float,
+        ValueKind.Double => ValueKind.Double,
+        ValueKind.ByRef => ValueKind.ByRef,
+        _ => ValueKind.Object,
+    };
+
+    private IType NumericType(ValueKind k) => k switch
+    {
+        ValueKind.Int32 => tInt,
+        ValueKind.Int64 => tLong,
+        ValueKind.Float => tFloat,
+        ValueKind.Double => tDouble,
+        _ => tObject,
+    };
+
+    private static Op ByKind(ValueKind k, Op i, Op l, Op f, Op d) => k switch
+    {
+        ValueKind.Int32 => i,
+        ValueKind.Int64 => l,
+        ValueKind.Float => f,
+        ValueKind.Double => d,
+        _ => throw new InvalidScriptCodeException($"arithmetic on a {k} operand"),
+    };
+
+    /// <summary>Brings two operands to a common stack kind (int32 with native int, float with double).</summary>
+    private (Entry A, Entry B, ValueKind Kind) Binary()
+    {
+        var b = Pop();
+        var a = Pop();
+        var ka = StackKind(a.Type);
+        var kb = StackKind(b.Type);
+        if (ka == kb) return (a, b, ka);
+        if (ka == ValueKind.Int64 && kb == ValueKind.Int32) { b = Widen(b, stack.Count + 1, ConvCode.I8); return (a, b, ka); }
+        if (ka == ValueKind.Int32 && kb == ValueKind.Int64) { a = Widen(a, stack.Count, ConvCode.I8); return (a, b, kb); }
+        if (ka == ValueKind.Double && kb == ValueKind.Float) { b = Widen(b, stack.Count + 1, ConvCode.R8); return (a, b, ka); }
+        if (ka == ValueKind.Float && kb == ValueKind.Double) { a = Widen(a, stack.Count, ConvCode.R8); return (a, b, kb); }
+        if (ka == ValueKind.ByRef || kb == ValueKind.ByRef) throw Bad("pointer arithmetic is not supported");
+        return (a, b, ka);
+    }
+
+    private Entry Widen(Entry e, int depth, ConvCode code)
+    {
+        var dst = Eval(depth);
+        Emit(new Instr { Op = Op.Conv, A = dst, B = e.Slot, D = ((int)StackKind(e.Type) << 8) | (int)code });
+        return new Entry { Slot = dst, Type = code == ConvCode.I8 ? tLong : tDouble, Var = -1, Producer = -1 };
+    }
+
+    private void EmitBinary(Op i, Op l, Op f, Op d)
+    {
+        var (a, b, k) = Binary();
+        var op = ByKind(k, i, l, f, d);
+        var idx = Emit(new Instr { Op = op, A = NextEval, B = a.Slot, C = b.Slot });
+        PushResult(NumericType(k), idx);
+    }
+
+    private void EmitIntBinary(Op i, Op l)
+    {
+        var (a, b, k) = Binary();
+        if (k is not (ValueKind.Int32 or ValueKind.Int64)) throw Bad("integer operation on a non-integer operand");
+        var idx = Emit(new Instr { Op = k == ValueKind.Int32 ? i : l, A = NextEval, B = a.Slot, C = b.Slot });
+        PushResult(NumericType(k), idx);
+    }
+
+    private void EmitShift(Op i, Op l)
+    {
+        var amount = Pop();
+        var v = Pop();
+        var k = StackKind(v.Type);
+        if (k is not (ValueKind.Int32 or ValueKind.Int64)) throw Bad("shift of a non-integer operand");
+        var idx = Emit(new Instr { Op = k == ValueKind.Int32 ? i : l, A = NextEval, B = v.Slot, C = amount.Slot });
+        PushResult(NumericType(k), idx);
+    }
+
+    private void EmitCompare(Op i, Op l, Op f, Op d, Op? o)
+    {
+        var (a, b, k) = Binary();
+        var op = k is ValueKind.Object or ValueKind.ByRef ? o ?? throw Bad("comparison of references") : ByKind(k, i, l, f, d);
+        var idx = Emit(new Instr { Op = op, A = NextEval, B = a.Slot, C = b.Slot });
+        PushResult(tBool, idx);
+    }
+
+    private void EmitCondBranch(int target, Op i, Op l, Op f, Op d, Op? o)
+    {
+        var (a, b, k) = Binary();
+        MaterializeAll();
+        var op = k is ValueKind.Object or ValueKind.ByRef ? o ?? throw Bad("ordered comparison of references") : ByKind(k, i, l, f, d);
+        Branch(new Instr { Op = op, A = a.Slot, B = b.Slot }, target);
+    }
+
+    private void Branch(Instr ins, int target)
+    {
+        var idx = Emit(ins);
+        fixups.Add((idx, target));
+        labelStacks.TryAdd(target, StackTypes());
+    }
+}

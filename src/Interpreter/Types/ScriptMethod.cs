@@ -1,0 +1,111 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using Interpreter.Translation;
+
+namespace Interpreter.Types;
+
+/// <summary>A method of an interpreted type, closed over its type's and its own type arguments.</summary>
+public sealed class ScriptMethod : IMethod
+{
+    private readonly Dictionary<TypeArgsKey, ScriptMethod>? instances;
+    private CompiledMethod? compiled;
+    private readonly object gate = new();
+
+    internal ScriptMethod(ScriptType declaringType, MethodDefinitionHandle handle, IType[]? methodArguments, ScriptMethod? definition = null)
+    {
+        Declaring = declaringType;
+        Handle = handle;
+        var reader = declaringType.Module.Reader;
+        var def = reader.GetMethodDefinition(handle);
+        Attributes = def.Attributes;
+        ImplAttributes = def.ImplAttributes;
+        Name = reader.GetString(def.Name);
+        GenericArity = def.GetGenericParameters().Count;
+        GenericArguments = methodArguments ?? [];
+        Definition = definition;
+        if (GenericArity > 0 && methodArguments == null) instances = [];
+        var placeholders = GenericArity > 0 && methodArguments == null
+            ? Enumerable.Range(0, GenericArity).Select(i => (IType)new GenericParameterType(i)).ToArray()
+            : methodArguments;
+        var ctx = new GenericContext(declaringType.Context.TypeArguments, placeholders);
+        var sig = declaringType.Module.DecodeMethodSignature(def.Signature, ctx);
+        Parameters = sig.Parameters;
+        ReturnType = sig.Return;
+    }
+
+    public ScriptType Declaring { get; }
+    public IType DeclaringType => Declaring;
+    internal MethodDefinitionHandle Handle { get; }
+    public MethodAttributes Attributes { get; }
+    public MethodImplAttributes ImplAttributes { get; }
+    public string Name { get; }
+    public int GenericArity { get; }
+    public IType[] GenericArguments { get; }
+
+    /// <summary>The generic method definition this is an instance of, or null.</summary>
+    public ScriptMethod? Definition { get; }
+    public IType[] Parameters { get; }
+    public IType ReturnType { get; }
+    public bool IsStatic => (Attributes & MethodAttributes.Static) != 0;
+    public bool IsVirtual => (Attributes & MethodAttributes.Virtual) != 0;
+    public bool IsAbstract => (Attributes & MethodAttributes.Abstract) != 0;
+    public bool IsNewSlot => (Attributes & MethodAttributes.NewSlot) != 0;
+    public bool IsConstructor => Name == ".ctor";
+    public bool IsGenericDefinition => instances != null;
+    internal GenericContext Context => new(Declaring.Context.TypeArguments, GenericArguments.Length == 0 ? null : GenericArguments);
+
+    /// <summary>Slots of the arguments, the receiver included.</summary>
+    public int ArgumentCount => Parameters.Length + (IsStatic ? 0 : 1);
+
+    internal ScriptMethod MakeGeneric(IType[] arguments)
+    {
+        if (instances == null) throw new InvalidOperationException($"{this} is not a generic method definition");
+        lock (instances)
+        {
+            var key = new TypeArgsKey(arguments);
+            if (!instances.TryGetValue(key, out var m))
+                instances[key] = m = new ScriptMethod(Declaring, Handle, arguments, this);
+            return m;
+        }
+    }
+
+    /// <summary>The translated body, produced on first call.</summary>
+    internal CompiledMethod Compiled
+    {
+        get
+        {
+            var c = compiled;
+            if (c != null) return c;
+            lock (gate)
+            {
+                compiled ??= Translator.Translate(this);
+                return compiled;
+            }
+        }
+    }
+
+    public override string ToString() => Declaring.FullName + "::" + Name +
+        (GenericArguments.Length > 0 ? "<" + string.Join(",", GenericArguments.Select(a => a.FullName)) + ">" : "");
+}
+
+/// <summary>Structural key for a list of type arguments.</summary>
+internal readonly struct TypeArgsKey(IType[] args) : IEquatable<TypeArgsKey>
+{
+    public readonly IType[] Args = args;
+
+    public bool Equals(TypeArgsKey other)
+    {
+        if (Args.Length != other.Args.Length) return false;
+        for (var i = 0; i < Args.Length; i++) if (!ReferenceEquals(Args[i], other.Args[i])) return false;
+        return true;
+    }
+
+    public override bool Equals(object? obj) => obj is TypeArgsKey k && Equals(k);
+
+    public override int GetHashCode()
+    {
+        var h = new HashCode();
+        foreach (var a in Args) h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a));
+        return h.ToHashCode();
+    }
+}

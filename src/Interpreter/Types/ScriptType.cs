@@ -1,0 +1,370 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using Interpreter.Loading;
+using Interpreter.Runtime;
+
+namespace Interpreter.Types;
+
+/// <summary>A type defined in the interpreted module, closed over its type arguments.</summary>
+public sealed class ScriptType : IType
+{
+    private readonly object gate = new();
+    private bool membersReady;
+    private ScriptField[] instanceFields = [];
+    private ScriptField[] staticFields = [];
+    private List<ScriptMethod> methods = [];
+    private IType? baseType;
+    private IType[] interfaces = [];
+    private int instanceSize;
+    private readonly Dictionary<IMethod, IMethod?> overrideCache = new(ReferenceEqualityComparer.Instance);
+
+    internal ScriptType(ScriptModule module, TypeDefinitionHandle handle, IType[] typeArguments)
+    {
+        Module = module;
+        Handle = handle;
+        TypeArguments = typeArguments;
+        var def = module.Reader.GetTypeDefinition(handle);
+        Attributes = def.Attributes;
+        Name = module.Reader.GetString(def.Name);
+        var ns = module.Reader.GetString(def.Namespace);
+        var declaring = def.GetDeclaringType();
+        var prefix = !declaring.IsNil ? module.DefinitionName(declaring) + "+" : ns.Length > 0 ? ns + "." : "";
+        var argText = typeArguments.Length == 0 ? "" : "[" + string.Join(",", typeArguments.Select(a => a.FullName)) + "]";
+        FullName = prefix + Name + argText;
+        var baseHandle = def.BaseType;
+        if (!baseHandle.IsNil)
+        {
+            var baseName = module.ReferenceName(baseHandle);
+            IsEnum = baseName == "System.Enum";
+            IsValueType = IsEnum || (baseName == "System.ValueType" && FullName != "System.Enum");
+        }
+        IsInterface = (Attributes & TypeAttributes.Interface) != 0;
+    }
+
+    internal ScriptModule Module { get; }
+    internal TypeDefinitionHandle Handle { get; }
+    public IType[] TypeArguments { get; }
+    public TypeAttributes Attributes { get; }
+    public string Name { get; }
+    public string FullName { get; }
+    public bool IsInterpreted => true;
+    public bool IsValueType { get; }
+    public bool IsEnum { get; }
+    public bool IsInterface { get; }
+    public bool IsAbstract => (Attributes & TypeAttributes.Abstract) != 0;
+    /// <summary>Native code sees an interpreted enum as its underlying type, a delegate as <see cref="ScriptDelegate"/>, anything else as <see cref="ScriptObject"/>.</summary>
+    public Type ClrType => IsEnum ? EnumType.ClrType : IsDelegate ? typeof(ScriptDelegate) : typeof(ScriptObject);
+
+    public bool IsDelegate => !IsValueType && BaseType is NativeType { Type: var bt } && (bt == typeof(MulticastDelegate) || bt == typeof(Delegate));
+    internal GenericContext Context => new(TypeArguments.Length == 0 ? null : TypeArguments, null);
+
+    public ValueKind Kind
+    {
+        get
+        {
+            if (!IsValueType) return ValueKind.Object;
+            if (!IsEnum) return ValueKind.Struct;
+            EnsureMembers();
+            return EnumUnderlying?.Kind ?? ValueKind.Int32;
+        }
+    }
+
+    private IType EnumType { get { EnsureMembers(); return EnumUnderlying ?? throw new InvalidOperationException($"enum {FullName} has no value field"); } }
+
+    /// <summary>For an enum, the underlying integer type.</summary>
+    public IType? EnumUnderlying { get; private set; }
+
+    public int StorageSize
+    {
+        get
+        {
+            if (Kind != ValueKind.Struct) return 1;
+            EnsureMembers();
+            return instanceSize + 1;
+        }
+    }
+
+    /// <summary>Slots of an instance's field storage (without the header of a struct).</summary>
+    public int InstanceSize { get { EnsureMembers(); return instanceSize; } }
+
+    public IType? BaseType { get { EnsureMembers(); return baseType; } }
+    public IType[] Interfaces { get { EnsureMembers(); return interfaces; } }
+    public IReadOnlyList<ScriptField> InstanceFields { get { EnsureMembers(); return instanceFields; } }
+    public IReadOnlyList<ScriptField> StaticFields { get { EnsureMembers(); return staticFields; } }
+    public IReadOnlyList<ScriptMethod> Methods { get { EnsureMembers(); return methods; } }
+
+    /// <summary>Static field storage; created with the type's members.</summary>
+    internal SlotStore Statics { get; private set; } = new(0);
+
+    /// <summary>0: static constructor not run; 1: running on <see cref="initThread"/>; 2: done.</summary>
+    internal volatile int StaticState;
+    internal int initThread;
+
+    internal ScriptMethod? StaticConstructor { get; private set; }
+
+    /// <summary>The native base class of an interpreted class that derives from one through an adaptor.</summary>
+    public Type? NativeBase
+    {
+        get
+        {
+            for (var t = BaseType; t != null; t = (t as ScriptType)?.BaseType)
+                if (t is NativeType n) return n.Type == typeof(object) || n.Type == typeof(ValueType) || n.Type == typeof(Enum) ? null : n.Type;
+            return null;
+        }
+    }
+
+    internal void EnsureMembers()
+    {
+        if (membersReady) return;
+        lock (gate)
+        {
+            if (membersReady) return;
+            BuildMembers();
+            membersReady = true;
+        }
+    }
+
+    private void BuildMembers()
+    {
+        var reader = Module.Reader;
+        var def = reader.GetTypeDefinition(Handle);
+        var ctx = Context;
+        if (!def.BaseType.IsNil) baseType = Module.ResolveType(def.BaseType, ctx);
+        var ifaces = new List<IType>();
+        foreach (var ih in def.GetInterfaceImplementations())
+            ifaces.Add(Module.ResolveType(reader.GetInterfaceImplementation(ih).Interface, ctx));
+        interfaces = [.. ifaces];
+
+        var offset = baseType is ScriptType bs && !IsValueType ? bs.InstanceSize : 0;
+        var own = new List<ScriptField>();
+        var stat = new List<ScriptField>();
+        var staticOffset = 0;
+        foreach (var fh in def.GetFields())
+        {
+            var fd = reader.GetFieldDefinition(fh);
+            var ft = Module.DecodeFieldType(fd, ctx);
+            var name = reader.GetString(fd.Name);
+            if ((fd.Attributes & FieldAttributes.Static) != 0)
+            {
+                if ((fd.Attributes & FieldAttributes.Literal) != 0) continue;
+                var size = ft.StorageSize;
+                stat.Add(new ScriptField(this, fh, name, ft, true, staticOffset + size - 1));
+                staticOffset += size;
+            }
+            else
+            {
+                if (IsEnum) { EnumUnderlying = ft; continue; }
+                own.Add(new ScriptField(this, fh, name, ft, false, 0));
+            }
+        }
+        // Class fields lie upward after the base's fields; struct components lie below the header,
+        // the first field nearest to it.
+        if (IsValueType)
+        {
+            var total = own.Sum(f => f.FieldType.StorageSize);
+            var below = 1;
+            foreach (var f in own)
+            {
+                f.Offset = below;
+                below += f.FieldType.StorageSize;
+            }
+            instanceSize = total;
+        }
+        else
+        {
+            foreach (var f in own)
+            {
+                var size = f.FieldType.StorageSize;
+                f.Offset = offset + size - 1;
+                offset += size;
+            }
+            instanceSize = offset;
+        }
+        var all = new List<ScriptField>();
+        if (baseType is ScriptType b2 && !IsValueType) all.AddRange(b2.InstanceFields);
+        all.AddRange(own);
+        instanceFields = [.. all];
+        staticFields = [.. stat];
+        var statics = new SlotStore(staticOffset);
+        foreach (var f in stat) StorageInit.Prepare(statics, f.Offset, f.FieldType);
+        Statics = statics;
+
+        foreach (var mh in def.GetMethods())
+        {
+            var m = new ScriptMethod(this, mh, null);
+            methods.Add(m);
+            if (m.IsStatic && m.Name == ".cctor") StaticConstructor = m;
+        }
+        if (StaticConstructor == null) StaticState = 2;
+    }
+
+    public ScriptField? FindField(string name)
+    {
+        foreach (var f in InstanceFields) if (f.Name == name && f.DeclaringType == this) return f;
+        foreach (var f in StaticFields) if (f.Name == name) return f;
+        foreach (var f in InstanceFields) if (f.Name == name) return f;
+        return null;
+    }
+
+    internal ScriptMethod? FindMethodByDefinition(MethodDefinitionHandle handle)
+    {
+        foreach (var m in Methods) if (m.Handle == handle) return m;
+        return null;
+    }
+
+    /// <summary>A method by name and parameter count, searched in this class and its interpreted bases.</summary>
+    public ScriptMethod? GetMethod(string name, int parameterCount)
+    {
+        for (var t = this; t != null; t = t.BaseType as ScriptType)
+            foreach (var m in t.Methods)
+                if (m.Name == name && m.Parameters.Length == parameterCount) return m;
+        return null;
+    }
+
+    public bool IsSubtypeOfNative(Type type)
+    {
+        if (type == typeof(object)) return true;
+        if (IsValueType && type == typeof(ValueType)) return true;
+        if (IsEnum && type == typeof(Enum)) return true;
+        for (IType? t = this; t != null; t = (t as ScriptType)?.BaseType)
+        {
+            if (t is NativeType n) return type.IsAssignableFrom(n.Type);
+            foreach (var i in ((ScriptType)t).Interfaces)
+                if (i is NativeType ni && type.IsAssignableFrom(ni.Type)) return true;
+                else if (i is ScriptType si && si.IsSubtypeOfNative(type)) return true;
+        }
+        return false;
+    }
+
+    public bool IsAssignableFrom(IType other)
+    {
+        if (other == this) return true;
+        if (other is not ScriptType s) return false;
+        if (IsInterface)
+        {
+            for (ScriptType? t = s; t != null; t = t.BaseType as ScriptType)
+                foreach (var i in t.Interfaces)
+                    if (i == this || (i is ScriptType si && IsAssignableFrom(si))) return true;
+            return false;
+        }
+        for (var t = s.BaseType; t != null; t = (t as ScriptType)?.BaseType)
+            if (t == this) return true;
+        return false;
+    }
+
+    /// <summary>The implementation that a call of <paramref name="declared"/> reaches on an instance of this type.</summary>
+    internal IMethod? ResolveVirtual(IMethod declared)
+    {
+        lock (overrideCache)
+            if (overrideCache.TryGetValue(declared, out var hit)) return hit;
+        var found = FindImplementation(declared);
+        lock (overrideCache) overrideCache[declared] = found;
+        return found;
+    }
+
+    private IMethod? FindImplementation(IMethod declared)
+    {
+        var declaringIsInterface = declared.DeclaringType is ScriptType { IsInterface: true } || declared.DeclaringType.ClrType.IsInterface && declared.DeclaringType is NativeType;
+        for (var t = this; t != null; t = t.BaseType as ScriptType)
+        {
+            // Explicit implementations and overrides named in the method-impl table.
+            foreach (var (body, decl) in t.MethodImpls())
+                if (SameMethod(decl, declared)) return Instantiate(body, declared);
+            foreach (var candidate in t.Methods)
+            {
+                if (!candidate.IsVirtual || candidate.Name != declared.Name || candidate.GenericArity != GenericArity(declared)) continue;
+                var m = candidate.IsGenericDefinition ? candidate.MakeGeneric(declared.GenericArguments) : candidate;
+                if (!SameSignature(m, declared)) continue;
+                if (declaringIsInterface || m == declared || !m.IsNewSlot || ReferenceEquals(m.Definition, declared)) return m;
+                if (declared is ScriptMethod sd && sd.DeclaringType == t) return m;
+            }
+            if (t.BaseType is NativeType) break;
+        }
+        if (declared is ScriptMethod { IsAbstract: false } dim && declaringIsInterface) return dim;
+        if (declaringIsInterface)
+        {
+            // A default implementation in another interpreted interface that overrides this one.
+            foreach (var i in AllInterfaces())
+                foreach (var (body, decl) in i.MethodImpls())
+                    if (SameMethod(decl, declared)) return body;
+        }
+        return null;
+    }
+
+    internal IEnumerable<ScriptType> AllInterfaces()
+    {
+        var seen = new HashSet<ScriptType>();
+        for (var t = this; t != null; t = t.BaseType as ScriptType)
+            foreach (var i in t.Interfaces)
+                if (i is ScriptType si) foreach (var x in Walk(si)) if (seen.Add(x)) yield return x;
+        static IEnumerable<ScriptType> Walk(ScriptType i)
+        {
+            yield return i;
+            foreach (var j in i.Interfaces) if (j is ScriptType sj) foreach (var x in Walk(sj)) yield return x;
+        }
+    }
+
+    private List<(ScriptMethod Body, IMethod Declaration)>? impls;
+
+    private List<(ScriptMethod Body, IMethod Declaration)> MethodImpls()
+    {
+        if (impls != null) return impls;
+        var list = new List<(ScriptMethod, IMethod)>();
+        var reader = Module.Reader;
+        foreach (var h in reader.GetTypeDefinition(Handle).GetMethodImplementations())
+        {
+            var mi = reader.GetMethodImplementation(h);
+            var body = mi.MethodBody.Kind == HandleKind.MethodDefinition
+                ? FindMethodByDefinition((MethodDefinitionHandle)mi.MethodBody)
+                : Module.ResolveMethod(mi.MethodBody, Context) as ScriptMethod;
+            if (body == null) continue;
+            IMethod decl;
+            try { decl = Module.ResolveMethod(mi.MethodDeclaration, Context); }
+            catch (ScriptResolutionException) { continue; }
+            list.Add((body, decl));
+        }
+        impls = list;
+        return list;
+    }
+
+    private static ScriptMethod Instantiate(ScriptMethod body, IMethod declared) =>
+        body.IsGenericDefinition ? body.MakeGeneric(declared.GenericArguments) : body;
+
+    private static int GenericArity(IMethod m) => m switch
+    {
+        ScriptMethod s => s.GenericArity,
+        NativeMethod n => n.Method.IsGenericMethodDefinition || n.Method.IsGenericMethod ? n.Method.GetGenericArguments().Length : 0,
+        _ => 0,
+    };
+
+    private static bool SameMethod(IMethod a, IMethod b)
+    {
+        if (ReferenceEquals(a, b)) return true;
+        if (a is ScriptMethod sa && b is ScriptMethod sb) return sa.Handle == sb.Handle && sa.DeclaringType == sb.DeclaringType;
+        if (b is NativeMethod { Method.IsGenericMethod: true } ng && a is NativeMethod na2 && na2.Method is System.Reflection.MethodInfo mi2 && ng.Method is System.Reflection.MethodInfo mg)
+            return mi2.IsGenericMethodDefinition && mg.GetGenericMethodDefinition() == mi2;
+        if (a is NativeMethod na && b is NativeMethod nb)
+            return na.Method == nb.Method || (na.Method.MetadataToken == nb.Method.MetadataToken && na.Method.Module == nb.Method.Module && na.DeclaringType == nb.DeclaringType);
+        return false;
+    }
+
+    internal static bool SameSignature(IMethod a, IMethod b)
+    {
+        var pa = a.Parameters;
+        var pb = b.Parameters;
+        if (pa.Length != pb.Length) return false;
+        for (var i = 0; i < pa.Length; i++)
+            if (!SameType(pa[i], pb[i])) return false;
+        return SameType(a.ReturnType, b.ReturnType) || a.Name is not ("op_Implicit" or "op_Explicit");
+    }
+
+    private static bool SameType(IType a, IType b)
+    {
+        if (a == b) return true;
+        if (a is ByRefType ra && b is ByRefType rb) return SameType(ra.Element, rb.Element);
+        // Native signatures see interpreted types as their stand-in.
+        return a.ClrType == b.ClrType && (!a.IsInterpreted || !b.IsInterpreted);
+    }
+
+    public override string ToString() => FullName;
+}

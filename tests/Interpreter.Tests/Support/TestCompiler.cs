@@ -1,0 +1,35 @@
+using System.Collections.Concurrent;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+namespace Interpreter.Tests.Support;
+
+/// <summary>Compiles C# test programs into module bytes with Roslyn, against the running framework.</summary>
+public static class TestCompiler
+{
+    private static readonly Lazy<MetadataReference[]> references = new(() =>
+        ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .Where(p => Path.GetFileName(p) is var n && (n.StartsWith("System.", StringComparison.Ordinal) || n is "netstandard.dll" or "mscorlib.dll" or "Microsoft.Win32.Primitives.dll"))
+            .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p))
+            .ToArray());
+
+    private static readonly ConcurrentDictionary<(string, bool), byte[]> cache = new();
+
+    public const string Usings = "using System; using System.Collections; using System.Collections.Generic; using System.Linq; using System.Text; using System.Threading.Tasks;\n";
+
+    public static byte[] Compile(string source, bool optimize = true) => cache.GetOrAdd((source, optimize), k =>
+    {
+        var tree = CSharpSyntaxTree.ParseText(k.Item1, new CSharpParseOptions(LanguageVersion.Latest));
+        var name = "TestModule" + (uint)k.Item1.GetHashCode() + (k.Item2 ? "r" : "d");
+        var compilation = CSharpCompilation.Create(name, [tree], references.Value,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
+                optimizationLevel: k.Item2 ? OptimizationLevel.Release : OptimizationLevel.Debug,
+                nullableContextOptions: NullableContextOptions.Disable));
+        using var ms = new MemoryStream();
+        var result = compilation.Emit(ms);
+        if (!result.Success)
+            throw new InvalidOperationException("test program does not compile:\n" +
+                string.Join("\n", result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
+        return ms.ToArray();
+    });
+}
