@@ -1,3 +1,5 @@
+using Engine.Assets;
+
 namespace Shell.Assets;
 
 /// <summary>
@@ -31,6 +33,9 @@ public sealed class ResItem
     public string abFile = "";
 
     public bool abFileExists;
+
+    /// <summary>The open bundle, once opened; cleared when it is unloaded.</summary>
+    public AssetBundle? assetBundle;
 
     public float downloadProgress;
 

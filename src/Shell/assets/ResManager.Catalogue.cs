@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Engine.Diagnostics;
 using Engine.Hosting;
@@ -53,19 +54,23 @@ public static partial class ResManager
         ApplicationInfo application = EngineHost.Current.Application;
         var shipped = new HashSet<string>(streamingAssetsFileList, StringComparer.Ordinal);
         HashSet<string> stored = ScanPersistentFolder(application.PersistentDataPath);
+        var inPackage = new PathGuard(application.StreamingAssetsPath);
+        var inData = new PathGuard(application.PersistentDataPath);
+        int names = 0;
         foreach (ResItem item in items)
         {
+            names += item.resFileNameList.Length;
             item.abUrl = httpUrl + "/" + item.abFileName;
             if (shipped.Contains(item.abFileName))
             {
                 item.abFile = GetStreamingPath(item.abFileName);
-                item.isPathRefused = !PathGuard.IsInside(application.StreamingAssetsPath, item.abFile);
+                item.isPathRefused = !inPackage.Contains(item.abFile);
                 item.abFileExists = !item.isPathRefused;
             }
             else
             {
                 item.abFile = GetPersistentPath(item.abFileName);
-                item.isPathRefused = !PathGuard.IsInside(application.PersistentDataPath, item.abFile);
+                item.isPathRefused = !inData.Contains(item.abFile);
                 item.abFileExists = !item.isPathRefused && stored.Contains(item.abFile);
             }
             if (item.isPathRefused)
@@ -79,7 +84,7 @@ public static partial class ResManager
         resItemList.AddRange(items);
         IndexDownloadTargets(items);
         resDict.Clear();
-        resDict.EnsureCapacity(items.Count * 4);
+        resDict.EnsureCapacity(names);
         foreach (ResItem item in items)
         {
             foreach (string name in item.resFileNameList)
@@ -106,6 +111,10 @@ public static partial class ResManager
     internal static void Reset()
     {
         httpUrl = null;
+        foreach (ResItem item in resItemList)
+        {
+            item.assetBundle?.Unload(true);
+        }
         resItemList.Clear();
         resDict = new Dictionary<string, ResItem>(StringComparer.Ordinal);
         resourcesPathDict.Clear();
@@ -173,12 +182,25 @@ public static partial class ResManager
         {
             var item = new ResItem(
                 lines[i],
-                lines[i + 1].Split(','),
+                [],
                 ParseInteger(lines[i + 2], i + 3, "size"),
                 ParseInteger(lines[i + 3], i + 4, "level"));
             items.Add(item);
             dependencyLines[item.abFileName] = i + 4;
         }
+        // Splitting the asset names is most of the work on a large manifest; the lines are
+        // independent, so they are split side by side.
+        if (bundles == 0)
+        {
+            return items;
+        }
+        Parallel.ForEach(Partitioner.Create(0, bundles, 1024), range =>
+        {
+            for (int b = range.Item1; b < range.Item2; b++)
+            {
+                items[b].resFileNameList = lines[b * LinesPerBundle + 1].Split(',');
+            }
+        });
         foreach (ResItem item in items)
         {
             int lineIndex = dependencyLines[item.abFileName];

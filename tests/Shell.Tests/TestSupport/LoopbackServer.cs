@@ -22,6 +22,9 @@ public enum Fault
 
     /// <summary>Waits <see cref="LoopbackServer.StallTime"/> before answering normally.</summary>
     Stall,
+
+    /// <summary>Sends half the body, then waits for <see cref="LoopbackServer.ReleaseMidway"/> before the rest.</summary>
+    PauseMidway,
 }
 
 /// <summary>
@@ -40,6 +43,7 @@ public sealed class LoopbackServer : IDisposable
     private readonly ConcurrentDictionary<string, int> requestCounts = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> requestLog = new();
     private readonly ManualResetEventSlim gate = new(true);
+    private readonly ManualResetEventSlim midway = new(false);
     private readonly Task acceptLoop;
     private int active;
     private int maxActive;
@@ -107,10 +111,14 @@ public sealed class LoopbackServer : IDisposable
 
     public void Release() => gate.Set();
 
+    /// <summary>Lets answers paused by <see cref="Fault.PauseMidway"/> send the rest of their body.</summary>
+    public void ReleaseMidway() => midway.Set();
+
     public void Dispose()
     {
         stopping.Cancel();
         gate.Set();
+        midway.Set();
         listener.Stop();
         try
         {
@@ -213,6 +221,14 @@ public sealed class LoopbackServer : IDisposable
         {
             await WriteAnswerAsync(stream, "200 OK", body, 0.5);
             client.Client.LingerState = new LingerOption(true, 0);
+            return;
+        }
+        if (fault == Fault.PauseMidway)
+        {
+            await WriteAnswerAsync(stream, "200 OK", body, 0.5);
+            await stream.FlushAsync(stopping.Token);
+            await Task.Run(() => midway.Wait(stopping.Token));
+            await stream.WriteAsync(body.AsMemory(body.Length / 2), stopping.Token);
             return;
         }
         await WriteAnswerAsync(stream, "200 OK", body, 1.0);

@@ -22,6 +22,8 @@ public sealed class ShellEngine : IDisposable
         Host = new EngineHost(new EngineOptions { PackagePath = PackagePath, PersistentDataPath = DataPath });
         Host.ComponentTypes.RegisterAssembly(typeof(CoroutineManager).Assembly);
         BootObject = new SceneObject("Main");
+        // The boot object outlives scene loads, as the shell's boot keeps it.
+        BootObject.KeepAcrossSceneLoads();
         if (startScheduler)
         {
             Scheduler = BootObject.AddComponent<CoroutineManager>();
