@@ -125,6 +125,63 @@ public sealed class PointerDispatchTests : IDisposable
         Assert.Equal(["Down", "Up", "Click"], target.Calls);
     }
 
+    [Fact]
+    public void An_overlay_can_hand_a_click_to_exactly_the_first_handling_object_beneath_it()
+    {
+        var canvas = SceneObject.Find("Canvas")!;
+        var button = ui.ImageBox("Button", canvas, 500f, 500f, 100f, 100f).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Image overlay = ui.ImageBox("Overlay", canvas, 400f, 400f, 300f, 300f);
+        var passing = overlay.SceneObject.AddComponent<PassingOverlay>();
+
+        ui.Click(new Vector2(550f, 550f));
+
+        Assert.Equal(1, passing.Clicks);
+        Assert.Equal(1, clicks);
+        Assert.Equal([overlay.SceneObject, button.SceneObject], passing.Under);
+    }
+
+    [Fact]
+    public void Two_pointers_press_and_release_independently()
+    {
+        var canvas = SceneObject.Find("Canvas")!;
+        var other = ui.ImageBox("Other", canvas, 300f, 300f, 100f, 100f).SceneObject.AddComponent<Recorder>();
+
+        Events.InjectPointerDown(new Vector2(50f, 50f), pointerId: 1);
+        Events.InjectPointerDown(new Vector2(350f, 350f), pointerId: 2);
+        Events.InjectPointerUp(new Vector2(350f, 350f), pointerId: 2);
+        Events.InjectPointerMove(new Vector2(80f, 50f), pointerId: 1);
+        Events.InjectPointerUp(new Vector2(80f, 50f), pointerId: 1);
+        ui.Engine.Step();
+
+        Assert.Equal(["Down", "Up", "Click"], other.Calls);
+        Assert.Equal(["Down", "BeginDrag", "Drag", "Up", "EndDrag"], target.Calls);
+        Assert.All(target.Events, e => Assert.Equal(1, e.PointerId));
+    }
+
+    /// <summary>Runs its own handling, then the click of the first object beneath that handles one.</summary>
+    public sealed class PassingOverlay : Behaviour, IPointerClickHandler
+    {
+        public int Clicks { get; private set; }
+
+        public List<SceneObject> Under { get; } = new();
+
+        public void OnPointerClick(PointerEvent e)
+        {
+            Clicks++;
+            EventSystem events = SceneObject.Host.EventSystem;
+            Under.AddRange(events.Raycast(e.Position));
+            foreach (SceneObject beneath in Under)
+            {
+                if (beneath != SceneObject && events.ExecuteEvent(beneath, PointerEventKind.Click, e))
+                {
+                    return;
+                }
+            }
+        }
+    }
+
     public sealed class ClickOnly : Behaviour, IPointerClickHandler
     {
         public int Clicks { get; private set; }

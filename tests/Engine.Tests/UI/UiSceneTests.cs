@@ -114,4 +114,23 @@ public sealed class UiSceneTests : IDisposable
         Assert.Contains("Label", error.Message);
         Assert.Contains("#12345", error.Message);
     }
+
+    [Theory]
+    [InlineData("\"anchorMin\": [1]", "AnchorMin")]
+    [InlineData("\"anchorMin\": \"left\"", "left")]
+    [InlineData("\"localScale\": [1, \"a\", 1]", "not a number")]
+    [InlineData("\"sizeDelta\": { \"w\": 3 }", "unknown component")]
+    public void A_malformed_value_fails_the_load_with_a_message_that_names_the_object(string setting, string mentioned)
+    {
+        ui.Engine.Host.Scenes.Register(SceneDefinition.Parse($$"""
+            { "name": "Bad", "objects": [ { "name": "Canvas", "children": [ { "name": "Panel",
+              "components": [ { "type": "RectTransform", "settings": { {{setting}} } } ] } ] } ] }
+            """));
+
+        var error = Assert.Throws<SceneFormatException>(() => ui.Engine.Host.Scenes.Load("Bad"));
+
+        Assert.Contains("Canvas/Panel", error.Message);
+        Assert.Contains(mentioned, error.Message);
+        Assert.Null(SceneObject.Find("Panel"));
+    }
 }
