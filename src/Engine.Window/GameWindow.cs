@@ -11,14 +11,16 @@ using EngineVector = Engine.Mathematics.Vector2;
 namespace Engine.Window;
 
 /// <summary>
-/// The engine's window backend: opens a native window, and for an attached engine reads the mouse in
-/// the input phase and draws the user interface in the render phase; sound goes to the window's audio
-/// output. The engine's frame loop keeps the frame rate (it sleeps between frames), so the window asks
-/// Raylib for no frame pacing and no vertical sync of its own. One window per process.
+/// The engine's window backend: opens a native window, and for an attached engine reads the mouse and
+/// the keyboard in the input phase and draws the user interface in the render phase; sound goes to the
+/// window's audio output. <see cref="Run"/> keeps the engine's target frame rate by sleeping between
+/// frames, so the window asks Raylib for no frame pacing and no vertical sync of its own. One window
+/// per process.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
     private readonly PointerInput pointer = new();
+    private readonly KeyboardInput keyboard = new();
     private readonly RaylibAudioDevice? audio;
     private EngineHost? host;
     private bool disposed;
@@ -42,6 +44,8 @@ public sealed class GameWindow : IDisposable
         {
             throw new InvalidOperationException("The window could not be opened (is a display available?)");
         }
+        // Escape is an editing key for the game, not Raylib's built-in close key.
+        Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = new UiRenderer(new TextRenderer(options.TextLanguage));
         audio = options.Audio ? RaylibAudioDevice.Open() : null;
     }
@@ -98,11 +102,36 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>Runs the attached engine in real time until the window is closed, the application quits or <paramref name="keepRunning"/> says stop.</summary>
+    /// <summary>
+    /// Runs the attached engine in real time at its target frame rate until the window is closed, the
+    /// application quits or <paramref name="keepRunning"/> says stop. Between frames the thread sleeps
+    /// in short slices and polls the window's events after each, so that no press is lost.
+    /// </summary>
     public void Run(Func<bool>? keepRunning = null)
     {
         EngineHost engine = host ?? throw new InvalidOperationException("Attach an engine first");
-        engine.RunRealtime(() => !Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true));
+        var watch = Stopwatch.StartNew();
+        double last = 0;
+        double nextFrame = 0;
+        while (!engine.Application.QuitRequested && !Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true))
+        {
+            double now = watch.Elapsed.TotalSeconds;
+            engine.Step(now - last);
+            last = now;
+            int rate = engine.Application.TargetFrameRate;
+            if (rate > 0)
+            {
+                nextFrame = Math.Max(nextFrame + 1.0 / rate, now);
+                WaitPolling(watch, nextFrame);
+            }
+        }
+    }
+
+    /// <summary>Polls the window's events now and records the pointer's and keyboard's input (the loop does this while it waits).</summary>
+    public void PollEvents()
+    {
+        Raylib.PollInputEvents();
+        SampleInput();
     }
 
     /// <summary>
@@ -147,12 +176,39 @@ public sealed class GameWindow : IDisposable
         }
         EngineVector size = PixelSize;
         engine.EventSystem.ScreenSize = size;
+        pointer.Flush(engine.EventSystem);
+        keyboard.Flush(engine.EventSystem);
+        // The event system may have joined the input phase before the window did.
+        engine.EventSystem.ProcessInput();
+    }
+
+    private void SampleInput()
+    {
+        EngineVector size = PixelSize;
         var pixelsPerPoint = new System.Numerics.Vector2(
             size.X / Math.Max(1, Raylib.GetScreenWidth()),
             size.Y / Math.Max(1, Raylib.GetScreenHeight()));
-        pointer.Poll(engine.EventSystem, size.Y, pixelsPerPoint);
-        // The event system may have joined the input phase before the window did.
-        engine.EventSystem.ProcessInput();
+        pointer.Sample(size.Y, pixelsPerPoint);
+        keyboard.Sample();
+    }
+
+    // Sleeps to the deadline in slices of a few milliseconds, polling events after each slice.
+    private void WaitPolling(Stopwatch watch, double deadline)
+    {
+        const double Slice = 0.004;
+        while (true)
+        {
+            double remaining = deadline - watch.Elapsed.TotalSeconds;
+            if (remaining <= 0)
+            {
+                return;
+            }
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(remaining, Slice)));
+            if (remaining > Slice)
+            {
+                PollEvents();
+            }
+        }
     }
 
     private void OnRender()
@@ -179,7 +235,9 @@ public sealed class GameWindow : IDisposable
                 Log.Error($"Screenshot could not be written to {screenshot}");
             }
         }
+        // Ending the frame also polls the window's events.
         Raylib.EndDrawing();
+        SampleInput();
         Renderer.EndFrame();
         LastDrawSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         FramesDrawn++;

@@ -17,8 +17,11 @@ public enum VerticalAlign
 /// <summary>What a text is laid out into: its box in pixels, em size, wrapping and alignment.</summary>
 public readonly record struct TextBox(float Width, float Height, int EmPixels, bool Wrap, HorizontalAlign Horizontal, VerticalAlign Vertical, float LineSpacing = 1f);
 
-/// <summary>One glyph placed relative to the top-left of the box; <see cref="Face"/> is null for a missing glyph.</summary>
-public readonly record struct PlacedGlyph(int Codepoint, OpenTypeFace? Face, float X, float Baseline);
+/// <summary>
+/// One glyph placed relative to the top-left of the box. A character no font has is <see cref="Missing"/>
+/// and is drawn as an empty box; <see cref="Face"/> is null only when no font could be read at all.
+/// </summary>
+public readonly record struct PlacedGlyph(int Codepoint, OpenTypeFace? Face, float X, float Baseline, float Advance, bool Missing);
 
 /// <summary>A laid-out text: glyphs, lines and the ink's extent.</summary>
 public sealed class TextLayoutResult
@@ -67,6 +70,7 @@ public sealed class TextLayout
         OpenTypeFace? primary = fonts.PrimaryFace;
         int missing = 0;
         var faces = new OpenTypeFace?[codepoints.Length];
+        var missingAt = new bool[codepoints.Length];
         var advances = new float[codepoints.Length];
         float ascent = 0.8f;
         float extent = 1.2f;
@@ -86,12 +90,14 @@ public sealed class TextLayout
             if (face == null && !IsSpace(c))
             {
                 missing++;
+                missingAt[i] = true;
             }
             face ??= primary;
             faces[i] = face;
             if (face != null)
             {
-                advances[i] = face.Advance(c) * em / face.UnitsPerEm;
+                // A missing character takes the width of the box drawn in its place.
+                advances[i] = missingAt[i] ? em * 0.6f : face.Advance(c) * em / face.UnitsPerEm;
                 ascent = Math.Max(ascent, face.Ascender / (float)face.UnitsPerEm);
                 extent = Math.Max(extent, (face.Ascender - face.Descender) / (float)face.UnitsPerEm);
             }
@@ -123,7 +129,7 @@ public sealed class TextLayout
             {
                 if (codepoints[i] != '\n')
                 {
-                    glyphs.Add(new PlacedGlyph(codepoints[i], faces[i], x, baseline));
+                    glyphs.Add(new PlacedGlyph(codepoints[i], faces[i], x, baseline, advances[i], missingAt[i]));
                     x += advances[i];
                 }
             }

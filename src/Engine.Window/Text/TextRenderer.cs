@@ -51,7 +51,7 @@ public sealed class TextRenderer : IDisposable
             cached.Bold = label.Bold;
             foreach (PlacedGlyph glyph in cached.Result.Glyphs)
             {
-                if (glyph.Face != null)
+                if (glyph.Face != null && !glyph.Missing)
                 {
                     atlases.Require(glyph.Face, glyph.Codepoint);
                 }
@@ -65,6 +65,13 @@ public sealed class TextRenderer : IDisposable
     {
         foreach (PlacedGlyph glyph in layout.Glyphs)
         {
+            if (glyph.Missing)
+            {
+                // The usual stand-in for a character no font has: an empty box the size of a letter.
+                var box = new Rectangle(topLeft.X + glyph.X + emPixels * 0.08f, topLeft.Y + glyph.Baseline - emPixels * 0.7f, emPixels * 0.44f, emPixels * 0.7f);
+                Raylib.DrawRectangleLinesEx(box, Math.Max(1f, emPixels / 16f), tint);
+                continue;
+            }
             if (glyph.Face == null || glyph.Codepoint == ' ')
             {
                 continue;

@@ -1,0 +1,92 @@
+using Engine.Mathematics;
+using Engine.UI;
+
+namespace Engine.Window.Tests;
+
+[Collection("Window")]
+public sealed class TextDrawingTests
+{
+    private const char MissingGlyph = '\uE000';
+
+    [Theory]
+    [MemberData(nameof(LanguageTexts.Locales), MemberType = typeof(LanguageTexts))]
+    public void Title_and_tip_are_drawn_with_real_glyphs_not_missing_glyph_boxes(string locale)
+    {
+        var row = LanguageTexts.Row(locale);
+        using var scene = new WindowScene(language: row.Language);
+        Canvas canvas = scene.AddCanvas();
+        Engine.UI.Text title = Label(canvas, "Title", new Vector2(0, 200), 56, row.Title);
+        Engine.UI.Text tip = Label(canvas, "Tip", new Vector2(0, 0), 30, row.Tip);
+        // The text area, in pixels of the 360 x 640 window: the boxes are 680 x 120 canvas units.
+        (int x0, int x1) = (10, 350);
+
+        Screenshot real = scene.Capture($"text-{locale}");
+        title.Content = new string(MissingGlyph, row.Title.Length);
+        tip.Content = new string(MissingGlyph, row.Tip.Length);
+        Screenshot boxes = scene.Capture($"text-{locale}-missing");
+
+        foreach ((int top, int bottom) in new[] { (190, 250), (290, 350) })
+        {
+            int ink = real.CountDiffering(x0, top, x1, bottom, (0, 0, 0));
+            Assert.True(ink > 150, $"{locale}: only {ink} pixels of ink in rows {top}..{bottom}");
+            Assert.NotEqual(boxes.Region(x0, top, x1, bottom), real.Region(x0, top, x1, bottom));
+        }
+    }
+
+    [Fact]
+    public void Glyphs_a_later_text_needs_are_loaded_then_and_earlier_ones_stay()
+    {
+        using var scene = new WindowScene(language: "zh-cn");
+        Canvas canvas = scene.AddCanvas();
+        Engine.UI.Text label = Label(canvas, "Label", Vector2.Zero, 40, "Loading");
+        scene.Capture("on-demand-latin");
+        int builds = scene.Window.Renderer.Text.Atlases.BuildCount;
+
+        label.Content = "Loading 加载中 Загрузка";
+        Screenshot mixed = scene.Capture("on-demand-mixed");
+
+        Assert.True(scene.Window.Renderer.Text.Atlases.BuildCount > builds);
+        // The Latin word on the left keeps its ink, the new scripts have theirs.
+        Assert.True(mixed.CountDiffering(0, 300, 120, 340, (0, 0, 0)) > 100);
+        Assert.True(mixed.CountDiffering(120, 300, 360, 340, (0, 0, 0)) > 200);
+
+        label.Content = "Loading 加载中 Загрузка";
+        scene.Capture("on-demand-again");
+        int afterSame = scene.Window.Renderer.Text.Atlases.BuildCount;
+        scene.Capture("on-demand-again-2");
+        Assert.Equal(afterSame, scene.Window.Renderer.Text.Atlases.BuildCount);
+    }
+
+    [Fact]
+    public void Text_colour_and_right_alignment_show_in_the_picture()
+    {
+        using var scene = new WindowScene();
+        Canvas canvas = scene.AddCanvas();
+        Engine.UI.Text label = Label(canvas, "Right", Vector2.Zero, 40, "Right");
+        label.Alignment = TextAlignment.MiddleRight;
+        label.Color = Color.Red;
+
+        Screenshot shot = scene.Capture("text-right-red");
+
+        // Ink lies in the right part of the box (box spans x 10..350 in pixels) and is red.
+        Assert.True(shot.CountDiffering(250, 300, 350, 340, (0, 0, 0)) > 100);
+        Assert.Equal(0, shot.CountDiffering(10, 300, 180, 340, (0, 0, 0)));
+        for (int y = 300; y < 340; y++)
+        {
+            for (int x = 250; x < 350; x++)
+            {
+                (byte r, byte g, byte b) = shot.Pixel(x, y);
+                Assert.True(g < 20 && b < 20, $"pixel ({x}, {y}) is ({r}, {g}, {b}), not a shade of red");
+            }
+        }
+    }
+
+    private static Engine.UI.Text Label(Canvas canvas, string name, Vector2 position, float size, string content)
+    {
+        Engine.UI.Text label = WindowScene.Add<Engine.UI.Text>(canvas.SceneObject, name, position, new Vector2(680, 120));
+        label.FontSize = size;
+        label.Alignment = TextAlignment.MiddleCenter;
+        label.Content = content;
+        return label;
+    }
+}
