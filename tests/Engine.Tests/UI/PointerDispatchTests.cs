@@ -160,6 +160,19 @@ public sealed class PointerDispatchTests : IDisposable
         Assert.All(target.Events, e => Assert.Equal(1, e.PointerId));
     }
 
+    [Fact]
+    public void Another_button_pressed_and_released_during_a_press_leaves_the_gesture_alone()
+    {
+        Events.InjectPointerDown(new Vector2(50f, 50f));
+        Events.InjectPointerDown(new Vector2(50f, 50f), PointerButton.Right);
+        Events.InjectPointerUp(new Vector2(50f, 50f), PointerButton.Right);
+        Events.InjectPointerUp(new Vector2(50f, 50f));
+        ui.Engine.Step();
+
+        Assert.Equal(["Down", "Up", "Click"], target.Calls);
+        Assert.All(target.Events, e => Assert.Equal(PointerButton.Left, e.Button));
+    }
+
     /// <summary>Runs its own handling, then the click of the first object beneath that handles one.</summary>
     public sealed class PassingOverlay : Behaviour, IPointerClickHandler
     {

@@ -257,6 +257,11 @@ public sealed class EventSystem
     private void Down(RawInput input)
     {
         PointerState state = StateOf(input.PointerId, input.Position);
+        if (state.IsDown)
+        {
+            // Another button of a pointer that is already pressed joins the gesture in progress.
+            return;
+        }
         SceneObject? over = FrontObject(input.Position);
         state.Reset(input.Position, input.Button);
         var e = new PointerEvent
@@ -303,7 +308,7 @@ public sealed class EventSystem
     private void Up(RawInput input)
     {
         PointerState state = StateOf(input.PointerId, input.Position);
-        if (!state.IsDown)
+        if (!state.IsDown || input.Button != state.Button)
         {
             return;
         }
