@@ -24,6 +24,7 @@ internal static class Builtins
         if (t == typeof(Interlocked) && mb.Name == "CompareExchange" && mb.IsGenericMethod) return CompareExchange;
         if (t == typeof(Activator) && mb.Name == "CreateInstance" && mb.IsGenericMethod) return CreateInstance;
         if (typeof(Exception).IsAssignableFrom(t) && mb is ConstructorInfo) return ExceptionConstructor;
+        if (t == typeof(DefaultInterpolatedStringHandler)) return InterpolatedStrings.Find(mb);
         return null;
     }
 
@@ -91,7 +92,7 @@ internal static class Builtins
             var a = Marshal.ToObject(interp.Stack, top - ps.Length + i, ps[i]);
             args[i] = a is ScriptObject { NativeObject: Exception ne } ? ne : a;
         }
-        var ctor = (ConstructorInfo)((NativeMethod)method).Method;
+        var ctor = (ConstructorInfo)(method is CallView cv ? cv.Native : (NativeMethod)method).Method;
         if (construct)
         {
             Marshal.SetObject(interp.Stack, at, ctor.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null));
@@ -112,19 +113,19 @@ internal static class Builtins
         "get_Value" => (interp, top, o, m, c) =>
         {
             var v = Deref(interp, top - 1) ?? throw new InvalidOperationException("Nullable object must have a value.");
-            Marshal.SetObject(interp.Stack, top - 1, v);
+            Marshal.FromObject(v, m.ReturnType, interp.Stack, top - 1);
             return top;
         },
         "GetValueOrDefault" when mb.GetParameters().Length == 0 => (interp, top, o, m, c) =>
         {
             var v = Deref(interp, top - 1);
-            Marshal.SetObject(interp.Stack, top - 1, v ?? DefaultOf(m));
+            Marshal.FromObject(v ?? DefaultOf(m), m.ReturnType, interp.Stack, top - 1);
             return top;
         },
         "GetValueOrDefault" => (interp, top, o, m, c) =>
         {
             var v = Deref(interp, top - 2);
-            Marshal.SetObject(interp.Stack, top - 2, v ?? ValueArg(interp, top - 1, m));
+            Marshal.FromObject(v ?? ValueArg(interp, top - 1, m), m.ReturnType, interp.Stack, top - 2);
             return top - 1;
         },
         ".ctor" => (interp, top, o, m, c) =>
@@ -151,11 +152,13 @@ internal static class Builtins
         return tmp.Objects[0];
     }
 
-    private static object? DefaultOf(IMethod m)
+    private static object? DefaultOf(IMethod m) => m.ReturnType switch
     {
-        var u = Nullable.GetUnderlyingType(m.DeclaringType.ClrType);
-        return u != null ? Activator.CreateInstance(u) : null;
-    }
+        ScriptType { Kind: ValueKind.Struct } st => ScriptObject.Allocate(st),
+        ScriptType { IsEnum: true } se => ScriptObject.BoxEnum(se, default),
+        var t when t.ClrType.IsValueType => Activator.CreateInstance(t.ClrType),
+        _ => null,
+    };
 
     /// <summary>The underlying value argument of a nullable member, boxed by its native type.</summary>
     private static object? ValueArg(ScriptInterpreter interp, int at, IMethod m)
@@ -164,8 +167,7 @@ internal static class Builtins
         ref var slot = ref s.Slots[at];
         if (slot.Tag == SlotTag.SlotReference && s.Objects[at] is SlotStore st && st.Slots[slot.Value].Tag == SlotTag.ValueTypeHeader)
             return ScriptObject.Box((ScriptType)st.Objects[slot.Value]!, st, slot.Value);
-        var u = Nullable.GetUnderlyingType(m.DeclaringType.ClrType) ?? typeof(object);
-        return Marshal.ToObject(s, at, DomainFree.Native(u));
+        return Marshal.ToObject(s, at, m.Parameters[^1]);
     }
 
     private static void SetBool(ScriptInterpreter interp, int at, bool v)

@@ -18,9 +18,8 @@ internal sealed class DelegateSite(ScriptDomain domain, IType[] parameters, ITyp
 }
 
 /// <summary>A call that a redirection (the host's or a built-in one) performs instead of the native method.</summary>
-internal sealed class RedirectSite(Host.MethodRedirection redirection, NativeMethod method, IType returnView)
+internal sealed class RedirectSite(Host.MethodRedirection redirection, IMethod method)
 {
     public readonly Host.MethodRedirection Redirection = redirection;
-    public readonly NativeMethod Method = method;
-    public readonly IType Return = returnView;
+    public readonly IMethod Method = method;
 }

@@ -16,20 +16,23 @@ internal static class Pointers
 
     public static void Load(SlotStore store, int ptr, IType type, SlotStore dst, int di)
     {
-        ref var p = ref store.Slots[ptr];
+        // The destination may be the pointer's own slot: read the pointer before writing.
+        var p = store.Slots[ptr];
+        var po = store.Objects[ptr];
         switch (p.Tag)
         {
             case SlotTag.SlotReference:
             {
-                var ts = (SlotStore)store.Objects[ptr]!;
+                var ts = (SlotStore)po!;
+                var o = ts.Objects[p.Value];
                 dst.Slots[di] = ts.Slots[p.Value];
-                dst.Objects[di] = ts.Objects[p.Value];
+                dst.Objects[di] = o;
                 if (type.Kind == ValueKind.NativeStruct && dst.Objects[di] == null) dst.Objects[di] = Activator.CreateInstance(type.ClrType);
                 return;
             }
             case SlotTag.ArrayElementReference:
             {
-                var arr = (Array)store.Objects[ptr]!;
+                var arr = (Array)po!;
                 var idx = p.Value;
                 switch (arr)
                 {
@@ -43,11 +46,11 @@ internal static class Pointers
             }
             case SlotTag.NativeFieldReference:
             {
-                var r = (NativeFieldReference)store.Objects[ptr]!;
+                var r = (NativeFieldReference)po!;
                 Marshal.FromObject(r.Field.GetValue(r.Owner), type, dst, di);
                 return;
             }
-            case SlotTag.Object when store.Objects[ptr] is ScriptObject box:
+            case SlotTag.Object when po is ScriptObject box:
                 // A pointer made by unbox on a boxed enum or primitive kept as its box.
                 dst.Slots[di] = box.Slots[box.Header];
                 dst.Objects[di] = box.Objects[box.Header];

@@ -323,7 +323,7 @@ internal sealed class ScriptModule
     /// The signature of a native method reference as interpreted code sees it: generic arguments that
     /// are interpreted types stay interpreted (native code sees their stand-in).
     /// </summary>
-    public (IType[] Parameters, IType Return)? CallSignature(EntityHandle handle, GenericContext ctx)
+    public (IType[] Parameters, IType Return, IType[] MethodArguments, IType? Declaring)? CallSignature(EntityHandle handle, GenericContext ctx)
     {
         IType[]? methodArgs = null;
         if (handle.Kind == HandleKind.MethodSpecification)
@@ -339,7 +339,7 @@ internal sealed class ScriptModule
         IType[]? typeArgs = parent.Kind == SigKind.GenericInstance ? [.. parent.Arguments.Select(a => Bind(a, ctx))] : null;
         var sig = DecodeSignature(mr.Signature);
         var c2 = new GenericContext(typeArgs, methodArgs);
-        return ([.. sig.ParameterTypes.Select(p => Bind(p, c2))], Bind(sig.ReturnType, c2));
+        return ([.. sig.ParameterTypes.Select(p => Bind(p, c2))], Bind(sig.ReturnType, c2), methodArgs ?? [], Bind(parent, ctx));
     }
 
     /// <summary>The type of a native field reference as interpreted code sees it.</summary>
@@ -386,6 +386,7 @@ internal sealed class ScriptModule
             throw new ScriptResolutionException($"method {name} not found in {st.FullName}");
         }
         if (parent is NativeType nt) return Domain.GetNativeMethod(FindNativeMethod(nt.Type, name, sig));
+        if (parent is ScriptNullableType) return Domain.GetNativeMethod(FindNativeMethod(typeof(Nullable<>), name, sig));
         throw new ScriptResolutionException($"method {name} on {parent.FullName} is not supported");
     }
 

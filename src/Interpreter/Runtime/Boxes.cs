@@ -44,18 +44,22 @@ internal static class Boxes
                 return;
             case ValueKind.NativeStruct:
                 if (o == null) throw new NullReferenceException();
-                if (o.GetType() != type.ClrType) throw Errors.InvalidCast(o, type);
+                if (o.GetType() != type.ClrType) throw UnboxMismatch(o, type);
                 Marshal.SetObject(s, dst, Clone(o));
                 return;
             default:
             {
                 if (o == null) throw new NullReferenceException();
-                if (!UnboxableAs(o, type)) throw Errors.InvalidCast(o, type);
+                if (!UnboxableAs(o, type)) throw UnboxMismatch(o, type);
                 Marshal.FromObject(o, type, s, dst);
                 return;
             }
         }
     }
+
+    /// <summary>The runtime's unbox failure names the target type first.</summary>
+    private static InvalidCastException UnboxMismatch(object o, IType type) =>
+        new($"Unable to cast object of type '{type.FullName}' to type '{Errors.TypeName(o)}'.");
 
     /// <summary>Whether a box holds a value of the primitive or enum <paramref name="type"/> (enums and their underlying type mix).</summary>
     private static bool UnboxableAs(object o, IType type)

@@ -219,7 +219,7 @@ internal sealed partial class Translator
             if (redirection != null)
             {
                 MaterializeFrom(baseDepth);
-                Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = new RedirectSite(redirection, nm, retView) });
+                Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = new RedirectSite(redirection, new CallView(nm, paramView, retView, view?.MethodArguments, view?.Declaring)) });
                 for (var i = 0; i < n; i++) Pop();
                 PushCallResult(retView, baseDepth);
                 return;
@@ -302,11 +302,13 @@ internal sealed partial class Translator
         var view = module.CallSignature(currentToken, ctx);
         var paramView = view?.Parameters ?? nm.Parameters;
         for (var i = 0; i < n; i++) Pop();
-        var redirection = domain.FindRedirection(nm) ?? Builtins.Find(nm);
+        if (view?.Declaring is ScriptNullableType && redirectionFor(nm) == null) throw Bad($"unsupported member {nm.Name} of {view.Value.Declaring.FullName}");
+        var redirection = redirectionFor(nm);
         if (redirection != null)
         {
-            Emit(new Instr { Op = Op.CallRedirect, A = slot, D = n, C = 1, Operand = new RedirectSite(redirection, nm, nm.DeclaringType) });
-            stack.Add(new Entry { Slot = slot, Type = nm.DeclaringType, Var = -1, Producer = -1 });
+            var declaring = view?.Declaring ?? nm.DeclaringType;
+            Emit(new Instr { Op = Op.CallRedirect, A = slot, D = n, C = 1, Operand = new RedirectSite(redirection, new CallView(nm, paramView, declaring, view?.MethodArguments, declaring)) });
+            stack.Add(new Entry { Slot = slot, Type = declaring, Var = -1, Producer = -1 });
             return;
         }
         if (typeof(Delegate).IsAssignableFrom(type))
@@ -317,6 +319,8 @@ internal sealed partial class Translator
             Emit(new Instr { Op = Op.NewObjNative, A = slot, Operand = new NativeCallSite(domain, nm, paramView, nm.DeclaringType, null) });
         stack.Add(new Entry { Slot = slot, Type = nm.DeclaringType, Var = -1, Producer = -1 });
     }
+
+    private MethodRedirection? redirectionFor(NativeMethod nm) => domain.FindRedirection(nm) ?? Builtins.Find(nm);
 
     // ---- boxing ----
 

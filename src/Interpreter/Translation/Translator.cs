@@ -129,7 +129,7 @@ internal sealed partial class Translator
                 nextSlot += size;
                 structLocals.Add((localSlots[i], header, st));
             }
-            else if (t.Kind == ValueKind.NativeStruct) nativeStructLocals.Add((localSlots[i], t.ClrType));
+            else if (t.Kind == ValueKind.NativeStruct && !t.ClrType.IsByRefLike) nativeStructLocals.Add((localSlots[i], t.ClrType));
         }
 
         // Handlers: state slots, and the stack at handler entries.

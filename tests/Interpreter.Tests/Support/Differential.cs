@@ -89,7 +89,8 @@ public static class Differential
         var module = TestCompiler.Compile(TestCompiler.Usings + source, optimize);
         var native = Native(module, "Program", "Run");
         var interpreted = Interpreted(module, "Program", "Run", setup);
-        Assert.Equal(native.ToString(), interpreted.ToString());
+        if (native.ToString() != interpreted.ToString())
+            Assert.Fail($"native:\n{native}\n\ninterpreted:\n{interpreted}");
         return native;
     }
 }

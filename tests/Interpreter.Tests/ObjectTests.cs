@@ -1,0 +1,84 @@
+using Interpreter.Tests.Support;
+
+namespace Interpreter.Tests;
+
+/// <summary>Classes, inheritance, virtual and interface dispatch, properties, statics, operators, events.</summary>
+public class ObjectTests
+{
+    public static TheoryData<string, string> Cases => Programs.Table(
+        ("virtual and abstract", """
+            abstract class Shape { public abstract double Area(); public virtual string Name => "shape"; public override string ToString() => Name + ":" + Area().ToString("F2"); }
+            class Circle : Shape { double r; public Circle(double r) { this.r = r; } public override double Area() => Math.PI * r * r; public override string Name => "circle"; }
+            class Square : Shape { protected double s; public Square(double s) { this.s = s; } public override double Area() => s * s; }
+            sealed class Cube : Square { public Cube(double s) : base(s) { } public override double Area() => 6 * base.Area(); public override string Name => "cube/" + base.Name; }
+            public static class Program { public static string Run() {
+                var shapes = new Shape[] { new Circle(1), new Square(2), new Cube(3) };
+                var sb = new StringBuilder(); foreach (var s in shapes) sb.Append(s).Append(';'); return sb.ToString(); } }
+            """),
+        ("interfaces and default methods", """
+            interface IGreeter { string Greet(string n); string Twice(string n) => Greet(n) + Greet(n); }
+            interface ICounter { int Count { get; set; } }
+            class Hello : IGreeter, ICounter { public int Count { get; set; } public string Greet(string n) { Count++; return "hi " + n; } }
+            class Loud : IGreeter { string IGreeter.Greet(string n) => n.ToUpperInvariant() + "!"; public string Twice(string n) => "loud"; }
+            public static class Program { public static string Run() {
+                IGreeter a = new Hello(), b = new Loud(); var s = a.Twice("x") + "|" + b.Twice("y") + "|" + b.Greet("z");
+                return s + "|" + ((ICounter)a).Count + "|" + (a is ICounter) + (b is ICounter); } }
+            """),
+        ("static constructor order", """
+            class Config { public static readonly int Value; public static int Reads; static Config() { Console.WriteLine("cctor"); Value = 42; } public static int Get() { Reads++; return Value; } }
+            public static class Program { public static int Run() { Console.WriteLine("start"); var a = Config.Get(); var b = Config.Get(); Console.WriteLine(Config.Reads); return a + b; } }
+            """),
+        ("properties indexers operators", """
+            class Vec { public int X { get; } public int Y { get; init; } public Vec(int x, int y) { X = x; Y = y; }
+              public static Vec operator +(Vec a, Vec b) => new Vec(a.X + b.X, a.Y + b.Y);
+              public static bool operator ==(Vec a, Vec b) => a.X == b.X && a.Y == b.Y; public static bool operator !=(Vec a, Vec b) => !(a == b);
+              public override bool Equals(object o) => o is Vec v && v == this; public override int GetHashCode() => X * 31 + Y;
+              public static implicit operator int(Vec v) => v.X * v.Y; public override string ToString() => $"({X},{Y})"; }
+            class Grid { int[] cells = new int[9]; public int this[int r, int c] { get => cells[r * 3 + c]; set => cells[r * 3 + c] = value; } }
+            public static class Program { public static string Run() {
+                var g = new Grid(); for (int i = 0; i < 3; i++) g[i, i] = i + 1; g[0, 2] += 5;
+                var v = new Vec(1, 2) + new Vec(3, 4); int area = v;
+                return $"{v} {area} {v == new Vec(4, 6)} {v.Equals(new Vec(4, 7))} {g[0, 2]} {g[1, 1]} {v.GetHashCode()}"; } }
+            """),
+        ("events and static fields", """
+            class Button { public event Action<string> Clicked; public event EventHandler Done; public void Click(string w) { Clicked?.Invoke(w); Done?.Invoke(this, EventArgs.Empty); } }
+            public static class Program { static int total; public static string Run() {
+                var b = new Button(); var log = new List<string>();
+                Action<string> h1 = s => log.Add("1" + s); Action<string> h2 = s => { log.Add("2" + s); total += s.Length; };
+                b.Clicked += h1; b.Clicked += h2; b.Done += (o, e) => log.Add("done"); b.Click("a"); b.Clicked -= h1; b.Click("bc");
+                return string.Join(",", log) + " " + total; } }
+            """),
+        ("object methods on interpreted instances", """
+            class Plain { } class Named { public override string ToString() => "named"; }
+            public static class Program { public static string Run() {
+                object p = new Plain(), n = new Named(); var same = p;
+                return $"{p} {n} {p.Equals(same)} {p.Equals(n)} {ReferenceEquals(p, same)} {string.Concat(n, "!")} {n.ToString().Length}"; } }
+            """),
+        ("null dereference", """
+            class Node { public Node Next; public int V; }
+            public static class Program { public static int Run() { var n = new Node { V = 1 }; return n.Next.V; } }
+            """),
+        ("invalid cast", """
+            class A { } class B : A { } class C : A { }
+            public static class Program { public static string Run() { A a = new C(); object o = "s"; var r = (a as B) == null ? "null" : "b"; B b = (B)a; return r; } }
+            """),
+        ("boxing and unboxing", """
+            enum Color { Red, Green = 5, Blue }
+            [Flags] enum Bits { None = 0, A = 1, B = 2, C = 4 }
+            public static class Program { public static string Run() {
+                object i = 42, d = 2.5, c = Color.Blue, f = Bits.A | Bits.C, ch = 'x', bo = true;
+                int back = (int)i; Color col = (Color)c; var list = new List<object> { i, d, c, col, f, ch, bo, (long)7 };
+                return string.Join(" ", list) + " " + back + " " + (col == Color.Blue) + " " + (int)col + " " + i.Equals(42) + " " + Color.Green; } }
+            """),
+        ("unbox of the wrong type", """
+            public static class Program { public static int Run() { object o = 5L; return (int)o; } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Runs_like_native(string name, string source)
+    {
+        Assert.NotNull(name);
+        Differential.AssertSame(source);
+    }
+}

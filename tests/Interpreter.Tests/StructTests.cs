@@ -1,0 +1,75 @@
+using Interpreter.Tests.Support;
+
+namespace Interpreter.Tests;
+
+/// <summary>Structs by value and by reference, ref and out, ref locals and returns, nullable values.</summary>
+public class StructTests
+{
+    public static TheoryData<string, string> Cases => Programs.Table(
+        ("copy semantics", """
+            struct P { public int X, Y; public P(int x, int y) { X = x; Y = y; } public void Move(int d) { X += d; Y -= d; } public override string ToString() => $"{X}/{Y}"; }
+            public static class Program { public static string Run() {
+                var a = new P(1, 2); var b = a; b.Move(5); P[] arr = { a, b }; arr[0].Move(1); var c = arr[1]; c.X = 100;
+                return $"{a} {b} {arr[0]} {arr[1]} {c}"; } }
+            """),
+        ("nested structs and class fields", """
+            struct Inner { public int A; public double B; }
+            struct Outer { public Inner In; public int C; public Outer(int a) { In = new Inner { A = a, B = a / 2.0 }; C = a * 3; } }
+            class Holder { public Outer O; public Inner[] Many = new Inner[3]; }
+            public static class Program { public static string Run() {
+                var h = new Holder(); h.O = new Outer(4); h.O.In.A += 10; h.Many[1].B = 7.5; var copy = h.O; copy.In.A = -1;
+                ref Inner r = ref h.Many[2]; r.A = 9;
+                return $"{h.O.In.A} {h.O.In.B} {h.O.C} {copy.In.A} {h.Many[1].B} {h.Many[2].A} {h.Many[0].A}"; } }
+            """),
+        ("ref and out", """
+            public static class Program {
+                static void Swap<T>(ref T a, ref T b) { var t = a; a = b; b = t; }
+                static bool TryHalf(int v, out int half) { half = v / 2; return v % 2 == 0; }
+                static ref int Largest(int[] xs) { int k = 0; for (int i = 1; i < xs.Length; i++) if (xs[i] > xs[k]) k = i; return ref xs[k]; }
+                public static string Run() {
+                    int x = 1, y = 2; Swap(ref x, ref y); string s = "a", t = "b"; Swap(ref s, ref t);
+                    var ok = TryHalf(10, out var h1); var bad = TryHalf(7, out var h2);
+                    var xs = new[] { 3, 9, 4 }; Largest(xs) = 0; ref int first = ref xs[0]; first++;
+                    int.TryParse("123", out var parsed); var d = new Dictionary<string, int> { ["k"] = 5 }; d.TryGetValue("k", out var got);
+                    return $"{x}{y}{s}{t} {ok}{h1} {bad}{h2} {string.Join(",", xs)} {parsed} {got}"; } }
+            """),
+        ("struct with interface and equality", """
+            interface IArea { int Area(); }
+            struct Rect : IArea { public int W, H; public int Area() => W * H; }
+            public static class Program {
+                static int Sum<T>(T[] items) where T : IArea { int s = 0; foreach (var i in items) s += i.Area(); return s; }
+                public static string Run() {
+                    var rs = new[] { new Rect { W = 2, H = 3 }, new Rect { W = 4, H = 5 } };
+                    IArea boxed = rs[0]; object o = rs[1];
+                    return $"{Sum(rs)} {boxed.Area()} {o.Equals(new Rect { W = 4, H = 5 })} {rs[0].Equals(rs[1])} {((Rect)o).H}"; } }
+            """),
+        ("nullable values", """
+            struct S { public int V; }
+            public static class Program { public static string Run() {
+                int? a = 5, b = null; double? d = a * 2.5; S? s = new S { V = 3 }; S? n = null;
+                var sum = a + b; var list = new List<int?> { 1, null, 3 };
+                return $"{a.HasValue}{b.HasValue} {a.GetValueOrDefault()} {b.GetValueOrDefault(9)} {d} {sum == null} {s.Value.V} {n.HasValue} {list.Sum()} {(a ?? 0) + (b ?? 7)}"; } }
+            """),
+        ("native structs", """
+            public static class Program { public static string Run() {
+                var kv = new KeyValuePair<string, int>("a", 1); var t = new DateTime(2024, 2, 29); var span = TimeSpan.FromMinutes(90);
+                var later = t + span; var parts = (x: 1, y: "two"); var other = parts; other.x = 5;
+                var g = Guid.Empty; decimal m = 10.5m; m *= 3;
+                return $"{kv.Key}{kv.Value} {later:yyyy-MM-dd HH:mm} {span.TotalHours} {parts.x}{parts.y} {other.x} {g} {m}"; } }
+            """),
+        ("native struct enumerator", """
+            public static class Program { public static int Run() {
+                var list = new List<int> { 1, 2, 3, 4 }; int s = 0; foreach (var v in list) s += v;
+                var e = list.GetEnumerator(); while (e.MoveNext()) s += e.Current * 10;
+                var d = new Dictionary<int, string> { [1] = "a", [2] = "bb" }; foreach (var kv in d) s += kv.Key * kv.Value.Length;
+                return s; } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Runs_like_native(string name, string source)
+    {
+        Assert.NotNull(name);
+        Differential.AssertSame(source);
+    }
+}
