@@ -45,11 +45,53 @@ public sealed class JsonLinesEventRecorder : IEventRecorder, IDisposable
             foreach ((string key, object? value) in sdkEvent.Values)
             {
                 writer.WritePropertyName(key);
-                JsonSerializer.Serialize(writer, value, value?.GetType() ?? typeof(object));
+                WriteValue(writer, value);
             }
             writer.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // The SDK events carry texts, numbers, flags and string-keyed parameter maps; these are written
+    // directly, which keeps the first event of a run from paying for the serializer's reflection.
+    private static void WriteValue(Utf8JsonWriter writer, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                writer.WriteNullValue();
+                break;
+            case string text:
+                writer.WriteStringValue(text);
+                break;
+            case bool flag:
+                writer.WriteBooleanValue(flag);
+                break;
+            case int number:
+                writer.WriteNumberValue(number);
+                break;
+            case long number:
+                writer.WriteNumberValue(number);
+                break;
+            case float number when float.IsFinite(number):
+                writer.WriteNumberValue(number);
+                break;
+            case double number when double.IsFinite(number):
+                writer.WriteNumberValue(number);
+                break;
+            case IEnumerable<KeyValuePair<string, object>> map:
+                writer.WriteStartObject();
+                foreach ((string key, object item) in map)
+                {
+                    writer.WritePropertyName(key);
+                    WriteValue(writer, item);
+                }
+                writer.WriteEndObject();
+                break;
+            default:
+                writer.WriteStringValue(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+        }
     }
 
     public void Record(SdkEvent sdkEvent)

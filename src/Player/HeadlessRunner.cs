@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Engine.Diagnostics;
+using Shell.Boot;
+
+namespace Player;
+
+/// <summary>Runs a player without a window: frames in real time until the quit time or a stop signal.</summary>
+public static class HeadlessRunner
+{
+    /// <summary>0 after the time (or a stop signal); 1 when the boot stopped on an error.</summary>
+    public static int Run(PlayerHost player)
+    {
+        var watch = Stopwatch.StartNew();
+        double? quitAfter = player.Options.QuitAfterSeconds;
+        using var stop = new StopSignal(player.Engine.Application.Quit);
+        player.Start();
+        player.Engine.RunRealtime(() => quitAfter == null || watch.Elapsed.TotalSeconds < quitAfter);
+        if (Main.BootError != null)
+        {
+            Log.Error("The player stops: the boot could not go on: " + Main.BootError);
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>Turns Ctrl+C and SIGTERM into a quit at the end of the frame.</summary>
+    private sealed class StopSignal : IDisposable
+    {
+        private readonly System.Runtime.InteropServices.PosixSignalRegistration[] registrations;
+
+        public StopSignal(Action quit)
+        {
+            registrations =
+            [
+                System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; quit(); }),
+                System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; quit(); }),
+            ];
+        }
+
+        public void Dispose()
+        {
+            foreach (var registration in registrations)
+            {
+                registration.Dispose();
+            }
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Player;
+
+/// <summary>Turns the command line into <see cref="PlayerOptions"/>; knows nothing of what the player does with them.</summary>
+public sealed class PlayerCommandLine
+{
+    private readonly Option<bool> headless = new("--headless") { Description = "Run without a window (the only mode for now)" };
+    private readonly Option<string?> package = new("--package") { Description = "Package folder (default: package/ beside the binary)" };
+    private readonly Option<string?> data = new("--data") { Description = "Persistent-data folder (default: the per-user data folder of the app id)" };
+    private readonly Option<double?> quitAfter = new("--quit-after") { Description = "Quit after this many seconds" };
+    private readonly Option<string> appId = new("--app-id") { Description = "Application identifier", DefaultValueFactory = _ => PlayerOptions.DefaultAppId };
+    private readonly Option<string> appVersion = new("--app-version") { Description = "Application (store) version", DefaultValueFactory = _ => PlayerOptions.DefaultAppVersion };
+    private readonly Option<string?> locale = new("--locale") { Description = "Device locale to report, such as pt_BR" };
+
+    public PlayerCommandLine()
+    {
+        Command = new RootCommand("The music game player") { headless, package, data, quitAfter, appId, appVersion, locale };
+        quitAfter.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<double?>() is double s && (s < 0 || !double.IsFinite(s)))
+            {
+                r.AddError("--quit-after must be a number of seconds, 0 or more");
+            }
+        });
+        appId.Validators.Add(r =>
+        {
+            string value = r.GetValueOrDefault<string>() ?? "";
+            if (value.Length == 0 || value.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || value is "." or "..")
+            {
+                r.AddError($"--app-id \"{value}\" cannot name a data folder");
+            }
+        });
+    }
+
+    /// <summary>The command, for --help and the options a windowed mode will add.</summary>
+    public RootCommand Command { get; }
+
+    public ParseResult Parse(string[] args) => Command.Parse(args);
+
+    /// <summary>The options of a parse that had no errors.</summary>
+    public PlayerOptions Read(ParseResult result, PlayerFolders folders)
+    {
+        string id = result.GetValue(appId)!;
+        return new PlayerOptions
+        {
+            Headless = result.GetValue(headless),
+            PackagePath = Path.GetFullPath(result.GetValue(package) ?? folders.DefaultPackagePath),
+            DataPath = Path.GetFullPath(result.GetValue(data) ?? folders.DefaultDataPath(id)),
+            QuitAfterSeconds = result.GetValue(quitAfter),
+            AppId = id,
+            AppVersion = result.GetValue(appVersion)!,
+            Locale = result.GetValue(locale),
+        };
+    }
+}

@@ -1,0 +1,121 @@
+using Engine.Assets;
+using Engine.Bridge;
+using Engine.Diagnostics;
+using Engine.Hosting;
+using Engine.Scenes;
+using Platform.Desktop;
+using Shell.Boot;
+
+namespace Player;
+
+/// <summary>
+/// Composes a running player from its options: the engine over the package and data folders, the
+/// desktop SDKs writing "events.jsonl", the device locale, the built-in resources with the start
+/// scene, and the shell's components. Loading the start scene starts the boot.
+/// </summary>
+public sealed class PlayerHost : IDisposable
+{
+    public const string LogFileName = "player.log";
+
+    private readonly DesktopSdks sdks;
+
+    private PlayerHost(PlayerOptions options, EngineHost engine, DesktopSdks sdks)
+    {
+        Options = options;
+        Engine = engine;
+        this.sdks = sdks;
+    }
+
+    public PlayerOptions Options { get; }
+
+    public EngineHost Engine { get; }
+
+    /// <summary>
+    /// Builds the player. Throws <see cref="PlayerStartException"/> with a clear message when the
+    /// package is missing or unreadable or the data folder cannot be written.
+    /// </summary>
+    public static PlayerHost Create(PlayerOptions options)
+    {
+        if (!Directory.Exists(options.PackagePath))
+        {
+            throw new PlayerStartException($"The package folder \"{options.PackagePath}\" does not exist");
+        }
+        try
+        {
+            Directory.CreateDirectory(options.DataPath);
+            Log.OpenFile(Path.Combine(options.DataPath, LogFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayerStartException($"The data folder \"{options.DataPath}\" cannot be written: {e.Message}");
+        }
+
+        var engine = new EngineHost(new EngineOptions
+        {
+            Identifier = options.AppId,
+            Version = options.AppVersion,
+            Platform = EngineOptions.DesktopPlatform,
+            PackagePath = options.PackagePath,
+            PersistentDataPath = options.DataPath,
+        });
+        try
+        {
+            BuiltInResources resources = engine.Resources;
+            engine.Scenes.Register(LoadStartScene(resources, options.PackagePath));
+            // Further built-in scenes load by name too.
+            engine.Scenes.AddSource(name => resources.Load<SceneAsset>(name)?.Definition);
+            engine.ComponentTypes.RegisterAssembly(typeof(Main).Assembly);
+            // Opened now, so that a data folder the store cannot use stops the start here and the
+            // first frame does not pay for opening it.
+            _ = engine.Settings;
+            BridgeHost.Current = new DesktopBridgeHost { Locale = options.Locale };
+            DesktopSdks sdks = DesktopSdks.InstallWithEventFile(engine);
+            return new PlayerHost(options, engine, sdks);
+        }
+        catch
+        {
+            engine.Dispose();
+            Log.CloseFile();
+            throw;
+        }
+    }
+
+    public const string ResourcesFolderName = "Resources";
+
+    /// <summary>Loads the start scene, which starts the boot.</summary>
+    public void Start()
+    {
+        Log.Info($"Player {Options.AppId} {Options.AppVersion}: package \"{Options.PackagePath}\", data \"{Options.DataPath}\"");
+        try
+        {
+            Engine.Scenes.Load(Main.startSceneName);
+        }
+        catch (SceneFormatException e)
+        {
+            throw new PlayerStartException($"The start scene \"{Main.startSceneName}\" cannot be built: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        Engine.Settings.Flush();
+        sdks.Dispose();
+        Engine.Dispose();
+        Log.CloseFile();
+    }
+
+    private static SceneDefinition LoadStartScene(BuiltInResources resources, string package)
+    {
+        string file = Path.Combine(package, ResourcesFolderName, Main.startSceneName + ".json");
+        if (!File.Exists(file))
+        {
+            throw new PlayerStartException($"The package \"{package}\" has no start scene \"{ResourcesFolderName}/{Main.startSceneName}.json\"");
+        }
+        SceneAsset scene = resources.Load<SceneAsset>(Main.startSceneName)
+            ?? throw new PlayerStartException($"The start scene \"{file}\" cannot be read (see the log above)");
+        return scene.Definition;
+    }
+}
+
+/// <summary>The player could not start: a missing or unreadable package, a data folder that cannot be written.</summary>
+public sealed class PlayerStartException(string message) : Exception(message);

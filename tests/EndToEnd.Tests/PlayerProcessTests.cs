@@ -1,0 +1,136 @@
+using System.Text.Json;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The real player process, headless, against `content serve` of the sample content built by `content build`.</summary>
+public sealed class PlayerProcessTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly string root = Directory.CreateTempSubdirectory("player-e2e-").FullName;
+
+    private static string PlayerDll => Path.Combine(ChildProcess.OutputFolder("src/Player"), "player.dll");
+
+    private static string ContentDll => Path.Combine(ChildProcess.OutputFolder("tools/Content"), "content.dll");
+
+    [Fact]
+    public void Player_boots_headless_downloads_the_start_bundles_and_ends_the_loading_screen()
+    {
+        string built = Path.Combine(root, "built");
+        string serverFolder = Path.Combine(built, "server");
+        using (ChildProcess build = ChildProcess.Start(ContentDll, "build", Path.Combine(ChildProcess.RepositoryRoot(), "samples", "Content", "layout.json"),
+            "--package-out", Path.Combine(built, "package"), "--server-out", serverFolder, "--quiet"))
+        {
+            Assert.True(build.WaitForExit(Patience));
+            Assert.True(build.ExitCode == 0, string.Join("\n", build.Errors));
+        }
+        string appVersion = ServedAppVersion(serverFolder);
+        using ChildProcess server = ChildProcess.Start(ContentDll, "serve", serverFolder, "--port", "0");
+        string url = server.WaitForOutput(l => l.StartsWith("listening on ", StringComparison.Ordinal), Patience)["listening on ".Length..].Trim();
+        string package = CopyPackagePointingAt(Path.Combine(built, "package"), url);
+        string data = Path.Combine(root, "data");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll,
+            "--headless", "--package", package, "--data", data, "--quit-after", "8",
+            "--app-id", "com.musicshell.e2e", "--app-version", appVersion, "--locale", "pt_BR");
+        Assert.True(player.WaitForExit(Patience), "the player did not quit after its time");
+
+        string log = string.Join("\n", player.Output);
+        Assert.True(player.ExitCode == 0, $"exit code {player.ExitCode}\n{log}\n{string.Join("\n", player.Errors)}");
+        Assert.Contains("------start------", log);
+        Assert.Contains($"Content version ", log);
+        Assert.Contains($" from {url} ", log);
+        Assert.Contains($"Downloading the manifest {url}/res/manifest_", log);
+        Assert.Contains("Start bundles to download: ", log);
+        Assert.Contains("Loading screen done", log);
+        Assert.Contains("Boot finished", log);
+        Assert.DoesNotContain("[error]", log);
+
+        string[] downloaded = Directory.GetFiles(Path.Combine(data, "res"), "*.ab");
+        Assert.NotEmpty(downloaded);
+        Assert.Single(Directory.GetFiles(Path.Combine(data, "res"), "manifest_*.dat"));
+
+        List<JsonElement> events = File.ReadAllLines(Path.Combine(data, "events.jsonl"))
+            .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+        Assert.All(events, e =>
+        {
+            Assert.False(string.IsNullOrEmpty(e.GetProperty("sdk").GetString()));
+            Assert.False(string.IsNullOrEmpty(e.GetProperty("name").GetString()));
+        });
+        string[] design = events.Where(e => e.GetProperty("name").GetString() == "design")
+            .Select(e => e.GetProperty("event_id").GetString()!).ToArray();
+        Assert.Equal("EnterProgress:Loading", design[0]);
+        Assert.Contains("LoadVersion:Start:" + appVersion, design);
+        Assert.Contains("LoadVersion:Success:" + appVersion + ":127", design);
+        Assert.Contains("FBTurorialEvent", design);
+    }
+
+    [Fact]
+    public void Player_with_a_missing_package_exits_1_with_the_error()
+    {
+        using ChildProcess player = ChildProcess.Start(PlayerDll,
+            "--headless", "--package", Path.Combine(root, "no-such-package"), "--data", Path.Combine(root, "data"), "--quit-after", "1");
+        Assert.True(player.WaitForExit(Patience));
+
+        Assert.Equal(1, player.ExitCode);
+        Assert.Contains(player.Errors, l => l.Contains("no-such-package", StringComparison.Ordinal) && l.Contains("does not exist", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Player_with_a_package_without_its_start_scene_exits_1_with_the_error()
+    {
+        string package = Directory.CreateDirectory(Path.Combine(root, "package")).FullName;
+        File.WriteAllText(Path.Combine(package, "http.dat"), "");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll,
+            "--headless", "--package", package, "--data", Path.Combine(root, "data"), "--quit-after", "1");
+        Assert.True(player.WaitForExit(Patience));
+
+        Assert.Equal(1, player.ExitCode);
+        Assert.Contains(player.Errors, l => l.Contains("no start scene", StringComparison.Ordinal));
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(root, true);
+        }
+        catch (IOException)
+        {
+            // A file still held by a process that is going away goes with the temp folder later.
+        }
+    }
+
+    /// <summary>The application version the server folder has a version file for.</summary>
+    private static string ServedAppVersion(string serverFolder)
+    {
+        string[] versions = Directory.GetFiles(Path.Combine(serverFolder, "versions"), "*.dat");
+        Assert.NotEmpty(versions);
+        return Path.GetFileNameWithoutExtension(versions[0]);
+    }
+
+    /// <summary>A copy of the package whose server list names <paramref name="url"/> as its one content server.</summary>
+    private string CopyPackagePointingAt(string package, string url)
+    {
+        string copy = Path.Combine(root, "package");
+        foreach (string file in Directory.GetFiles(package, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(copy, Path.GetRelativePath(package, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        string httpDat = Path.Combine(copy, "http.dat");
+        string[] lines = File.ReadAllText(httpDat).Trim().Replace("\r\n", "\n").Split('\n');
+        var kept = lines.Where(l => !l.StartsWith("http://", StringComparison.Ordinal) && !l.StartsWith("https://", StringComparison.Ordinal)).ToList();
+        // Keep a header line first when there is one, then the one server, then the package's files.
+        int at = kept.Count > 0 && lines.Length > 0 && kept[0] == lines[0] ? 1 : 0;
+        kept.Insert(at, url);
+        File.WriteAllText(httpDat, string.Join("\n", kept) + "\n");
+        // The player's start scene, as its build lays it into its own package.
+        string scene = Path.Combine(ChildProcess.OutputFolder("src/Player"), "package", "Resources", "LoadingScene.json");
+        Directory.CreateDirectory(Path.Combine(copy, "Resources"));
+        File.Copy(scene, Path.Combine(copy, "Resources", "LoadingScene.json"), overwrite: true);
+        return copy;
+    }
+}
