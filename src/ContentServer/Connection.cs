@@ -111,12 +111,16 @@ internal sealed class Connection(TcpClient client, ContentFolder folder, ServeOp
         }
     }
 
-    /// <summary>Copies count bytes, never ahead of the bandwidth limit: each chunk waits until the rate allows it.</summary>
-    private static async Task CopyPacedAsync(Stream source, Stream target, long count, long bytesPerSecond, CancellationToken stop)
+    /// <summary>
+    /// Copies count bytes, never ahead of the bandwidth limit: each chunk waits until the rate allows
+    /// it. A chunk the client does not take within the write timeout ends the connection.
+    /// </summary>
+    private async Task CopyPacedAsync(Stream source, Stream target, long count, long bytesPerSecond, CancellationToken stop)
     {
         var chunk = bytesPerSecond > 0 ? (int)Math.Clamp(bytesPerSecond / 20, 256, MaxChunk) : MaxChunk;
         var buffer = new byte[chunk];
         var clock = Stopwatch.StartNew();
+        using var stalled = CancellationTokenSource.CreateLinkedTokenSource(stop);
         long sent = 0;
         while (sent < count)
         {
@@ -134,10 +138,12 @@ internal sealed class Connection(TcpClient client, ContentFolder folder, ServeOp
                     await Task.Delay(wait, stop);
                 }
             }
-            await target.WriteAsync(buffer.AsMemory(0, read), stop);
+            stalled.CancelAfter(options.WriteTimeout);
+            await target.WriteAsync(buffer.AsMemory(0, read), stalled.Token);
             sent += read;
         }
-        await target.FlushAsync(stop);
+        stalled.CancelAfter(options.WriteTimeout);
+        await target.FlushAsync(stalled.Token);
     }
 
     private static async Task WriteTextAsync(Stream stream, HttpRequest request, int status, string reason, string body, CancellationToken stop)

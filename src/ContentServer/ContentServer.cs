@@ -83,9 +83,19 @@ public sealed class ContentServer : IDisposable
                 await free.WaitAsync(stop);
                 client = await server.AcceptTcpClientAsync(stop);
             }
-            catch (Exception error) when (error is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception error) when (error is OperationCanceledException or ObjectDisposedException
+                || (error is SocketException && stop.IsCancellationRequested))
             {
                 return;
+            }
+            catch (SocketException error)
+            {
+                // A failed accept (a client gone before it was taken, no file handles left) ends
+                // neither the server nor other connections; try again after a breath.
+                free.Release();
+                options.Log?.Invoke($"accept failed: {error.Message}");
+                await Task.Delay(50, CancellationToken.None);
+                continue;
             }
             var handler = new Connection(client, content, options, dice, () => free.CurrentCount == 0);
             // Registered before it runs, so that a handler finishing at once still removes its entry.

@@ -17,6 +17,9 @@ public sealed record ServeOptions
     /// <summary>How long a connection may take to send a request (also the keep-alive idle limit).</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How long one write of a response may wait for a client that does not read, before the connection is dropped.</summary>
+    public TimeSpan WriteTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
     public FaultOptions Faults { get; init; } = FaultOptions.None;
 
     /// <summary>Receives one line per request; called from connection threads, so it must be thread-safe.</summary>

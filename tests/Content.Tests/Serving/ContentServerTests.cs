@@ -121,6 +121,37 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
+    public async Task AClientThatStopsReadingIsDroppedAfterTheWriteTimeout()
+    {
+        temp.Write("server/res/big.ab", new byte[32 << 20]);
+        using var server = new Server();
+        server.Start(folder, new ServeOptions { WriteTimeout = TimeSpan.FromMilliseconds(300) });
+        using var client = new TcpClient();
+        await client.ConnectAsync("127.0.0.1", server.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync("GET /res/big.ab HTTP/1.1\r\nHost: x\r\n\r\n"u8.ToArray());
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+
+        long received = 0;
+        var buffer = new byte[1 << 16];
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        try
+        {
+            int read;
+            while ((read = await stream.ReadAsync(buffer, deadline.Token)) > 0)
+            {
+                received += read;
+            }
+        }
+        catch (IOException)
+        {
+            // a reset after the timeout counts as dropped too
+        }
+        Assert.False(deadline.IsCancellationRequested, "the server still held the connection");
+        Assert.True(received < 32 << 20, $"{received} bytes");
+    }
+
+    [Fact]
     public async Task RefuseShareOneResetsEveryConnection()
     {
         using var server = StartServer(new FaultOptions { RefuseShare = 1 });
