@@ -24,6 +24,8 @@ public sealed class GameWindow : IDisposable
     private readonly RaylibAudioDevice? audio;
     private EngineHost? host;
     private bool disposed;
+    private int presentedSignature;
+    private long presentedAt;
 
     private GameWindow(WindowOptions options)
     {
@@ -57,11 +59,20 @@ public sealed class GameWindow : IDisposable
     /// <summary>The audio output, or null when none could be opened (or none was asked for).</summary>
     public RaylibAudioDevice? AudioDevice => audio;
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Seconds between redraws of a picture that has not changed.</summary>
+    public const double RefreshSeconds = 0.5;
+
+    /// <summary>Frames drawn and presented so far.</summary>
     public long FramesDrawn { get; private set; }
 
-    /// <summary>Seconds the last frame's drawing took (building the draw list, drawing, presenting).</summary>
+    /// <summary>Render phases that found the picture unchanged and presented nothing.</summary>
+    public long FramesSkipped { get; private set; }
+
+    /// <summary>Seconds the last drawn frame took (building the draw list, drawing, presenting).</summary>
     public double LastDrawSeconds { get; private set; }
+
+    /// <summary>Seconds the last render phase took, drawn or skipped.</summary>
+    public double LastFrameSeconds { get; private set; }
 
     /// <summary>Raised once after the first frame has been presented.</summary>
     public event Action? FirstFrameDrawn;
@@ -220,9 +231,21 @@ public sealed class GameWindow : IDisposable
     private void Draw(EngineHost engine, string? screenshot)
     {
         long start = Stopwatch.GetTimestamp();
+        int signature = Renderer.Prepare(engine, PixelSize);
+        // A picture like the one on screen is not drawn again, except now and then, which also repairs
+        // a window that was covered or exposed (Raylib reports no damage).
+        bool unchanged = signature == presentedSignature && Stopwatch.GetElapsedTime(presentedAt).TotalSeconds < RefreshSeconds;
+        if (screenshot == null && unchanged && FramesDrawn > 0)
+        {
+            Raylib.PollInputEvents();
+            SampleInput();
+            FramesSkipped++;
+            LastFrameSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            return;
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
-        Renderer.Draw(engine, Raylib.GetRenderHeight());
+        Renderer.Draw(Raylib.GetRenderHeight());
         if (screenshot != null)
         {
             // Read the picture before it is presented: after the swap the back buffer is undefined.
@@ -239,7 +262,9 @@ public sealed class GameWindow : IDisposable
         Raylib.EndDrawing();
         SampleInput();
         Renderer.EndFrame();
-        LastDrawSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        presentedSignature = signature;
+        presentedAt = Stopwatch.GetTimestamp();
+        LastFrameSeconds = LastDrawSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         FramesDrawn++;
         if (FramesDrawn == 1)
         {

@@ -88,6 +88,28 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void An_unchanged_picture_is_not_drawn_again_and_any_change_is()
+    {
+        Canvas canvas = scene.AddCanvas();
+        Image image = WindowScene.Add<Image>(canvas.SceneObject, "Square", Vector2.Zero, new Vector2(200, 200));
+        scene.Host.Step(1 / 60.0);
+        long drawn = scene.Window.FramesDrawn;
+
+        scene.Host.Step(1 / 60.0);
+        scene.Host.Step(1 / 60.0);
+        Assert.Equal(drawn, scene.Window.FramesDrawn);
+
+        image.Color = Color.Red;
+        scene.Host.Step(1 / 60.0);
+        Assert.Equal(drawn + 1, scene.Window.FramesDrawn);
+
+        image.RectTransform.AnchoredPosition = new Vector2(10, 0);
+        scene.Host.Step(1 / 60.0);
+        Assert.Equal(drawn + 2, scene.Window.FramesDrawn);
+        Assert.Equal(Red, scene.Capture("moved-red").Pixel(180 + 52, 320));
+    }
+
+    [Fact]
     public void A_mask_clips_what_lies_outside_it()
     {
         Canvas canvas = scene.AddCanvas();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Engine.Hosting;
 using Engine.UI;
 using Engine.Window.Text;
@@ -31,13 +32,18 @@ public sealed class UiRenderer : IDisposable
 
     public TextRenderer Text { get; }
 
-    /// <summary>Graphics drawn in the last frame.</summary>
+    /// <summary>Graphics drawn in the last drawn frame.</summary>
     public int DrawnGraphics { get; private set; }
 
-    /// <summary>Draws every canvas of <paramref name="host"/> into the current frame of a screen <paramref name="screenHeight"/> pixels tall.</summary>
-    public void Draw(EngineHost host, float screenHeight)
+    /// <summary>
+    /// Collects the frame's graphics (laying out texts, which may extend the glyph atlases) and returns
+    /// a fingerprint of everything that decides the picture, so an unchanged frame need not be drawn.
+    /// </summary>
+    public int Prepare(EngineHost host, Engine.Mathematics.Vector2 screenSize)
     {
         frame.Clear();
+        var hash = new HashCode();
+        hash.Add(screenSize);
         foreach (Canvas canvas in host.EventSystem.Canvases)
         {
             foreach (Graphic graphic in canvas.Graphics())
@@ -49,15 +55,33 @@ public sealed class UiRenderer : IDisposable
                     (layout, em) = Prepare(label);
                 }
                 frame.Add((graphic, layout, em));
+                hash.Add(RuntimeHelpers.GetHashCode(graphic));
+                hash.Add(graphic.ScreenRect);
+                hash.Add(graphic.RectTransform.Pivot);
+                hash.Add(Tint(graphic));
+                hash.Add(graphic.ClipRect);
+                hash.Add(graphic.SceneObject.Transform.Rotation.EulerAngles.Z);
+                if (graphic is UiImage image)
+                {
+                    hash.Add(image.Sprite == null ? 0 : RuntimeHelpers.GetHashCode(image.Sprite));
+                    hash.Add(image.Sprite?.IsDestroyed ?? false);
+                    hash.Add(image.PreserveAspect);
+                }
+                hash.Add(layout == null ? 0 : RuntimeHelpers.GetHashCode(layout));
             }
         }
+        return hash.ToHashCode();
+    }
+
+    /// <summary>Draws the prepared graphics into the current frame of a screen <paramref name="screenHeight"/> pixels tall.</summary>
+    public void Draw(float screenHeight)
+    {
         foreach ((Graphic graphic, TextLayoutResult? layout, int em) in frame)
         {
             DrawGraphic(graphic, layout, em, screenHeight);
         }
         SetScissor(null, screenHeight);
         DrawnGraphics = frame.Count;
-        frame.Clear();
     }
 
     /// <summary>Frees what the frame retired (replaced glyph atlases, textures of destroyed sprites).</summary>
