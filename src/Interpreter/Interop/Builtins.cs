@@ -18,6 +18,7 @@ internal static class Builtins
         var t = mb.DeclaringType!;
         if (t == typeof(RuntimeHelpers) && mb.Name == nameof(RuntimeHelpers.InitializeArray) && mb.GetParameters().Length == 2) return InitializeArray;
         if (t == typeof(Type) && mb.Name == nameof(Type.GetTypeFromHandle)) return GetTypeFromHandle;
+        if (t == typeof(object) && mb.Name == nameof(GetType)) return GetTypeOf;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Nullable<>)) return NullableMember(mb);
         if (t == typeof(Delegate) && mb.Name is "Combine" or "Remove" && mb.GetParameters().Length == 2)
             return mb.Name == "Combine" ? Combine : Remove;
@@ -25,6 +26,7 @@ internal static class Builtins
         if (t == typeof(Activator) && mb.Name == "CreateInstance" && mb.IsGenericMethod) return CreateInstance;
         if (typeof(Exception).IsAssignableFrom(t) && mb is ConstructorInfo) return ExceptionConstructor;
         if (t == typeof(DefaultInterpolatedStringHandler)) return InterpolatedStrings.Find(mb);
+        if (AsyncSupport.IsBuilder(t)) return AsyncSupport.Find(mb);
         return null;
     }
 
@@ -39,7 +41,19 @@ internal static class Builtins
     private static int GetTypeFromHandle(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
     {
         var t = objects[top - 1] as IType ?? throw new NullReferenceException();
-        Marshal.SetObject(interp.Stack, top - 1, t.IsInterpreted ? throw new NotSupportedException($"typeof({t.FullName}) of an interpreted type") : t.ClrType);
+        Marshal.SetObject(interp.Stack, top - 1, t is ScriptType st ? st.RuntimeType : t.ClrType);
+        return top;
+    }
+
+    private static int GetTypeOf(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var o = NativeCallSite.ThisObject(interp.Stack, top - 1, typeof(object)) ?? throw new NullReferenceException();
+        Marshal.SetObject(interp.Stack, top - 1, o switch
+        {
+            ScriptObject so => so.Type.RuntimeType,
+            ScriptDelegate { DelegateType: ScriptType dt } => dt.RuntimeType,
+            _ => o.GetType(),
+        });
         return top;
     }
 

@@ -59,6 +59,7 @@ internal sealed class NativeCallSite
         {
             target = ThisObject(store, at, method.DeclaringType);
             if (target == null) throw new NullReferenceException();
+            if (target is ScriptObject so && !method.DeclaringType!.IsAssignableFrom(typeof(ScriptObject))) target = Adaptors.ForNative(domain, so, method.DeclaringType);
             a++;
         }
         if (fast != null && !nullCheck)
@@ -66,8 +67,7 @@ internal sealed class NativeCallSite
             fast.Invoke(target, store, a, at);
             return;
         }
-        var args = spare ?? new object?[paramView.Length];
-        spare = null;
+        var args = Interlocked.Exchange(ref spare, null) ?? new object?[paramView.Length];
         try
         {
             for (var i = 0; i < args.Length; i++)
@@ -121,7 +121,8 @@ internal sealed class NativeCallSite
                 var ts = (SlotStore)store.Objects[at]!;
                 var idx = s.Value;
                 ref var t = ref ts.Slots[idx];
-                if (ts.Objects[idx] == null && declaring is { IsValueType: true } && t.Tag is SlotTag.Int32 or SlotTag.Empty or SlotTag.Int64 or SlotTag.Float or SlotTag.Double)
+                // A scalar's slot may keep a stale object entry; the declaring type says how to read it.
+                if (declaring is { IsValueType: true } && NativeType.KindOf(declaring) is not (ValueKind.NativeStruct or ValueKind.Nullable) && t.Tag != SlotTag.ValueTypeHeader)
                 {
                     var vt = declaring.IsEnum ? Enum.GetUnderlyingType(declaring) : declaring;
                     object v = vt == typeof(long) ? t.Int64 : vt == typeof(ulong) ? (ulong)t.Int64 : vt == typeof(float) ? t.Float
@@ -150,9 +151,12 @@ internal sealed class NativeCallSite
     }
 
     /// <summary>Turns interpreted delegates into native ones where native code expects a delegate.</summary>
-    private object? Adapt(object? value, Type target) =>
-        value is ScriptDelegate sd && target != typeof(object) && (typeof(Delegate).IsAssignableFrom(target)) ? domain.Delegates.ToNative(sd, target)
-        : value;
+    private object? Adapt(object? value, Type target) => value switch
+    {
+        ScriptDelegate sd when target != typeof(object) && typeof(Delegate).IsAssignableFrom(target) => domain.Delegates.ToNative(sd, target),
+        ScriptObject so => Adaptors.ForNative(domain, so, target),
+        _ => value,
+    };
 
     public override string ToString() => method.DeclaringType?.FullName + "::" + method.Name;
 }

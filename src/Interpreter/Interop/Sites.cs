@@ -6,9 +6,12 @@ namespace Interpreter.Interop;
 internal sealed class VirtualSite(IMethod declared)
 {
     public readonly IMethod Declared = declared;
-    public ScriptType? CachedType;
-    public IMethod? CachedTarget;
     public NativeCallSite? Native;
+
+    /// <summary>The last receiver type and what it resolved to, replaced as one object so threads see a consistent pair.</summary>
+    public Entry? Cache;
+
+    public sealed record Entry(ScriptType Type, IMethod? Target);
 }
 
 /// <summary>Initial data of an array initialiser, the operand of ldtoken on a field with an RVA.</summary>

@@ -358,6 +358,12 @@ internal sealed class ScriptModule
     {
         var mi = (MethodInfo)nm.Method;
         try { return mi.MakeGenericMethod([.. args.Select(a => a.ClrType)]); }
+        catch (ArgumentException) when (args.Any(a => a.IsInterpreted))
+        {
+            // The stand-in breaks a constraint (an interpreted async state machine, say): only a
+            // redirection can run such a call; it sees the interpreted arguments through its call view.
+            return mi;
+        }
         catch (ArgumentException e) { throw new ScriptResolutionException($"cannot instantiate {mi.Name} over {string.Join(", ", args.Select(a => a.FullName))}: {e.Message}", e); }
     }
 

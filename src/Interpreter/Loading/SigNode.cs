@@ -57,7 +57,7 @@ internal sealed class SigNode
             case SigKind.Pointer:
                 return t.IsPointer && Element!.Matches(t.GetElementType()!);
             case SigKind.GenericInstance:
-                if (!t.IsGenericType || t.IsGenericTypeDefinition) return false;
+                if (!t.IsGenericType) return false;
                 if (!Element!.Matches(t.GetGenericTypeDefinition())) return false;
                 var args = t.GetGenericArguments();
                 if (args.Length != Arguments.Length) return false;

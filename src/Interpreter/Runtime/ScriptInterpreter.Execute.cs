@@ -367,12 +367,12 @@ public sealed partial class ScriptInterpreter
                     if (self is ScriptObject so)
                     {
                         IMethod? impl;
-                        if (site.CachedType == so.Type) impl = site.CachedTarget;
+                        var cache = site.Cache;
+                        if (cache != null && cache.Type == so.Type) impl = cache.Target;
                         else
                         {
                             impl = so.Type.ResolveVirtual(site.Declared);
-                            site.CachedType = so.Type;
-                            site.CachedTarget = impl;
+                            site.Cache = new VirtualSite.Entry(so.Type, impl);
                         }
                         if (impl is ScriptMethod sm)
                         {

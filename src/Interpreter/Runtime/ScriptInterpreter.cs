@@ -74,6 +74,16 @@ public sealed partial class ScriptInterpreter
         }
     }
 
+    /// <summary>Calls a parameterless instance method whose receiver is the slot <paramref name="index"/> of <paramref name="store"/> (a struct's header).</summary>
+    internal void InvokeWithReceiver(ScriptMethod method, SlotStore store, int index)
+    {
+        var at = Top;
+        if (at + 2 >= Stack.Slots.Length) throw Overflow();
+        Pointers.SetSlotReference(Stack, at, store, index);
+        try { Execute(method.Compiled, at); }
+        finally { Top = at; }
+    }
+
     /// <summary>Calls an interpreted or native method with boxed arguments.</summary>
     public object? InvokeMethod(IMethod method, object? target, object?[] args)
     {

@@ -230,7 +230,8 @@ internal sealed partial class Translator
                 return;
             }
             MaterializeFrom(baseDepth);
-            var site = new NativeCallSite(domain, nm, paramView, retView, stack[baseDepth].Type);
+            if (nm.Method.ContainsGenericParameters) throw Bad($"{nm} cannot be called with interpreted type arguments that break its constraints");
+            var site = new NativeCallSite(domain, nm, paramView, retView, nm.IsStatic ? null : stack[baseDepth].Type);
             if (virt && !nm.IsStatic && (nm.IsVirtual || nm.Method.DeclaringType!.IsInterface))
                 Emit(new Instr { Op = Op.CallVirt, A = Eval(baseDepth), Operand = new VirtualSite(nm) { Native = site } });
             else

@@ -37,11 +37,17 @@ public sealed class ScriptType : IType
             var baseName = module.ReferenceName(baseHandle);
             IsEnum = baseName == "System.Enum";
             IsValueType = IsEnum || (baseName == "System.ValueType" && FullName != "System.Enum");
+            IsDelegate = baseName == "System.MulticastDelegate";
         }
         IsInterface = (Attributes & TypeAttributes.Interface) != 0;
     }
 
     internal ScriptModule Module { get; }
+
+    private ScriptClrType? runtimeType;
+
+    /// <summary>The System.Type interpreted code sees for this type (typeof, GetType).</summary>
+    public ScriptClrType RuntimeType => runtimeType ??= new ScriptClrType(this);
     internal TypeDefinitionHandle Handle { get; }
     public IType[] TypeArguments { get; }
     public TypeAttributes Attributes { get; }
@@ -55,7 +61,7 @@ public sealed class ScriptType : IType
     /// <summary>Native code sees an interpreted enum as its underlying type, a delegate as <see cref="ScriptDelegate"/>, anything else as <see cref="ScriptObject"/>.</summary>
     public Type ClrType => IsEnum ? EnumType.ClrType : IsDelegate ? typeof(ScriptDelegate) : typeof(ScriptObject);
 
-    public bool IsDelegate => !IsValueType && BaseType is NativeType { Type: var bt } && (bt == typeof(MulticastDelegate) || bt == typeof(Delegate));
+    public bool IsDelegate { get; }
     internal GenericContext Context => new(TypeArguments.Length == 0 ? null : TypeArguments, null);
 
     public ValueKind Kind

@@ -19,6 +19,12 @@ public static class StandardShapes
         d.RegisterFunctionDelegate<ScriptObject, int>();
         d.RegisterFunctionDelegate<ScriptObject, string>();
         d.RegisterFunctionDelegate<ScriptObject, ScriptObject, int>();
+        d.RegisterFunctionDelegate<int>();
+        d.RegisterFunctionDelegate<string>();
+        d.RegisterFunctionDelegate<object, string>();
+        d.RegisterFunctionDelegate<double, double>();
+        d.RegisterFunctionDelegate<ScriptObject, ScriptObject>();
+        d.RegisterFunctionDelegate<IGrouping<int, ScriptObject>, string>();
         d.RegisterMethodDelegate<int>();
         d.RegisterMethodDelegate<string>();
         d.RegisterMethodDelegate<ScriptObject>();
