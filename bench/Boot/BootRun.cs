@@ -62,8 +62,20 @@ internal static class BootRun
             File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(data, "res")).FullName, $"bundle{i}.ab"), new byte[1024]);
         }
         Write(content, "res/manifest_2.dat", manifest.ToString());
-        string scene = Path.Combine(AppContext.BaseDirectory, "package", "Resources", "LoadingScene.json");
+        string scene = Path.Combine(RepositoryRoot(), "src", "Player", "Resources", "LoadingScene.json");
         Write(package, "Resources/LoadingScene.json", File.ReadAllText(scene));
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "MusicShell.slnx")))
+            {
+                return d.FullName;
+            }
+        }
+        throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
     }
 
     private static void Write(string folder, string relative, string text)

@@ -46,7 +46,9 @@ public sealed class ChildProcess : IDisposable
     public static string OutputFolder(string project) =>
         Path.Combine(RepositoryRoot(), project, "bin", Configuration, "net10.0");
 
-    public static ChildProcess Start(string dll, params string[] args)
+    public static ChildProcess Start(string dll, params string[] args) => Start(dll, new Dictionary<string, string>(), args);
+
+    public static ChildProcess Start(string dll, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         if (!File.Exists(dll))
         {
@@ -59,6 +61,10 @@ public sealed class ChildProcess : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        foreach ((string name, string value) in environment)
+        {
+            info.Environment[name] = value;
+        }
         info.ArgumentList.Add(dll);
         foreach (string arg in args)
         {

@@ -90,6 +90,64 @@ public sealed class PlayerProcessTests : IDisposable
         Assert.Contains(player.Errors, l => l.Contains("no start scene", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Player_keeps_its_data_in_the_XDG_data_home_under_the_app_id_by_default()
+    {
+        string xdg = Path.Combine(root, "xdg");
+        string package = MinimalPackage("");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll, new Dictionary<string, string> { ["XDG_DATA_HOME"] = xdg },
+            "--headless", "--package", package, "--quit-after", "0.5", "--app-id", "com.musicshell.xdg");
+        Assert.True(player.WaitForExit(Patience));
+
+        string data = Path.Combine(xdg, "com.musicshell.xdg");
+        Assert.True(File.Exists(Path.Combine(data, "events.jsonl")), string.Join("\n", player.Output));
+        Assert.True(File.Exists(Path.Combine(data, "player.log")));
+        Assert.Contains(player.Output, l => l.Contains($"data \"{data}\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_boot_that_cannot_go_on_ends_the_player_with_exit_code_1()
+    {
+        // A server is configured but the package lacks its built-in version.
+        string package = MinimalPackage("http://127.0.0.1:9\n");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll,
+            "--headless", "--package", package, "--data", Path.Combine(root, "data"), "--quit-after", "1");
+        Assert.True(player.WaitForExit(Patience));
+
+        Assert.Equal(1, player.ExitCode);
+        Assert.Contains(player.Output, l => l.Contains("[error] The boot cannot go on: the package file \"manifest_version.dat\" could not be read", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--quit-after", "-1", "--quit-after must be a number of seconds")]
+    [InlineData("--quit-after", "soon", "soon")]
+    [InlineData("--app-id", "../escape", "cannot name a data folder")]
+    public void Bad_options_are_refused_before_anything_starts(string option, string value, string message)
+    {
+        using ChildProcess player = ChildProcess.Start(PlayerDll, "--headless", "--package", Path.Combine(root, "none"), option, value);
+        Assert.True(player.WaitForExit(Patience));
+
+        Assert.NotEqual(0, player.ExitCode);
+        Assert.Contains(player.Errors, l => l.Contains(message, StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(root, "none")));
+    }
+
+    [Fact]
+    public void Help_lists_the_options()
+    {
+        using ChildProcess player = ChildProcess.Start(PlayerDll, "--help");
+        Assert.True(player.WaitForExit(Patience));
+
+        Assert.Equal(0, player.ExitCode);
+        string help = string.Join("\n", player.Output);
+        foreach (string option in new[] { "--headless", "--package", "--data", "--quit-after", "--app-id", "--app-version", "--locale" })
+        {
+            Assert.Contains(option, help);
+        }
+    }
+
     public void Dispose()
     {
         try
@@ -100,6 +158,17 @@ public sealed class PlayerProcessTests : IDisposable
         {
             // A file still held by a process that is going away goes with the temp folder later.
         }
+    }
+
+    /// <summary>A package with the player's start scene and the given server list only.</summary>
+    private string MinimalPackage(string httpDat)
+    {
+        string package = Directory.CreateDirectory(Path.Combine(root, "minimal")).FullName;
+        File.WriteAllText(Path.Combine(package, "http.dat"), httpDat);
+        Directory.CreateDirectory(Path.Combine(package, "Resources"));
+        File.Copy(Path.Combine(ChildProcess.OutputFolder("src/Player"), "package", "Resources", "LoadingScene.json"),
+            Path.Combine(package, "Resources", "LoadingScene.json"));
+        return package;
     }
 
     /// <summary>The application version the server folder has a version file for.</summary>

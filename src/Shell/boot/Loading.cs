@@ -235,6 +235,7 @@ public sealed class Loading : Behaviour
         {
             textError.Content = GetStr(2);
         }
+        Log.Info($"Loading screen in \"{lang}\" (device {Main.lang_country}): {GetStr(0)} / {GetStr(1)}");
         SetRetryVisible(false);
         button?.OnClick.AddListener(() => isClickRetry = true);
 
