@@ -57,6 +57,33 @@ public sealed class ScriptDomain
         module = new ScriptModule(this, bytes);
     }
 
+    /// <summary>
+    /// Translates every non-generic method body now instead of on first call, so a bad module fails
+    /// before any of it runs. Errors are <see cref="InvalidScriptCodeException"/> or <see cref="ScriptResolutionException"/>.
+    /// </summary>
+    public void TranslateAll()
+    {
+        try { TranslateEach(); }
+        catch (BadImageFormatException e) { throw new InvalidScriptCodeException("corrupt metadata: " + e.Message, e); }
+    }
+
+    private void TranslateEach()
+    {
+        foreach (var h in Module.Definitions)
+        {
+            if (Module.Reader.GetTypeDefinition(h).GetGenericParameters().Count > 0) continue;
+            var type = Module.GetScriptType(h, []);
+            try { type.EnsureMembers(); }
+            catch (Exception e) when (e is not (ScriptResolutionException or InvalidScriptCodeException or OutOfMemoryException))
+            {
+                throw new InvalidScriptCodeException($"cannot lay out {type.FullName}: {e.Message}", e);
+            }
+            foreach (var m in type.Methods)
+                if (!m.IsAbstract && !m.IsGenericDefinition && Module.Reader.GetMethodDefinition(m.Handle).RelativeVirtualAddress != 0)
+                    _ = m.Compiled;
+        }
+    }
+
     /// <summary>The interpreted type of that full name (nested types with '+'), or null.</summary>
     public ScriptType? GetScriptType(string fullName)
     {

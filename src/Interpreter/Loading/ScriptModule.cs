@@ -14,7 +14,7 @@ namespace Interpreter.Loading;
 internal sealed class ScriptModule
 {
     private readonly PEReader pe;
-    private readonly SigProvider sigs;
+    private SigProvider sigs;
     private readonly Dictionary<TypeDefinitionHandle, ScriptType> plainTypes = [];
     private readonly Dictionary<(TypeDefinitionHandle, TypeArgsKey), ScriptType> genericTypes = [];
     private readonly Dictionary<TypeReferenceHandle, SigNode> typeRefs = [];
@@ -32,11 +32,12 @@ internal sealed class ScriptModule
             Reader = pe.GetMetadataReader();
             if (!Reader.IsAssembly) throw new ModuleLoadException("not a managed module: the metadata has no assembly definition");
             Name = Reader.GetString(Reader.GetAssemblyDefinition().Name);
-            sigs = new SigProvider(this);
+            sigs = new SigProvider(this, resolve: false);
             Validate();
+            sigs = new SigProvider(this, resolve: true);
         }
         catch (ModuleLoadException) { throw; }
-        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new ModuleLoadException("the module is truncated or corrupt: " + e.Message, e);
         }
@@ -80,7 +81,35 @@ internal sealed class ScriptModule
                 }
             }
         }
-        foreach (var h in Reader.MemberReferences) Reader.GetString(Reader.GetMemberReference(h).Name);
+        foreach (var h in Reader.MemberReferences)
+        {
+            var mr = Reader.GetMemberReference(h);
+            Reader.GetString(mr.Name);
+            var br = Reader.GetBlobReader(mr.Signature);
+            var dec = new SignatureDecoder<SigNode, object?>(sigs, Reader, null);
+            if (mr.GetKind() == MemberReferenceKind.Method) dec.DecodeMethodSignature(ref br);
+            else dec.DecodeFieldSignature(ref br);
+        }
+        for (var i = 1; i <= Reader.GetTableRowCount(TableIndex.MethodSpec); i++)
+            Reader.GetMethodSpecification(MetadataTokens.MethodSpecificationHandle(i)).DecodeSignature(sigs, null);
+        for (var i = 1; i <= Reader.GetTableRowCount(TableIndex.TypeSpec); i++)
+            Reader.GetTypeSpecification(MetadataTokens.TypeSpecificationHandle(i)).DecodeSignature(sigs, null);
+        for (var i = 1; i <= Reader.GetTableRowCount(TableIndex.StandAloneSig); i++)
+        {
+            var ss = Reader.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(i));
+            if (ss.GetKind() == StandaloneSignatureKind.LocalVariables) ss.DecodeLocalSignature(sigs, null);
+        }
+        foreach (var th in Reader.TypeDefinitions)
+        {
+            var td = Reader.GetTypeDefinition(th);
+            foreach (var ih in td.GetInterfaceImplementations()) _ = Reader.GetInterfaceImplementation(ih).Interface;
+            foreach (var mi in td.GetMethodImplementations()) _ = Reader.GetMethodImplementation(mi).MethodBody;
+            foreach (var fh in td.GetFields())
+            {
+                var fd = Reader.GetFieldDefinition(fh);
+                if (!fd.GetDefaultValue().IsNil) Reader.GetBlobBytes(Reader.GetConstant(fd.GetDefaultValue()).Value);
+            }
+        }
         foreach (var h in Reader.TypeReferences) Reader.GetString(Reader.GetTypeReference(h).Name);
         foreach (var h in Reader.AssemblyReferences) Reader.GetString(Reader.GetAssemblyReference(h).Name);
     }

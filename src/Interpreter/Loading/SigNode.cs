@@ -81,7 +81,8 @@ internal sealed class SigNode
 }
 
 /// <summary>Decodes signature blobs into <see cref="SigNode"/> trees.</summary>
-internal sealed class SigProvider(ScriptModule module) : ISignatureTypeProvider<SigNode, object?>
+/// <remarks>Without <paramref name="resolve"/> it only checks the blobs (type references become placeholders).</remarks>
+internal sealed class SigProvider(ScriptModule module, bool resolve) : ISignatureTypeProvider<SigNode, object?>
 {
     public SigNode GetPrimitiveType(PrimitiveTypeCode typeCode) => new()
     {
@@ -113,8 +114,12 @@ internal sealed class SigProvider(ScriptModule module) : ISignatureTypeProvider<
     public SigNode GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) =>
         new() { Kind = SigKind.Definition, Definition = handle };
 
-    public SigNode GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) =>
-        module.SigFromTypeReference(handle);
+    public SigNode GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind)
+    {
+        if (resolve) return module.SigFromTypeReference(handle);
+        reader.GetString(reader.GetTypeReference(handle).Name);
+        return new SigNode { Kind = SigKind.Native, Native = typeof(object) };
+    }
 
     public SigNode GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind) =>
         reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);

@@ -79,7 +79,7 @@ internal sealed partial class Translator
         {
             return new Translator(method).Run();
         }
-        catch (Exception e) when (e is BadImageFormatException or ArgumentException or IndexOutOfRangeException or InvalidOperationException)
+        catch (Exception e) when (e is not (InvalidScriptCodeException or ScriptResolutionException or OutOfMemoryException))
         {
             throw new InvalidScriptCodeException($"cannot translate {method}: {e.Message}", e);
         }
