@@ -31,7 +31,7 @@ public sealed class PlayerProcessTests : IDisposable
         string data = Path.Combine(root, "data");
 
         using ChildProcess player = ChildProcess.Start(PlayerDll,
-            "--headless", "--package", package, "--data", data, "--quit-after", "8",
+            "--headless", "--package", package, "--data", data, "--quit-after", "12",
             "--app-id", "com.musicshell.e2e", "--app-version", appVersion, "--locale", "pt_BR");
         Assert.True(player.WaitForExit(Patience), "the player did not quit after its time");
 

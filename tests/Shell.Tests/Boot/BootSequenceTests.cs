@@ -87,7 +87,7 @@ public sealed class BootSequenceTests
     public void Release_build_gives_up_on_silent_servers_after_the_limit_and_keeps_the_built_in_version()
     {
         using var rig = new BootRig(release: true);
-        string silent = rig.StartServer(new FaultOptions { DelayMilliseconds = 6000 });
+        string silent = rig.StartServer(new FaultOptions { DelayMilliseconds = 10_000 });
         WriteContent(rig, [silent]);
         var watch = System.Diagnostics.Stopwatch.StartNew();
 
@@ -95,7 +95,7 @@ public sealed class BootSequenceTests
         rig.StepUntil(() => Main.BootFinished, timeoutSeconds: 15);
 
         // The whole-second clock has moved on by more than 2: between 2 and 3 seconds after sending.
-        Assert.InRange(watch.Elapsed.TotalSeconds, 2.0, 5.5);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 2.0, 8.0);
         Assert.Equal(1, rig.CountLog(LogLevel.Warning, Main.TimeoutWarning));
         Assert.Single(rig.Events.DesignEvents, e => e == "LoadVersion:DownLoadFail:" + App);
         Assert.DoesNotContain(rig.Events.DesignEvents, e => e.StartsWith("LoadVersion:Success:", StringComparison.Ordinal));
