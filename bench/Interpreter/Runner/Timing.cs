@@ -1,0 +1,39 @@
+using System.Diagnostics;
+
+namespace Interpreter.Bench;
+
+/// <summary>
+/// Times one workload the same way in every column: warm-up runs (at least one, and until half a
+/// second has passed, so the JIT and the interpreter's caches settle), then the median of the
+/// measured runs. Every run must return the same checksum.
+/// </summary>
+public static class Timing
+{
+    private const double WarmUpMilliseconds = 500;
+
+    public static Cell Measure(Func<int, long> run, int iterations, int runs)
+    {
+        var clock = Stopwatch.StartNew();
+        long checksum = run(iterations);
+        while (clock.Elapsed.TotalMilliseconds < WarmUpMilliseconds)
+            Expect(checksum, run(iterations));
+
+        var times = new double[runs];
+        for (int i = 0; i < runs; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            var watch = Stopwatch.StartNew();
+            long result = run(iterations);
+            times[i] = watch.Elapsed.TotalMilliseconds;
+            Expect(checksum, result);
+        }
+        Array.Sort(times);
+        return Cell.Measured(times[runs / 2], checksum);
+    }
+
+    private static void Expect(long first, long again)
+    {
+        if (first != again) throw new InvalidOperationException($"checksum changed between runs: {first} then {again}");
+    }
+}
