@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using Engine.Diagnostics;
 using Engine.Hosting;
@@ -182,25 +181,12 @@ public static partial class ResManager
         {
             var item = new ResItem(
                 lines[i],
-                [],
+                lines[i + 1].Split(','),
                 ParseInteger(lines[i + 2], i + 3, "size"),
                 ParseInteger(lines[i + 3], i + 4, "level"));
             items.Add(item);
             dependencyLines[item.abFileName] = i + 4;
         }
-        // Splitting the asset names is most of the work on a large manifest; the lines are
-        // independent, so they are split side by side.
-        if (bundles == 0)
-        {
-            return items;
-        }
-        Parallel.ForEach(Partitioner.Create(0, bundles, 1024), range =>
-        {
-            for (int b = range.Item1; b < range.Item2; b++)
-            {
-                items[b].resFileNameList = lines[b * LinesPerBundle + 1].Split(',');
-            }
-        });
         foreach (ResItem item in items)
         {
             int lineIndex = dependencyLines[item.abFileName];
