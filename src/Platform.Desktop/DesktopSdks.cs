@@ -6,6 +6,9 @@ namespace Platform.Desktop;
 /// <summary>Installs the desktop SDKs, all writing to one recorder, and owns what they share.</summary>
 public sealed class DesktopSdks : IDisposable
 {
+    // The event file, when this instance opened it.
+    private JsonLinesEventRecorder? file;
+
     private DesktopSdks(EngineHost host, IEventRecorder recorder)
     {
         Recorder = recorder;
@@ -33,8 +36,6 @@ public sealed class DesktopSdks : IDisposable
         var file = new JsonLinesEventRecorder(Path.Combine(host.Application.PersistentDataPath, JsonLinesEventRecorder.DefaultFileName));
         return new DesktopSdks(host, also == null ? file : new CompositeEventRecorder(file, also)) { file = file };
     }
-
-    private JsonLinesEventRecorder? file;
 
     public void Dispose()
     {

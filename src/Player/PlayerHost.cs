@@ -17,6 +17,9 @@ public sealed class PlayerHost : IDisposable
 {
     public const string LogFileName = "player.log";
 
+    /// <summary>The package folder of the built-in resources, the start scene among them.</summary>
+    public const string ResourcesFolderName = "Resources";
+
     private readonly DesktopSdks sdks;
 
     private PlayerHost(PlayerOptions options, EngineHost engine, DesktopSdks sdks)
@@ -72,15 +75,18 @@ public sealed class PlayerHost : IDisposable
             DesktopSdks sdks = DesktopSdks.InstallWithEventFile(engine);
             return new PlayerHost(options, engine, sdks);
         }
-        catch
+        catch (Exception e)
         {
             engine.Dispose();
             Log.CloseFile();
-            throw;
+            if (e is PlayerStartException)
+            {
+                throw;
+            }
+            // Whatever stops the composition (a data folder the stored settings or the event file cannot use) stops the start.
+            throw new PlayerStartException($"The player cannot start: {e.Message}");
         }
     }
-
-    public const string ResourcesFolderName = "Resources";
 
     /// <summary>Loads the start scene, which starts the boot.</summary>
     public void Start()

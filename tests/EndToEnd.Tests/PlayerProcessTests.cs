@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace EndToEnd.Tests;
 
-/// <summary>The real player process, headless, against `content serve` of the sample content built by `content build`.</summary>
+/// <summary>The real player process, headless, against `content serve` of the sample content its build laid out beside it.</summary>
 public sealed class PlayerProcessTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
@@ -16,18 +16,12 @@ public sealed class PlayerProcessTests : IDisposable
     [Fact]
     public void Player_boots_headless_downloads_the_start_bundles_and_ends_the_loading_screen()
     {
-        string built = Path.Combine(root, "built");
-        string serverFolder = Path.Combine(built, "server");
-        using (ChildProcess build = ChildProcess.Start(ContentDll, "build", Path.Combine(ChildProcess.RepositoryRoot(), "samples", "Content", "layout.json"),
-            "--package-out", Path.Combine(built, "package"), "--server-out", serverFolder, "--quiet"))
-        {
-            Assert.True(build.WaitForExit(Patience));
-            Assert.True(build.ExitCode == 0, string.Join("\n", build.Errors));
-        }
+        string playerFolder = ChildProcess.OutputFolder("src/Player");
+        string serverFolder = Path.Combine(playerFolder, "server");
         string appVersion = ServedAppVersion(serverFolder);
         using ChildProcess server = ChildProcess.Start(ContentDll, "serve", serverFolder, "--port", "0");
         string url = server.WaitForOutput(l => l.StartsWith("listening on ", StringComparison.Ordinal), Patience)["listening on ".Length..].Trim();
-        string package = CopyPackagePointingAt(Path.Combine(built, "package"), url);
+        string package = CopyPackagePointingAt(Path.Combine(playerFolder, "package"), url);
         string data = Path.Combine(root, "data");
 
         using ChildProcess player = ChildProcess.Start(PlayerDll,
@@ -44,7 +38,8 @@ public sealed class PlayerProcessTests : IDisposable
         Assert.Contains("Start bundles to download: ", log);
         Assert.Contains("Loading screen done", log);
         Assert.Contains("Boot finished", log);
-        Assert.DoesNotContain("[error]", log);
+        string[] errors = player.Output.Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToArray();
+        Assert.True(errors.Length == 0, string.Join("\n", errors));
 
         string[] downloaded = Directory.GetFiles(Path.Combine(data, "res"), "*.ab");
         Assert.NotEmpty(downloaded);
@@ -88,6 +83,21 @@ public sealed class PlayerProcessTests : IDisposable
 
         Assert.Equal(1, player.ExitCode);
         Assert.Contains(player.Errors, l => l.Contains("no start scene", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Player_with_a_malformed_start_scene_exits_1_with_the_error()
+    {
+        string package = MinimalPackage("");
+        File.WriteAllText(Path.Combine(package, "Resources", "LoadingScene.json"), "{ \"name\": \"LoadingScene\", \"objects\": [");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll,
+            "--headless", "--package", package, "--data", Path.Combine(root, "data"), "--quit-after", "1");
+        Assert.True(player.WaitForExit(Patience));
+
+        Assert.Equal(1, player.ExitCode);
+        Assert.Contains(player.Errors, l => l.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.Contains(player.Output, l => l.Contains("[error]", StringComparison.Ordinal) && l.Contains("LoadingScene", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -165,10 +175,18 @@ public sealed class PlayerProcessTests : IDisposable
     {
         string package = Directory.CreateDirectory(Path.Combine(root, "minimal")).FullName;
         File.WriteAllText(Path.Combine(package, "http.dat"), httpDat);
-        Directory.CreateDirectory(Path.Combine(package, "Resources"));
-        File.Copy(Path.Combine(ChildProcess.OutputFolder("src/Player"), "package", "Resources", "LoadingScene.json"),
-            Path.Combine(package, "Resources", "LoadingScene.json"));
+        CopyFolder(Path.Combine(ChildProcess.OutputFolder("src/Player"), "package", "Resources"), Path.Combine(package, "Resources"));
         return package;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
     }
 
     /// <summary>The application version the server folder has a version file for.</summary>
@@ -183,12 +201,7 @@ public sealed class PlayerProcessTests : IDisposable
     private string CopyPackagePointingAt(string package, string url)
     {
         string copy = Path.Combine(root, "package");
-        foreach (string file in Directory.GetFiles(package, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(copy, Path.GetRelativePath(package, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        CopyFolder(package, copy);
         string httpDat = Path.Combine(copy, "http.dat");
         string[] lines = File.ReadAllText(httpDat).Trim().Replace("\r\n", "\n").Split('\n');
         var kept = lines.Where(l => !l.StartsWith("http://", StringComparison.Ordinal) && !l.StartsWith("https://", StringComparison.Ordinal)).ToList();
@@ -196,10 +209,6 @@ public sealed class PlayerProcessTests : IDisposable
         int at = kept.Count > 0 && lines.Length > 0 && kept[0] == lines[0] ? 1 : 0;
         kept.Insert(at, url);
         File.WriteAllText(httpDat, string.Join("\n", kept) + "\n");
-        // The player's start scene, as its build lays it into its own package.
-        string scene = Path.Combine(ChildProcess.OutputFolder("src/Player"), "package", "Resources", "LoadingScene.json");
-        Directory.CreateDirectory(Path.Combine(copy, "Resources"));
-        File.Copy(scene, Path.Combine(copy, "Resources", "LoadingScene.json"), overwrite: true);
         return copy;
     }
 }

@@ -59,6 +59,7 @@ public sealed class BootRig : IDisposable
         BridgeHost.Current = new DesktopBridgeHost { Locale = locale };
         sdks = DesktopSdks.Install(Host, Events);
         StartScene = SceneDefinition.Parse(File.ReadAllText(StartScenePath));
+        CopyStartSceneResources();
     }
 
     public string Root { get; }
@@ -201,6 +202,19 @@ public sealed class BootRig : IDisposable
         catch (IOException)
         {
             // A file still held by a finished transfer goes with the temp folder later.
+        }
+    }
+
+    // The images the start scene names ship beside it among the player's built-in resources.
+    private void CopyStartSceneResources()
+    {
+        string from = Path.GetDirectoryName(StartScenePath)!;
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            if (Path.GetFileName(file) != Path.GetFileName(StartScenePath))
+            {
+                Write(Path.Combine(PackagePath, "Resources"), Path.GetRelativePath(from, file), File.ReadAllBytes(file));
+            }
         }
     }
 
