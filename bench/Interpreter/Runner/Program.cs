@@ -1,60 +1,82 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
-using System.Runtime.Loader;
-using Interpreter;
+using Interpreter.Bench;
 
-// Runs each workload benchmark natively and through the interpreter and prints the ratios.
-// Usage: InterpreterBench [path/to/Workload.dll] [--quick]
-var quick = args.Contains("--quick");
-var path = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal))
-    ?? Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../Workload/bin/Release/netstandard2.1/Workload.dll"));
-if (!File.Exists(path))
+// Times every workload natively, through our interpreter and under Mono (interpreter and JIT), checks
+// that each column's checksums equal native's, and prints the comparison table. Exit 1 on any mismatch.
+//   interpreter-bench [--runs N] [--scale F] [--only Name,Name] [--mono-host PATH]
+// Internally, "interpreter-bench --measure-interpreted RUNS Type=ITERATIONS" measures one workload
+// through our interpreter in a child process and prints its result line.
+
+string modulePath = Path.Combine(AppContext.BaseDirectory, "Workloads.dll");
+if (args.Length == 3 && args[0] == ChildMode.Flag) return ChildMode.Run(modulePath, args[1], args[2]);
+
+int runs = 5;
+double scale = 1;
+string[]? only = null;
+string monoHost = Path.Combine(AppContext.BaseDirectory, "MonoHost.exe");
+for (int i = 0; i < args.Length; i++)
 {
-    Console.Error.WriteLine($"workload module not found at {path}; build bench/Interpreter/Workload -c Release first");
+    string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+    switch (args[i])
+    {
+        case "--runs": runs = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+        case "--scale": scale = double.Parse(Value(), CultureInfo.InvariantCulture); break;
+        case "--only": only = Value().Split(','); break;
+        case "--mono-host": monoHost = Path.GetFullPath(Value()); break;
+        default:
+            Console.Error.WriteLine($"unknown option {args[i]}");
+            return 2;
+    }
+}
+if (runs < 1 || scale <= 0)
+{
+    Console.Error.WriteLine("--runs must be at least 1 and --scale above 0");
     return 2;
 }
-var bytes = File.ReadAllBytes(path);
-var nativeAsm = new AssemblyLoadContext("native").LoadFromStream(new MemoryStream(bytes));
-var nativeType = nativeAsm.GetType("Workload.Benchmarks")!;
-var domain = new ScriptDomain();
-domain.LoadModule(bytes);
-var scriptType = domain.GetScriptType("Workload.Benchmarks")!;
 
-var names = nativeType.GetMethods(BindingFlags.Public | BindingFlags.Static).Where(m => m.ReturnType == typeof(long)).Select(m => m.Name).ToArray();
-Console.WriteLine("| benchmark | n | native ms | interpreter ms | ratio |");
-Console.WriteLine("|---|---:|---:|---:|---:|");
-var ratios = new List<double>();
-foreach (var name in names)
+var workloads = Workload.All
+    .Where(w => only == null || only.Contains(w.Name, StringComparer.OrdinalIgnoreCase))
+    .Select(w => w with { Iterations = Math.Max(1, (int)(w.Iterations * scale)) })
+    .ToList();
+if (workloads.Count == 0)
 {
-    var nm = nativeType.GetMethod(name)!;
-    var sm = scriptType.GetMethod(name, 1)!;
-    var n = 1000;
-    // Grow n until the native run takes long enough to time.
-    while (Time(() => nm.Invoke(null, [n])) < (quick ? 5 : 40) && n < 1 << 28) n *= 2;
-    var expected = (long)nm.Invoke(null, [n])!;
-    var actual = (long)domain.Invoke(sm, null, n)!;
-    if (expected != actual) Console.Error.WriteLine($"{name}: checksum differs (native {expected}, interpreted {actual})");
-    var native = Best(() => nm.Invoke(null, [n]), quick ? 1 : 5);
-    var interp = Best(() => domain.Invoke(sm, null, n), quick ? 1 : 3);
-    var ratio = interp / native;
-    ratios.Add(ratio);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {n} | {native:F1} | {interp:F1} | {ratio:F1}x |"));
-}
-var geo = Math.Exp(ratios.Average(Math.Log));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| geometric mean | | | | {geo:F1}x |"));
-return 0;
-
-static double Time(Action a)
-{
-    var sw = Stopwatch.StartNew();
-    a();
-    return sw.Elapsed.TotalMilliseconds;
+    Console.Error.WriteLine("no workload matches --only");
+    return 2;
 }
 
-static double Best(Action a, int runs)
+var native = new NativeColumn(modulePath);
+var nativeCells = Measure("native", w => native.Measure(w, runs));
+var report = new Report(workloads, nativeCells);
+bool mismatch = false;
+foreach (var column in new[] { ChildMode.Column(), ChildColumn.Mono(monoHost, modulePath, interpreter: true), ChildColumn.Mono(monoHost, modulePath, interpreter: false) })
 {
-    var best = double.MaxValue;
-    for (var i = 0; i < runs; i++) best = Math.Min(best, Time(a));
-    return best;
+    var cells = Measure(column.Title, w => column.Measure(w, runs));
+    foreach (var w in workloads)
+    {
+        var cell = cells[w.Name];
+        long expected = nativeCells[w.Name].Checksum;
+        if (!cell.IsMeasured || cell.Checksum == expected) continue;
+        Console.Error.WriteLine($"CHECKSUM MISMATCH: {w.Name} under {column.Title} returned {cell.Checksum}, native {expected}");
+        cells[w.Name] = Cell.NotAvailable($"checksum {cell.Checksum} differs from native {expected}");
+        mismatch = true;
+    }
+    report.Add(column.Title, cells);
+}
+
+Console.WriteLine();
+Console.WriteLine($"Median of {runs} runs per cell after warm-up; iterations x{scale.ToString(CultureInfo.InvariantCulture)}.");
+Console.WriteLine();
+Console.Write(report.Render());
+return mismatch ? 1 : 0;
+
+Dictionary<string, Cell> Measure(string title, Func<Workload, Cell> measure)
+{
+    var cells = new Dictionary<string, Cell>();
+    foreach (var w in workloads)
+    {
+        var cell = measure(w);
+        Console.Error.WriteLine($"  {title,-16} {w.Name,-16} {(cell.IsMeasured ? $"{cell.Milliseconds:0.0} ms" : "n/a: " + cell.Missing)}");
+        cells[w.Name] = cell;
+    }
+    return cells;
 }
