@@ -66,9 +66,10 @@ public sealed class DownloadQueueTests : IDisposable
     }
 
     /// <summary>Steps until the queue is empty and returns the number of attempts (transfers started) per URL.</summary>
-    private Dictionary<string, int> StepUntilQueueEmptyCountingAttempts()
+    private Dictionary<string, int> StepUntilQueueEmptyCountingAttempts() => StepUntilQueueEmptyCountingAttempts(new HashSet<WebRequest>());
+
+    private Dictionary<string, int> StepUntilQueueEmptyCountingAttempts(HashSet<WebRequest> seen)
     {
-        var seen = new HashSet<WebRequest>();
         var attempts = new Dictionary<string, int>();
         engine.StepUntil(() =>
         {
@@ -89,6 +90,7 @@ public sealed class DownloadQueueTests : IDisposable
     [InlineData(Fault.Reset)]
     [InlineData(Fault.ServerError)]
     [InlineData(Fault.CutBody)]
+    [InlineData(Fault.BadEncoding)]
     public void Three_failed_attempts_give_null_to_every_callback_and_write_nothing(Fault fault)
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
@@ -103,9 +105,15 @@ public sealed class DownloadQueueTests : IDisposable
         ResManager.Download(bundle.abUrl, DataFile("copy/a.ab"), otherFile.Handler, -1);
         Assert.False(bundle.isDownloadError);
 
-        Dictionary<string, int> attempts = StepUntilQueueEmptyCountingAttempts();
+        var requests = new HashSet<WebRequest>();
+        Dictionary<string, int> attempts = StepUntilQueueEmptyCountingAttempts(requests);
 
         Assert.Equal(3, attempts[bundle.abUrl]);
+        if (fault == Fault.BadEncoding)
+        {
+            // A body that cannot be decoded is a failed attempt, not a success with an empty body.
+            Assert.All(requests, r => Assert.Equal(WebRequestResult.DataProcessingError, r.Result));
+        }
         Assert.Null(withFile.Single());
         Assert.Null(withoutFile.Single());
         Assert.Null(otherFile.Single());

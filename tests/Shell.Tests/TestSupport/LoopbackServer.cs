@@ -23,6 +23,9 @@ public enum Fault
     /// <summary>Waits <see cref="LoopbackServer.StallTime"/> before answering normally.</summary>
     Stall,
 
+    /// <summary>Answers "200 OK" with a body that claims gzip encoding but is not gzip.</summary>
+    BadEncoding,
+
     /// <summary>Sends half the body, then waits for <see cref="LoopbackServer.ReleaseMidway"/> before the rest.</summary>
     PauseMidway,
 }
@@ -211,6 +214,9 @@ public sealed class LoopbackServer : IDisposable
             case Fault.ServerError:
                 await WriteAnswerAsync(stream, "500 Internal Server Error", Encoding.UTF8.GetBytes("server error"), 1.0);
                 return;
+            case Fault.BadEncoding:
+                await WriteAnswerAsync(stream, "200 OK", Encoding.UTF8.GetBytes("this is not gzip at all"), 1.0, "Content-Encoding: gzip\r\n");
+                return;
         }
         if (!bodies.TryGetValue(path, out byte[]? body))
         {
@@ -234,9 +240,9 @@ public sealed class LoopbackServer : IDisposable
         await WriteAnswerAsync(stream, "200 OK", body, 1.0);
     }
 
-    private async Task WriteAnswerAsync(NetworkStream stream, string status, byte[] body, double share)
+    private async Task WriteAnswerAsync(NetworkStream stream, string status, byte[] body, double share, string extraHeaders = "")
     {
-        string head = $"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
+        string head = $"HTTP/1.1 {status}\r\nContent-Length: {body.Length}\r\nContent-Type: application/octet-stream\r\n{extraHeaders}Connection: close\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stopping.Token);
         int length = (int)(body.Length * share);
         int limit = BytesPerSecond;
