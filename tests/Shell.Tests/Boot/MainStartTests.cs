@@ -131,6 +131,26 @@ public sealed class MainStartTests
         Assert.Equal(1, BuiltInGameLogicProbe.Calls);
     }
 
+    [Fact]
+    public void Package_reader_gives_the_text_or_stays_null_for_a_missing_file()
+    {
+        using var rig = new BootRig();
+        rig.WritePackage("res/notes.txt", "first\nsecond");
+        var present = new Main.StreamingAssetsData("res/notes.txt");
+        var missing = new Main.StreamingAssetsData("res/absent.txt");
+
+        Assert.Equal(Path.Combine(rig.PackagePath, "res", "notes.txt"), present.streamingAssetsPath);
+        var owner = new Engine.Core.SceneObject("reader").AddComponent<RoutineOwner>();
+        Engine.Routines.Routine a = owner.StartRoutine(present.Get());
+        Engine.Routines.Routine b = owner.StartRoutine(missing.Get());
+        rig.StepUntil(() => a.IsFinished && b.IsFinished);
+
+        Assert.Equal("first\nsecond", present.text);
+        Assert.Null(missing.text);
+    }
+
+    private sealed class RoutineOwner : Engine.Core.Behaviour;
+
     private static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
