@@ -21,7 +21,7 @@ public sealed class GameWindow : IDisposable
 {
     private readonly PointerInput pointer = new();
     private readonly KeyboardInput keyboard = new();
-    private readonly RaylibAudioDevice? audio;
+    private readonly DeferredAudioDevice? audio;
     private EngineHost? host;
     private bool disposed;
     private int presentedSignature;
@@ -49,15 +49,15 @@ public sealed class GameWindow : IDisposable
         // Escape is an editing key for the game, not Raylib's built-in close key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Renderer = new UiRenderer(new TextRenderer(options.TextLanguage));
-        audio = options.Audio ? RaylibAudioDevice.Open() : null;
+        audio = options.Audio ? new DeferredAudioDevice() : null;
     }
 
     public WindowOptions Options { get; }
 
     public UiRenderer Renderer { get; }
 
-    /// <summary>The audio output, or null when none could be opened (or none was asked for).</summary>
-    public RaylibAudioDevice? AudioDevice => audio;
+    /// <summary>The audio device (opened at the first play), or null when the window was asked for no sound.</summary>
+    public DeferredAudioDevice? AudioDevice => audio;
 
     /// <summary>Seconds between redraws of a picture that has not changed.</summary>
     public const double RefreshSeconds = 0.5;

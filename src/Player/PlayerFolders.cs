@@ -8,6 +8,9 @@ public sealed class PlayerFolders(string baseDirectory, Func<string, string?> en
     /// <summary><c>package/</c> beside the binary, laid out at build time.</summary>
     public string DefaultPackagePath => Path.Combine(baseDirectory, "package");
 
+    /// <summary><c>server/</c> beside the binary: the newer sample content version, laid out at build time.</summary>
+    public string DefaultServerPath => Path.Combine(baseDirectory, "server");
+
     /// <summary>
     /// The per-user data folder of the application: $XDG_DATA_HOME/&lt;app id&gt; (default
     /// ~/.local/share/&lt;app id&gt;) on Linux, the local application-data folder elsewhere.

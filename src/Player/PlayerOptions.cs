@@ -24,4 +24,22 @@ public sealed record PlayerOptions
 
     /// <summary>The device locale to report, such as pt_BR; null takes the host's.</summary>
     public string? Locale { get; init; }
+
+    public const int DefaultWindowWidth = 450;
+    public const int DefaultWindowHeight = 800;
+    public const long DefaultServeBandwidth = 256 * 1024;
+
+    /// <summary>Where the windowed player writes a PNG of its last frame before it quits; null writes none.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The window's size in screen points.</summary>
+    public int WindowWidth { get; init; } = DefaultWindowWidth;
+
+    public int WindowHeight { get; init; } = DefaultWindowHeight;
+
+    /// <summary>A content folder to serve in-process on the loopback port of the package's http.dat; null serves nothing.</summary>
+    public string? ServeContentPath { get; init; }
+
+    /// <summary>Bytes per second per connection of the embedded content server.</summary>
+    public long ServeBandwidth { get; init; } = DefaultServeBandwidth;
 }

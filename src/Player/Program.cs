@@ -5,13 +5,22 @@ var commandLine = new PlayerCommandLine();
 commandLine.Command.SetAction(parse =>
 {
     PlayerOptions options = commandLine.Read(parse, PlayerFolders.ForThisProcess());
-    if (!options.Headless)
+    if (!options.Headless && !Engine.Window.GameWindow.DisplayAvailable)
     {
-        Console.Error.WriteLine("Only --headless is available in this build");
+        int? code = DisplayFallback.RunUnderXvfb(args, out string? message);
+        if (code is int exit)
+        {
+            return exit;
+        }
+        Console.Error.WriteLine("player: " + message);
         return 1;
     }
     try
     {
+        if (!options.Headless)
+        {
+            return WindowedRunner.Run(options);
+        }
         using PlayerHost player = PlayerHost.Create(options);
         return HeadlessRunner.Run(player);
     }

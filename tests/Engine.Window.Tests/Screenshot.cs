@@ -21,6 +21,16 @@ public sealed class Screenshot
 
     public int Height { get; }
 
+    /// <summary>A picture from raw RGBA rows, written to <paramref name="path"/> as a PNG for a person to look at.</summary>
+    public static Screenshot FromRgba(string path, int width, int height, byte[] rgba)
+    {
+        var shot = new Screenshot(path, width, height, rgba);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        using FileStream file = File.Create(path);
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+        return shot;
+    }
+
     public static Screenshot Load(string path)
     {
         ImageResult image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);

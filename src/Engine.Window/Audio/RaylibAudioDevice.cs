@@ -25,6 +25,11 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     /// <summary>Opens the audio output; null (after one warning) when the machine has none.</summary>
     public static RaylibAudioDevice? Open()
     {
+        if (!SoundServiceLikely())
+        {
+            Log.Warning("No sound device or sound server on this machine; sound stays silent");
+            return null;
+        }
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -32,6 +37,21 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             return null;
         }
         return new RaylibAudioDevice();
+    }
+
+    // On Linux a machine without sound cards and without a sound server would only make the audio
+    // library print its failed probes; elsewhere the library is asked.
+    private static bool SoundServiceLikely()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        bool server = Environment.GetEnvironmentVariable("PULSE_SERVER") != null
+            || (runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))));
+        bool cards = Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        return server || cards;
     }
 
     /// <summary>Sources with a voice now.</summary>

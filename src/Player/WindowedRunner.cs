@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Engine.Diagnostics;
+using Engine.Window;
+using Shell.Boot;
+
+namespace Player;
+
+/// <summary>
+/// Runs the player in a desktop window: the engine's frames in real time with the loading screen
+/// drawn, pointer input and sound, until the window is closed, the quit time has passed or a stop
+/// signal arrives; then, when asked, the last frame goes to a PNG.
+/// </summary>
+public static class WindowedRunner
+{
+    public const string Title = "Music Shell";
+
+    /// <summary>0 after a normal end; 1 when the boot stopped on an error or the window could not open.</summary>
+    public static int Run(PlayerOptions options)
+    {
+        var watch = Stopwatch.StartNew();
+        using EmbeddedContentServer? server = options.ServeContentPath is string folder
+            ? EmbeddedContentServer.Start(folder, options.PackagePath, options.ServeBandwidth)
+            : null;
+        using PlayerHost player = PlayerHost.Create(options);
+        GameWindow window;
+        try
+        {
+            window = GameWindow.Open(new WindowOptions
+            {
+                Title = Title,
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
+                TextLanguage = FontLanguage(options.Locale),
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new PlayerStartException(e.Message);
+        }
+        using (window)
+        {
+            window.FirstFrameDrawn += () => Log.Info(FormattableString.Invariant(
+                $"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the process started"));
+            window.Attach(player.Engine);
+            using var stop = new StopSignal(player.Engine.Application.Quit);
+            player.Start();
+            double? quitAfter = options.QuitAfterSeconds;
+            window.Run(() => quitAfter == null || watch.Elapsed.TotalSeconds < quitAfter);
+            if (options.ScreenshotPath is string screenshot)
+            {
+                window.SaveScreenshot(screenshot);
+                Log.Info($"Screenshot of the last frame: {Path.GetFullPath(screenshot)}");
+            }
+            Log.Info(FormattableString.Invariant(
+                $"Window: {player.Engine.Clock.FrameCount} frames in {watch.Elapsed.TotalSeconds:0.0} s, {window.FramesDrawn} drawn, last drawn in {window.LastDrawSeconds * 1000:0.00} ms"));
+        }
+        if (Main.BootError != null)
+        {
+            Log.Error("The player stops: the boot could not go on: " + Main.BootError);
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>The language fontconfig orders fonts by: the locale's ("zh_TW" gives "zh-tw"), else the system's.</summary>
+    internal static string FontLanguage(string? locale)
+    {
+        string name = string.IsNullOrWhiteSpace(locale) ? CultureInfo.CurrentUICulture.Name : locale;
+        name = name.Split('.', '@')[0].Replace('_', '-').ToLowerInvariant();
+        return name.Length == 0 ? "en" : name;
+    }
+
+    /// <summary>Turns Ctrl+C and SIGTERM into a quit at the end of the frame (so the screenshot is still taken).</summary>
+    private sealed class StopSignal : IDisposable
+    {
+        private readonly PosixSignalRegistration[] registrations;
+
+        public StopSignal(Action quit)
+        {
+            registrations =
+            [
+                PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quit(); }),
+                PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit(); }),
+            ];
+        }
+
+        public void Dispose()
+        {
+            foreach (PosixSignalRegistration registration in registrations)
+            {
+                registration.Dispose();
+            }
+        }
+    }
+}

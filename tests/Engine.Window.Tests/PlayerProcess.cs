@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Reflection;
+
+namespace Engine.Window.Tests;
+
+/// <summary>The player run as a child process in a window on the test display, its log recorded line by line.</summary>
+public sealed class PlayerProcess : IDisposable
+{
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> output = new();
+
+    private PlayerProcess(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) { output.Enqueue(e.Data); } };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) { output.Enqueue("stderr: " + e.Data); } };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public string Log => string.Join("\n", output);
+
+    public int ExitCode => process.ExitCode;
+
+    public int Id => process.Id;
+
+    /// <summary>The player's build output (its binary, package/ and server/), of this test assembly's configuration.</summary>
+    public static string OutputFolder
+    {
+        get
+        {
+            string configuration = typeof(PlayerProcess).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+            for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+            {
+                if (File.Exists(Path.Combine(d.FullName, "MusicShell.slnx")))
+                {
+                    return Path.Combine(d.FullName, "src", "Player", "bin", configuration, "net10.0");
+                }
+            }
+            throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public static PlayerProcess Start(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.Environment["DISPLAY"] = VirtualDisplay.Ensure();
+        info.ArgumentList.Add(Path.Combine(OutputFolder, "player.dll"));
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+        return new PlayerProcess(Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start"));
+    }
+
+    public bool WaitForExit(TimeSpan timeout) => process.WaitForExit(timeout);
+
+    /// <summary>Waits until a log line contains <paramref name="text"/>.</summary>
+    public bool WaitForLog(string text, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (output.Any(line => line.Contains(text, StringComparison.Ordinal)))
+            {
+                return true;
+            }
+            if (process.HasExited)
+            {
+                return output.Any(line => line.Contains(text, StringComparison.Ordinal));
+            }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    /// <summary>Asks the player to quit as Ctrl+C would (it still writes its screenshot).</summary>
+    public void Interrupt()
+    {
+        using Process kill = Process.Start("kill", ["-TERM", process.Id.ToString()])!;
+        kill.WaitForExit();
+    }
+
+    /// <summary>A copy of the player's package whose http.dat names only <paramref name="url"/>.</summary>
+    public static string PackagePointingAt(string folder, string url)
+    {
+        string package = Path.Combine(OutputFolder, "package");
+        string copy = Path.Combine(folder, "package");
+        foreach (string file in Directory.GetFiles(package, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(copy, Path.GetRelativePath(package, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        string httpDat = Path.Combine(copy, "http.dat");
+        string[] lines = File.ReadAllLines(httpDat);
+        File.WriteAllLines(httpDat, lines.Select(l => l.StartsWith("http://", StringComparison.Ordinal) ? url : l));
+        return copy;
+    }
+
+    /// <summary>A loopback port that nothing listens on (at the moment of asking).</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(5000);
+        }
+        process.Dispose();
+    }
+}
