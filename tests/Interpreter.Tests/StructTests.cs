@@ -57,6 +57,15 @@ public class StructTests
                 var g = Guid.Empty; decimal m = 10.5m; m *= 3;
                 return $"{kv.Key}{kv.Value} {later:yyyy-MM-dd HH:mm} {span.TotalHours} {parts.x}{parts.y} {other.x} {g} {m}"; } }
             """),
+        ("struct statics of their own type", """
+            struct V3 { public float X, Y, Z; public static readonly V3 Zero = new V3(0, 0, 0); public static readonly V3 Up = new V3(0, 1, 0);
+              public V3(float x, float y, float z) { X = x; Y = y; Z = z; } public static V3 operator +(V3 a, V3 b) => new V3(a.X + b.X, a.Y + b.Y, a.Z + b.Z); }
+            public static class Program { public static string Run() { var v = V3.Zero; for (int i = 0; i < 3; i++) v = v + V3.Up; return v.X + "," + v.Y + "," + v.Z; } }
+            """),
+        ("multi-dimensional element updates", """
+            public static class Program { public static string Run() { var heat = new int[4, 4]; var names = new string[2, 2]; for (int i = 0; i < 10; i++) { heat[i & 3, (i * 3) & 3] += i; heat[1, 1]++; } names[1, 0] = "x"; names[1, 0] += "y";
+                return heat[1, 1] + " " + heat[2, 2] + " " + names[1, 0] + " " + heat.Rank; } }
+            """),
         ("native struct enumerator", """
             public static class Program { public static int Run() {
                 var list = new List<int> { 1, 2, 3, 4 }; int s = 0; foreach (var v in list) s += v;

@@ -27,6 +27,7 @@ internal static class Builtins
         if (typeof(Exception).IsAssignableFrom(t) && mb is ConstructorInfo) return ExceptionConstructor;
         if (t == typeof(DefaultInterpolatedStringHandler)) return InterpolatedStrings.Find(mb);
         if (AsyncSupport.IsBuilder(t)) return AsyncSupport.Find(mb);
+        if (t.IsArray && t.GetArrayRank() > 1) return mb.Name switch { "Get" => MdGet, "Set" => MdSet, "Address" => MdAddress, _ => null };
         return null;
     }
 
@@ -55,6 +56,46 @@ internal static class Builtins
             _ => o.GetType(),
         });
         return top;
+    }
+
+    private static int[] Indices(ScriptInterpreter interp, int from, int count)
+    {
+        var idx = new int[count];
+        for (var i = 0; i < count; i++) idx[i] = interp.Stack.Slots[from + i].Value;
+        return idx;
+    }
+
+    private static int MdGet(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var n = method.Parameters.Length;
+        var arr = (Array?)objects[top - n - 1] ?? throw new NullReferenceException();
+        Marshal.FromObject(arr.GetValue(Indices(interp, top - n, n)), method.ReturnType, interp.Stack, top - n - 1);
+        return top - n;
+    }
+
+    private static int MdSet(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var n = method.Parameters.Length - 1;
+        var arr = (Array?)objects[top - n - 2] ?? throw new NullReferenceException();
+        var et = arr.GetType().GetElementType()!;
+        var v = Marshal.ToObject(interp.Stack, top - 1, method.Parameters[^1]);
+        if (et.IsEnum && v != null) v = Enum.ToObject(et, v);
+        else if (et.IsPrimitive && v != null && v.GetType() != et) v = Convert.ChangeType(v, et, System.Globalization.CultureInfo.InvariantCulture);
+        arr.SetValue(v, Indices(interp, top - n - 1, n));
+        return top - n - 2;
+    }
+
+    private static int MdAddress(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var n = method.Parameters.Length;
+        var at = top - n - 1;
+        var arr = (Array?)objects[at] ?? throw new NullReferenceException();
+        var idx = Indices(interp, top - n, n);
+        for (var d = 0; d < n; d++)
+            if ((uint)(idx[d] - arr.GetLowerBound(d)) >= (uint)arr.GetLength(d)) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        interp.Stack.Slots[at].Tag = SlotTag.NativeFieldReference;
+        objects[at] = new MultiArrayElement(arr, idx);
+        return at + 1;
     }
 
     private static int Combine(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)

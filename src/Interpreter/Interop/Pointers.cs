@@ -44,6 +44,9 @@ internal static class Pointers
                 Marshal.FromObject(arr.GetValue(idx), type, dst, di);
                 return;
             }
+            case SlotTag.NativeFieldReference when po is MultiArrayElement md:
+                Marshal.FromObject(md.Array.GetValue(md.Indices), type, dst, di);
+                return;
             case SlotTag.NativeFieldReference:
             {
                 var r = (NativeFieldReference)po!;
@@ -85,6 +88,9 @@ internal static class Pointers
                 arr.SetValue(ValueFor(arr.GetType().GetElementType()!, type, src, si), idx);
                 return;
             }
+            case SlotTag.NativeFieldReference when store.Objects[ptr] is MultiArrayElement md:
+                md.Array.SetValue(ValueFor(md.Array.GetType().GetElementType()!, type, src, si), md.Indices);
+                return;
             case SlotTag.NativeFieldReference:
             {
                 var r = (NativeFieldReference)store.Objects[ptr]!;

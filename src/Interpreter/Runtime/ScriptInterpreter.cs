@@ -27,7 +27,7 @@ public sealed partial class ScriptInterpreter
     internal ScriptInterpreter(ScriptDomain domain)
     {
         Domain = domain;
-        Stack = new SlotStore(domain.StackSize);
+        Stack = new SlotStore(domain.StackSize, pinned: true);
         frames = new Frame[domain.MaxCallDepth + 1];
     }
 

@@ -9,9 +9,14 @@ public class SlotStore
     public Slot[] Slots;
     public object?[] Objects;
 
-    public SlotStore(int size)
+    public SlotStore(int size) : this(size, false)
     {
-        Slots = size == 0 ? [] : new Slot[size];
+    }
+
+    /// <summary>A pinned store keeps its slots at a fixed address (the interpreter stack).</summary>
+    internal SlotStore(int size, bool pinned)
+    {
+        Slots = size == 0 ? [] : pinned ? GC.AllocateArray<Slot>(size, pinned: true) : new Slot[size];
         Objects = size == 0 ? [] : new object?[size];
     }
 

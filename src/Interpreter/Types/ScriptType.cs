@@ -84,7 +84,7 @@ public sealed class ScriptType : IType
     {
         get
         {
-            if (Kind != ValueKind.Struct) return 1;
+            if (!IsValueType || IsEnum) return 1;
             EnsureMembers();
             return instanceSize + 1;
         }
@@ -119,16 +119,35 @@ public sealed class ScriptType : IType
         }
     }
 
+    private bool building;
+
     internal void EnsureMembers()
     {
         if (membersReady) return;
         lock (gate)
         {
             if (membersReady) return;
-            BuildMembers();
-            membersReady = true;
+            // Static fields of the type's own struct type ask for its layout while it is being built;
+            // the instance layout is ready by then. A struct that contains itself is refused.
+            if (building)
+            {
+                if (layoutReady) return;
+                throw new InvalidScriptCodeException($"{FullName} contains itself");
+            }
+            building = true;
+            try
+            {
+                BuildMembers();
+                membersReady = true;
+            }
+            finally
+            {
+                building = false;
+            }
         }
     }
+
+    private bool layoutReady;
 
     private void BuildMembers()
     {
@@ -144,6 +163,7 @@ public sealed class ScriptType : IType
         var offset = baseType is ScriptType bs && !IsValueType ? bs.InstanceSize : 0;
         var own = new List<ScriptField>();
         var stat = new List<ScriptField>();
+        var statDefs = new List<(FieldDefinitionHandle, string, IType)>();
         var staticOffset = 0;
         foreach (var fh in def.GetFields())
         {
@@ -152,10 +172,7 @@ public sealed class ScriptType : IType
             var name = reader.GetString(fd.Name);
             if ((fd.Attributes & FieldAttributes.Static) != 0)
             {
-                if ((fd.Attributes & FieldAttributes.Literal) != 0) continue;
-                var size = ft.StorageSize;
-                stat.Add(new ScriptField(this, fh, name, ft, true, staticOffset + size - 1));
-                staticOffset += size;
+                if ((fd.Attributes & FieldAttributes.Literal) == 0) statDefs.Add((fh, name, ft));
             }
             else
             {
@@ -190,6 +207,13 @@ public sealed class ScriptType : IType
         if (baseType is ScriptType b2 && !IsValueType) all.AddRange(b2.InstanceFields);
         all.AddRange(own);
         instanceFields = [.. all];
+        layoutReady = true;
+        foreach (var (fh, name, ft) in statDefs)
+        {
+            var size = ft.StorageSize;
+            stat.Add(new ScriptField(this, fh, name, ft, true, staticOffset + size - 1));
+            staticOffset += size;
+        }
         staticFields = [.. stat];
         var statics = new SlotStore(staticOffset);
         foreach (var f in stat) StorageInit.Prepare(statics, f.Offset, f.FieldType);
