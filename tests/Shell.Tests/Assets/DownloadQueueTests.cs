@@ -451,4 +451,28 @@ public sealed class DownloadQueueTests : IDisposable
         ResManager.PrepareForAb(server.BaseUrl, manifest, []);
         Assert.True(ResManager.resItemList[0].abFileExists);
     }
+
+    [Fact]
+    public void A_stored_bundle_only_ever_appears_whole_by_a_rename_of_its_temporary_file()
+    {
+        Directory.CreateDirectory(DataFile("res"));
+        File.WriteAllBytes(DataFile("res/a.ab"), Body("old"));
+        var events = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var watcher = new FileSystemWatcher(DataFile("res"));
+        watcher.Created += (_, e) => events.Enqueue("created " + e.Name);
+        watcher.Changed += (_, e) => events.Enqueue("changed " + e.Name);
+        watcher.Renamed += (_, e) => events.Enqueue($"renamed {e.OldName} {e.Name}");
+        watcher.EnableRaisingEvents = true;
+        server.Serve("res/a.ab", Body("a", 4 << 20));
+
+        ResManager.Download(server.Url("res/a.ab"), DataFile("res/a.ab"), null, -1);
+        StepUntilQueueEmpty();
+        engine.StepUntil(() => events.Any(e => e.StartsWith("renamed")), timeoutSeconds: 5);
+
+        Assert.Equal(Body("a", 4 << 20), File.ReadAllBytes(DataFile("res/a.ab")));
+        // The target is never opened for writing: a process killed at any moment leaves either the
+        // old file or the new one, and at worst a ".tmp" that the scan ignores.
+        Assert.DoesNotContain(events, e => e is "created a.ab" or "changed a.ab");
+        Assert.Contains("renamed a.ab.tmp a.ab", events);
+    }
 }
