@@ -141,6 +141,8 @@ internal sealed class NativeCallSite
             }
             case SlotTag.ArrayElementReference:
                 return ((Array)store.Objects[at]!).GetValue(s.Value);
+            case SlotTag.NativeFieldReference when store.Objects[at] is MultiArrayElement md:
+                return md.Array.GetValue(md.Indices);
             case SlotTag.NativeFieldReference:
             {
                 var r = (NativeFieldReference)store.Objects[at]!;
