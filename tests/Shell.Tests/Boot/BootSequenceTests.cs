@@ -170,7 +170,7 @@ public sealed class BootSequenceTests
         rig.WritePackage("http.dat", "header only\n");
 
         rig.LoadStartScene();
-        rig.Step(3);
+        rig.StepUntil(() => Main.BootError != null);
 
         Assert.NotNull(Main.BootError);
         Assert.Equal(1, rig.CountLog(LogLevel.Error, "no built-in game logic has a class MainManager with a static Init()"));
