@@ -52,6 +52,13 @@ public class ArithmeticTests
                 if (n < 1) c |= 1; if (!(n >= 1)) c |= 2; if (n != n) c |= 4; if (m > 0) c |= 8; if (!(m <= 0)) c |= 16; if (n == n) c |= 32;
                 return c + " " + Math.Max(1.5, n) + " " + (0.1 + 0.2 == 0.3); } }
             """),
+        ("conditional values joined at a store", """
+            class Box { public float Lo = -1, Hi = 1; }
+            public static class Program { public static string Run() {
+                var b = new Box(); var sb = new StringBuilder();
+                foreach (var v in new[] { -5f, 0.5f, 7f }) { float c = v < b.Lo ? b.Lo : v > b.Hi ? b.Hi : v; int k = v > 0 ? 1 : -1; sb.Append(c).Append('/').Append(k).Append(' '); }
+                return sb.ToString(); } }
+            """),
         ("math library", """
             public static class Program { public static string Run() {
                 double s = 0; for (int i = 1; i < 50; i++) s += Math.Sin(i) * Math.Cos(i / 2.0) + Math.Abs(-i) + Math.Pow(i, 0.5) + Math.Floor(i / 3.0);

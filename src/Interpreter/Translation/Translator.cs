@@ -163,6 +163,9 @@ internal sealed partial class Translator
                 if (!dead)
                 {
                     MaterializeAll();
+                    // Other paths join here with their values in the canonical slots: a store after
+                    // the label must not be folded into the instruction that produced this path's value.
+                    for (var i = 0; i < stack.Count; i++) stack[i] = stack[i] with { Producer = -1 };
                     labelStacks.TryAdd(ins.Offset, StackTypes());
                 }
                 else
