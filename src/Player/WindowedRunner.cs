@@ -23,7 +23,22 @@ public static class WindowedRunner
         using EmbeddedContentServer? server = options.ServeContentPath is string folder
             ? EmbeddedContentServer.Start(folder, options.PackagePath, options.ServeBandwidth)
             : null;
-        using PlayerHost player = PlayerHost.Create(options);
+        // The engine is composed and the start scene loaded on a worker while this thread opens the
+        // window (which keeps the GL context); the engine is used from this thread only once it is ready.
+        Task<PlayerHost> composing = Task.Run(() =>
+        {
+            PlayerHost created = PlayerHost.Create(options);
+            try
+            {
+                created.Start();
+            }
+            catch
+            {
+                created.Dispose();
+                throw;
+            }
+            return created;
+        });
         GameWindow window;
         try
         {
@@ -37,15 +52,26 @@ public static class WindowedRunner
         }
         catch (InvalidOperationException e)
         {
+            DisposeWhenComposed(composing);
             throw new PlayerStartException(e.Message);
         }
+        PlayerHost player;
+        try
+        {
+            player = composing.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+        using (player)
         using (window)
         {
             window.FirstFrameDrawn += () => Log.Info(FormattableString.Invariant(
                 $"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the process started"));
             window.Attach(player.Engine);
             using var stop = new StopSignal(player.Engine.Application.Quit);
-            player.Start();
             double? quitAfter = options.QuitAfterSeconds;
             window.Run(() => quitAfter == null || watch.Elapsed.TotalSeconds < quitAfter);
             if (options.ScreenshotPath is string screenshot)
@@ -62,6 +88,18 @@ public static class WindowedRunner
             return 1;
         }
         return 0;
+    }
+
+    private static void DisposeWhenComposed(Task<PlayerHost> composing)
+    {
+        try
+        {
+            composing.GetAwaiter().GetResult().Dispose();
+        }
+        catch (PlayerStartException)
+        {
+            // The window's error is the one reported.
+        }
     }
 
     /// <summary>The language fontconfig orders fonts by: the locale's ("zh_TW" gives "zh-tw"), else the system's.</summary>

@@ -57,9 +57,9 @@ public sealed class InputTests : IDisposable
         Settle();
 
         Xdotool("type", "ok");
-        Settle();
+        SettleUntil(() => typing.Typed.Length == 2);
         Xdotool("key", "BackSpace");
-        Settle();
+        SettleUntil(() => typing.Keys.Count > 0);
 
         Assert.True(typing.Focused);
         Assert.Equal("ok", typing.Typed.ToString());
@@ -78,9 +78,9 @@ public sealed class InputTests : IDisposable
         PointerTo(140, 320);
         PointerTo(200, 330);
         Xdotool("mouseup", "1");
-        Settle();
+        SettleUntil(() => recorder.Kinds.Contains("end-drag"));
         Xdotool("click", "4");
-        Settle();
+        SettleUntil(() => recorder.Kinds.Contains("scroll"));
 
         Assert.Equal(["down", "begin-drag", "drag", "up", "end-drag", "scroll"], recorder.Kinds.Distinct().ToArray());
         PointerEvent down = recorder.Events.First(e => e.Kind == "down").Event;
@@ -96,7 +96,17 @@ public sealed class InputTests : IDisposable
         Settle();
     }
 
-    // X events reach the window asynchronously: a few frames with short pauses let them arrive and be read.
+    // X events reach the window asynchronously (later on a busy machine): frames until the condition holds.
+    private void SettleUntil(Func<bool> done)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!done() && watch.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            Settle();
+        }
+    }
+
+    // A few frames with short pauses let the events sent so far arrive and be read.
     private void Settle()
     {
         for (int i = 0; i < 4; i++)

@@ -1,7 +1,11 @@
 namespace Engine.Window.Tests;
 
-/// <summary>The player as a desktop program: its window on the test display, in the languages of the loading screen, and its retry prompt.</summary>
-[Collection("Player")]
+/// <summary>
+/// The player as a desktop program: its window on the test display, in the languages of the loading
+/// screen, and its retry prompt. In the window collection, because a new window takes the keyboard
+/// focus and the tests share the display's one pointer.
+/// </summary>
+[Collection("Window")]
 public sealed class PlayerWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);

@@ -17,10 +17,41 @@ public sealed class TextRenderer : IDisposable
     private readonly ConditionalWeakTable<Engine.UI.Text, CachedLayout> layouts = new();
     private readonly FontAtlasCache atlases = new();
 
+    private readonly Task<GlyphFallback> defaultChain;
+
     /// <param name="language">The display language for fontconfig ("zh-tw", "ru"); null for the default.</param>
     public TextRenderer(string? language)
     {
         this.language = language;
+        // fontconfig answers, and the faces the language needs are read, while the window opens; the
+        // first text waits for this only if it comes early. The chain is used by one thread at a time.
+        defaultChain = Task.Run(() =>
+        {
+            var chain = new GlyphFallback(SystemFontCatalog.SansSerifChain(language));
+            foreach (char probe in ProbeCharacters(language))
+            {
+                chain.FaceFor(probe);
+            }
+            return chain;
+        });
+    }
+
+    /// <summary>A letter of the language's script (and a Latin one), whose faces are worth reading early.</summary>
+    internal static string ProbeCharacters(string? language)
+    {
+        string code = (language ?? "").Split('-')[0];
+        return "A" + code switch
+        {
+            "zh" => "中",
+            "ja" => "あ中",
+            "ko" => "한",
+            "ru" or "uk" or "be" or "bg" or "sr" or "kk" => "Д",
+            "ar" or "fa" or "ur" => "ب",
+            "el" => "Ω",
+            "he" => "א",
+            "th" => "ก",
+            _ => "",
+        };
     }
 
     public FontAtlasCache Atlases => atlases;
@@ -30,7 +61,9 @@ public sealed class TextRenderer : IDisposable
     {
         if (!chains.TryGetValue((family, bold), out GlyphFallback? chain))
         {
-            chain = new GlyphFallback(SystemFontCatalog.SansSerifChain(language, family, bold));
+            chain = family == null && !bold
+                ? defaultChain.GetAwaiter().GetResult()
+                : new GlyphFallback(SystemFontCatalog.SansSerifChain(language, family, bold));
             chains[(family, bold)] = chain;
         }
         return chain;
