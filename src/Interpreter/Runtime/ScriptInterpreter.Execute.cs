@@ -14,6 +14,7 @@ public sealed partial class ScriptInterpreter
         if (++nesting > 200) { nesting--; throw Overflow(); }
         var entryFp = fp;
         var savedTop = Top;
+        var savedIp = curIp;
         try
         {
             EnterFrame(entry, at);
@@ -23,6 +24,7 @@ public sealed partial class ScriptInterpreter
         {
             fp = entryFp;
             Top = savedTop;
+            curIp = savedIp;
             nesting--;
         }
     }
@@ -35,6 +37,9 @@ public sealed partial class ScriptInterpreter
 
     // The state (method, frame base, instruction index) lives in locals so the JIT keeps it in
     // registers; an exception hands it to Dispatch, which may move to a handler in this or a caller frame.
+    /// <summary>Index of the next instruction of the innermost running frame, for exception dispatch.</summary>
+    private int curIp;
+
     private unsafe void Loop(CompiledMethod cm, int b, int entryFp)
     {
         var ip = 0;
@@ -45,7 +50,7 @@ public sealed partial class ScriptInterpreter
         {
             try
             {
-                Run(ref cm, ref b, ref ip, entryFp, S0, ref O0);
+                Run(ref cm, ref b, ip, entryFp, S0, ref O0);
                 return;
             }
             catch (FinallyExit fe)
@@ -54,25 +59,27 @@ public sealed partial class ScriptInterpreter
             }
             catch (Exception ex)
             {
+                ip = curIp;
                 if (!Dispatch(ex, ip - 1, 0, entryFp, ref cm, ref b, ref ip)) throw;
             }
         }
     }
 
-    private unsafe void Run(ref CompiledMethod cmRef, ref int bRef, ref int ipRef, int entryFp, Slot* S0, ref object? O0)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private unsafe void Run(ref CompiledMethod cmRef, ref int bRef, int ip, int entryFp, Slot* S0, ref object? O0)
     {
         var cm = cmRef;
         var b = bRef;
-        var ip = ipRef;
         var code = cm.Code;
         ref var c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
         var f = S0 + b;
+        ref var fo = ref Unsafe.Add(ref O0, b);
         CompiledMethod target;
         int nb;
         while (true)
         {
             ref var ins = ref Unsafe.Add(ref c0, ip++);
-            ipRef = ip;
+            curIp = ip;
             switch (ins.Op)
             {
                 case Op.Nop:
@@ -80,15 +87,15 @@ public sealed partial class ScriptInterpreter
                 case Op.Mov:
                     f[ins.A] = f[ins.B]; break;
                 case Op.MovRef:
-                    f[ins.A] = f[ins.B]; Unsafe.Add(ref O0, b + ins.A) = Unsafe.Add(ref O0, b + ins.B); break;
+                    f[ins.A] = f[ins.B]; Unsafe.Add(ref fo, ins.A) = Unsafe.Add(ref fo, ins.B); break;
                 case Op.LdcI4:
                     { ref var d = ref f[ins.A]; d.Tag = (SlotTag)ins.D == 0 ? SlotTag.Int32 : KindTag(ins.D); d.Value = (int)ins.Imm; break; }
                 case Op.LdcI8:
                     { ref var d = ref f[ins.A]; d.Tag = KindTag(ins.D); d.Int64 = ins.Imm; break; }
                 case Op.LdNull:
-                    f[ins.A].Tag = SlotTag.Object; Unsafe.Add(ref O0, b + ins.A) = null; break;
+                    f[ins.A].Tag = SlotTag.Object; Unsafe.Add(ref fo, ins.A) = null; break;
                 case Op.LdStr:
-                    f[ins.A].Tag = SlotTag.Object; Unsafe.Add(ref O0, b + ins.A) = ins.Operand; break;
+                    f[ins.A].Tag = SlotTag.Object; Unsafe.Add(ref fo, ins.A) = ins.Operand; break;
                 case Op.AddI:
                     { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value + f[ins.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.AddL:
@@ -153,6 +160,20 @@ public sealed partial class ScriptInterpreter
                     Conversions.Convert(ref f[ins.A], f[ins.B], ins.D); break;
 
                 // ---- comparisons ----
+                case Op.AddImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value + (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.MulImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value * (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.AndImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value & (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.OrImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value | (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.XorImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value ^ (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.ShlImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value << (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.ShrImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value >> (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.ShrUnImmI: { ref var d = ref f[ins.A]; d.Value = (int)((uint)f[ins.B].Value >> (int)ins.Imm); d.Tag = SlotTag.Int32; break; }
+                case Op.BltImmI: if (f[ins.A].Value < ins.D) ip = (int)ins.Imm; break;
+                case Op.BleImmI: if (f[ins.A].Value <= ins.D) ip = (int)ins.Imm; break;
+                case Op.BgtImmI: if (f[ins.A].Value > ins.D) ip = (int)ins.Imm; break;
+                case Op.BgeImmI: if (f[ins.A].Value >= ins.D) ip = (int)ins.Imm; break;
+                case Op.BeqImmI: if (f[ins.A].Value == ins.D) ip = (int)ins.Imm; break;
+                case Op.BneImmI: if (f[ins.A].Value != ins.D) ip = (int)ins.Imm; break;
                 case Op.CeqI:
                     SetBool(ref f[ins.A], f[ins.B].Value == f[ins.C].Value); break;
                 case Op.CeqL:
@@ -179,16 +200,16 @@ public sealed partial class ScriptInterpreter
                     SetBool(ref f[ins.A], f[ins.B].Double < f[ins.C].Double); break;
                 case Op.LdFld:
                 {
-                    var o = (SlotStore?)Unsafe.Add(ref O0, b + ins.B) ?? throw new NullReferenceException();
+                    var o = (SlotStore?)Unsafe.Add(ref fo, ins.B) ?? throw new NullReferenceException();
                     f[ins.A] = o.Slots[ins.D];
-                    Unsafe.Add(ref O0, b + ins.A) = o.Objects[ins.D];
+                    Unsafe.Add(ref fo, ins.A) = o.Objects[ins.D];
                     break;
                 }
                 case Op.StFld:
                 {
-                    var o = (SlotStore?)Unsafe.Add(ref O0, b + ins.A) ?? throw new NullReferenceException();
+                    var o = (SlotStore?)Unsafe.Add(ref fo, ins.A) ?? throw new NullReferenceException();
                     o.Slots[ins.D] = f[ins.B];
-                    o.Objects[ins.D] = Unsafe.Add(ref O0, b + ins.B);
+                    o.Objects[ins.D] = Unsafe.Add(ref fo, ins.B);
                     break;
                 }
                 case Op.LdFldPtr:
@@ -196,7 +217,7 @@ public sealed partial class ScriptInterpreter
                     var (st, at) = Pointers.Target(Stack, b + ins.B);
                     var i = at - ins.D;
                     f[ins.A] = st.Slots[i];
-                    Unsafe.Add(ref O0, b + ins.A) = st.Objects[i];
+                    Unsafe.Add(ref fo, ins.A) = st.Objects[i];
                     break;
                 }
                 case Op.StFldPtr:
@@ -204,21 +225,21 @@ public sealed partial class ScriptInterpreter
                     var (st, at) = Pointers.Target(Stack, b + ins.A);
                     var i = at - ins.D;
                     st.Slots[i] = f[ins.B];
-                    st.Objects[i] = Unsafe.Add(ref O0, b + ins.B);
+                    st.Objects[i] = Unsafe.Add(ref fo, ins.B);
                     break;
                 }
                 case Op.LdSFld:
                 {
                     var st = ((ScriptType)ins.Operand!).Statics;
                     f[ins.A] = st.Slots[ins.D];
-                    Unsafe.Add(ref O0, b + ins.A) = st.Objects[ins.D];
+                    Unsafe.Add(ref fo, ins.A) = st.Objects[ins.D];
                     break;
                 }
                 case Op.StSFld:
                 {
                     var st = ((ScriptType)ins.Operand!).Statics;
                     st.Slots[ins.D] = f[ins.B];
-                    st.Objects[ins.D] = Unsafe.Add(ref O0, b + ins.B);
+                    st.Objects[ins.D] = Unsafe.Add(ref fo, ins.B);
                     break;
                 }
                 case Op.CallNative:
@@ -226,20 +247,20 @@ public sealed partial class ScriptInterpreter
                     break;
                 case Op.CastClass:
                 {
-                    var o = Unsafe.Add(ref O0, b + ins.B);
+                    var o = Unsafe.Add(ref fo, ins.B);
                     if (o != null && !Casts.IsInstance(o, (IType)ins.Operand!)) throw Errors.InvalidCast(o, (IType)ins.Operand!);
                     Marshal.SetObject(Stack, b + ins.A, o);
                     break;
                 }
                 case Op.IsInst:
                 {
-                    var o = Unsafe.Add(ref O0, b + ins.B);
+                    var o = Unsafe.Add(ref fo, ins.B);
                     Marshal.SetObject(Stack, b + ins.A, o != null && Casts.IsInstance(o, (IType)ins.Operand!) ? o : null);
                     break;
                 }
                 case Op.LdLen:
                 {
-                    var a = (Array?)Unsafe.Add(ref O0, b + ins.B) ?? throw new NullReferenceException();
+                    var a = (Array?)Unsafe.Add(ref fo, ins.B) ?? throw new NullReferenceException();
                     ref var d = ref f[ins.A];
                     d.Tag = SlotTag.Int32;
                     d.Value = a.Length;
@@ -247,7 +268,7 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.LdElemI4:
                 {
-                    var a = Unsafe.Add(ref O0, b + ins.B);
+                    var a = Unsafe.Add(ref fo, ins.B);
                     ref var d = ref f[ins.A];
                     d.Value = a is int[] ia ? ia[f[ins.C].Value] : Arrays.LoadInt32(a, f[ins.C].Value);
                     d.Tag = SlotTag.Int32;
@@ -255,37 +276,37 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.StElemI4:
                 {
-                    var a = Unsafe.Add(ref O0, b + ins.A);
+                    var a = Unsafe.Add(ref fo, ins.A);
                     if (a is int[] ia) ia[f[ins.B].Value] = f[ins.C].Value;
                     else Arrays.Store(Stack, b + ins.A, b + ins.B, b + ins.C, ins.D, (IType)ins.Operand!);
                     break;
                 }
                 case Op.LdElemR8:
                 {
-                    var a = Unsafe.Add(ref O0, b + ins.B);
+                    var a = Unsafe.Add(ref fo, ins.B);
                     if (a is double[] da) { ref var d = ref f[ins.A]; d.Double = da[f[ins.C].Value]; d.Tag = SlotTag.Double; }
                     else Arrays.Load(Stack, b + ins.B, b + ins.C, ins.D, (IType)ins.Operand!, b + ins.A);
                     break;
                 }
                 case Op.StElemR8:
                 {
-                    var a = Unsafe.Add(ref O0, b + ins.A);
+                    var a = Unsafe.Add(ref fo, ins.A);
                     if (a is double[] da) da[f[ins.B].Value] = f[ins.C].Double;
                     else Arrays.Store(Stack, b + ins.A, b + ins.B, b + ins.C, ins.D, (IType)ins.Operand!);
                     break;
                 }
                 case Op.LdElemRef:
                 {
-                    var a = (object?[]?)Unsafe.Add(ref O0, b + ins.B) ?? throw new NullReferenceException();
+                    var a = (object?[]?)Unsafe.Add(ref fo, ins.B) ?? throw new NullReferenceException();
                     var v = a[f[ins.C].Value];
                     f[ins.A].Tag = SlotTag.Object;
-                    Unsafe.Add(ref O0, b + ins.A) = v;
+                    Unsafe.Add(ref fo, ins.A) = v;
                     break;
                 }
                 case Op.StElemRef:
                 {
-                    var a = (Array?)Unsafe.Add(ref O0, b + ins.A) ?? throw new NullReferenceException();
-                    Arrays.StoreRef(a, f[ins.B].Value, Unsafe.Add(ref O0, b + ins.C));
+                    var a = (Array?)Unsafe.Add(ref fo, ins.A) ?? throw new NullReferenceException();
+                    Arrays.StoreRef(a, f[ins.B].Value, Unsafe.Add(ref fo, ins.C));
                     break;
                 }
                 case Op.LdLoca:
@@ -297,13 +318,13 @@ public sealed partial class ScriptInterpreter
                 case Op.BrTrueL:
                     if (f[ins.A].Int64 != 0) ip = (int)ins.Imm; break;
                 case Op.BrTrueO:
-                    if (IsNonNull(b + ins.A)) ip = (int)ins.Imm; break;
+                    if ((Unsafe.Add(ref fo, ins.A) != null || f[ins.A].Tag == SlotTag.SlotReference)) ip = (int)ins.Imm; break;
                 case Op.BrFalseI:
                     if (f[ins.A].Value == 0) ip = (int)ins.Imm; break;
                 case Op.BrFalseL:
                     if (f[ins.A].Int64 == 0) ip = (int)ins.Imm; break;
                 case Op.BrFalseO:
-                    if (!IsNonNull(b + ins.A)) ip = (int)ins.Imm; break;
+                    if (!(Unsafe.Add(ref fo, ins.A) != null || f[ins.A].Tag == SlotTag.SlotReference)) ip = (int)ins.Imm; break;
                 case Op.BeqI:
                     if (f[ins.A].Value == f[ins.B].Value) ip = (int)ins.Imm; break;
                 case Op.BeqL:
@@ -400,7 +421,7 @@ public sealed partial class ScriptInterpreter
                 case Op.Call:
                     nb = b + ins.A;
                     if (ins.D != 0 && Unsafe.Add(ref O0, nb) == null && S0[nb].Tag != SlotTag.SlotReference) throw new NullReferenceException();
-                    target = ((ScriptMethod)ins.Operand!).Compiled;
+                    target = ((ScriptMethod)ins.Operand!).CompiledFast;
                     goto enter;
                 case Op.CallVirt:
                 {
@@ -419,7 +440,7 @@ public sealed partial class ScriptInterpreter
                         if (impl is ScriptMethod sm)
                         {
                             if (sm.Declaring.Kind == ValueKind.Struct) Pointers.SetSlotReference(Stack, nb, so, so.Header);
-                            target = sm.Compiled;
+                            target = sm.CompiledFast;
                             goto enter;
                         }
                     }
@@ -444,7 +465,7 @@ public sealed partial class ScriptInterpreter
                     if (ctor.Declaring.NativeBase != null) Adaptors.Attach(this, obj);
                     Marshal.SetObject(Stack, nb, obj);
                     // The constructor returns nothing; its receiver slot keeps the new object as the result.
-                    target = ctor.Compiled;
+                    target = ctor.CompiledFast;
                     goto enter;
                 }
                 case Op.NewStruct:
@@ -454,12 +475,12 @@ public sealed partial class ScriptInterpreter
                     ShiftArguments(nb, ins.D);
                     StorageInit.Clear(Stack, b + ins.C, ctor.Declaring);
                     Pointers.SetSlotReference(Stack, nb, Stack, b + ins.C);
-                    target = ctor.Compiled;
+                    target = ctor.CompiledFast;
                     goto enter;
                 }
                 case Op.Ret:
                     f[0] = f[ins.A];
-                    Unsafe.Add(ref O0, b) = Unsafe.Add(ref O0, b + ins.A);
+                    fo = Unsafe.Add(ref fo, ins.A);
                     goto case Op.RetVoid;
                 case Op.RetVoid:
                 {
@@ -472,6 +493,7 @@ public sealed partial class ScriptInterpreter
                     b = fr.Base;
                     bRef = b;
                     f = S0 + b;
+                    fo = ref Unsafe.Add(ref O0, b);
                     ip = fr.Ip;
                     Top = b + cm.FrameSize;
                     break;
@@ -484,19 +506,23 @@ public sealed partial class ScriptInterpreter
                 {
                     ref var st = ref f[ins.A];
                     if (st.Value >= 0) { ip = st.Value; break; }
-                    var e = (Exception)Unsafe.Add(ref O0, b + ins.A)!;
+                    var e = (Exception)Unsafe.Add(ref fo, ins.A)!;
                     var faultIp = st.Value2;
-                    if (!Dispatch(e, faultIp, ins.D + 1, entryFp, ref cm, ref b, ref ip)) throw new FinallyExit(e);
+                    // Copies: passing the loop's own state by reference would keep it out of registers.
+                    var (cm2, b2, ip2) = (cm, b, ip);
+                    if (!Dispatch(e, faultIp, ins.D + 1, entryFp, ref cm2, ref b2, ref ip2)) throw new FinallyExit(e);
+                    (cm, b, ip) = (cm2, b2, ip2);
                     code = cm.Code;
                     c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
                     cmRef = cm;
                     bRef = b;
                     f = S0 + b;
+                    fo = ref Unsafe.Add(ref O0, b);
                     break;
                 }
                 case Op.EndFilter:
                 {
-                    var e = (Exception)Unsafe.Add(ref O0, b + ins.B)!;
+                    var e = (Exception)Unsafe.Add(ref fo, ins.B)!;
                     var h = cm.Handlers[ins.D];
                     if (f[ins.A].Value != 0)
                     {
@@ -504,12 +530,15 @@ public sealed partial class ScriptInterpreter
                         ip = h.HandlerStart;
                         break;
                     }
-                    if (!Dispatch(e, f[ins.B].Value2, ins.D + 1, entryFp, ref cm, ref b, ref ip)) throw new FinallyExit(e);
+                    var (cm2, b2, ip2) = (cm, b, ip);
+                    if (!Dispatch(e, f[ins.B].Value2, ins.D + 1, entryFp, ref cm2, ref b2, ref ip2)) throw new FinallyExit(e);
+                    (cm, b, ip) = (cm2, b2, ip2);
                     code = cm.Code;
                     c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
                     cmRef = cm;
                     bRef = b;
                     f = S0 + b;
+                    fo = ref Unsafe.Add(ref O0, b);
                     break;
                 }
                 default:
@@ -528,6 +557,7 @@ public sealed partial class ScriptInterpreter
             b = nb;
             bRef = b;
             f = S0 + b;
+                    fo = ref Unsafe.Add(ref O0, b);
             ip = 0;
         }
     }

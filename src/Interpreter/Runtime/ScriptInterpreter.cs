@@ -123,22 +123,26 @@ public sealed partial class ScriptInterpreter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void EnterFrame(CompiledMethod cm, int at)
+    private unsafe void EnterFrame(CompiledMethod cm, int at)
     {
-        if (at + cm.FrameSize >= Stack.Slots.Length || fp >= frames.Length - 1) throw Overflow();
-        if (cm.ClearCount > 0)
-        {
-            Array.Clear(Stack.Slots, at + cm.ClearStart, cm.ClearCount);
-            Array.Clear(Stack.Objects, at + cm.ClearStart, cm.ClearCount);
-        }
+        if ((uint)(at + cm.FrameSize) >= (uint)Stack.Slots.Length || fp >= frames.Length - 1) throw Overflow();
+        // Locals start at zero; their object entries need no clearing, since interpreted code writes a
+        // reference local before it reads it.
+        var n = cm.ClearCount;
+        if (n > 0) Unsafe.InitBlockUnaligned(Unsafe.AsPointer(ref Stack.Slots[at + cm.ClearStart]), 0, (uint)(n * sizeof(Slot)));
+        if (cm.StructLocals.Length + cm.NativeStructLocals.Length > 0) PrepareLocals(cm, at);
+        Top = at + cm.FrameSize;
+    }
+
+    private void PrepareLocals(CompiledMethod cm, int at)
+    {
         foreach (var (ptr, header, type) in cm.StructLocals)
         {
-            StorageInit.PrepareStruct(Stack, at + header, type);
+            StorageInit.Clear(Stack, at + header, type);
             Pointers.SetSlotReference(Stack, at + ptr, Stack, at + header);
         }
         foreach (var (slot, type) in cm.NativeStructLocals)
             Marshal.SetObject(Stack, at + slot, Activator.CreateInstance(type));
-        Top = at + cm.FrameSize;
     }
 
     /// <summary>Describes an exception leaving interpreted code; the entry is added to Exception.Data under this key.</summary>

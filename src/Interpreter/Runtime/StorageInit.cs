@@ -30,12 +30,23 @@ internal static class StorageInit
             if (f.FieldType.Kind is ValueKind.Struct or ValueKind.NativeStruct) Prepare(store, f.Offset, f.FieldType);
     }
 
-    /// <summary>Clears struct storage to its default (initobj).</summary>
+    /// <summary>Sets struct storage to its default (initobj), copying the type's prepared default value.</summary>
     public static void Clear(SlotStore store, int header, IType type)
     {
-        var size = type.StorageSize;
-        Array.Clear(store.Slots, header - size + 1, size);
-        Array.Clear(store.Objects, header - size + 1, size);
-        Prepare(store, header, type);
+        if (type is not ScriptType st)
+        {
+            Prepare(store, header, type);
+            return;
+        }
+        var d = st.DefaultValue;
+        var size = d.Slots.Length;
+        var at = header - size + 1;
+        var slots = store.Slots;
+        var objects = store.Objects;
+        for (var i = 0; i < size; i++)
+        {
+            slots[at + i] = d.Slots[i];
+            objects[at + i] = d.Objects[i];
+        }
     }
 }

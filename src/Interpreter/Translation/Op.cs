@@ -17,7 +17,7 @@ internal enum Op : ushort
     AndI, AndL, OrI, OrL, XorI, XorL, ShlI, ShlL, ShrI, ShrL, ShrUnI, ShrUnL,
     NegI, NegL, NegF, NegD, NotI, NotL,
     AddOvfI, AddOvfL, AddOvfUnI, AddOvfUnL, SubOvfI, SubOvfL, SubOvfUnI, SubOvfUnL, MulOvfI, MulOvfL, MulOvfUnI, MulOvfUnL,
-    AddImmI,
+    AddImmI, MulImmI, AndImmI, OrImmI, XorImmI, ShlImmI, ShrImmI, ShrUnImmI,
     Conv,
     // comparisons producing 0/1
     CeqI, CeqL, CeqF, CeqD, CeqO, CgtI, CgtL, CgtF, CgtD, CgtUnI, CgtUnL, CgtUnF, CgtUnD, CgtUnO,
@@ -29,7 +29,7 @@ internal enum Op : ushort
     BleI, BleL, BleF, BleD, BleUnI, BleUnL, BleUnF, BleUnD,
     BgtI, BgtL, BgtF, BgtD, BgtUnI, BgtUnL, BgtUnF, BgtUnD,
     BgeI, BgeL, BgeF, BgeD, BgeUnI, BgeUnL, BgeUnF, BgeUnD,
-    BltImmI, Switch,
+    BltImmI, BleImmI, BgtImmI, BgeImmI, BeqImmI, BneImmI, Switch,
     // fields
     LdFld, LdFldPtr, StFld, StFldPtr, LdFldStruct, LdFldPtrStruct, StFldStruct, StFldPtrStruct,
     LdFlda, LdFldaPtr, LdSFld, StSFld, LdSFldStruct, StSFldStruct, LdSFlda, InitStatics,

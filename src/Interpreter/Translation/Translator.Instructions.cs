@@ -64,6 +64,11 @@ internal sealed partial class Translator
             case ILOpCode.Dup:
             {
                 var e = Peek();
+                if (e.IsConst)
+                {
+                    stack.Add(e with { Slot = NextEval });
+                    return;
+                }
                 stack.Add(new Entry { Slot = e.Slot, Type = e.Type, Var = e.Var, Producer = -1 });
                 if (e.Var < 0) Materialize(stack.Count - 1);
                 return;
@@ -430,6 +435,11 @@ internal sealed partial class Translator
 
     private void Const(IType type, long value)
     {
+        if (type == tInt)
+        {
+            stack.Add(new Entry { Slot = NextEval, Type = type, Var = -1, Producer = -1, IsConst = true, ConstValue = (int)value });
+            return;
+        }
         var i = Emit(new Instr { Op = type.Kind is ValueKind.Int64 or ValueKind.Double ? Op.LdcI8 : Op.LdcI4, A = NextEval, Imm = value, D = (int)type.Kind });
         PushResult(type, i);
     }

@@ -24,6 +24,9 @@ internal sealed partial class Translator
         public int Var;
         /// <summary>Index of the instruction that produced the value at its canonical slot and may write elsewhere; -1 if none.</summary>
         public int Producer;
+        /// <summary>An int32 constant not yet loaded: instructions that take an immediate use it directly.</summary>
+        public bool IsConst;
+        public int ConstValue;
     }
 
     private readonly ScriptMethod method;
@@ -258,11 +261,23 @@ internal sealed partial class Translator
 
     private Entry Pop()
     {
+        var e = PopRaw();
+        if (!e.IsConst) return e;
+        var i = Emit(new Instr { Op = Op.LdcI4, A = e.Slot, Imm = e.ConstValue, D = (int)ValueKind.Int32 });
+        return e with { IsConst = false, Producer = i };
+    }
+
+    private Entry PopRaw()
+    {
         if (stack.Count == 0) throw Bad("evaluation stack underflow");
         var e = stack[^1];
         stack.RemoveAt(stack.Count - 1);
         return e;
     }
+
+    /// <summary>Whether the top is an int32 constant over an int32 operand, so an immediate form applies.</summary>
+    private bool ConstOverInt32() =>
+        stack.Count >= 2 && stack[^1].IsConst && StackKind(stack[^2].Type) == ValueKind.Int32;
 
     private Entry Peek() => stack.Count > 0 ? stack[^1] : throw Bad("evaluation stack underflow");
 
@@ -276,6 +291,12 @@ internal sealed partial class Translator
     {
         var e = stack[i];
         var slot = Eval(i);
+        if (e.IsConst)
+        {
+            Emit(new Instr { Op = Op.LdcI4, A = slot, Imm = e.ConstValue, D = (int)ValueKind.Int32 });
+            stack[i] = e with { IsConst = false, Producer = -1 };
+            return;
+        }
         if (e.Slot == slot && e.Var < 0) return;
         if (e.Type.Kind == ValueKind.Struct)
         {
@@ -419,8 +440,36 @@ internal sealed partial class Translator
         return new Entry { Slot = dst, Type = code == ConvCode.I8 ? tLong : tDouble, Var = -1, Producer = -1 };
     }
 
+    private static Op? ImmediateForm(Op op) => op switch
+    {
+        Op.AddI => Op.AddImmI,
+        Op.MulI => Op.MulImmI,
+        Op.AndI => Op.AndImmI,
+        Op.OrI => Op.OrImmI,
+        Op.XorI => Op.XorImmI,
+        Op.ShlI => Op.ShlImmI,
+        Op.ShrI => Op.ShrImmI,
+        Op.ShrUnI => Op.ShrUnImmI,
+        _ => null,
+    };
+
+    /// <summary>x op constant as one instruction with the constant as an immediate.</summary>
+    private bool TryImmediate(Op op)
+    {
+        var sub = op == Op.SubI;
+        var imm = sub ? Op.AddImmI : ImmediateForm(op);
+        if (imm == null || !ConstOverInt32()) return false;
+        var c = PopRaw();
+        var a = Pop();
+        var value = sub ? unchecked(-c.ConstValue) : c.ConstValue;
+        var idx = Emit(new Instr { Op = imm.Value, A = NextEval, B = a.Slot, Imm = value });
+        PushResult(tInt, idx);
+        return true;
+    }
+
     private void EmitBinary(Op i, Op l, Op f, Op d)
     {
+        if (TryImmediate(i)) return;
         var (a, b, k) = Binary();
         var op = ByKind(k, i, l, f, d);
         var idx = Emit(new Instr { Op = op, A = NextEval, B = a.Slot, C = b.Slot });
@@ -429,6 +478,7 @@ internal sealed partial class Translator
 
     private void EmitIntBinary(Op i, Op l)
     {
+        if (TryImmediate(i)) return;
         var (a, b, k) = Binary();
         if (k is not (ValueKind.Int32 or ValueKind.Int64)) throw Bad("integer operation on a non-integer operand");
         var idx = Emit(new Instr { Op = k == ValueKind.Int32 ? i : l, A = NextEval, B = a.Slot, C = b.Slot });
@@ -437,6 +487,7 @@ internal sealed partial class Translator
 
     private void EmitShift(Op i, Op l)
     {
+        if (TryImmediate(i)) return;
         var amount = Pop();
         var v = Pop();
         var k = StackKind(v.Type);
@@ -455,6 +506,15 @@ internal sealed partial class Translator
 
     private void EmitCondBranch(int target, Op i, Op l, Op f, Op d, Op? o)
     {
+        Op? imm = i switch { Op.BltI => Op.BltImmI, Op.BleI => Op.BleImmI, Op.BgtI => Op.BgtImmI, Op.BgeI => Op.BgeImmI, Op.BeqI => Op.BeqImmI, Op.BneI => Op.BneImmI, _ => null };
+        if (imm != null && ConstOverInt32())
+        {
+            var c = PopRaw();
+            var x = Pop();
+            MaterializeAll();
+            Branch(new Instr { Op = imm.Value, A = x.Slot, D = c.ConstValue }, target);
+            return;
+        }
         var (a, b, k) = Binary();
         MaterializeAll();
         var op = k is ValueKind.Object or ValueKind.ByRef ? o ?? throw Bad("ordered comparison of references") : ByKind(k, i, l, f, d);

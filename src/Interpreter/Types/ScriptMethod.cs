@@ -69,6 +69,9 @@ public sealed class ScriptMethod : IMethod
         }
     }
 
+    /// <summary>The translated body without the lock once it exists (the call path's fast read).</summary>
+    internal CompiledMethod CompiledFast => compiled ?? Compiled;
+
     /// <summary>The translated body, produced on first call.</summary>
     internal CompiledMethod Compiled
     {

@@ -99,6 +99,20 @@ public sealed class ScriptType : IType
     public IReadOnlyList<ScriptField> StaticFields { get { EnsureMembers(); return staticFields; } }
     public IReadOnlyList<ScriptMethod> Methods { get { EnsureMembers(); return methods; } }
 
+    private SlotStore? defaultValue;
+
+    /// <summary>For a struct: its default value as storage (header last), copied by initobj and new locals.</summary>
+    internal SlotStore DefaultValue
+    {
+        get
+        {
+            if (defaultValue != null) return defaultValue;
+            var d = new SlotStore(StorageSize);
+            StorageInit.PrepareStruct(d, d.Slots.Length - 1, this);
+            return defaultValue = d;
+        }
+    }
+
     /// <summary>Static field storage; created with the type's members.</summary>
     internal SlotStore Statics { get; private set; } = new(0);
 
