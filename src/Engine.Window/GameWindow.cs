@@ -25,6 +25,7 @@ public sealed class GameWindow : IDisposable
     private EngineHost? host;
     private bool disposed;
     private int presentedSignature;
+    private bool wasFocused;
     private long presentedAt;
 
     private GameWindow(WindowOptions options)
@@ -60,7 +61,7 @@ public sealed class GameWindow : IDisposable
     public DeferredAudioDevice? AudioDevice => audio;
 
     /// <summary>Seconds between redraws of a picture that has not changed.</summary>
-    public const double RefreshSeconds = 0.5;
+    public const double RefreshSeconds = 2;
 
     /// <summary>Frames drawn and presented so far.</summary>
     public long FramesDrawn { get; private set; }
@@ -73,6 +74,9 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Seconds the last render phase took, drawn or skipped.</summary>
     public double LastFrameSeconds { get; private set; }
+
+    /// <summary>Pacing and work of the frames <see cref="Run"/> has stepped.</summary>
+    public FrameStatistics Frames { get; } = new();
 
     /// <summary>Raised once after the first frame has been presented.</summary>
     public event Action? FirstFrameDrawn;
@@ -124,10 +128,16 @@ public sealed class GameWindow : IDisposable
         var watch = Stopwatch.StartNew();
         double last = 0;
         double nextFrame = 0;
+        bool first = true;
         while (!engine.Application.QuitRequested && !Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true))
         {
             double now = watch.Elapsed.TotalSeconds;
             engine.Step(now - last);
+            if (!first)
+            {
+                Frames.Record(now - last, watch.Elapsed.TotalSeconds - now);
+            }
+            first = false;
             last = now;
             int rate = engine.Application.TargetFrameRate;
             if (rate > 0)
@@ -232,9 +242,12 @@ public sealed class GameWindow : IDisposable
     {
         long start = Stopwatch.GetTimestamp();
         int signature = Renderer.Prepare(engine, PixelSize);
-        // A picture like the one on screen is not drawn again, except now and then, which also repairs
-        // a window that was covered or exposed (Raylib reports no damage).
-        bool unchanged = signature == presentedSignature && Stopwatch.GetElapsedTime(presentedAt).TotalSeconds < RefreshSeconds;
+        // A picture like the one on screen is not drawn again. Raylib reports no damage, so a window
+        // that comes back (focused, restored, resized) is redrawn, and any window now and then.
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        bool cameBack = focused != wasFocused || Raylib.IsWindowResized();
+        wasFocused = focused;
+        bool unchanged = signature == presentedSignature && !cameBack && Stopwatch.GetElapsedTime(presentedAt).TotalSeconds < RefreshSeconds;
         if (screenshot == null && unchanged && FramesDrawn > 0)
         {
             Raylib.PollInputEvents();

@@ -79,8 +79,9 @@ public static class WindowedRunner
                 window.SaveScreenshot(screenshot);
                 Log.Info($"Screenshot of the last frame: {Path.GetFullPath(screenshot)}");
             }
+            FrameStatistics frames = window.Frames;
             Log.Info(FormattableString.Invariant(
-                $"Window: {player.Engine.Clock.FrameCount} frames in {watch.Elapsed.TotalSeconds:0.0} s, {window.FramesDrawn} drawn, last drawn in {window.LastDrawSeconds * 1000:0.00} ms"));
+                $"Window: {player.Engine.Clock.FrameCount} frames in {watch.Elapsed.TotalSeconds:0.0} s, {window.FramesDrawn} drawn; last {frames.Count} frames: interval median {frames.Interval(0.5) * 1000:0.00} ms, 99th percentile {frames.Interval(0.99) * 1000:0.00} ms; work median {frames.Work(0.5) * 1000:0.000} ms, 99th percentile {frames.Work(0.99) * 1000:0.000} ms"));
         }
         if (Main.BootError != null)
         {
