@@ -7,6 +7,7 @@ namespace Interpreter.Interop;
 internal static class Pointers
 {
     /// <summary>The store and slot index a slot pointer refers to.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static (SlotStore Store, int Index) Target(SlotStore store, int i)
     {
         ref var s = ref store.Slots[i];
