@@ -44,15 +44,28 @@ public sealed class PlayerProcess : IDisposable
         }
     }
 
-    public static PlayerProcess Start(params string[] args)
+    public static PlayerProcess Start(params string[] args) => Start(new Dictionary<string, string?> { ["DISPLAY"] = VirtualDisplay.Ensure() }, args);
+
+    /// <summary>Starts the player with changes to its environment (a null value removes the variable).</summary>
+    public static PlayerProcess Start(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(DotnetHost)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        info.Environment["DISPLAY"] = VirtualDisplay.Ensure();
+        foreach ((string name, string? value) in environment)
+        {
+            if (value == null)
+            {
+                info.Environment.Remove(name);
+            }
+            else
+            {
+                info.Environment[name] = value;
+            }
+        }
         info.ArgumentList.Add(Path.Combine(OutputFolder, "player.dll"));
         foreach (string arg in args)
         {
@@ -62,6 +75,13 @@ public sealed class PlayerProcess : IDisposable
     }
 
     public bool WaitForExit(TimeSpan timeout) => process.WaitForExit(timeout);
+
+    // The full path, so that a player started with an empty PATH still runs.
+    private static string DotnetHost =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "")
+            .Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, "dotnet"))
+            .FirstOrDefault(File.Exists) ?? "dotnet";
 
     /// <summary>Waits until a log line contains <paramref name="text"/>.</summary>
     public bool WaitForLog(string text, TimeSpan timeout)

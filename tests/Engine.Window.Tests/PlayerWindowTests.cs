@@ -97,6 +97,32 @@ public sealed class PlayerWindowTests : IDisposable
         Assert.True(File.Exists(screenshot));
     }
 
+    [Fact]
+    public void Without_a_display_or_Xvfb_the_player_says_how_to_get_one_and_exits_1()
+    {
+        using PlayerProcess player = PlayerProcess.Start(
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["PATH"] = "/nonexistent" },
+            "--data", Path.Combine(root, "data"), "--quit-after", "1");
+
+        Assert.True(player.WaitForExit(Patience));
+        Assert.Equal(1, player.ExitCode);
+        Assert.Contains("apt-get install xvfb", player.Log);
+        Assert.Contains("--headless", player.Log);
+    }
+
+    [Theory]
+    [InlineData("--window", "720")]
+    [InlineData("--window", "0x100")]
+    [InlineData("--bandwidth", "0")]
+    public void Malformed_window_options_are_refused_with_a_clear_error(string option, string value)
+    {
+        using PlayerProcess player = PlayerProcess.Start("--data", Path.Combine(root, "data"), "--quit-after", "1", option, value);
+
+        Assert.True(player.WaitForExit(Patience));
+        Assert.NotEqual(0, player.ExitCode);
+        Assert.Contains(option, player.Log);
+    }
+
     // The title is white over the dark middle of the background (rows 345..395 of the 360 x 640 window).
     private static int TitleInk(Screenshot shot) => 51 * 320 - shot.CountDiffering(20, 345, 340, 396, (255, 255, 255), tolerance: 50);
 
