@@ -17,11 +17,13 @@ public static class TestCompiler
 
     public const string Usings = "using System; using System.Collections; using System.Collections.Generic; using System.Linq; using System.Text; using System.Threading.Tasks;\n";
 
-    public static byte[] Compile(string source, bool optimize = true) => cache.GetOrAdd((source, optimize), k =>
+    /// <summary>Compiles against the framework and, when asked, the test assembly itself (for host types).</summary>
+    public static byte[] Compile(string source, bool optimize = true, bool referenceTests = false) => cache.GetOrAdd((source + (referenceTests ? "\n//host" : ""), optimize), k =>
     {
         var tree = CSharpSyntaxTree.ParseText(k.Item1, new CSharpParseOptions(LanguageVersion.Latest));
         var name = "TestModule" + (uint)k.Item1.GetHashCode() + (k.Item2 ? "r" : "d");
-        var compilation = CSharpCompilation.Create(name, [tree], references.Value,
+        var refs = referenceTests ? [.. references.Value, MetadataReference.CreateFromFile(typeof(TestCompiler).Assembly.Location)] : references.Value;
+        var compilation = CSharpCompilation.Create(name, [tree], refs,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
                 optimizationLevel: k.Item2 ? OptimizationLevel.Release : OptimizationLevel.Debug,
                 nullableContextOptions: NullableContextOptions.Disable));
