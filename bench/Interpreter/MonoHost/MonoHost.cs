@@ -1,6 +1,6 @@
 // Times the workloads under Mono (run with or without --interpreter) the same way the runner times
-// the other columns: warm-up runs (at least one, and until half a second has passed), then the
-// median of the measured runs, each run's checksum equal to the first.
+// the other columns: warm-up (40 short calls, then full runs until half a second has passed), then
+// the median of the measured runs, each full run's checksum equal to the first.
 //   mono [--interpreter] MonoHost.exe Workloads.dll RUNS Type=ITERATIONS...
 // Prints "RESULT Type ms checksum" or "FAILED Type reason" per workload.
 using System;
@@ -10,6 +10,7 @@ using System.Reflection;
 
 public static class MonoHost
 {
+    private const int ShortCalls = 40;
     private const double WarmUpMilliseconds = 500;
 
     public static int Main(string[] args)
@@ -47,6 +48,7 @@ public static class MonoHost
 
     private static double Measure(Func<int, long> run, int iterations, int runs, out long checksum)
     {
+        for (int i = 0; i < ShortCalls; i++) run(Math.Max(1, iterations / 100));
         Stopwatch clock = Stopwatch.StartNew();
         checksum = run(iterations);
         while (clock.Elapsed.TotalMilliseconds < WarmUpMilliseconds) Expect(checksum, run(iterations));

@@ -3,16 +3,18 @@ using System.Diagnostics;
 namespace Interpreter.Bench;
 
 /// <summary>
-/// Times one workload the same way in every column: warm-up runs (at least one, and until half a
-/// second has passed, so the JIT and the interpreter's caches settle), then the median of the
-/// measured runs. Every run must return the same checksum.
+/// Times one workload the same way in every column: warm-up (40 short calls, so a tiering JIT
+/// promotes the workload's own method to fully optimised code, then full runs until half a second
+/// has passed), then the median of the measured runs. Every full run must return the same checksum.
 /// </summary>
 public static class Timing
 {
+    private const int ShortCalls = 40;
     private const double WarmUpMilliseconds = 500;
 
     public static Cell Measure(Func<int, long> run, int iterations, int runs)
     {
+        for (int i = 0; i < ShortCalls; i++) run(Math.Max(1, iterations / 100));
         var clock = Stopwatch.StartNew();
         long checksum = run(iterations);
         while (clock.Elapsed.TotalMilliseconds < WarmUpMilliseconds)

@@ -24,7 +24,7 @@ namespace Workloads
                 string line = builder.ToString();
 
                 string[] parts = "120,4,tap,lane3".Split(',');
-                int lane = parts[3].EndsWith("3") ? 3 : 0;
+                int lane = parts[3].EndsWith("3", System.StringComparison.Ordinal) ? 3 : 0;
                 int found = line.IndexOf("combo", System.StringComparison.Ordinal);
                 bool same = string.Equals(judgement, "Great", System.StringComparison.Ordinal);
                 string tail = line.Substring(found);
