@@ -52,8 +52,13 @@ internal static class StandardCallbacks
         d.RegisterFunctionDelegate<T, object>();
         d.RegisterFunctionDelegate<T, ScriptObject>();
         d.RegisterFunctionDelegate<T, T>();
+        // Selectors and predicates that also take the element's index.
         d.RegisterFunctionDelegate<T, int, T>();
         d.RegisterFunctionDelegate<T, int, bool>();
+        d.RegisterFunctionDelegate<T, int, int>();
+        d.RegisterFunctionDelegate<T, int, string>();
+        d.RegisterFunctionDelegate<T, int, object>();
+        d.RegisterFunctionDelegate<T, int, ScriptObject>();
         d.RegisterFunctionDelegate<T, T, int>();
         d.RegisterFunctionDelegate<T, T, bool>();
         d.RegisterFunctionDelegate<T, T, T>();
