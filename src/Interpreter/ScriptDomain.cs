@@ -178,5 +178,22 @@ public sealed class ScriptDomain
 
     internal CrossBindingAdaptor? FindAdaptor(Type nativeBase) => adaptors.TryGetValue(nativeBase, out var a) ? a : null;
 
+    /// <summary>
+    /// Keeps values of the native struct <paramref name="type"/> in interpreter storage and registers the
+    /// binder's redirections. Register before any interpreted code that uses the type is translated.
+    /// </summary>
+    public void RegisterValueTypeBinder(Type type, ValueTypeBinder binder)
+    {
+        if (!type.IsValueType || type.IsPrimitive || type.IsEnum) throw new ArgumentException($"{type} is not a struct", nameof(type));
+        if (type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Any(f => !f.FieldType.IsPrimitive))
+            throw new ArgumentException($"{type} has a component that is not a primitive value", nameof(type));
+        binder.Attach(this, type);
+        GetNativeType(type).Binder = binder;
+        binder.RegisterRedirections(this);
+    }
+
+    /// <summary>The binder registered for a native struct, or null.</summary>
+    public ValueTypeBinder? GetValueTypeBinder(Type type) => GetNativeType(type).Binder;
+
 
 }

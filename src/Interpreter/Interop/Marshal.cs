@@ -31,12 +31,20 @@ internal static class Marshal
             case ValueKind.Struct:
             {
                 var (st, at) = Pointers.Target(store, i);
-                return ScriptObject.Box((ScriptType)type, st, at);
+                return BoxStruct(type, st, at);
             }
             default:
                 return store.Objects[i];
         }
     }
+
+    /// <summary>A boxed copy of struct storage: a ScriptObject for an interpreted struct, the native value for a bound one.</summary>
+    public static object BoxStruct(IType type, SlotStore store, int header) => type switch
+    {
+        ScriptType st => ScriptObject.Box(st, store, header),
+        NativeType { Binder: { } b } => b.BoxedFromStack(store, header),
+        _ => throw new InvalidOperationException($"{type.FullName} has no value-type storage"),
+    };
 
     public static object BoxInt32(int v, Type t)
     {
@@ -75,6 +83,16 @@ internal static class Marshal
                 s.Tag = SlotTag.Double;
                 s.Double = value is double d ? d : System.Convert.ToDouble(value);
                 return;
+            case ValueKind.Struct when type is NativeType { Binder: { } binder }:
+            {
+                if (value == null) throw new NullReferenceException();
+                var st = new SlotStore(type.StorageSize);
+                var h = type.StorageSize - 1;
+                StorageInit.Prepare(st, h, type);
+                binder.CopyBoxedToStack(value, st, h);
+                Pointers.SetSlotReference(store, i, st, h);
+                return;
+            }
             case ValueKind.Struct:
             {
                 if (value is not ScriptObject box || box.Type != type)

@@ -100,6 +100,7 @@ internal sealed class NativeCallSite
                     Pointers.Store(store, a + i, el, tmp, 0);
                 }
             }
+            WriteBackReceiver(store, at, target);
             if (method is ConstructorInfo && target != null) return;
             Marshal.FromObject(result, returnView, store, at);
         }
@@ -108,6 +109,14 @@ internal sealed class NativeCallSite
             Array.Clear(args);
             spare = args;
         }
+    }
+
+    /// <summary>A bound struct receiver was copied out of its storage: copy the (possibly changed) value back.</summary>
+    private static void WriteBackReceiver(SlotStore store, int at, object? target)
+    {
+        if (target == null || store.Slots[at].Tag != SlotTag.SlotReference || store.Objects[at] is not SlotStore ts) return;
+        var idx = store.Slots[at].Value;
+        if (ts.Slots[idx].Tag == SlotTag.ValueTypeHeader && ts.Objects[idx] is NativeType { Binder: { } b }) b.CopyBoxedToStack(target, ts, idx);
     }
 
     /// <summary>The receiver: an object reference, or the value a pointer refers to (a native struct's own box).</summary>
@@ -135,7 +144,7 @@ internal sealed class NativeCallSite
                     SlotTag.Int64 => t.Int64,
                     SlotTag.Float => t.Float,
                     SlotTag.Double => t.Double,
-                    SlotTag.ValueTypeHeader => ScriptObject.Box((ScriptType)ts.Objects[idx]!, ts, idx),
+                    SlotTag.ValueTypeHeader => Marshal.BoxStruct((IType)ts.Objects[idx]!, ts, idx),
                     _ => ts.Objects[idx],
                 };
             }

@@ -10,8 +10,9 @@ internal static class Arrays
     {
         var n = (ValueKind)lenKind == ValueKind.Int64 ? checked((int)s.Slots[len].Int64) : s.Slots[len].Value;
         if (n < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
-        Array a = element.Kind == ValueKind.Struct ? new ScriptObject[n] : Array.CreateInstance(element.ClrType, n);
-        if (element.Kind == ValueKind.Struct)
+        var interpretedStruct = element is ScriptType { Kind: ValueKind.Struct };
+        Array a = interpretedStruct ? new ScriptObject[n] : Array.CreateInstance(element.ClrType, n);
+        if (interpretedStruct)
         {
             var boxes = (ScriptObject[])a;
             var st = (ScriptType)element;
@@ -86,6 +87,7 @@ internal static class Arrays
         if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
         if (type.Kind == ValueKind.Struct)
         {
+            if (a is not object?[]) throw new NotSupportedException($"the address of an element of a {type.FullName} array (a struct kept in interpreter storage)");
             var box = (ScriptObject)((object?[])a)[i]!;
             Pointers.SetSlotReference(s, dst, box, box.Header);
             return;

@@ -30,6 +30,15 @@ internal static class Boxes
         var o = s.Objects[src];
         switch (type.Kind)
         {
+            case ValueKind.Struct when type is NativeType { Binder: { } binder }:
+            {
+                if (o == null) throw new NullReferenceException();
+                if (o.GetType() != type.ClrType) throw UnboxMismatch(o, type);
+                StorageInit.Clear(s, temp, type);
+                binder.CopyBoxedToStack(o, s, temp);
+                Pointers.SetSlotReference(s, dst, s, temp);
+                return;
+            }
             case ValueKind.Struct:
             {
                 if (o is not ScriptObject box || box.Type != type) throw o == null ? new NullReferenceException() : Errors.InvalidCast(o, type);

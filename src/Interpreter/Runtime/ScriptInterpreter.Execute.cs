@@ -788,17 +788,30 @@ public sealed partial class ScriptInterpreter
                 Arrays.Store(Stack, b + ins.A, b + ins.B, b + ins.C, ins.D, (IType)ins.Operand!); break;
             case Op.LdElemStruct:
             {
-                var a = (object?[]?)Unsafe.Add(ref O0, b + ins.B) ?? throw new NullReferenceException();
-                var box = (ScriptObject)a[f[ins.C].Value]!;
-                CopyToTemp(box, box.Header, ins.D, b + (int)ins.Imm, b + ins.A);
+                var arr = (Array?)Unsafe.Add(ref O0, b + ins.B) ?? throw new NullReferenceException();
+                if (arr is object?[] a)
+                {
+                    var box = (ScriptObject)a[f[ins.C].Value]!;
+                    CopyToTemp(box, box.Header, ins.D, b + (int)ins.Imm, b + ins.A);
+                }
+                else
+                {
+                    // An array of a bound native struct: copy the element into the temporary storage.
+                    var t = (NativeType)ins.Operand!;
+                    var h = b + (int)ins.Imm;
+                    StorageInit.Clear(Stack, h, t);
+                    t.Binder!.CopyBoxedToStack(arr.GetValue(f[ins.C].Value)!, Stack, h);
+                    Pointers.SetSlotReference(Stack, b + ins.A, Stack, h);
+                }
                 break;
             }
             case Op.StElemStruct:
             {
-                var a = (object?[]?)Unsafe.Add(ref O0, b + ins.A) ?? throw new NullReferenceException();
+                var arr = (Array?)Unsafe.Add(ref O0, b + ins.A) ?? throw new NullReferenceException();
                 var i = f[ins.B].Value;
                 var (ss, sa) = Pointers.Target(Stack, b + ins.C);
-                a[i] = ScriptObject.Box((ScriptType)ins.Operand!, ss, sa);
+                if (arr is object?[] a) a[i] = ScriptObject.Box((ScriptType)ins.Operand!, ss, sa);
+                else arr.SetValue(Marshal.BoxStruct((IType)ins.Operand!, ss, sa), i);
                 break;
             }
             case Op.LdElema:

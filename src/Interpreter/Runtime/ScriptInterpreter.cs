@@ -74,6 +74,21 @@ public sealed partial class ScriptInterpreter
         }
     }
 
+    private readonly SlotStore scratch = new(4096);
+    private int scratchTop;
+
+    /// <summary>
+    /// Short-lived storage for a struct result that the caller copies at once (redirection and native
+    /// call results); returns the header index in <paramref name="store"/>.
+    /// </summary>
+    internal int AllocateScratch(int size, out SlotStore store)
+    {
+        if (scratchTop + size > scratch.Slots.Length) scratchTop = 0;
+        store = scratch;
+        scratchTop += size;
+        return scratchTop - 1;
+    }
+
     /// <summary>Calls a parameterless instance method whose receiver is the slot <paramref name="index"/> of <paramref name="store"/> (a struct's header).</summary>
     internal void InvokeWithReceiver(ScriptMethod method, SlotStore store, int index)
     {

@@ -9,7 +9,11 @@ internal static class StorageInit
     {
         switch (type.Kind)
         {
-            case ValueKind.Struct: PrepareStruct(store, index, (ScriptType)type); break;
+            case ValueKind.Struct when type is ScriptType st: PrepareStruct(store, index, st); break;
+            case ValueKind.Struct:
+                store.Slots[index].Tag = SlotTag.ValueTypeHeader;
+                store.Objects[index] = type;
+                break;
             case ValueKind.NativeStruct:
                 store.Slots[index].Tag = SlotTag.Object;
                 store.Objects[index] = Activator.CreateInstance(type.ClrType);
@@ -35,6 +39,9 @@ internal static class StorageInit
     {
         if (type is not ScriptType st)
         {
+            var n = type.StorageSize;
+            Array.Clear(store.Slots, header - n + 1, n);
+            Array.Clear(store.Objects, header - n + 1, n);
             Prepare(store, header, type);
             return;
         }

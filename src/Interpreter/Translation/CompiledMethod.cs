@@ -45,7 +45,7 @@ internal sealed class CompiledMethod
     public int ClearStart, ClearCount;
 
     /// <summary>Struct locals: (pointer slot, header slot, type) set up on entry.</summary>
-    public (int Pointer, int Header, ScriptType Type)[] StructLocals = [];
+    public (int Pointer, int Header, IType Type)[] StructLocals = [];
 
     /// <summary>Native struct locals that start as a boxed default.</summary>
     public (int Slot, Type Type)[] NativeStructLocals = [];

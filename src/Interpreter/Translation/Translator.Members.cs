@@ -40,6 +40,15 @@ internal sealed partial class Translator
             return;
         }
         var nf = (NativeField)f;
+        if (ComponentOffset(nf) is { } component)
+        {
+            // A component of a bound native struct, read from its storage.
+            var ptr = StackKind(o.Type) == ValueKind.ByRef || o.Type.Kind == ValueKind.Struct;
+            if (!ptr) throw Bad($"field {nf} of a bound struct read from a boxed value");
+            var i = Emit(new Instr { Op = address ? Op.LdFldaPtr : Op.LdFldPtr, A = NextEval, B = o.Slot, D = component });
+            PushResult(address ? domain.GetByRefType(nf.FieldType) : nf.FieldType, i);
+            return;
+        }
         var view = module.FieldSignatureType(token, ctx) ?? nf.FieldType;
         if (address)
         {
@@ -68,7 +77,21 @@ internal sealed partial class Translator
             return;
         }
         var nf = (NativeField)f;
+        if (ComponentOffset(nf) is { } component)
+        {
+            Emit(new Instr { Op = Op.StFldPtr, A = o.Slot, B = v.Slot, D = component });
+            return;
+        }
         Emit(new Instr { Op = Op.StFldNative, A = o.Slot, B = v.Slot, Operand = new FieldSite(nf, module.FieldSignatureType(token, ctx) ?? nf.FieldType) });
+    }
+
+    /// <summary>For an instance field of a struct bound to storage: how many slots below the header it lies.</summary>
+    private static int? ComponentOffset(NativeField f)
+    {
+        if (f.IsStatic || f.DeclaringType is not NativeType { Binder: not null } owner) return null;
+        var fields = owner.Type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        var k = Array.IndexOf(fields, fields.First(x => x.MetadataToken == f.Field.MetadataToken));
+        return k + 1;
     }
 
     /// <summary>A native struct read lazily from a variable is copied before it is stored elsewhere.</summary>
@@ -309,7 +332,7 @@ internal sealed partial class Translator
         {
             var declaring = view?.Declaring ?? nm.DeclaringType;
             Emit(new Instr { Op = Op.CallRedirect, A = slot, D = n, C = 1, Operand = new RedirectSite(redirection, new CallView(nm, paramView, declaring, view?.MethodArguments, declaring)) });
-            stack.Add(new Entry { Slot = slot, Type = declaring, Var = -1, Producer = -1 });
+            PushCallResult(declaring, baseDepth);
             return;
         }
         if (typeof(Delegate).IsAssignableFrom(type))
@@ -367,7 +390,7 @@ internal sealed partial class Translator
         switch (t.Kind)
         {
             case ValueKind.Struct:
-                Emit(new Instr { Op = Op.LdElemStruct, A = dst, B = arr.Slot, C = idx.Slot, D = t.StorageSize, Imm = AllocTemp(t.StorageSize) });
+                Emit(new Instr { Op = Op.LdElemStruct, A = dst, B = arr.Slot, C = idx.Slot, D = t.StorageSize, Imm = AllocTemp(t.StorageSize), Operand = t });
                 PushResult(t);
                 return;
             case ValueKind.Object:

@@ -42,7 +42,7 @@ internal sealed partial class Translator
     private readonly HashSet<int> labels = [];
     private readonly List<(int Index, int Target)> fixups = [];
     private readonly List<(int Index, int[] Targets)> switchFixups = [];
-    private readonly List<(int Pointer, int Header, ScriptType Type)> structLocals = [];
+    private readonly List<(int Pointer, int Header, IType Type)> structLocals = [];
     private readonly List<(int Slot, Type Type)> nativeStructLocals = [];
     private IType[] argTypes = [];
     private int[] argSlots = [];
@@ -126,11 +126,10 @@ internal sealed partial class Translator
             localSlots[i] = nextSlot++;
             if (t.Kind == ValueKind.Struct)
             {
-                var st = (ScriptType)t;
-                var size = st.StorageSize;
+                var size = t.StorageSize;
                 var header = nextSlot + size - 1;
                 nextSlot += size;
-                structLocals.Add((localSlots[i], header, st));
+                structLocals.Add((localSlots[i], header, t));
             }
             else if (t.Kind == ValueKind.NativeStruct && !t.ClrType.IsByRefLike) nativeStructLocals.Add((localSlots[i], t.ClrType));
         }

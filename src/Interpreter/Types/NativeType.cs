@@ -6,7 +6,7 @@ public sealed class NativeType : IType
     internal NativeType(Type type)
     {
         Type = type;
-        Kind = KindOf(type);
+        kind = KindOf(type);
     }
 
     public Type Type { get; }
@@ -14,9 +14,13 @@ public sealed class NativeType : IType
     public string Name => Type.Name;
     public bool IsInterpreted => false;
     public bool IsValueType => Type.IsValueType;
-    public ValueKind Kind { get; }
+    public ValueKind Kind => Binder != null ? ValueKind.Struct : kind;
+    private readonly ValueKind kind;
     public Type ClrType => Type;
-    public int StorageSize => 1;
+    public int StorageSize => Binder != null ? Binder.ComponentCount + 1 : 1;
+
+    /// <summary>The host's binder when values of this native struct live in interpreter storage.</summary>
+    public Host.ValueTypeBinder? Binder { get; internal set; }
 
     /// <summary>For arrays of interpreted elements: the interpreted element type (the native type holds objects).</summary>
     public IType? ScriptElement { get; internal init; }

@@ -1,0 +1,103 @@
+using Interpreter.Host;
+using Interpreter.Runtime;
+using Interpreter.Tests.Support;
+
+namespace Interpreter.Tests;
+
+/// <summary>A native struct that the test host keeps in interpreter storage.</summary>
+public struct Vec3(float x, float y, float z)
+{
+    public float X = x, Y = y, Z = z;
+    public static Vec3 operator +(Vec3 a, Vec3 b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+    public readonly float Length() => MathF.Sqrt(X * X + Y * Y + Z * Z);
+    public void Scale(float s) { X *= s; Y *= s; Z *= s; }
+    public override readonly string ToString() => $"({X}, {Y}, {Z})";
+}
+
+public static class VecApi
+{
+    public static Vec3 Make(float v) => new(v, v, v);
+    public static float Sum(Vec3 v) => v.X + v.Y + v.Z;
+}
+
+/// <summary>The test host's binder: x, y, z as float components, with addition and construction on storage.</summary>
+public sealed class Vec3Binder : ValueTypeBinder<Vec3>
+{
+    public int Additions, Constructions;
+
+    public override void CopyValueTypeToStack(ref Vec3 value, SlotStore store, int header)
+    {
+        store.Slots[header - 1].Float = value.X;
+        store.Slots[header - 2].Float = value.Y;
+        store.Slots[header - 3].Float = value.Z;
+    }
+
+    public override void AssignFromStack(ref Vec3 value, SlotStore store, int header)
+    {
+        value.X = store.Slots[header - 1].Float;
+        value.Y = store.Slots[header - 2].Float;
+        value.Z = store.Slots[header - 3].Float;
+    }
+
+    public override void RegisterRedirections(ScriptDomain domain)
+    {
+        domain.RegisterRedirection(typeof(Vec3).GetMethod("op_Addition")!, (interp, top, objects, method, construct) =>
+        {
+            Additions++;
+            var b = Read(interp, top - 1);
+            var a = Read(interp, top - 2);
+            Write(interp, top - 2, new Vec3(a.X + b.X, a.Y + b.Y, a.Z + b.Z));
+            return top - 1;
+        });
+        domain.RegisterRedirection(typeof(Vec3).GetConstructor([typeof(float), typeof(float), typeof(float)])!, (interp, top, objects, method, construct) =>
+        {
+            Constructions++;
+            var v = new Vec3(StackSlots.GetFloat(interp, top - 3), StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1));
+            if (construct)
+            {
+                Write(interp, top - 3, v);
+                return top - 2;
+            }
+            // A constructor call on an existing variable: the slot below the arguments refers to it.
+            var (store, header) = StackSlots.Follow(interp, top - 4);
+            CopyValueTypeToStack(ref v, store, header);
+            return top - 4;
+        });
+    }
+}
+
+public class BinderTests
+{
+    private const string Program = """
+        using Interpreter.Tests;
+        public static class Program { public static string Run() {
+            var a = new Vec3(1, 2, 3); var b = new Vec3(0.5f, 0.5f, 0.5f);
+            var c = a + b; c.X += 10; var arr = new Vec3[2]; arr[1] = c; var d = arr[1];
+            Vec3 e; e = new Vec3(7, 8, 9); d.Scale(2);
+            var m = VecApi.Make(4); var s = VecApi.Sum(c);
+            object boxed = c; var un = (Vec3)boxed;
+            return $"{a} {c} {d} {e} {m} {s} {d.Length():F3} {un.Y} {boxed} {arr[0]}"; } }
+        """;
+
+    [Fact]
+    public void Bound_struct_runs_like_native_with_its_arithmetic_redirected()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + Program, referenceTests: true);
+        var native = Differential.Native(module, "Program", "Run");
+        var binder = new Vec3Binder();
+        var interpreted = Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), binder));
+        Assert.Equal(native.ToString(), interpreted.ToString());
+        Assert.Equal(1, binder.Additions);
+        Assert.Equal(3, binder.Constructions);
+    }
+
+    [Fact]
+    public void Binder_registration_refuses_what_cannot_live_in_slots()
+    {
+        var domain = new ScriptDomain();
+        Assert.Throws<ArgumentException>(() => domain.RegisterValueTypeBinder(typeof(int), new Vec3Binder()));
+        Assert.Throws<ArgumentException>(() => domain.RegisterValueTypeBinder(typeof(KeyValuePair<string, int>), new Vec3Binder()));
+        domain.RegisterValueTypeBinder(typeof(Vec3), new Vec3Binder());
+        Assert.IsType<Vec3Binder>(domain.GetValueTypeBinder(typeof(Vec3)));
+    }
+}
