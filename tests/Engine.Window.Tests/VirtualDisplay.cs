@@ -74,6 +74,16 @@ public static partial class VirtualDisplay
         }
     }
 
+    /// <summary>Sets a variable for managed and native code alike (native libraries read the C environment).</summary>
+    public static void SetNativeEnvironment(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (setenv(name, value, 1) != 0)
+        {
+            throw new InvalidOperationException($"{name} could not be set in the process environment");
+        }
+    }
+
     private static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin:/bin")
             .Split(':', StringSplitOptions.RemoveEmptyEntries)

@@ -10,12 +10,12 @@ public sealed class WindowScene : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "window-tests-" + Guid.NewGuid().ToString("N"));
 
-    public WindowScene(int width = 360, int height = 640, string? language = null, string? package = null)
+    public WindowScene(int width = 360, int height = 640, string? language = null, string? package = null, bool audio = false)
     {
         VirtualDisplay.Ensure();
         Directory.CreateDirectory(folder);
         Host = new EngineHost(new EngineOptions { PackagePath = package ?? folder, PersistentDataPath = folder });
-        Window = GameWindow.Open(new WindowOptions { Title = "window test", Width = width, Height = height, Resizable = false, Audio = false, TextLanguage = language });
+        Window = GameWindow.Open(new WindowOptions { Title = "window test", Width = width, Height = height, Resizable = false, Audio = audio, TextLanguage = language });
         Window.Attach(Host);
     }
 

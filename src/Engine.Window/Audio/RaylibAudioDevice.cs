@@ -22,21 +22,31 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     {
     }
 
-    /// <summary>Opens the audio output; null (after one warning) when the machine has none.</summary>
+    private static bool outputTried;
+    private static bool outputReady;
+
+    /// <summary>
+    /// A device on the process's audio output, which is opened once (probing the sound system takes a
+    /// while) and stays open until the process ends; null, after one warning, when the machine has none.
+    /// </summary>
     public static RaylibAudioDevice? Open()
     {
-        if (!SoundServiceLikely())
+        if (!outputTried)
         {
-            Log.Warning("No sound device or sound server on this machine; sound stays silent");
-            return null;
+            outputTried = true;
+            if (!SoundServiceLikely())
+            {
+                Log.Warning("No sound device or sound server on this machine; sound stays silent");
+                return null;
+            }
+            Raylib.InitAudioDevice();
+            outputReady = Raylib.IsAudioDeviceReady();
+            if (!outputReady)
+            {
+                Log.Warning("No audio output could be opened; sound stays silent");
+            }
         }
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            Log.Warning("No audio output could be opened; sound stays silent");
-            return null;
-        }
-        return new RaylibAudioDevice();
+        return outputReady ? new RaylibAudioDevice() : null;
     }
 
     // On Linux a machine without sound cards and without a sound server would only make the audio
@@ -51,11 +61,17 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         bool server = Environment.GetEnvironmentVariable("PULSE_SERVER") != null
             || (runtime != null && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))));
         bool cards = Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
-        return server || cards;
+        // An ALSA configuration of the user's (or one named in the environment) may define a device of its own.
+        string home = Environment.GetEnvironmentVariable("HOME") ?? "";
+        bool configured = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH") != null || File.Exists(Path.Combine(home, ".asoundrc"));
+        return server || cards || configured;
     }
 
     /// <summary>Sources with a voice now.</summary>
     public int VoiceCount => voices.Count;
+
+    /// <summary>Clips uploaded as sounds.</summary>
+    public int ClipCount => clipSounds.Count;
 
     public void Play(AudioSource source, double position)
     {
@@ -166,7 +182,6 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Raylib.UnloadSound(sound);
         }
         clipSounds.Clear();
-        Raylib.CloseAudioDevice();
     }
 
     private Sound ClipSound(AudioClip clip)
