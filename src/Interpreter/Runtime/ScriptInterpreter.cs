@@ -21,6 +21,8 @@ public sealed partial class ScriptInterpreter
     }
 
     private readonly Frame[] frames;
+    private readonly int stackLimit;
+    private readonly int frameLimit;
     private int fp;
     private int nesting;
 
@@ -29,6 +31,8 @@ public sealed partial class ScriptInterpreter
         Domain = domain;
         Stack = new SlotStore(domain.StackSize, pinned: true);
         frames = new Frame[domain.MaxCallDepth + 1];
+        stackLimit = Stack.Slots.Length;
+        frameLimit = frames.Length - 1;
     }
 
     public ScriptDomain Domain { get; }
@@ -140,13 +144,18 @@ public sealed partial class ScriptInterpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private unsafe void EnterFrame(CompiledMethod cm, int at)
     {
-        if ((uint)(at + cm.FrameSize) >= (uint)Stack.Slots.Length || fp >= frames.Length - 1) throw Overflow();
+        var end = at + cm.FrameSize;
+        if ((uint)end >= (uint)stackLimit || fp >= frameLimit) throw Overflow();
         // Locals start at zero; their object entries need no clearing, since interpreted code writes a
         // reference local before it reads it.
         var n = cm.ClearCount;
-        if (n > 0) Unsafe.InitBlockUnaligned(Unsafe.AsPointer(ref Stack.Slots[at + cm.ClearStart]), 0, (uint)(n * sizeof(Slot)));
-        if (cm.StructLocals.Length + cm.NativeStructLocals.Length > 0) PrepareLocals(cm, at);
-        Top = at + cm.FrameSize;
+        if (n > 0)
+        {
+            var p = (Slot*)Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(Stack.Slots)) + at + cm.ClearStart;
+            for (var i = 0; i < n; i++) p[i] = default;
+        }
+        if (cm.PrepareLocals) PrepareLocals(cm, at);
+        Top = end;
     }
 
     private void PrepareLocals(CompiledMethod cm, int at)

@@ -47,6 +47,9 @@ internal sealed class CompiledMethod
     /// <summary>Struct locals: (pointer slot, header slot, type) set up on entry.</summary>
     public (int Pointer, int Header, IType Type)[] StructLocals = [];
 
+    /// <summary>Whether entry must prepare struct or native-struct locals.</summary>
+    public bool PrepareLocals;
+
     /// <summary>Native struct locals that start as a boxed default.</summary>
     public (int Slot, Type Type)[] NativeStructLocals = [];
 }

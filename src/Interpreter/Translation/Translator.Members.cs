@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Reflection.Metadata;
 using Interpreter.Host;
 using Interpreter.Interop;
+using Interpreter.Loading;
 using Interpreter.Runtime;
 using Interpreter.Types;
 
@@ -270,9 +271,11 @@ internal sealed partial class Translator
             EmitDelegateCall(baseDepth, n, sm.Parameters, sm.ReturnType);
             return;
         }
+        var dispatches = virt && sm.IsVirtual && (sm.Attributes & MethodAttributes.Final) == 0 && (sm.Declaring.Attributes & TypeAttributes.Sealed) == 0;
+        if (!dispatches && TryInlineAccessor(sm, baseDepth)) return;
         MaterializeFrom(baseDepth);
         if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(sm.Declaring);
-        if (virt && sm.IsVirtual && (sm.Attributes & MethodAttributes.Final) == 0)
+        if (dispatches)
             Emit(new Instr { Op = Op.CallVirt, A = Eval(baseDepth), Operand = new VirtualSite(sm) });
         else
         {
@@ -281,6 +284,42 @@ internal sealed partial class Translator
         }
         for (var i = 0; i < n; i++) Pop();
         PushCallResult(sm.ReturnType, baseDepth);
+    }
+
+    /// <summary>
+    /// A call of a field getter or setter (the shape auto-properties compile to) becomes the field
+    /// access itself: no frame, no argument moves.
+    /// </summary>
+    private bool TryInlineAccessor(ScriptMethod sm, int baseDepth)
+    {
+        if (sm.IsStatic || sm.IsAbstract || sm.GenericArity > 0 || sm.Declaring.IsValueType) return false;
+        var md = module.Reader.GetMethodDefinition(sm.Handle);
+        if (md.RelativeVirtualAddress == 0) return false;
+        var body = module.GetBody(sm.Handle);
+        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { Length: <= 8 } il) return false;
+        List<ILInstruction> ins;
+        try { ins = ILReader.Decode(il, sm.ToString()); }
+        catch (InvalidScriptCodeException) { return false; }
+        var getter = ins.Count == 3 && ins[0].Code == ILOpCode.Ldarg_0 && ins[1].Code == ILOpCode.Ldfld && ins[2].Code == ILOpCode.Ret;
+        var setter = ins.Count == 4 && ins[0].Code == ILOpCode.Ldarg_0 && ins[1].Code == ILOpCode.Ldarg_1 && ins[2].Code == ILOpCode.Stfld && ins[3].Code == ILOpCode.Ret;
+        if (!getter && !setter) return false;
+        IField f;
+        try { f = module.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(ins[getter ? 1 : 2].Token), sm.Context); }
+        catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return false; }
+        if (f is not ScriptField { IsStatic: false } sf || sf.FieldType.Kind is not (ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object)) return false;
+        if (getter)
+        {
+            var self = Pop();
+            var i = Emit(new Instr { Op = Op.LdFld, A = Eval(baseDepth), B = self.Slot, D = sf.Offset });
+            PushResult(sf.FieldType, i);
+        }
+        else
+        {
+            var value = Pop();
+            var self = Pop();
+            Emit(new Instr { Op = Op.StFld, A = self.Slot, B = value.Slot, D = sf.Offset });
+        }
+        return true;
     }
 
     private static bool IsScriptDelegate(ScriptType t) =>

@@ -232,6 +232,7 @@ internal sealed partial class Translator
             ClearStart = clearStart,
             ClearCount = clearEnd - clearStart,
             StructLocals = [.. structLocals],
+            PrepareLocals = structLocals.Count + nativeStructLocals.Count > 0,
             NativeStructLocals = [.. nativeStructLocals],
         };
     }
