@@ -110,6 +110,24 @@ public sealed class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void A_resized_window_scales_the_canvas_to_its_new_size()
+    {
+        Canvas canvas = scene.AddCanvas();
+        // 200 x 200 canvas units at the centre: 100 pixels wide in the 360-pixel-wide window.
+        WindowScene.Add<Image>(canvas.SceneObject, "Square", Vector2.Zero, new Vector2(200, 200)).Color = Color.Red;
+        Assert.Equal(100, scene.Capture("before-resize").LongestRun(320, Red));
+
+        Raylib_cs.Raylib.SetWindowSize(720, 640);
+        Thread.Sleep(100);
+        scene.Window.PollEvents();
+        Screenshot wide = scene.Capture("after-resize");
+
+        Assert.Equal((720, 640), (wide.Width, wide.Height));
+        // The canvas matches the width: one canvas unit is now one pixel.
+        Assert.InRange(wide.LongestRun(320, Red), 198, 202);
+    }
+
+    [Fact]
     public void A_mask_clips_what_lies_outside_it()
     {
         Canvas canvas = scene.AddCanvas();

@@ -34,6 +34,21 @@ public sealed class TextDrawingTests
     }
 
     [Fact]
+    public void Arabic_presentation_forms_are_drawn_with_real_glyphs()
+    {
+        using var scene = new WindowScene(language: "ar");
+        Canvas canvas = scene.AddCanvas();
+        Engine.UI.Text label = Label(canvas, "Arabic", Vector2.Zero, 48, LanguageTexts.ArabicPresentationForms);
+
+        Screenshot real = scene.Capture("text-arabic");
+        label.Content = new string(MissingGlyph, LanguageTexts.ArabicPresentationForms.Length);
+        Screenshot boxes = scene.Capture("text-arabic-missing");
+
+        Assert.True(real.CountDiffering(10, 290, 350, 350, (0, 0, 0)) > 300);
+        Assert.NotEqual(boxes.Region(10, 290, 350, 350), real.Region(10, 290, 350, 350));
+    }
+
+    [Fact]
     public void Glyphs_a_later_text_needs_are_loaded_then_and_earlier_ones_stay()
     {
         using var scene = new WindowScene(language: "zh-cn");
