@@ -34,10 +34,9 @@ public static class DisplayFallback
         // Started as "dotnet player.dll" or as the apphost: run the same way again.
         string self = Environment.ProcessPath ?? "dotnet";
         start.ArgumentList.Add(self);
-        string entry = Environment.GetCommandLineArgs()[0];
-        if (entry.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) && !string.Equals(Path.GetFullPath(entry), self, StringComparison.Ordinal))
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
-            start.ArgumentList.Add(entry);
+            start.ArgumentList.Add(typeof(DisplayFallback).Assembly.Location);
         }
         foreach (string arg in args)
         {
