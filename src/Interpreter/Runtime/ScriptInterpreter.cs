@@ -178,7 +178,12 @@ public sealed partial class ScriptInterpreter
     private static void RecordFrame(Exception e, CompiledMethod cm, int ip)
     {
         var il = ip >= 0 && ip < cm.ILOffsets.Length ? cm.ILOffsets[ip] : 0;
-        var line = $"   at {cm.Method.Declaring.FullName}.{cm.Method.Name} (IL_{il:X4})";
+        // Inlined callees first, innermost first, then the method the code was translated for.
+        var lines = new List<string>();
+        for (var f = ip >= 0 && ip < cm.Inlined.Length ? cm.Inlined[ip] : null; f != null; f = f.Outer)
+            lines.Add($"   at {f.Method.Declaring.FullName}.{f.Method.Name} (IL_{f.ILOffset:X4})");
+        lines.Add($"   at {cm.Method.Declaring.FullName}.{cm.Method.Name} (IL_{il:X4})");
+        var line = string.Join(Environment.NewLine, lines);
         try
         {
             var old = e.Data[StackDataKey] as string;

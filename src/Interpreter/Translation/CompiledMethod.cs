@@ -26,12 +26,18 @@ internal sealed class Handler
     public int StateSlot;
 }
 
+/// <summary>Where an inlined instruction came from: the callee and its IL offset, inside the site it was inlined at.</summary>
+internal sealed record InlineFrame(ScriptMethod Method, int ILOffset, InlineFrame? Outer);
+
 /// <summary>The translated body of an interpreted method.</summary>
 internal sealed class CompiledMethod
 {
     public required ScriptMethod Method;
     public required Instr[] Code;
     public required int[] ILOffsets;
+
+    /// <summary>For instructions of inlined callees, their origin (null elsewhere), so stack traces show the callees.</summary>
+    public required InlineFrame?[] Inlined;
     public required Handler[] Handlers;
 
     /// <summary>Slots the frame needs from its base: arguments, locals, struct storage, evaluation slots.</summary>

@@ -185,6 +185,10 @@ internal sealed partial class Translator
                 return;
             }
 
+            case ILOpCode.Ret when parent != null:
+                inlineResult = method.ReturnType.Kind != ValueKind.Void ? Pop() : null;
+                dead = true;
+                return;
             case ILOpCode.Ret:
                 if (method.ReturnType.Kind != ValueKind.Void)
                 {

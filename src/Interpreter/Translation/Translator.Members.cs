@@ -273,6 +273,11 @@ internal sealed partial class Translator
         }
         var dispatches = virt && sm.IsVirtual && (sm.Attributes & MethodAttributes.Final) == 0 && (sm.Declaring.Attributes & TypeAttributes.Sealed) == 0;
         if (!dispatches && TryInlineAccessor(sm, baseDepth)) return;
+        if (!virt && CanInline(sm))
+        {
+            Inline(sm, baseDepth, n);
+            return;
+        }
         MaterializeFrom(baseDepth);
         if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(sm.Declaring);
         if (dispatches)
@@ -284,6 +289,61 @@ internal sealed partial class Translator
         }
         for (var i = 0; i < n; i++) Pop();
         PushCallResult(sm.ReturnType, baseDepth);
+    }
+
+    /// <summary>Small straight-line static and struct methods are translated into the caller.</summary>
+    private bool CanInline(ScriptMethod sm)
+    {
+        if (inlineDepth >= 3 || sm.IsAbstract || sm.IsGenericDefinition || sm == method || (!sm.IsStatic && !sm.Declaring.IsValueType)) return false;
+        if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0 && sm.Declaring.StaticConstructor != null) return false;
+        if (module.Reader.GetMethodDefinition(sm.Handle).RelativeVirtualAddress == 0) return false;
+        for (var p = this; p != null; p = p.parent) if (p.method == sm) return false;
+        var body = module.GetBody(sm.Handle);
+        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { Length: <= 64 } il) return false;
+        List<ILInstruction> ins;
+        try { ins = ILReader.Decode(il, sm.ToString()); }
+        catch (InvalidScriptCodeException) { return false; }
+        for (var i = 0; i < ins.Count; i++)
+        {
+            var c = ins[i].Code;
+            if (ILReader.IsBranch(c) || c is ILOpCode.Switch or ILOpCode.Starg or ILOpCode.Starg_s or ILOpCode.Ldarga or ILOpCode.Ldarga_s
+                or ILOpCode.Throw or ILOpCode.Rethrow or ILOpCode.Localloc or ILOpCode.Jmp or ILOpCode.Calli or ILOpCode.Tail
+                or ILOpCode.Endfinally or ILOpCode.Endfilter) return false;
+            if (c == ILOpCode.Ret && i != ins.Count - 1) return false;
+        }
+        if (ins.Count == 0 || ins[^1].Code != ILOpCode.Ret) return false;
+        try
+        {
+            foreach (var t in module.DecodeLocals(body.LocalSignature, sm.Context))
+                if (t.Kind is ValueKind.Struct or ValueKind.NativeStruct) return false;
+        }
+        catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return false; }
+        return true;
+    }
+
+    private void Inline(ScriptMethod sm, int baseDepth, int n)
+    {
+        var args = stack.GetRange(baseDepth, n);
+        var child = new Translator(this, sm, args, evalOffset + baseDepth + n);
+        stack.RemoveRange(baseDepth, n);
+        var result = child.RunInline();
+        if (result is not { } r) return;
+        var slot = Eval(baseDepth);
+        if (r.IsConst)
+        {
+            stack.Add(r with { Slot = slot });
+            return;
+        }
+        if (r.Var < 0 && r.Producer >= 0 && r.Producer == code.Count - 1 && r.Type.Kind != ValueKind.Struct)
+        {
+            var p = code[r.Producer];
+            p.A = slot;
+            code[r.Producer] = p;
+        }
+        else
+            Emit(new Instr { Op = NeedsObject(r.Type) ? Op.MovRef : Op.Mov, A = slot, B = r.Slot });
+        if (r.Type.Kind == ValueKind.NativeStruct && r.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
+        stack.Add(new Entry { Slot = slot, Type = r.Type, Var = -1, Producer = -1 });
     }
 
     /// <summary>

@@ -36,6 +36,16 @@ internal sealed partial class Translator
     private readonly string name;
     private readonly List<Instr> code = [];
     private readonly List<int> ilOffsets = [];
+    private readonly List<InlineFrame?> inlined = [];
+    private InlineFrame? inlineFrame;
+
+    // Inlining: a child translator emits a small callee's body into its parent's code, with the
+    // callee's evaluation slots above the parent's and its arguments read from the parent's entries.
+    private readonly Translator? parent;
+    private readonly List<Entry>? inlineArgs;
+    private readonly int evalOffset;
+    private readonly int inlineDepth;
+    private Entry? inlineResult;
     private readonly List<Entry> stack = [];
     private readonly Dictionary<int, int> ilToIndex = [];
     private readonly Dictionary<int, IType[]> labelStacks = [];
@@ -72,6 +82,47 @@ internal sealed partial class Translator
         tNint = domain.GetNativeType(typeof(IntPtr));
         tString = domain.GetNativeType(typeof(string));
         tBool = domain.GetNativeType(typeof(bool));
+    }
+
+    private Translator(Translator parent, ScriptMethod callee, List<Entry> args, int evalOffset) : this(callee)
+    {
+        this.parent = parent;
+        inlineArgs = args;
+        this.evalOffset = evalOffset;
+        inlineDepth = parent.inlineDepth + 1;
+        code = parent.code;
+        ilOffsets = parent.ilOffsets;
+        inlined = parent.inlined;
+        nextSlot = parent.nextSlot;
+        curOffset = parent.curOffset;
+    }
+
+    /// <summary>Emits the callee's body into the parent's code; returns the entry holding its result.</summary>
+    private Entry? RunInline()
+    {
+        var body = module.GetBody(method.Handle);
+        var instrs = ILReader.Decode(body.GetILBytes() ?? [], name);
+        var nArgs = method.ArgumentCount;
+        argTypes = new IType[nArgs];
+        argSlots = new int[nArgs];
+        localTypes = module.DecodeLocals(body.LocalSignature, ctx);
+        addressTaken = new bool[nArgs + localTypes.Length];
+        foreach (var ins in instrs)
+            if (ins.Code is ILOpCode.Ldloca or ILOpCode.Ldloca_s) Mark(nArgs + (int)ins.Int);
+        localSlots = new int[localTypes.Length];
+        for (var i = 0; i < localTypes.Length; i++) localSlots[i] = nextSlot++;
+        var none = System.Collections.Immutable.ImmutableArray<ExceptionRegion>.Empty;
+        foreach (var ins in instrs)
+        {
+            if (dead) break;
+            inlineFrame = new InlineFrame(method, ins.Offset, parent!.inlineFrame);
+            TranslateOne(ins, [], none);
+            if (stack.Count > maxDepth) maxDepth = stack.Count;
+        }
+        parent!.nextSlot = nextSlot;
+        var depth = evalOffset - parent.evalOffset + maxDepth + 1;
+        if (depth > parent.maxDepth) parent.maxDepth = depth;
+        return inlineResult;
     }
 
     public static CompiledMethod Translate(ScriptMethod method)
@@ -225,6 +276,7 @@ internal sealed partial class Translator
             Method = method,
             Code = arr,
             ILOffsets = [.. ilOffsets, il.Length],
+            Inlined = [.. inlined, null],
             Handlers = handlers,
             FrameSize = evalBase + maxDepth + 2,
             EvalBase = evalBase,
@@ -246,7 +298,7 @@ internal sealed partial class Translator
     private int Target(int ilOffset) =>
         ilToIndex.TryGetValue(ilOffset, out var i) ? i : throw ILReader.Bad(name, ilOffset, "branch into the middle of an instruction");
 
-    private static int Eval(int depth) => EvalMark + depth;
+    private int Eval(int depth) => EvalMark + evalOffset + depth;
 
     private IType[] StackTypes() => [.. stack.Select(e => e.Type)];
 
@@ -254,6 +306,7 @@ internal sealed partial class Translator
     {
         code.Add(i);
         ilOffsets.Add(curOffset);
+        inlined.Add(inlineFrame);
         return code.Count - 1;
     }
 
@@ -338,6 +391,11 @@ internal sealed partial class Translator
     private void LoadVar(int v)
     {
         if (v < 0 || v >= addressTaken.Length) throw Bad($"variable {v} out of range");
+        if (inlineArgs != null && v < inlineArgs.Count)
+        {
+            stack.Add(inlineArgs[v] with { Producer = -1 });
+            return;
+        }
         var type = VarType(v);
         if (!addressTaken[v])
         {
