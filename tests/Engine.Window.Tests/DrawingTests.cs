@@ -66,6 +66,25 @@ public sealed class DrawingTests : IDisposable
         Assert.Equal(Black, scaled.Pixel(180 + 160, 320));
     }
 
+    [Fact]
+    public void A_turned_parent_carries_its_children_around_its_pivot()
+    {
+        Canvas canvas = scene.AddCanvas();
+        Image panel = WindowScene.Add<Image>(canvas.SceneObject, "Panel", Vector2.Zero, new Vector2(40, 40));
+        panel.Color = Color.Green;
+        // 200 canvas units (100 pixels) right of the panel's centre.
+        WindowScene.Add<Image>(panel.SceneObject, "Child", new Vector2(200, 0), new Vector2(40, 40)).Color = Color.Red;
+        Assert.Equal(Red, scene.Capture("parent-flat").Pixel(280, 320));
+
+        panel.SceneObject.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        Screenshot turned = scene.Capture("parent-turned");
+
+        // A quarter turn to the left puts the child above the panel (y up in canvas space).
+        Assert.Equal(Red, turned.Pixel(180, 220));
+        Assert.Equal(Black, turned.Pixel(280, 320));
+        Assert.Equal(Green, turned.Pixel(180, 320));
+    }
+
     [Theory]
     [InlineData(0.15f)]
     [InlineData(0.5f)]

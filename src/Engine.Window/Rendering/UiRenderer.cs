@@ -61,6 +61,7 @@ public sealed class UiRenderer : IDisposable
                 hash.Add(Tint(graphic));
                 hash.Add(graphic.ClipRect);
                 hash.Add(graphic.SceneObject.Transform.Rotation.EulerAngles.Z);
+                hash.Add(PlacedPivot(graphic.RectTransform));
                 if (graphic is UiImage image)
                 {
                     hash.Add(image.Sprite == null ? 0 : RuntimeHelpers.GetHashCode(image.Sprite));
@@ -121,20 +122,23 @@ public sealed class UiRenderer : IDisposable
             return;
         }
         SetScissor(graphic.ClipRect, screenHeight);
+        // The layout's rectangle leaves rotations out; the element is drawn turned by its own and its
+        // parents' rotations about its pivot, which its parents' rotations also carry around.
         EngineRect rect = graphic.ScreenRect;
         Engine.Mathematics.Vector2 pivot = graphic.RectTransform.Pivot;
-        // The pivot in Raylib's space: the point the element turns about.
-        var pivotPoint = new Vec2(rect.X + pivot.X * rect.Width, screenHeight - (rect.Y + pivot.Y * rect.Height));
+        var layoutPivot = new Vec2(rect.X + pivot.X * rect.Width, screenHeight - (rect.Y + pivot.Y * rect.Height));
+        Engine.Mathematics.Vector2 placed = PlacedPivot(graphic.RectTransform);
+        var pivotPoint = new Vec2(placed.X, screenHeight - placed.Y);
         float angle = -graphic.SceneObject.Transform.Rotation.EulerAngles.Z;
         Color tint = ToRaylib(color);
         switch (graphic)
         {
             case UiImage image:
-                DrawImage(image, pivotPoint, angle, tint, screenHeight);
+                DrawImage(image, pivotPoint, layoutPivot, angle, tint, screenHeight);
                 break;
             case Engine.UI.Text when layout != null:
                 var topLeft = new Vec2(rect.X, screenHeight - (rect.Y + rect.Height));
-                if (angle == 0f)
+                if (angle == 0f && pivotPoint == layoutPivot)
                 {
                     Text.Draw(layout, em, topLeft, tint);
                 }
@@ -143,18 +147,42 @@ public sealed class UiRenderer : IDisposable
                     Rlgl.PushMatrix();
                     Rlgl.Translatef(pivotPoint.X, pivotPoint.Y, 0f);
                     Rlgl.Rotatef(angle, 0f, 0f, 1f);
-                    Text.Draw(layout, em, topLeft - pivotPoint, tint);
+                    Text.Draw(layout, em, topLeft - layoutPivot, tint);
                     Rlgl.PopMatrix();
                 }
                 break;
         }
     }
 
-    private void DrawImage(UiImage image, Vec2 pivotPoint, float angle, Color tint, float screenHeight)
+    /// <summary>The element's pivot in screen pixels (y up) with the rotations of its parents applied.</summary>
+    internal static Engine.Mathematics.Vector2 PlacedPivot(RectTransform element)
+    {
+        float scale = element.RootCanvas?.ScaleFactor ?? 1f;
+        return CanvasPoint(element, Engine.Mathematics.Vector2.Zero) * scale;
+    }
+
+    // Like the layout's own conversion to canvas space, with each element's rotation about its pivot.
+    private static Engine.Mathematics.Vector2 CanvasPoint(RectTransform element, Engine.Mathematics.Vector2 local)
+    {
+        RectTransform? parent = element.ParentRect;
+        if (parent == null)
+        {
+            return element.ToCanvas(local);
+        }
+        Engine.Mathematics.Vector3 scale = element.LocalScale;
+        float radians = element.Transform.LocalRotation.EulerAngles.Z * MathF.PI / 180f;
+        float x = local.X * scale.X;
+        float y = local.Y * scale.Y;
+        var turned = new Engine.Mathematics.Vector2(x * MathF.Cos(radians) - y * MathF.Sin(radians), x * MathF.Sin(radians) + y * MathF.Cos(radians));
+        return CanvasPoint(parent, element.LocalPivotPosition + turned);
+    }
+
+    private void DrawImage(UiImage image, Vec2 pivotPoint, Vec2 layoutPivot, float angle, Color tint, float screenHeight)
     {
         EngineRect d = image.DrawRect;
         var dest = new Rectangle(pivotPoint.X, pivotPoint.Y, d.Width, d.Height);
-        var origin = new Vec2(pivotPoint.X - d.X, pivotPoint.Y - (screenHeight - (d.Y + d.Height)));
+        // Where the pivot lies in the (unturned) picture, from its top-left corner.
+        var origin = new Vec2(layoutPivot.X - d.X, layoutPivot.Y - (screenHeight - (d.Y + d.Height)));
         if (image.Sprite != null && Textures.Get(image.Sprite) is Texture2D texture)
         {
             var source = new Rectangle(0, 0, texture.Width, texture.Height);
