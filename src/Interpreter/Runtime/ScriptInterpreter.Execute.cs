@@ -468,6 +468,10 @@ public sealed partial class ScriptInterpreter
                     target = ctor.CompiledFast;
                     goto enter;
                 }
+                case Op.StructInit:
+                    StorageInit.Clear(Stack, b + ins.C, (IType)ins.Operand!);
+                    Pointers.SetSlotReference(Stack, b + ins.A, Stack, b + ins.C);
+                    break;
                 case Op.NewStruct:
                 {
                     var ctor = (ScriptMethod)ins.Operand!;

@@ -406,6 +406,22 @@ internal sealed partial class Translator
         {
             var st = sm.Declaring;
             if ((st.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(st);
+            if (st.Kind == ValueKind.Struct && CanInline(sm))
+            {
+                // The constructor's body writes straight into fresh storage; no frame.
+                var args = stack.GetRange(baseDepth, n);
+                var ptr = Eval(baseDepth + n);
+                var temp = AllocTemp(st.StorageSize);
+                Emit(new Instr { Op = Op.StructInit, A = ptr, C = temp, Operand = st });
+                args.Insert(0, new Entry { Slot = ptr, Type = domain.GetByRefType(st), Var = -1, Producer = -1 });
+                stack.RemoveRange(baseDepth, n);
+                stack.Add(new Entry { Slot = ptr, Type = st, Var = -1, Producer = -1 });
+                new Translator(this, sm, args, evalOffset + baseDepth + n + 1).RunInline();
+                stack.RemoveAt(stack.Count - 1);
+                Emit(new Instr { Op = Op.MovRef, A = slot, B = ptr });
+                stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1 });
+                return;
+            }
             for (var i = 0; i < n; i++) Pop();
             if (IsScriptDelegate(st))
                 Emit(new Instr { Op = Op.NewDelegate, A = slot, Operand = st });
