@@ -40,6 +40,8 @@ public sealed class GameWindow : IDisposable
         {
             flags |= ConfigFlags.HighDpiWindow;
         }
+        // Made first: it asks fontconfig and reads the language's fonts in the background while the window opens.
+        Renderer = new UiRenderer(new TextRenderer(options.TextLanguage));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -49,7 +51,6 @@ public sealed class GameWindow : IDisposable
         }
         // Escape is an editing key for the game, not Raylib's built-in close key.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Renderer = new UiRenderer(new TextRenderer(options.TextLanguage));
         audio = options.Audio ? new DeferredAudioDevice() : null;
     }
 
@@ -65,15 +66,6 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Frames drawn and presented so far.</summary>
     public long FramesDrawn { get; private set; }
-
-    /// <summary>Render phases that found the picture unchanged and presented nothing.</summary>
-    public long FramesSkipped { get; private set; }
-
-    /// <summary>Seconds the last drawn frame took (building the draw list, drawing, presenting).</summary>
-    public double LastDrawSeconds { get; private set; }
-
-    /// <summary>Seconds the last render phase took, drawn or skipped.</summary>
-    public double LastFrameSeconds { get; private set; }
 
     /// <summary>Pacing and work of the frames <see cref="Run"/> has stepped.</summary>
     public FrameStatistics Frames { get; } = new();
@@ -240,7 +232,6 @@ public sealed class GameWindow : IDisposable
 
     private void Draw(EngineHost engine, string? screenshot)
     {
-        long start = Stopwatch.GetTimestamp();
         int signature = Renderer.Prepare(engine, PixelSize);
         // A picture like the one on screen is not drawn again. Raylib reports no damage, so a window
         // that comes back (focused, restored, resized) is redrawn, and any window now and then.
@@ -252,8 +243,6 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.PollInputEvents();
             SampleInput();
-            FramesSkipped++;
-            LastFrameSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
             return;
         }
         Raylib.BeginDrawing();
@@ -277,7 +266,6 @@ public sealed class GameWindow : IDisposable
         Renderer.EndFrame();
         presentedSignature = signature;
         presentedAt = Stopwatch.GetTimestamp();
-        LastFrameSeconds = LastDrawSeconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         FramesDrawn++;
         if (FramesDrawn == 1)
         {

@@ -30,6 +30,18 @@ public sealed class LayoutTests
         Assert.True(one.Width > 50);
     }
 
+    [Fact]
+    public void A_character_no_font_has_is_counted_and_keeps_the_room_of_its_box()
+    {
+        TextLayoutResult result = Layout.Layout("A\uE000B", new TextBox(400, 100, 20, Wrap: false, HorizontalAlign.Left, VerticalAlign.Top));
+
+        Assert.Equal(1, result.MissingGlyphs);
+        PlacedGlyph box = Assert.Single(result.Glyphs, g => g.Missing);
+        Assert.Equal(0xE000, box.Codepoint);
+        Assert.Equal(12f, box.Advance, 0.01f);
+        Assert.Equal(box.X + box.Advance, result.Glyphs[2].X, 0.01f);
+    }
+
     [Theory]
     [InlineData(HorizontalAlign.Left, VerticalAlign.Top)]
     [InlineData(HorizontalAlign.Center, VerticalAlign.Middle)]

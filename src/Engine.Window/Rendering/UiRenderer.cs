@@ -32,9 +32,6 @@ public sealed class UiRenderer : IDisposable
 
     public TextRenderer Text { get; }
 
-    /// <summary>Graphics drawn in the last drawn frame.</summary>
-    public int DrawnGraphics { get; private set; }
-
     /// <summary>
     /// Collects the frame's graphics (laying out texts, which may extend the glyph atlases) and returns
     /// a fingerprint of everything that decides the picture, so an unchanged frame need not be drawn.
@@ -82,7 +79,6 @@ public sealed class UiRenderer : IDisposable
             DrawGraphic(graphic, layout, em, screenHeight);
         }
         SetScissor(null, screenHeight);
-        DrawnGraphics = frame.Count;
     }
 
     /// <summary>Frees what the frame retired (replaced glyph atlases, textures of destroyed sprites).</summary>

@@ -28,9 +28,6 @@ public sealed class GlyphFallback
         }
     }
 
-    /// <summary>Every face loaded so far, in chain order.</summary>
-    public IEnumerable<OpenTypeFace> LoadedFaces => faces.Where(f => f != null)!;
-
     /// <summary>
     /// The face that draws <paramref name="codepoint"/>, or null when none can (no font at all, or the
     /// character is missing from every font; the first loadable face then draws its box).
@@ -60,9 +57,6 @@ public sealed class GlyphFallback
             return null;
         }
     }
-
-    /// <summary>Whether some face of the chain has a real glyph for <paramref name="codepoint"/>.</summary>
-    public bool CanShow(int codepoint) => FaceFor(codepoint) != null;
 
     private int Find(int codepoint)
     {
