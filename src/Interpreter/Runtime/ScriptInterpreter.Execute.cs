@@ -74,6 +74,7 @@ public sealed partial class ScriptInterpreter
         ref var c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
         var f = S0 + b;
         ref var fo = ref Unsafe.Add(ref O0, b);
+        var stack = Stack;
         CompiledMethod target;
         int nb;
         while (true)
@@ -160,6 +161,29 @@ public sealed partial class ScriptInterpreter
                     Conversions.Convert(ref f[ins.A], f[ins.B], ins.D); break;
 
                 // ---- comparisons ----
+                case Op.LdFldPtrScalar:
+                {
+                    // A scalar component of a struct; storage on the stack is read through the raw pointer.
+                    var p = f[ins.B];
+                    if (p.Tag == SlotTag.SlotReference && ReferenceEquals(Unsafe.Add(ref fo, ins.B), stack) && (uint)(p.Value - ins.D) < (uint)stackLimit) f[ins.A] = S0[p.Value - ins.D];
+                    else
+                    {
+                        var (st, at) = Pointers.Target(Stack, b + ins.B);
+                        f[ins.A] = st.Slots[at - ins.D];
+                    }
+                    break;
+                }
+                case Op.StFldPtrScalar:
+                {
+                    var p = f[ins.A];
+                    if (p.Tag == SlotTag.SlotReference && ReferenceEquals(Unsafe.Add(ref fo, ins.A), stack) && (uint)(p.Value - ins.D) < (uint)stackLimit) S0[p.Value - ins.D] = f[ins.B];
+                    else
+                    {
+                        var (st, at) = Pointers.Target(Stack, b + ins.A);
+                        st.Slots[at - ins.D] = f[ins.B];
+                    }
+                    break;
+                }
                 case Op.AddImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value + (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
                 case Op.MulImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value * (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
                 case Op.AndImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value & (int)ins.Imm; d.Tag = SlotTag.Int32; break; }

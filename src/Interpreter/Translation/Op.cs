@@ -31,7 +31,7 @@ internal enum Op : ushort
     BgeI, BgeL, BgeF, BgeD, BgeUnI, BgeUnL, BgeUnF, BgeUnD,
     BltImmI, BleImmI, BgtImmI, BgeImmI, BeqImmI, BneImmI, Switch,
     // fields
-    LdFld, LdFldPtr, StFld, StFldPtr, LdFldStruct, LdFldPtrStruct, StFldStruct, StFldPtrStruct,
+    LdFld, LdFldPtr, StFld, StFldPtr, LdFldPtrScalar, StFldPtrScalar, LdFldStruct, LdFldPtrStruct, StFldStruct, StFldPtrStruct,
     LdFlda, LdFldaPtr, LdSFld, StSFld, LdSFldStruct, StSFldStruct, LdSFlda, InitStatics,
     LdFldNative, StFldNative, LdFldaNative,
     // calls

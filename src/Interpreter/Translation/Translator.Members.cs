@@ -34,7 +34,8 @@ internal sealed partial class Translator
             }
             else
             {
-                var i = Emit(new Instr { Op = ptr ? Op.LdFldPtr : Op.LdFld, A = NextEval, B = o.Slot, D = sf.Offset });
+                var op = !ptr ? Op.LdFld : IsScalar(ft) ? Op.LdFldPtrScalar : Op.LdFldPtr;
+                var i = Emit(new Instr { Op = op, A = NextEval, B = o.Slot, D = sf.Offset });
                 if (ft.Kind == ValueKind.NativeStruct) { Emit(new Instr { Op = Op.CloneBox, A = NextEval }); i = -1; }
                 PushResult(ft, i);
             }
@@ -46,7 +47,7 @@ internal sealed partial class Translator
             // A component of a bound native struct, read from its storage.
             var ptr = StackKind(o.Type) == ValueKind.ByRef || o.Type.Kind == ValueKind.Struct;
             if (!ptr) throw Bad($"field {nf} of a bound struct read from a boxed value");
-            var i = Emit(new Instr { Op = address ? Op.LdFldaPtr : Op.LdFldPtr, A = NextEval, B = o.Slot, D = component });
+            var i = Emit(new Instr { Op = address ? Op.LdFldaPtr : Op.LdFldPtrScalar, A = NextEval, B = o.Slot, D = component });
             PushResult(address ? domain.GetByRefType(nf.FieldType) : nf.FieldType, i);
             return;
         }
@@ -74,17 +75,19 @@ internal sealed partial class Translator
             if (sf.FieldType.Kind == ValueKind.Struct)
                 Emit(new Instr { Op = ptr ? Op.StFldPtrStruct : Op.StFldStruct, A = o.Slot, B = v.Slot, D = sf.Offset, Imm = sf.FieldType.StorageSize });
             else
-                Emit(new Instr { Op = ptr ? Op.StFldPtr : Op.StFld, A = o.Slot, B = v.Slot, D = sf.Offset });
+                Emit(new Instr { Op = !ptr ? Op.StFld : IsScalar(sf.FieldType) ? Op.StFldPtrScalar : Op.StFldPtr, A = o.Slot, B = v.Slot, D = sf.Offset });
             return;
         }
         var nf = (NativeField)f;
         if (ComponentOffset(nf) is { } component)
         {
-            Emit(new Instr { Op = Op.StFldPtr, A = o.Slot, B = v.Slot, D = component });
+            Emit(new Instr { Op = Op.StFldPtrScalar, A = o.Slot, B = v.Slot, D = component });
             return;
         }
         Emit(new Instr { Op = Op.StFldNative, A = o.Slot, B = v.Slot, Operand = new FieldSite(nf, module.FieldSignatureType(token, ctx) ?? nf.FieldType) });
     }
+
+    private static bool IsScalar(IType t) => t.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double;
 
     /// <summary>For an instance field of a struct bound to storage: how many slots below the header it lies.</summary>
     private static int? ComponentOffset(NativeField f)
