@@ -3,7 +3,7 @@ using Interpreter.Bench;
 
 // Times every workload natively, through our interpreter and under Mono (interpreter and JIT), checks
 // that each column's checksums equal native's, and prints the comparison table. Exit 1 on any mismatch.
-//   interpreter-bench [--runs N] [--scale F] [--only Name,Name] [--mono-host PATH]
+//   interpreter-bench [--runs N] [--scale F] [--only Name,Name] [--no-mono] [--mono-host PATH]
 // Internally, "interpreter-bench --measure-interpreted RUNS Type=ITERATIONS" measures one workload
 // through our interpreter in a child process and prints its result line.
 
@@ -13,6 +13,7 @@ if (args.Length == 3 && args[0] == ChildMode.Flag) return ChildMode.Run(modulePa
 int runs = 5;
 double scale = 1;
 string[]? only = null;
+bool mono = true;
 string monoHost = Path.Combine(AppContext.BaseDirectory, "MonoHost.exe");
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
         case "--runs": runs = int.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--scale": scale = double.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--only": only = Value().Split(','); break;
+        case "--no-mono": mono = false; break;
         case "--mono-host": monoHost = Path.GetFullPath(Value()); break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
@@ -48,7 +50,9 @@ var native = new NativeColumn(modulePath);
 var nativeCells = Measure("native", w => native.Measure(w, runs));
 var report = new Report(workloads, nativeCells);
 bool mismatch = false;
-foreach (var column in new[] { ChildMode.Column(), ChildColumn.Mono(monoHost, modulePath, interpreter: true), ChildColumn.Mono(monoHost, modulePath, interpreter: false) })
+var columns = new List<ChildColumn> { ChildMode.Column() };
+if (mono) columns.AddRange([ChildColumn.Mono(monoHost, modulePath, interpreter: true), ChildColumn.Mono(monoHost, modulePath, interpreter: false)]);
+foreach (var column in columns)
 {
     var cells = Measure(column.Title, w => column.Measure(w, runs));
     foreach (var w in workloads)
