@@ -184,6 +184,38 @@ public sealed partial class ScriptInterpreter
                     }
                     break;
                 }
+                case Op.LdElema when Unsafe.Add(ref fo, ins.B) is int[] or float[]:
+                {
+                    // Elements of the common primitive arrays: the pointer is the array and the index.
+                    var arr = (Array)Unsafe.Add(ref fo, ins.B)!;
+                    var i = f[ins.C].Value;
+                    if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    ref var d = ref f[ins.A];
+                    d.Tag = SlotTag.ArrayElementReference;
+                    d.Value = i;
+                    Unsafe.Add(ref fo, ins.A) = arr;
+                    break;
+                }
+                case Op.LdInd when f[ins.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.B) is int[] ia:
+                {
+                    ref var d = ref f[ins.A];
+                    d.Value = ia[f[ins.B].Value];
+                    d.Tag = SlotTag.Int32;
+                    break;
+                }
+                case Op.LdInd when f[ins.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.B) is float[] fa:
+                {
+                    ref var d = ref f[ins.A];
+                    d.Float = fa[f[ins.B].Value];
+                    d.Tag = SlotTag.Float;
+                    break;
+                }
+                case Op.StInd when f[ins.A].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.A) is int[] ia:
+                    ia[f[ins.A].Value] = f[ins.B].Value;
+                    break;
+                case Op.StInd when f[ins.A].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.A) is float[] fa:
+                    fa[f[ins.A].Value] = f[ins.B].Float;
+                    break;
                 case Op.AddImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value + (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
                 case Op.MulImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value * (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
                 case Op.AndImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value & (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
