@@ -495,6 +495,12 @@ public sealed partial class ScriptInterpreter
                         }
                         if (impl is ScriptMethod sm)
                         {
+                            if (sm.GetterField is { } gf)
+                            {
+                                f[ins.A] = so.Slots[gf.Offset];
+                                Unsafe.Add(ref fo, ins.A) = so.Objects[gf.Offset];
+                                break;
+                            }
                             if (sm.Declaring.Kind == ValueKind.Struct) Pointers.SetSlotReference(Stack, nb, so, so.Header);
                             target = sm.CompiledFast;
                             goto enter;

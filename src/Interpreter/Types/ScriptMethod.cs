@@ -69,6 +69,44 @@ public sealed class ScriptMethod : IMethod
         }
     }
 
+    private int getterState;
+    private ScriptField? getterField;
+
+    /// <summary>
+    /// For a method whose body only returns one of its instance's fields (an auto-property getter), that
+    /// field: virtual calls read it without entering a frame.
+    /// </summary>
+    internal ScriptField? GetterField
+    {
+        get
+        {
+            if (getterState != 0) return getterField;
+            getterField = FindGetterField();
+            getterState = 1;
+            return getterField;
+        }
+    }
+
+    private ScriptField? FindGetterField()
+    {
+        if (IsStatic || IsAbstract || Declaring.IsValueType || GenericArity > 0) return null;
+        var module = Declaring.Module;
+        if (module.Reader.GetMethodDefinition(Handle).RelativeVirtualAddress == 0) return null;
+        var body = module.GetBody(Handle);
+        var il = body.GetILBytes();
+        if (body.ExceptionRegions.Length > 0 || il is not { Length: 7 } || il[0] != 0x02 || il[1] != 0x7B || il[6] != 0x2A) return null;
+        var token = BitConverter.ToInt32(il, 2);
+        try
+        {
+            return module.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(token), Context) is ScriptField { IsStatic: false } f
+                && f.FieldType.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object ? f : null;
+        }
+        catch (Exception e) when (e is Loading.ScriptResolutionException or BadImageFormatException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The translated body without the lock once it exists (the call path's fast read).</summary>
     internal CompiledMethod CompiledFast => compiled ?? Compiled;
 
