@@ -6,9 +6,12 @@ namespace Window.Bench;
 public sealed record IdleFigures(double PlayerCpuPercent, double? ServerCpuPercent, string FrameLine);
 
 /// <summary>Runs the windowed player built beside this repository as a child process and reads its log.</summary>
-public sealed class PlayerRun(string configuration, string display)
+public sealed class PlayerRun(string folder, string display)
 {
-    public string Folder { get; } = Path.Combine(RepositoryRoot(), "src", "Player", "bin", configuration, "net10.0");
+    /// <summary>The player's build output of a configuration, with the package/ and server/ its build lays out.</summary>
+    public static string BuildFolder(string configuration) => Path.Combine(RepositoryRoot(), "src", "Player", "bin", configuration, "net10.0");
+
+    public string Folder { get; } = folder;
 
     public string Dll => Path.Combine(Folder, "player.dll");
 

@@ -4,12 +4,20 @@ using Window.Bench;
 // The windowed player as a user starts it: process start to the first drawn frame, and the frame
 // pacing and CPU use while the loading screen idles at 60 frames per second. The player runs as a
 // child process on the session's display, or on an Xvfb display started here when none is set.
+// Usage: [all|startup|idle] [runs] [idle seconds] [--player FOLDER]  (default: the player's Release build)
+string? playerFolder = null;
+int at = Array.IndexOf(args, "--player");
+if (at >= 0 && at + 1 < args.Length)
+{
+    playerFolder = Path.GetFullPath(args[at + 1]);
+    args = args[..at].Concat(args[(at + 2)..]).ToArray();
+}
 string mode = args.Length > 0 ? args[0] : "all";
 int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 9;
 string configuration = typeof(PlayerRun).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyConfigurationAttribute), false)
     .OfType<System.Reflection.AssemblyConfigurationAttribute>().FirstOrDefault()?.Configuration ?? "Release";
 using var display = Display.Ensure();
-var player = new PlayerRun(configuration, display.Name);
+var player = new PlayerRun(playerFolder ?? PlayerRun.BuildFolder(configuration), display.Name);
 Console.WriteLine($"player: {player.Dll}");
 Console.WriteLine($"display: {display.Name}{(display.Started ? " (Xvfb started by the benchmark)" : "")}");
 
