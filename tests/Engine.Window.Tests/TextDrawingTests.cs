@@ -73,6 +73,33 @@ public sealed class TextDrawingTests
     }
 
     [Fact]
+    public void A_focused_text_field_shows_a_blinking_caret_where_the_next_letter_goes()
+    {
+        using var scene = new WindowScene();
+        Canvas canvas = scene.AddCanvas();
+        InputField field = WindowScene.Add<InputField>(canvas.SceneObject, "Field", Vector2.Zero, new Vector2(680, 120));
+        Engine.UI.Text label = WindowScene.Add<Engine.UI.Text>(field.SceneObject, "Label", Vector2.Zero, new Vector2(680, 120));
+        label.FontSize = 40;
+        label.Alignment = TextAlignment.MiddleLeft;
+        label.Color = Color.Red;
+        field.TextComponent = label;
+        scene.Host.Step(1 / 60.0);
+        Assert.Equal(0, scene.Capture("field-unfocused").CountDiffering(0, 290, 30, 350, (0, 0, 0)));
+
+        field.Focus();
+        var ink = new List<int>();
+        for (int i = 0; i < 8; i++)
+        {
+            ink.Add(scene.Capture($"field-focused-{i}").CountDiffering(0, 290, 30, 350, (0, 0, 0)));
+            Thread.Sleep(200);
+        }
+
+        // The empty field's caret stands at the left edge of the box (10 pixels in), on and off.
+        Assert.Contains(ink, n => n > 20);
+        Assert.Contains(ink, n => n == 0);
+    }
+
+    [Fact]
     public void Text_colour_and_right_alignment_show_in_the_picture()
     {
         using var scene = new WindowScene();

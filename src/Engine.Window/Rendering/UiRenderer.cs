@@ -20,7 +20,11 @@ namespace Engine.Window.Rendering;
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
-    private readonly List<(Graphic Graphic, TextLayoutResult? Layout, int EmPixels)> frame = new();
+    /// <summary>Half a blink of the caret of a focused text field, in seconds.</summary>
+    public const double CaretBlinkSeconds = 0.5;
+
+    private readonly List<(Graphic Graphic, TextLayoutResult? Layout, int EmPixels, int Caret)> frame = new();
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private EngineRect? scissor;
 
     public UiRenderer(TextRenderer text)
@@ -47,11 +51,14 @@ public sealed class UiRenderer : IDisposable
             {
                 TextLayoutResult? layout = null;
                 int em = 0;
-                if (graphic is Engine.UI.Text label && label.Content.Length > 0)
+                int caret = -1;
+                if (graphic is Engine.UI.Text label)
                 {
                     (layout, em) = Prepare(label);
+                    caret = VisibleCaret(label);
                 }
-                frame.Add((graphic, layout, em));
+                frame.Add((graphic, layout, em, caret));
+                hash.Add(caret);
                 hash.Add(RuntimeHelpers.GetHashCode(graphic));
                 hash.Add(graphic.ScreenRect);
                 hash.Add(graphic.RectTransform.Pivot);
@@ -74,9 +81,9 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws the prepared graphics into the current frame of a screen <paramref name="screenHeight"/> pixels tall.</summary>
     public void Draw(float screenHeight)
     {
-        foreach ((Graphic graphic, TextLayoutResult? layout, int em) in frame)
+        foreach ((Graphic graphic, TextLayoutResult? layout, int em, int caret) in frame)
         {
-            DrawGraphic(graphic, layout, em, screenHeight);
+            DrawGraphic(graphic, layout, em, caret, screenHeight);
         }
         SetScissor(null, screenHeight);
     }
@@ -110,7 +117,7 @@ public sealed class UiRenderer : IDisposable
         return (Text.Prepare(label, box), em);
     }
 
-    private void DrawGraphic(Graphic graphic, TextLayoutResult? layout, int em, float screenHeight)
+    private void DrawGraphic(Graphic graphic, TextLayoutResult? layout, int em, int caret, float screenHeight)
     {
         EngineColor color = Tint(graphic);
         if (color.A <= 0f)
@@ -132,22 +139,77 @@ public sealed class UiRenderer : IDisposable
             case UiImage image:
                 DrawImage(image, pivotPoint, layoutPivot, angle, tint, screenHeight);
                 break;
-            case Engine.UI.Text when layout != null:
+            case Engine.UI.Text label when layout != null:
                 var topLeft = new Vec2(rect.X, screenHeight - (rect.Y + rect.Height));
                 if (angle == 0f && pivotPoint == layoutPivot)
                 {
-                    Text.Draw(layout, em, topLeft, tint);
+                    DrawLabel(label, layout, em, caret, topLeft, rect, tint);
                 }
                 else
                 {
                     Rlgl.PushMatrix();
                     Rlgl.Translatef(pivotPoint.X, pivotPoint.Y, 0f);
                     Rlgl.Rotatef(angle, 0f, 0f, 1f);
-                    Text.Draw(layout, em, topLeft - layoutPivot, tint);
+                    DrawLabel(label, layout, em, caret, topLeft - layoutPivot, rect, tint);
                     Rlgl.PopMatrix();
                 }
                 break;
         }
+    }
+
+    private void DrawLabel(Engine.UI.Text label, TextLayoutResult layout, int em, int caret, Vec2 topLeft, EngineRect rect, Color tint)
+    {
+        Text.Draw(layout, em, topLeft, tint);
+        if (caret < 0)
+        {
+            return;
+        }
+        // The caret stands before the glyph at its place, or after the last one.
+        float x;
+        float baseline;
+        IReadOnlyList<PlacedGlyph> glyphs = layout.Glyphs;
+        if (caret < glyphs.Count)
+        {
+            (x, baseline) = (glyphs[caret].X, glyphs[caret].Baseline);
+        }
+        else if (glyphs.Count > 0)
+        {
+            (x, baseline) = (glyphs[^1].X + glyphs[^1].Advance, glyphs[^1].Baseline);
+        }
+        else
+        {
+            // An empty field: where its first letter would go.
+            (HorizontalAlign h, VerticalAlign v) = Align(label.Alignment);
+            x = h switch { HorizontalAlign.Left => 0f, HorizontalAlign.Center => rect.Width / 2, _ => rect.Width };
+            baseline = v switch { VerticalAlign.Top => em * 0.9f, VerticalAlign.Middle => rect.Height / 2 + em * 0.35f, _ => rect.Height - em * 0.25f };
+        }
+        float width = Math.Max(1f, em / 14f);
+        Raylib.DrawRectangleRec(new Rectangle(topLeft.X + x - width / 2, topLeft.Y + baseline - em * 0.85f, width, em * 1.05f), tint);
+    }
+
+    /// <summary>
+    /// For the label of a focused text field, in the visible half of the caret's blink, the caret's
+    /// place in the label's glyphs (characters before it, line feeds left out); otherwise -1.
+    /// </summary>
+    private int VisibleCaret(Engine.UI.Text label)
+    {
+        InputField? field = label.SceneObject.GetComponentInParent<InputField>();
+        if (field == null || !field.IsFocused || !ReferenceEquals(field.TextComponent, label)
+            || (long)(clock.Elapsed.TotalSeconds / CaretBlinkSeconds) % 2 == 1)
+        {
+            return -1;
+        }
+        string content = label.Content;
+        int end = Math.Min(field.CaretPosition, content.Length);
+        int glyphs = 0;
+        for (int i = 0; i < end; i++)
+        {
+            if (content[i] is not ('\n' or '\r') && !char.IsLowSurrogate(content[i]))
+            {
+                glyphs++;
+            }
+        }
+        return glyphs;
     }
 
     /// <summary>The element's pivot in screen pixels (y up) with the rotations of its parents applied.</summary>
