@@ -41,6 +41,7 @@ public static class HostApi
     }
 
     public static long Apply(Func<int, long> f, int v) => f(v);
+    public static GameComponent First(List<GameComponent> components) => components[0];
     public static string Twice(Action a) { a(); a(); return "done"; }
     public static int Add(int a, int b) => a + b;
     public static string NameOf<T>() => typeof(T).Name;
@@ -128,10 +129,11 @@ public class HostTests
             public static class Program { public static string Run() {
                 var m = new Mover(); var list = new List<GameComponent> { m, new Idle() };
                 var count = HostApi.RunAll(list, 3);
-                return count + " " + string.Join(",", m.Log) + " " + m.Describe() + " " + list[1].Describe(); } }
+                var back = (Mover)HostApi.First(list);
+                return count + " " + string.Join(",", m.Log) + " " + m.Describe() + " " + list[1].Describe() + " " + (back == m) + " " + (HostApi.First(list) is Idle); } }
             """);
         domain.RegisterCrossBindingAdaptor(new GameComponentAdaptor());
-        Assert.Equal("3 m0,m1,m3 mover 3 component", domain.Invoke("Program", "Run", null));
+        Assert.Equal("3 m0,m1,m3 mover 3 component True False", domain.Invoke("Program", "Run", null));
     }
 
     [Fact]

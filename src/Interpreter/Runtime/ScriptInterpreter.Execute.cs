@@ -304,6 +304,8 @@ public sealed partial class ScriptInterpreter
                 case Op.CastClass:
                 {
                     var o = Unsafe.Add(ref fo, ins.B);
+                    // Native code may hand back the adaptor that stands for an interpreted instance.
+                    if (o is Host.IScriptAdaptor ad && ins.Operand is ScriptType) o = ad.Instance;
                     if (o != null && !Casts.IsInstance(o, (IType)ins.Operand!)) throw Errors.InvalidCast(o, (IType)ins.Operand!);
                     Marshal.SetObject(Stack, b + ins.A, o);
                     break;
@@ -311,6 +313,7 @@ public sealed partial class ScriptInterpreter
                 case Op.IsInst:
                 {
                     var o = Unsafe.Add(ref fo, ins.B);
+                    if (o is Host.IScriptAdaptor ad && ins.Operand is ScriptType) o = ad.Instance;
                     Marshal.SetObject(Stack, b + ins.A, o != null && Casts.IsInstance(o, (IType)ins.Operand!) ? o : null);
                     break;
                 }

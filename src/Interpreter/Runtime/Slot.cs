@@ -20,7 +20,7 @@ public enum SlotTag : int
     SlotReference,
     /// <summary>A pointer to an element of a native array: the array is the object entry, the index is the value word.</summary>
     ArrayElementReference,
-    /// <summary>A pointer to a field of a native object or a native static field: a <see cref="Interop.NativeFieldReference"/> is the object entry.</summary>
+    /// <summary>A pointer to a field of a native object, a native static field or an element of a multi-dimensional array: the object entry says which.</summary>
     NativeFieldReference,
 }
 

@@ -46,5 +46,5 @@ internal enum Op : ushort
     // exceptions
     Throw, Rethrow, CallFinally, EndFinally, EndFilter,
     // multi-dimensional arrays and misc
-    NewMdArr, MdGet, MdSet, MdAddress, LocalAlloc,
+    NewMdArr,
 }
