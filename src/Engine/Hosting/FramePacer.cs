@@ -14,15 +14,10 @@ internal static class FramePacer
             {
                 return;
             }
-            // The OS sleep is coarse; sleep most of the wait and yield for the last millisecond.
-            if (remaining > 0.0015)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
-            }
-            else
-            {
-                Thread.Yield();
-            }
+            // The OS sleep has millisecond steps. Sleeping at least one whole millisecond may end a frame
+            // up to a millisecond late, but the loop's deadlines are absolute, so lateness never adds up,
+            // and no core is kept busy waiting for the last fraction.
+            Thread.Sleep(Math.Max(1, (int)(remaining * 1000)));
         }
     }
 }
