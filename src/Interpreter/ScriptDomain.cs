@@ -4,6 +4,7 @@ using System.Reflection;
 using Interpreter.Host;
 using Interpreter.Loading;
 using Interpreter.Runtime;
+using Interpreter.Translation;
 using Interpreter.Types;
 
 namespace Interpreter;
@@ -22,6 +23,27 @@ public sealed class ScriptDomain
     private readonly ConcurrentDictionary<string, Assembly?> assemblyCache = new(StringComparer.OrdinalIgnoreCase);
     private readonly ThreadLocal<ScriptInterpreter> interpreters;
     private ScriptModule? module;
+    private volatile CompiledMethod[] compiledById = new CompiledMethod[256];
+    private int compiledCount;
+    private readonly object compiledGate = new();
+
+    /// <summary>Gives a translated method its id (frames hold ids, not references).</summary>
+    internal void RegisterCompiled(CompiledMethod cm)
+    {
+        lock (compiledGate)
+        {
+            if (compiledCount == compiledById.Length)
+            {
+                var grown = new CompiledMethod[compiledById.Length * 2];
+                Array.Copy(compiledById, grown, compiledCount);
+                compiledById = grown;
+            }
+            cm.Id = compiledCount;
+            compiledById[compiledCount++] = cm;
+        }
+    }
+
+    internal CompiledMethod CompiledById(int id) => compiledById[id];
 
     public ScriptDomain()
     {

@@ -15,6 +15,8 @@ public sealed partial class ScriptInterpreter
         var entryFp = fp;
         var savedTop = Top;
         var savedIp = curIp;
+        var savedMethod = curMethod;
+        var savedBase = curBase;
         try
         {
             EnterFrame(entry, at);
@@ -25,6 +27,8 @@ public sealed partial class ScriptInterpreter
             fp = entryFp;
             Top = savedTop;
             curIp = savedIp;
+            curMethod = savedMethod;
+            curBase = savedBase;
             nesting--;
         }
     }
@@ -37,8 +41,11 @@ public sealed partial class ScriptInterpreter
 
     // The state (method, frame base, instruction index) lives in locals so the JIT keeps it in
     // registers; an exception hands it to Dispatch, which may move to a handler in this or a caller frame.
-    /// <summary>Index of the next instruction of the innermost running frame, for exception dispatch.</summary>
+    // The innermost running frame (method id, base, next instruction), kept for exception dispatch as
+    // plain integers so the call path stores no references.
     private int curIp;
+    private int curMethod;
+    private int curBase;
 
     private unsafe void Loop(CompiledMethod cm, int b, int entryFp)
     {
@@ -50,7 +57,9 @@ public sealed partial class ScriptInterpreter
         {
             try
             {
-                Run(ref cm, ref b, ip, entryFp, S0, ref O0);
+                curMethod = cm.Id;
+                curBase = b;
+                Run(cm, b, ip, entryFp, S0, ref O0);
                 return;
             }
             catch (FinallyExit fe)
@@ -59,6 +68,8 @@ public sealed partial class ScriptInterpreter
             }
             catch (Exception ex)
             {
+                cm = Domain.CompiledById(curMethod);
+                b = curBase;
                 ip = curIp;
                 if (!Dispatch(ex, ip - 1, 0, entryFp, ref cm, ref b, ref ip)) throw;
             }
@@ -66,10 +77,8 @@ public sealed partial class ScriptInterpreter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private unsafe void Run(ref CompiledMethod cmRef, ref int bRef, int ip, int entryFp, Slot* S0, ref object? O0)
+    private unsafe void Run(CompiledMethod cm, int b, int ip, int entryFp, Slot* S0, ref object? O0)
     {
-        var cm = cmRef;
-        var b = bRef;
         var code = cm.Code;
         ref var c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
         var f = S0 + b;
@@ -555,12 +564,12 @@ public sealed partial class ScriptInterpreter
                 {
                     if (fp == entryFp) return;
                     ref var fr = ref frames[--fp];
-                    cm = fr.Method;
+                    cm = Domain.CompiledById(fr.Method);
                     code = cm.Code;
                     c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
-                    cmRef = cm;
+                    curMethod = cm.Id;
                     b = fr.Base;
-                    bRef = b;
+                    curBase = b;
                     f = S0 + b;
                     fo = ref Unsafe.Add(ref O0, b);
                     ip = fr.Ip;
@@ -583,8 +592,8 @@ public sealed partial class ScriptInterpreter
                     (cm, b, ip) = (cm2, b2, ip2);
                     code = cm.Code;
                     c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
-                    cmRef = cm;
-                    bRef = b;
+                    curMethod = cm.Id;
+                    curBase = b;
                     f = S0 + b;
                     fo = ref Unsafe.Add(ref O0, b);
                     break;
@@ -604,8 +613,8 @@ public sealed partial class ScriptInterpreter
                     (cm, b, ip) = (cm2, b2, ip2);
                     code = cm.Code;
                     c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
-                    cmRef = cm;
-                    bRef = b;
+                    curMethod = cm.Id;
+                    curBase = b;
                     f = S0 + b;
                     fo = ref Unsafe.Add(ref O0, b);
                     break;
@@ -618,13 +627,13 @@ public sealed partial class ScriptInterpreter
         enter:
             // Push the caller's frame and continue in the callee, whose arguments start at nb.
             EnterFrame(target, nb);
-            frames[fp++] = new Frame { Method = cm, Base = b, Ip = ip };
+            frames[fp++] = new Frame { Method = cm.Id, Base = b, Ip = ip };
             cm = target;
             code = cm.Code;
             c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
-            cmRef = cm;
+            curMethod = cm.Id;
             b = nb;
-            bRef = b;
+            curBase = b;
             f = S0 + b;
                     fo = ref Unsafe.Add(ref O0, b);
             ip = 0;

@@ -15,7 +15,7 @@ public sealed partial class ScriptInterpreter
 {
     private struct Frame
     {
-        public CompiledMethod Method;
+        public int Method;
         public int Base;
         public int Ip;
     }
@@ -234,7 +234,7 @@ public sealed partial class ScriptInterpreter
             RecordFrame(ex, cm, faultIp);
             if (fp == entryFp) return false;
             var f = frames[--fp];
-            cm = f.Method;
+            cm = Domain.CompiledById(f.Method);
             b = f.Base;
             ip = f.Ip;
             Top = b + cm.FrameSize;

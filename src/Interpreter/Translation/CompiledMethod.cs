@@ -33,6 +33,9 @@ internal sealed record InlineFrame(ScriptMethod Method, int ILOffset, InlineFram
 internal sealed class CompiledMethod
 {
     public required ScriptMethod Method;
+
+    /// <summary>Index in the domain's table of translated methods: frames refer to methods by it.</summary>
+    public int Id;
     public required Instr[] Code;
     public required int[] ILOffsets;
 

@@ -119,8 +119,11 @@ public sealed class ScriptMethod : IMethod
             if (c != null) return c;
             lock (gate)
             {
-                compiled ??= Translator.Translate(this);
-                return compiled;
+                if (compiled != null) return compiled;
+                var cm = Translator.Translate(this);
+                Declaring.Module.Domain.RegisterCompiled(cm);
+                compiled = cm;
+                return cm;
             }
         }
     }
