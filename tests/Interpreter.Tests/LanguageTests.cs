@@ -116,6 +116,24 @@ public class LanguageTests
                     var (lo, hi) = Range(new[] { 4, -2, 9 }); var t = (a: 1, b: "x");
                     return $"{p} {q.Tag} {p == new Person("ann", 3)} {p == q} {pt} {pt2} {pt == new Pt(1, 2)} {lo} {hi} {t} {t.b}"; } }
             """),
+        ("local functions, lock and interlocked", """
+            public static class Program {
+                static readonly object gate = new object(); static int counter;
+                public static string Run() {
+                    int total = 0, calls = 0;
+                    void Add(int v) { total += v; calls++; }
+                    int Twice(int v) => v * 2 + calls;
+                    for (int i = 0; i < 5; i++) Add(Twice(i));
+                    lock (gate) { counter++; }
+                    System.Threading.Interlocked.Increment(ref counter); System.Threading.Interlocked.Add(ref counter, 5);
+                    var names = new Dictionary<string, List<int>>(); foreach (var w in "a b a c b a".Split(' ')) { if (!names.TryGetValue(w, out var l)) names[w] = l = new List<int>(); l.Add(l.Count); }
+                    var sb = new StringBuilder(); foreach (var kv in names) sb.Append(kv.Key).Append('=').Append(kv.Value.Count).Append(';');
+                    return $"{total} {calls} {counter} {sb}"; } }
+            """),
+        ("static constructor failure", """
+            class Broken { public static int V = int.Parse("x"); }
+            public static class Program { public static int Run() => Broken.V; }
+            """),
         ("strings", """
             public static class Program { public static string Run() {
                 var s = "Hello, World"; var parts = s.Split(','); var sb = new StringBuilder();
