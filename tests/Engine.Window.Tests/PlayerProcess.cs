@@ -74,7 +74,18 @@ public sealed class PlayerProcess : IDisposable
         return new PlayerProcess(Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start"));
     }
 
-    public bool WaitForExit(TimeSpan timeout) => process.WaitForExit(timeout);
+    /// <summary>Waits for the player to end and then for the last of its output to be read.</summary>
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            return false;
+        }
+        // The timed wait returns as soon as the process is gone; the parameterless wait also
+        // drains the redirected output, so Log holds every line the player wrote.
+        process.WaitForExit();
+        return true;
+    }
 
     // The full path, so that a player started with an empty PATH still runs.
     private static string DotnetHost =>
