@@ -24,11 +24,11 @@ public static class MonoHost
         int runs = int.Parse(args[1], CultureInfo.InvariantCulture);
         for (int i = 2; i < args.Length; i++)
         {
-            string[] spec = args[i].Split('=');
-            string name = spec[0];
+            string[] request = args[i].Split('=');
+            string name = request[0];
             try
             {
-                int iterations = int.Parse(spec[1], CultureInfo.InvariantCulture);
+                int iterations = int.Parse(request[1], CultureInfo.InvariantCulture);
                 Type type = module.GetType(name, true);
                 MethodInfo method = type.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, null, new[] { typeof(int) }, null);
                 if (method == null) throw new MissingMethodException(name, "Run");

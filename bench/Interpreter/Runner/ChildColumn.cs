@@ -10,7 +10,7 @@ namespace Interpreter.Bench;
 /// </summary>
 public sealed class ChildColumn(string title, string program, IReadOnlyList<string> arguments, string? missing = null)
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan Limit = TimeSpan.FromMinutes(10);
 
     public string Title => title;
 

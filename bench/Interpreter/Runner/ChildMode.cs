@@ -21,12 +21,12 @@ public static class ChildMode
         return new ChildColumn("ours", self, arguments);
     }
 
-    public static int Run(string modulePath, string runs, string spec)
+    public static int Run(string modulePath, string runs, string request)
     {
-        var parts = spec.Split('=');
+        var parts = request.Split('=');
         if (parts.Length != 2 || !parts[0].StartsWith("Workloads.", StringComparison.Ordinal))
         {
-            Console.Error.WriteLine($"expected Workloads.Type=ITERATIONS, got {spec}");
+            Console.Error.WriteLine($"expected Workloads.Type=ITERATIONS, got {request}");
             return 2;
         }
         var workload = new Workload(parts[0]["Workloads.".Length..], int.Parse(parts[1], CultureInfo.InvariantCulture));
