@@ -34,6 +34,30 @@ public class LoaderTests
     }
 
     [Fact]
+    public void Module_that_targets_netstandard_runs_like_native()
+    {
+        var module = TestCompiler.CompileNetStandard("""
+            using System; using System.Collections.Generic; using System.Linq; using System.Text;
+            public class Item { public string Name; public int Score; public override string ToString() => Name + ":" + Score; }
+            public static class Program { public static string Run() {
+                var items = new List<Item> { new Item { Name = "b", Score = 2 }, new Item { Name = "a", Score = 7 } };
+                var map = items.ToDictionary(i => i.Name, i => i.Score);
+                var sb = new StringBuilder();
+                foreach (var i in items.OrderByDescending(i => i.Score)) sb.Append(i).Append(' ');
+                Console.WriteLine($"{items.Count} items, best {map["a"]}, {Math.Round(Math.PI, 3)}");
+                return sb.ToString() + string.Join(",", Enumerable.Range(1, 4).Select(x => x * x)); } }
+            """);
+        var native = Differential.Native(module, "Program", "Run");
+        var interpreted = Differential.Interpreted(module, "Program", "Run", d =>
+        {
+            d.Delegates.RegisterFunctionDelegate<Interpreter.Runtime.ScriptObject, string>();
+            d.Delegates.RegisterFunctionDelegate<Interpreter.Runtime.ScriptObject, int>();
+        });
+        Assert.Equal(native.ToString(), interpreted.ToString());
+        Assert.Contains("2 items", native.Output);
+    }
+
+    [Fact]
     public void Good_module_loads_and_translates()
     {
         Assert.Null(LoadAndTranslate(Good));

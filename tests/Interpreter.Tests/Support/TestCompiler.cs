@@ -17,6 +17,21 @@ public static class TestCompiler
 
     public const string Usings = "using System; using System.Collections; using System.Collections.Generic; using System.Linq; using System.Text; using System.Threading.Tasks;\n";
 
+    /// <summary>Compiles a module that targets netstandard2.0: its only reference is netstandard's reference assembly.</summary>
+    public static byte[] CompileNetStandard(string source)
+    {
+        var path = typeof(TestCompiler).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyMetadataAttribute), false)
+            .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "NetStandardReference").Value!;
+        var tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.CSharp9));
+        var compilation = CSharpCompilation.Create("NetStandardModule" + (uint)source.GetHashCode(), [tree], [MetadataReference.CreateFromFile(path)],
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: OptimizationLevel.Release));
+        using var ms = new MemoryStream();
+        var result = compilation.Emit(ms);
+        if (!result.Success)
+            throw new InvalidOperationException("test program does not compile:\n" + string.Join("\n", result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
+        return ms.ToArray();
+    }
+
     /// <summary>Compiles against the framework and, when asked, the test assembly itself (for host types).</summary>
     public static byte[] Compile(string source, bool optimize = true, bool referenceTests = false) => cache.GetOrAdd((source + (referenceTests ? "\n//host" : ""), optimize), k =>
     {
