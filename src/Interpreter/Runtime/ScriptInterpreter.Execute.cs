@@ -76,7 +76,6 @@ public sealed partial class ScriptInterpreter
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void Run(CompiledMethod cm, int b, int ip, int entryFp, Slot* S0, ref object? O0)
     {
         var code = cm.Code;
