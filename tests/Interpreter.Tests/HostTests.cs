@@ -31,6 +31,27 @@ public sealed class GameComponentAdaptor : CrossBindingAdaptor
     }
 }
 
+/// <summary>A native interface that interpreted classes implement through an adaptor.</summary>
+public interface IScoreSource
+{
+    int Score(int round);
+}
+
+public sealed class ScoreSourceAdaptor : CrossBindingAdaptor
+{
+    public override Type? BaseCLRType => null;
+    public override Type[] BaseCLRTypes => [typeof(IScoreSource)];
+    public override Type AdaptorType => typeof(Adaptor);
+    public override object CreateCLRInstance(ScriptDomain domain, ScriptObject instance) => new Adaptor(domain, instance);
+
+    public sealed class Adaptor(ScriptDomain domain, ScriptObject instance) : IScoreSource, IScriptAdaptor
+    {
+        private readonly ScriptMethod score = instance.Type.GetMethod("Score", 1)!;
+        public ScriptObject Instance => instance;
+        public int Score(int round) => (int)domain.Invoke(score, instance, round)!;
+    }
+}
+
 /// <summary>Native code that receives interpreted objects and callbacks.</summary>
 public static class HostApi
 {
@@ -44,6 +65,7 @@ public static class HostApi
     public static GameComponent First(List<GameComponent> components) => components[0];
     public static string Twice(Action a) { a(); a(); return "done"; }
     public static int Add(int a, int b) => a + b;
+    public static int Total(IScoreSource source, int rounds) { var t = 0; for (var i = 0; i < rounds; i++) t += source.Score(i); return t; }
     public static string NameOf<T>() => typeof(T).Name;
 }
 
@@ -134,6 +156,17 @@ public class HostTests
             """);
         domain.RegisterCrossBindingAdaptor(new GameComponentAdaptor());
         Assert.Equal("3 m0,m1,m3 mover 3 component True False", domain.Invoke("Program", "Run", null));
+    }
+
+    [Fact]
+    public void Interpreted_class_implements_a_native_interface_through_an_adaptor()
+    {
+        var domain = Load("""
+            class Doubler : IScoreSource { public int Bonus = 1; public int Score(int round) => round * 2 + Bonus; }
+            public static class Program { public static int Run() { var d = new Doubler(); IScoreSource s = d; return HostApi.Total(d, 4) * 100 + s.Score(10); } }
+            """);
+        domain.RegisterCrossBindingAdaptor(new ScoreSourceAdaptor());
+        Assert.Equal(1621, domain.Invoke("Program", "Run", null));
     }
 
     [Fact]
