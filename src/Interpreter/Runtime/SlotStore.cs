@@ -23,6 +23,14 @@ public class SlotStore
     /// <summary>Copies <paramref name="count"/> slots with their objects.</summary>
     public static void Copy(SlotStore from, int fromIndex, SlotStore to, int toIndex, int count)
     {
+        // A struct without references: its component slots and its header's type entry are all there is.
+        var header = fromIndex + count - 1;
+        if (count > 1 && from.Objects[header] is Types.ScriptType { HasReferences: false } type)
+        {
+            from.Slots.AsSpan(fromIndex, count).CopyTo(to.Slots.AsSpan(toIndex, count));
+            to.Objects[toIndex + count - 1] = type;
+            return;
+        }
         if (count == 1)
         {
             to.Slots[toIndex] = from.Slots[fromIndex];

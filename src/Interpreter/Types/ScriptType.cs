@@ -77,6 +77,9 @@ public sealed class ScriptType : IType
 
     private IType EnumType { get { EnsureMembers(); return EnumUnderlying ?? throw new InvalidOperationException($"enum {FullName} has no value field"); } }
 
+    /// <summary>Whether an instance's storage has object entries besides its own header: references or nested structs.</summary>
+    public bool HasReferences { get; private set; } = true;
+
     /// <summary>For an enum, the underlying integer type.</summary>
     public IType? EnumUnderlying { get; private set; }
 
@@ -221,6 +224,11 @@ public sealed class ScriptType : IType
         if (baseType is ScriptType b2 && !IsValueType) all.AddRange(b2.InstanceFields);
         all.AddRange(own);
         instanceFields = [.. all];
+        HasReferences = all.Any(f => f.FieldType.Kind switch
+        {
+            ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double => false,
+            _ => true, // references, and nested structs (whose headers carry their type)
+        });
         layoutReady = true;
         foreach (var (fh, name, ft) in statDefs)
         {
