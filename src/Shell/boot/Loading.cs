@@ -25,7 +25,10 @@ public sealed class Loading : Behaviour
     /// <summary>Seconds the progress animation of <see cref="Run"/> takes from 0.15 to 1.</summary>
     public const float DUR_MIN = 3.0f;
 
-    /// <summary>Title, tip and two-line error text per language key, in the order keys are matched.</summary>
+    /// <summary>
+    /// Title, tip and two-line error text per language key, in the order keys are matched. Some
+    /// translations hold no-break spaces (\u00A0) between words; they stay as given.
+    /// </summary>
     internal readonly OrderedDictionary<string, List<string>> langDict = new(StringComparer.Ordinal)
     {
         ["en_"] = ["Loading", "Headphone Recommended", "Failed to obtain the latest version\nPlease check your network status and try again"],
@@ -34,12 +37,12 @@ public sealed class Loading : Behaviour
         ["de_"] = ["Wird geladen", "Kopfhörer Empfohlen", "Fehler beim Abrufen der neuesten Version\nBitte überprüfen Sie das Netzwerk und versuchen Sie es erneut"],
         ["zh_cn"] = ["加载中", "推荐使用耳机", "获取最新版本失败\n请检查您的网络状态然后重试"],
         ["zh_xx"] = ["加載中", "推薦使用耳機", "獲取最新版本失敗\n請檢查網路狀態然后重試"],
-        ["id_"] = ["Pemuatan", "Headphone Direkomendasikan", "Gagal memperoleh versi terbaru\nHarap periksa status jaringan Anda dan coba lagi"],
+        ["id_"] = ["Pemuatan", "Headphone\u00A0Direkomendasikan", "Gagal\u00A0memperoleh\u00A0versi\u00A0terbaru\nHarap\u00A0periksa\u00A0status\u00A0jaringan Anda\u00A0dan\u00A0coba\u00A0lagi"],
         ["ru_"] = ["Загрузка", "Рекомендуются наушники", "Не удалось получить последнюю версию\nПожалуйста, проверьте статус своей сети и попробуйте еще раз"],
-        ["it_"] = ["Caricamento", "Cuffie consigliate", "Impossibile ottenere l'ultima versione\nVerifica lo stato della rete e riprova"],
+        ["it_"] = ["Caricamento", "Cuffie consigliate", "Impossibile ottenere l'ultima versione\nVerifica\u00A0lo\u00A0stato\u00A0della\u00A0rete\u00A0e\u00A0riprova"],
         ["fr_"] = ["Chargement", "Casque recommandé", "Impossible d'obtenir la dernière version\nVeuillez vérifier l'état de votre réseau et réessayer"],
-        ["fil_"] = ["Naglo-load", "Inirerekomenda ang Headphone", "Nabigong makuha ang pinakabagong bersyon\nMangyaring tingnan ang katayuan ng iyong network at subukan muli"],
-        ["ms_"] = ["Memuatkan", "Fon Kepala Disyorkan", "Gagal mendapatkan versi terkini\nSila semak status rangkaian anda dan cuba sekali lagi"],
+        ["fil_"] = ["Naglo-load", "Inirerekomenda ang Headphone", "Nabigong makuha ang pinakabagong bersyon\nMangyaring\u00A0tingnan\u00A0ang\u00A0katayuan\u00A0ng\u00A0iyong\u00A0network\u00A0at\u00A0subukan\u00A0muli"],
+        ["ms_"] = ["Memuatkan", "Fon Kepala\u00A0Disyorkan", "Gagal\u00A0mendapatkan\u00A0versi\u00A0terkini\nSila\u00A0semak\u00A0status\u00A0rangkaian\u00A0anda\u00A0dan\u00A0cuba\u00A0sekali lagi"],
     };
 
     internal string lang = "en_";

@@ -47,6 +47,21 @@ public sealed class LoadingScreenTests
         Assert.True(loading.textTips.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("id_ID", "Headphone\u00A0Direkomendasikan", "Gagal\u00A0memperoleh\u00A0versi\u00A0terbaru\nHarap\u00A0periksa\u00A0status\u00A0jaringan Anda\u00A0dan\u00A0coba\u00A0lagi")]
+    [InlineData("it_IT", "Cuffie consigliate", "Impossibile ottenere l'ultima versione\nVerifica\u00A0lo\u00A0stato\u00A0della\u00A0rete\u00A0e\u00A0riprova")]
+    [InlineData("fil_PH", "Inirerekomenda ang Headphone", "Nabigong makuha ang pinakabagong bersyon\nMangyaring\u00A0tingnan\u00A0ang\u00A0katayuan\u00A0ng\u00A0iyong\u00A0network\u00A0at\u00A0subukan\u00A0muli")]
+    [InlineData("ms_MY", "Fon Kepala\u00A0Disyorkan", "Gagal\u00A0mendapatkan\u00A0versi\u00A0terkini\nSila\u00A0semak\u00A0status\u00A0rangkaian\u00A0anda\u00A0dan\u00A0cuba\u00A0sekali lagi")]
+    public void Tip_and_error_texts_keep_their_no_break_spaces(string locale, string tip, string error)
+    {
+        using var rig = new BootRig(locale: locale);
+        rig.LoadStartScene(rig.StartSceneWithoutBoot());
+        rig.Step();
+
+        Assert.Equal(tip, rig.Loading.textTips!.Content);
+        Assert.Equal(error, rig.Loading.textError!.Content);
+    }
+
     [Fact]
     public void Bar_creeps_to_015_during_the_first_two_seconds()
     {
