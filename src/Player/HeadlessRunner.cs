@@ -22,27 +22,4 @@ public static class HeadlessRunner
         }
         return 0;
     }
-
-    /// <summary>Turns Ctrl+C and SIGTERM into a quit at the end of the frame.</summary>
-    private sealed class StopSignal : IDisposable
-    {
-        private readonly System.Runtime.InteropServices.PosixSignalRegistration[] registrations;
-
-        public StopSignal(Action quit)
-        {
-            registrations =
-            [
-                System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; quit(); }),
-                System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; quit(); }),
-            ];
-        }
-
-        public void Dispose()
-        {
-            foreach (var registration in registrations)
-            {
-                registration.Dispose();
-            }
-        }
-    }
 }

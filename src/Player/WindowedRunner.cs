@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Engine.Diagnostics;
 using Engine.Window;
 using Shell.Boot;
@@ -109,28 +108,5 @@ public static class WindowedRunner
         string name = string.IsNullOrWhiteSpace(locale) ? CultureInfo.CurrentUICulture.Name : locale;
         name = name.Split('.', '@')[0].Replace('_', '-').ToLowerInvariant();
         return name.Length == 0 ? "en" : name;
-    }
-
-    /// <summary>Turns Ctrl+C and SIGTERM into a quit at the end of the frame (so the screenshot is still taken).</summary>
-    private sealed class StopSignal : IDisposable
-    {
-        private readonly PosixSignalRegistration[] registrations;
-
-        public StopSignal(Action quit)
-        {
-            registrations =
-            [
-                PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quit(); }),
-                PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit(); }),
-            ];
-        }
-
-        public void Dispose()
-        {
-            foreach (PosixSignalRegistration registration in registrations)
-            {
-                registration.Dispose();
-            }
-        }
     }
 }
