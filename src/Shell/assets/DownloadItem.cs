@@ -44,18 +44,16 @@ public sealed class DownloadItem
     /// Stores the body at every target file (on success) and hands the outcome to every callback,
     /// file by file in the order they were asked for. A file that cannot be stored turns the outcome
     /// into a failure for its own callbacks and every later file; a callback that throws is logged
-    /// and the others are still called. Returns false when the entry failed in either way.
+    /// and the others are still called. Either marks the linked bundle's download as failed.
     /// </summary>
-    internal bool ExecuteHandler(bool success)
+    internal void ExecuteHandler(bool success)
     {
-        bool clean = true;
         WebRequest? delivered = success ? request : null;
         foreach ((string file, List<ResLoadedHandler> handlers) in fileHandlerDict)
         {
             if (delivered != null && file.Length != 0 && !Store(file, delivered.Data))
             {
                 delivered = null;
-                clean = false;
                 MarkFailed();
             }
             foreach (ResLoadedHandler handler in handlers)
@@ -67,12 +65,10 @@ public sealed class DownloadItem
                 catch (Exception e)
                 {
                     Log.Error($"Download callback for {url} failed: {e}");
-                    clean = false;
                     MarkFailed();
                 }
             }
         }
-        return clean;
     }
 
     /// <summary>Drops every callback and the catalogue link.</summary>
