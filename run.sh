@@ -14,10 +14,17 @@ tool="tools/Content/bin/$config/net10.0/content.dll"
 dotnet build src/Player -c "$config" -nologo -v quiet
 dotnet build tools/Content -c "$config" -nologo -v quiet
 
+# Without DATA the data folder is a fresh temporary one, removed again at the end.
+data=${DATA:-}
+made=""
+if [[ -z $data ]]; then
+  data=$(mktemp -d)
+  made=$data
+fi
 log=$(mktemp)
 dotnet "$tool" serve "$out/server" --port "$port" >"$log" 2>&1 &
 server=$!
-trap 'kill "$server" 2>/dev/null || true; rm -f "$log"' EXIT
+trap 'kill "$server" 2>/dev/null || true; rm -f "$log"; [[ -z $made ]] || rm -rf "$made"' EXIT
 for _ in $(seq 100); do
   grep -q "listening on" "$log" && break
   if ! kill -0 "$server" 2>/dev/null; then cat "$log" >&2; exit 1; fi
@@ -25,5 +32,4 @@ for _ in $(seq 100); do
 done
 grep -q "listening on" "$log" || { echo "content serve did not start" >&2; cat "$log" >&2; exit 1; }
 
-data=${DATA:-$(mktemp -d)}
 dotnet "$out/player.dll" --headless --data "$data" --quit-after "${QUIT_AFTER:-10}" "$@"
