@@ -38,6 +38,29 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void Canvases_of_one_sort_order_follow_the_hierarchy_depth_first_the_kept_scene_last()
+    {
+        Canvas kept = ui.Canvas("Kept");
+        kept.SceneObject.KeepAcrossSceneLoads();
+        Canvas first = ui.Canvas("First");
+        Canvas second = ui.Canvas("Second");
+        var holder = new SceneObject("Holder", first.SceneObject);
+        ui.Canvas("DeepInFirst", parent: new SceneObject("Inner", holder));
+        ui.Canvas("InFirst", parent: first.SceneObject);
+        ui.Canvas("InSecond", parent: second.SceneObject);
+        ui.Canvas("InKept", parent: kept.SceneObject);
+
+        Assert.Equal(
+            ["First", "DeepInFirst", "InFirst", "Second", "InSecond", "Kept", "InKept"],
+            Events.Canvases.Select(c => c.Name));
+
+        holder.SiblingIndex = 5;
+        Assert.Equal(
+            ["First", "InFirst", "DeepInFirst", "Second", "InSecond", "Kept", "InKept"],
+            Events.Canvases.Select(c => c.Name));
+    }
+
+    [Fact]
     public void Raycast_skips_non_targets_disabled_graphics_inactive_objects_and_groups_that_block_no_raycasts()
     {
         Canvas canvas = ui.Canvas("Canvas");

@@ -17,12 +17,15 @@ public sealed class EventSystem
     private readonly EngineHost host;
     private readonly List<Canvas> canvases = new();
     private readonly List<LayoutGroup> layoutGroups = new();
+    private readonly List<LayoutGroup> layoutOrder = new();
     private readonly List<RawInput> queue = new();
     private readonly Dictionary<int, PointerState> pointers = new();
+    private readonly Comparison<Canvas> canvasOrder;
 
     internal EventSystem(EngineHost host)
     {
         this.host = host;
+        canvasOrder = CompareCanvases;
         host.InputPhase += ProcessInput;
         host.LatePhase += UpdateLayout;
     }
@@ -44,7 +47,7 @@ public sealed class EventSystem
     {
         get
         {
-            canvases.Sort(CompareCanvases);
+            canvases.Sort(canvasOrder);
             return canvases;
         }
     }
@@ -223,15 +226,19 @@ public sealed class EventSystem
         {
             return;
         }
-        LayoutGroup[] ordered = layoutGroups.ToArray();
-        Array.Sort(ordered, (a, b) => Depth(a.SceneObject).CompareTo(Depth(b.SceneObject)));
-        foreach (LayoutGroup group in ordered)
+        // Sorted anew every pass, since parents may change; the copy keeps the walk safe from
+        // groups enabled or disabled meanwhile, and is reused so that a frame allocates nothing.
+        layoutOrder.Clear();
+        layoutOrder.AddRange(layoutGroups);
+        layoutOrder.Sort(static (a, b) => Depth(a.SceneObject).CompareTo(Depth(b.SceneObject)));
+        foreach (LayoutGroup group in layoutOrder)
         {
             if (group.IsActiveAndEnabled)
             {
                 group.Apply();
             }
         }
+        layoutOrder.Clear();
     }
 
     internal void AddCanvas(Canvas canvas)
@@ -479,34 +486,44 @@ public sealed class EventSystem
         return bySort != 0 ? bySort : CompareHierarchy(a.SceneObject, b.SceneObject);
     }
 
-    // Depth-first order over the scenes: the active scene's trees, then the kept ones.
+    // Depth-first order over the scenes: the active scene's trees, then the kept ones. Found by
+    // lifting both objects to their common parent, so that sorting allocates nothing.
     private int CompareHierarchy(SceneObject a, SceneObject b)
     {
-        List<int> pa = HierarchyPath(a);
-        List<int> pb = HierarchyPath(b);
-        for (int i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+        int depthA = Depth(a);
+        int depthB = Depth(b);
+        SceneObject x = a;
+        SceneObject y = b;
+        for (int d = depthA; d > depthB; d--)
         {
-            if (pa[i] != pb[i])
+            x = x.Parent!;
+        }
+        for (int d = depthB; d > depthA; d--)
+        {
+            y = y.Parent!;
+        }
+        if (x == y)
+        {
+            // One contains the other (or they are the same): the outer one comes first.
+            return depthA.CompareTo(depthB);
+        }
+        while (x.Parent != y.Parent)
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        if (x.Parent == null)
+        {
+            int byScene = SceneRank(x).CompareTo(SceneRank(y));
+            if (byScene != 0)
             {
-                return pa[i].CompareTo(pb[i]);
+                return byScene;
             }
         }
-        return pa.Count.CompareTo(pb.Count);
+        return x.SiblingIndex.CompareTo(y.SiblingIndex);
     }
 
-    private List<int> HierarchyPath(SceneObject obj)
-    {
-        var path = new List<int>();
-        SceneObject o = obj;
-        for (; o.Parent != null; o = o.Parent)
-        {
-            path.Add(o.SiblingIndex);
-        }
-        path.Add(o.SiblingIndex);
-        path.Add(o.Scene == host.Scenes.ActiveScene ? 0 : 1);
-        path.Reverse();
-        return path;
-    }
+    private int SceneRank(SceneObject root) => root.Scene == host.Scenes.ActiveScene ? 0 : 1;
 
     private enum RawKind
     {

@@ -29,6 +29,10 @@ public struct Padding
 /// </summary>
 public abstract class LayoutGroup : Behaviour
 {
+    // Reused by every pass: the event system lays each group out in every frame.
+    private readonly List<RectTransform> children = new();
+    private readonly List<Vector2> sizes = new();
+
     public Padding Padding { get; set; }
 
     /// <summary>Space between neighbouring children along the axis.</summary>
@@ -51,7 +55,7 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>Positions (and, where controlled, sizes) the children now.</summary>
     public void Apply()
     {
-        List<RectTransform> children = LaidOutChildren();
+        CollectLaidOutChildren();
         RectTransform own = RectTransform;
         Vector2 size = own.Size;
         float innerWidth = size.X - Padding.Left - Padding.Right;
@@ -63,14 +67,14 @@ public abstract class LayoutGroup : Behaviour
         float gaps = Spacing * Math.Max(children.Count - 1, 0);
         float shared = children.Count > 0 ? MathF.Max((innerAlong - gaps) / children.Count, 0f) : 0f;
 
-        var sizes = new Vector2[children.Count];
+        sizes.Clear();
         float total = gaps;
         for (int i = 0; i < children.Count; i++)
         {
             Vector2 current = children[i].Size;
             float along = controlAlong ? shared : (IsVertical ? current.Y : current.X);
             float across = controlAcross ? innerAcross : (IsVertical ? current.X : current.Y);
-            sizes[i] = IsVertical ? new Vector2(across, along) : new Vector2(along, across);
+            sizes.Add(IsVertical ? new Vector2(across, along) : new Vector2(along, across));
             total += along;
         }
         if (FitToChildren && !controlAlong)
@@ -99,6 +103,7 @@ public abstract class LayoutGroup : Behaviour
             child.AnchoredPosition = new Vector2(left + childSize.X * pivot.X, -top - childSize.Y * (1f - pivot.Y));
             cursor += along + Spacing;
         }
+        children.Clear();
     }
 
     protected override void OnCreate() => RectTransform.Of(SceneObject);
@@ -107,17 +112,18 @@ public abstract class LayoutGroup : Behaviour
 
     protected override void OnDisable() => SceneObject.Host.EventSystem.RemoveLayoutGroup(this);
 
-    private List<RectTransform> LaidOutChildren()
+    private void CollectLaidOutChildren()
     {
-        var result = new List<RectTransform>();
-        foreach (SceneObject child in SceneObject.Children)
+        children.Clear();
+        IReadOnlyList<SceneObject> objects = SceneObject.Children;
+        for (int i = 0; i < objects.Count; i++)
         {
+            SceneObject child = objects[i];
             if (child.ActiveSelf && child.GetComponent<RectTransform>() is RectTransform rect && child.GetComponent<LayoutIgnore>() is null)
             {
-                result.Add(rect);
+                children.Add(rect);
             }
         }
-        return result;
     }
 
     // How far along the free room the block sits (0 start, 0.5 middle, 1 end), along and across the axis.
