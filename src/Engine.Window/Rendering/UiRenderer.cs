@@ -24,6 +24,7 @@ public sealed class UiRenderer : IDisposable
     public const double CaretBlinkSeconds = 0.5;
 
     private readonly List<(Graphic Graphic, TextLayoutResult? Layout, int EmPixels, int Caret)> frame = new();
+    private readonly List<Graphic> canvasGraphics = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private EngineRect? scissor;
 
@@ -45,9 +46,12 @@ public sealed class UiRenderer : IDisposable
         frame.Clear();
         var hash = new HashCode();
         hash.Add(screenSize);
-        foreach (Canvas canvas in host.EventSystem.Canvases)
+        // Indexed: a foreach over the read-only list would allocate an enumerator in every frame.
+        IReadOnlyList<Canvas> canvases = host.EventSystem.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
         {
-            foreach (Graphic graphic in canvas.Graphics())
+            canvases[c].Graphics(canvasGraphics);
+            foreach (Graphic graphic in canvasGraphics)
             {
                 TextLayoutResult? layout = null;
                 int em = 0;

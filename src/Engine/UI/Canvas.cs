@@ -70,8 +70,15 @@ public sealed class Canvas : Behaviour
     public List<Graphic> Graphics()
     {
         var result = new List<Graphic>();
-        Collect(SceneObject, result);
+        Graphics(result);
         return result;
+    }
+
+    /// <summary>Fills <paramref name="result"/> (cleared first) with <see cref="Graphics()"/>, for callers that reuse one list every frame.</summary>
+    public void Graphics(List<Graphic> result)
+    {
+        result.Clear();
+        Collect(SceneObject, result);
     }
 
     protected override void OnCreate() => RectTransform.Of(SceneObject);
@@ -86,18 +93,21 @@ public sealed class Canvas : Behaviour
         {
             return;
         }
-        foreach (Component component in obj.Components)
+        // Indexed loops: walking the read-only views with foreach would box an enumerator per object.
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is Graphic graphic && graphic.IsActiveAndEnabled)
+            if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
             {
                 result.Add(graphic);
             }
         }
-        foreach (SceneObject child in obj.Children)
+        IReadOnlyList<SceneObject> children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.GetComponent<Canvas>() == null)
+            if (children[i].GetComponent<Canvas>() == null)
             {
-                Collect(child, result);
+                Collect(children[i], result);
             }
         }
     }

@@ -21,9 +21,9 @@ public sealed class CanvasGroup : Behaviour
     public static float AlphaOf(SceneObject obj)
     {
         float alpha = 1f;
-        Walk(obj, group =>
+        Walk(obj, ref alpha, static (CanvasGroup group, ref float product) =>
         {
-            alpha *= group.Alpha;
+            product *= group.Alpha;
             return true;
         });
         return alpha;
@@ -33,7 +33,7 @@ public sealed class CanvasGroup : Behaviour
     public static bool AllowsRaycasts(SceneObject obj)
     {
         bool allowed = true;
-        Walk(obj, group => allowed = group.BlocksRaycasts);
+        Walk(obj, ref allowed, static (CanvasGroup group, ref bool result) => result = group.BlocksRaycasts);
         return allowed;
     }
 
@@ -41,20 +41,25 @@ public sealed class CanvasGroup : Behaviour
     public static bool AllowsInteraction(SceneObject obj)
     {
         bool allowed = true;
-        Walk(obj, group => allowed = group.Interactable);
+        Walk(obj, ref allowed, static (CanvasGroup group, ref bool result) => result = group.Interactable);
         return allowed;
     }
 
+    // The visitor carries its result by reference and the components are walked by index, so that
+    // the walks (run for every graphic in every frame) allocate nothing.
+    private delegate bool Visitor<T>(CanvasGroup group, ref T state);
+
     // Visits the enabled groups from the object upwards until one ignores its parents or the visitor says stop.
-    private static void Walk(SceneObject obj, Func<CanvasGroup, bool> visit)
+    private static void Walk<T>(SceneObject obj, ref T state, Visitor<T> visit)
     {
         for (SceneObject? o = obj; o != null; o = o.Parent)
         {
-            foreach (Component component in o.Components)
+            IReadOnlyList<Component> components = o.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (component is CanvasGroup group && group.IsActiveAndEnabled)
+                if (components[i] is CanvasGroup group && group.IsActiveAndEnabled)
                 {
-                    if (!visit(group) || group.IgnoreParentGroups)
+                    if (!visit(group, ref state) || group.IgnoreParentGroups)
                     {
                         return;
                     }
