@@ -49,21 +49,20 @@ internal static class QueueAgainstCurl
 
     private static double TimeQueue(EngineHost host, string[] urls, string folder)
     {
-        int delivered = 0;
+        // The queue catches what a callback throws, so failures are counted and reported after the run.
+        int reported = 0;
+        int failed = 0;
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < urls.Length; i++)
         {
             ResManager.Download(urls[i], Path.Combine(folder, $"c{i}.ab"), obj =>
             {
-                if (obj == null)
-                {
-                    throw new InvalidOperationException("A benchmark download failed");
-                }
-                delivered++;
+                reported++;
+                failed += obj == null ? 1 : 0;
             }, -1);
         }
         double next = 0;
-        while (delivered < urls.Length)
+        while (reported < urls.Length)
         {
             host.Step(FrameSeconds);
             next += FrameSeconds;
@@ -72,6 +71,10 @@ internal static class QueueAgainstCurl
             {
                 Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
+        }
+        if (failed > 0)
+        {
+            throw new InvalidOperationException($"{failed} of {urls.Length} benchmark downloads failed");
         }
         return watch.Elapsed.TotalSeconds;
     }

@@ -35,34 +35,37 @@ internal static class QueueFrames
 
     private static (int Frames, double Seconds) Measure(EngineHost host, LoopbackServer server, byte[] body, string prefix, int n)
     {
-            int delivered = 0;
-            for (int i = 0; i < n; i++)
+        // The queue catches what a callback throws, so failures are counted and reported after the run.
+        int reported = 0;
+        int failed = 0;
+        for (int i = 0; i < n; i++)
+        {
+            string name = $"res/{prefix}_{i}.ab";
+            server.Serve(name, body);
+            ResManager.Download(server.Url(name), ResManager.GetPersistentPath(name), obj =>
             {
-                string name = $"res/{prefix}_{i}.ab";
-                server.Serve(name, body);
-                ResManager.Download(server.Url(name), ResManager.GetPersistentPath(name), obj =>
-                {
-                    if (obj == null)
-                    {
-                        throw new InvalidOperationException("A benchmark download failed");
-                    }
-                    delivered++;
-                }, -1);
-            }
-            var watch = Stopwatch.StartNew();
-            int frames = 0;
-            double next = 0;
-            while (delivered < n)
+                reported++;
+                failed += obj == null ? 1 : 0;
+            }, -1);
+        }
+        var watch = Stopwatch.StartNew();
+        int frames = 0;
+        double next = 0;
+        while (reported < n)
+        {
+            host.Step(FrameSeconds);
+            frames++;
+            next += FrameSeconds;
+            double wait = next - watch.Elapsed.TotalSeconds;
+            if (wait > 0)
             {
-                host.Step(FrameSeconds);
-                frames++;
-                next += FrameSeconds;
-                double wait = next - watch.Elapsed.TotalSeconds;
-                if (wait > 0)
-                {
-                    Thread.Sleep(TimeSpan.FromSeconds(wait));
-                }
+                Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
-            return (frames, watch.Elapsed.TotalSeconds);
+        }
+        if (failed > 0)
+        {
+            throw new InvalidOperationException($"{failed} of {n} benchmark downloads failed");
+        }
+        return (frames, watch.Elapsed.TotalSeconds);
     }
 }
