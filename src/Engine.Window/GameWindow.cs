@@ -191,8 +191,6 @@ public sealed class GameWindow : IDisposable
         engine.EventSystem.ScreenSize = size;
         pointer.Flush(engine.EventSystem);
         keyboard.Flush(engine.EventSystem);
-        // The event system may have joined the input phase before the window did.
-        engine.EventSystem.ProcessInput();
     }
 
     private void SampleInput()

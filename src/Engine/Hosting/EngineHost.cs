@@ -75,10 +75,13 @@ public sealed class EngineHost : IDisposable
     public SettingsStore Settings =>
         settings ??= SettingsStore.Open(Path.Combine(Application.PersistentDataPath, SettingsStore.DefaultFileName));
 
-    /// <summary>Runs first in a frame, before any callback: input backends dispatch pointer events here.</summary>
+    /// <summary>
+    /// Runs first in a frame, before any callback: input backends inject pointer and key events here,
+    /// which the event system dispatches right after.
+    /// </summary>
     public event Action? InputPhase;
 
-    /// <summary>Runs after the routines: tweens and layout.</summary>
+    /// <summary>Runs after the routines, the tweens and the layout pass.</summary>
     public event Action? LatePhase;
 
     /// <summary>Runs last in a frame: the window backend draws here.</summary>
@@ -105,11 +108,15 @@ public sealed class EngineHost : IDisposable
     {
         Clock.BeginFrame(deltaSeconds);
         InputPhase?.Invoke();
+        eventSystem?.ProcessInput();
         RunFixedSteps();
         Lifecycle.RunStarts();
         Lifecycle.RunFrame();
         Scenes.RunPendingLoads();
         Routines.Step();
+        // Tweens before layout, whichever was made first, so that the layout places what the tweens set.
+        tweens?.Step();
+        eventSystem?.UpdateLayout();
         LatePhase?.Invoke();
         RunDelayedDestroys();
         RenderPhase?.Invoke();

@@ -5,7 +5,7 @@ using Engine.Mathematics;
 namespace Engine.Tweens;
 
 /// <summary>
-/// Runs the host's tweens: each late phase advances every active tween by the frame's scaled (or
+/// Runs the host's tweens: each frame, after the routines, advances every active tween by the frame's scaled (or
 /// unscaled) delta, in the order they were made. A tween made during a step first moves in the next frame.
 /// </summary>
 public sealed class TweenRunner
@@ -17,7 +17,6 @@ public sealed class TweenRunner
     internal TweenRunner(EngineHost host)
     {
         this.host = host;
-        host.LatePhase += Step;
     }
 
     /// <summary>The tweens not yet completed or stopped.</summary>
@@ -75,7 +74,8 @@ public sealed class TweenRunner
         return count;
     }
 
-    private void Step()
+    /// <summary>Advances the tweens by one frame (the host calls this after the routines).</summary>
+    internal void Step()
     {
         if (added.Count > 0)
         {

@@ -2,6 +2,7 @@ using Engine.Core;
 using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Layout;
+using Engine.Tweens;
 
 namespace Engine.Tests.UI;
 
@@ -94,5 +95,21 @@ public sealed class LayoutGroupTests : IDisposable
 
         Assert.Equal(new Rect(0f, 150f, 300f, 50f), cell.CanvasRect);
         Assert.Equal(80f, list.Size.Y);
+    }
+
+    [Fact]
+    public void The_layout_places_in_the_same_frame_what_a_tween_set_though_the_tweens_were_made_after_the_interface()
+    {
+        var layout = group.SceneObject.AddComponent<VerticalLayoutGroup>();
+        RectTransform a = ui.Box("A", group.SceneObject, 0f, 0f, 100f, 30f);
+        ui.Engine.Step();
+        Assert.Equal(170f, a.CanvasRect.Y);
+
+        ui.Engine.Host.Tweens.To(() => layout.Padding.Top, top => layout.Padding = new Padding(0f, 0f, top, 0f), 50f, 0.5f)
+            .SetEase(Ease.Linear);
+        ui.Engine.Step();
+
+        Assert.Equal(25f, layout.Padding.Top);
+        Assert.Equal(145f, a.CanvasRect.Y);
     }
 }

@@ -26,8 +26,6 @@ public sealed class EventSystem
     {
         this.host = host;
         canvasOrder = CompareCanvases;
-        host.InputPhase += ProcessInput;
-        host.LatePhase += UpdateLayout;
     }
 
     /// <summary>The screen (window) size in pixels; canvases scale to it.</summary>
@@ -72,7 +70,7 @@ public sealed class EventSystem
     public void InjectKey(EditKey key) =>
         queue.Add(new RawInput(RawKind.Key, default, PointerButton.Left, 0, default, null, key));
 
-    /// <summary>Dispatches the queued input now, in the order it was injected (the input phase calls this).</summary>
+    /// <summary>Dispatches the queued input now, in the order it was injected (the host calls this after the input phase).</summary>
     public void ProcessInput()
     {
         if (queue.Count == 0)
@@ -219,7 +217,7 @@ public sealed class EventSystem
         }
     }
 
-    /// <summary>Lays out every enabled layout group, parents before children (the late phase calls this).</summary>
+    /// <summary>Lays out every enabled layout group, parents before children (the host calls this after the tweens).</summary>
     public void UpdateLayout()
     {
         if (layoutGroups.Count == 0)
