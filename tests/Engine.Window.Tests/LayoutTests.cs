@@ -20,6 +20,21 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void Words_joined_by_no_break_spaces_wrap_at_those_spaces_rather_than_inside_a_word()
+    {
+        const string text = "Sila\u00A0semak\u00A0status\u00A0rangkaian\u00A0anda\u00A0dan\u00A0cuba\u00A0sekali\u00A0lagi";
+        string[] words = text.Split('\u00A0');
+
+        TextLayoutResult result = Layout.Layout(text, new TextBox(160, 400, 24, Wrap: true, HorizontalAlign.Left, VerticalAlign.Top));
+
+        Assert.True(result.LineCount > 1);
+        string[] lines = result.Glyphs.GroupBy(g => g.Baseline)
+            .Select(line => new string(line.Select(g => (char)g.Codepoint).ToArray()).Trim('\u00A0'))
+            .ToArray();
+        Assert.All(lines, line => Assert.All(line.Split('\u00A0'), piece => Assert.Contains(piece, words)));
+    }
+
+    [Fact]
     public void Line_feeds_break_lines_and_without_wrapping_a_long_line_overflows()
     {
         TextLayoutResult two = Layout.Layout("first line\nsecond line", new TextBox(1000, 400, 20, Wrap: false, HorizontalAlign.Left, VerticalAlign.Top));

@@ -143,6 +143,7 @@ public sealed class TextLayout
         int lineStart = 0;
         float width = 0;
         int lastBreak = -1;
+        int lastNoBreakSpace = -1;
         for (int i = 0; i < codepoints.Length; i++)
         {
             int c = codepoints[i];
@@ -152,14 +153,17 @@ public sealed class TextLayout
                 lineStart = i + 1;
                 width = 0;
                 lastBreak = -1;
+                lastNoBreakSpace = -1;
                 continue;
             }
             if (box.Wrap && !IsSpace(c) && width + advances[i] > box.Width + 0.01f && i > lineStart)
             {
-                int breakAt = lastBreak > lineStart ? lastBreak : i;
+                // A run joined by no-break spaces that cannot fit the line breaks at one of those spaces
+                // rather than between two letters of a word.
+                int breakAt = lastBreak > lineStart ? lastBreak : lastNoBreakSpace > lineStart ? lastNoBreakSpace : i;
                 lines.Add((lineStart, breakAt, TrimmedWidth(codepoints, advances, lineStart, breakAt)));
                 lineStart = breakAt;
-                while (lineStart < i && IsSpace(codepoints[lineStart]))
+                while (lineStart < i && (IsSpace(codepoints[lineStart]) || IsNoBreakSpace(codepoints[lineStart])))
                 {
                     lineStart++;
                 }
@@ -169,6 +173,7 @@ public sealed class TextLayout
                     width += advances[k];
                 }
                 lastBreak = -1;
+                lastNoBreakSpace = -1;
             }
             width += advances[i];
             // A break may follow a space, and may fall before or after a CJK character.
@@ -180,6 +185,10 @@ public sealed class TextLayout
             {
                 lastBreak = i + 1;
             }
+            if (IsNoBreakSpace(c))
+            {
+                lastNoBreakSpace = i + 1;
+            }
         }
         lines.Add((lineStart, codepoints.Length, TrimmedWidth(codepoints, advances, lineStart, codepoints.Length)));
         return lines;
@@ -187,7 +196,7 @@ public sealed class TextLayout
 
     private static float TrimmedWidth(int[] codepoints, float[] advances, int start, int end)
     {
-        while (end > start && IsSpace(codepoints[end - 1]))
+        while (end > start && (IsSpace(codepoints[end - 1]) || IsNoBreakSpace(codepoints[end - 1])))
         {
             end--;
         }
@@ -218,6 +227,8 @@ public sealed class TextLayout
     }
 
     private static bool IsSpace(int c) => c == ' ' || c == '\t' || c == 0x3000;
+
+    private static bool IsNoBreakSpace(int c) => c == 0xA0 || c == 0x202F;
 
     private static bool IsCjk(int c) => (c >= 0x2E80 && c <= 0x9FFF) || (c >= 0xF900 && c <= 0xFAFF) || (c >= 0xFF00 && c <= 0xFFEF) || c >= 0x20000;
 }
