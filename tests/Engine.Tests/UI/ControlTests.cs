@@ -111,6 +111,32 @@ public sealed class ControlTests : IDisposable
         Assert.Equal(["abcde"], ended);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_input_field_that_is_deactivated_or_disabled_while_focused_ends_its_edit(bool deactivateObject)
+    {
+        InputField field = MakeField();
+        var ended = new List<string>();
+        field.OnEndEdit.AddListener(ended.Add);
+        field.Focus();
+        Events.InjectText("abc");
+        ui.Engine.Step();
+
+        if (deactivateObject)
+        {
+            field.SceneObject.SetActive(false);
+        }
+        else
+        {
+            field.Enabled = false;
+        }
+
+        Assert.False(field.IsFocused);
+        Assert.Null(Events.Focused);
+        Assert.Equal(["abc"], ended);
+    }
+
     private Toggle MakeToggle(string name, float x)
     {
         Image background = ui.ImageBox(name, canvas, x, 0f, 50f, 50f);

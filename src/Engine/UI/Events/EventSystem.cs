@@ -21,6 +21,7 @@ public sealed class EventSystem
     private readonly List<RawInput> queue = new();
     private readonly Dictionary<int, PointerState> pointers = new();
     private readonly Comparison<Canvas> canvasOrder;
+    private IKeyboardHandler? focusHolder;
 
     internal EventSystem(EngineHost host)
     {
@@ -198,21 +199,31 @@ public sealed class EventSystem
         return null;
     }
 
-    /// <summary>Gives the keyboard focus to an object (null clears it); the old holder is told first.</summary>
+    /// <summary>
+    /// Gives the keyboard focus to an object (null clears it); the handler that was told of the focus
+    /// is told first that it lost it, even when it is being disabled (which is when a field lets go).
+    /// </summary>
     public void SetFocus(SceneObject? target)
     {
         if (target == Focused)
         {
             return;
         }
-        IKeyboardHandler? old = FocusedHandler();
+        IKeyboardHandler? old = focusHolder;
         Focused = target;
-        if (old != null)
+        focusHolder = null;
+        if (old is Component { IsAlive: true })
         {
             Guard(old.OnBlur);
         }
+        if (Focused != target)
+        {
+            // The old holder moved the focus on while it was told.
+            return;
+        }
         if (FocusedHandler() is IKeyboardHandler now)
         {
+            focusHolder = now;
             Guard(now.OnFocus);
         }
     }
