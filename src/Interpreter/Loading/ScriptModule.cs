@@ -331,9 +331,9 @@ internal sealed class ScriptModule
             }
             case HandleKind.MethodSpecification:
             {
-                var spec = Reader.GetMethodSpecification((MethodSpecificationHandle)handle);
-                var inner = ResolveMethod(spec.Method, ctx);
-                var argNodes = spec.DecodeSignature(sigs, null);
+                var instantiation = Reader.GetMethodSpecification((MethodSpecificationHandle)handle);
+                var inner = ResolveMethod(instantiation.Method, ctx);
+                var argNodes = instantiation.DecodeSignature(sigs, null);
                 var args = argNodes.Select(a => Bind(a, ctx)).ToArray();
                 return inner switch
                 {
@@ -357,9 +357,9 @@ internal sealed class ScriptModule
         IType[]? methodArgs = null;
         if (handle.Kind == HandleKind.MethodSpecification)
         {
-            var spec = Reader.GetMethodSpecification((MethodSpecificationHandle)handle);
-            methodArgs = [.. spec.DecodeSignature(sigs, null).Select(a => Bind(a, ctx))];
-            handle = spec.Method;
+            var instantiation = Reader.GetMethodSpecification((MethodSpecificationHandle)handle);
+            methodArgs = [.. instantiation.DecodeSignature(sigs, null).Select(a => Bind(a, ctx))];
+            handle = instantiation.Method;
         }
         if (handle.Kind != HandleKind.MemberReference) return null;
         var mr = Reader.GetMemberReference((MemberReferenceHandle)handle);
