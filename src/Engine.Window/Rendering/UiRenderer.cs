@@ -23,7 +23,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Half a blink of the caret of a focused text field, in seconds.</summary>
     public const double CaretBlinkSeconds = 0.5;
 
-    private readonly List<(Graphic Graphic, TextLayoutResult? Layout, int EmPixels, int Caret)> frame = new();
+    private readonly List<PreparedGraphic> frame = new();
     private readonly List<Graphic> canvasGraphics = new();
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private EngineRect? scissor;
@@ -53,23 +53,28 @@ public sealed class UiRenderer : IDisposable
             canvases[c].Graphics(canvasGraphics);
             foreach (Graphic graphic in canvasGraphics)
             {
+                EngineRect rect = graphic.ScreenRect;
                 TextLayoutResult? layout = null;
                 int em = 0;
                 int caret = -1;
                 if (graphic is Engine.UI.Text label)
                 {
-                    (layout, em) = Prepare(label);
+                    (layout, em) = Prepare(label, rect);
                     caret = VisibleCaret(label);
                 }
-                frame.Add((graphic, layout, em, caret));
+                // What decides the picture is read once: the fingerprint and the drawing share it.
+                var prepared = new PreparedGraphic(
+                    graphic, layout, em, caret, rect, graphic.RectTransform.Pivot, Tint(graphic), graphic.ClipRect,
+                    graphic.SceneObject.Transform.Rotation.EulerAngles.Z, PlacedPivot(graphic.RectTransform));
+                frame.Add(prepared);
                 hash.Add(caret);
                 hash.Add(RuntimeHelpers.GetHashCode(graphic));
-                hash.Add(graphic.ScreenRect);
-                hash.Add(graphic.RectTransform.Pivot);
-                hash.Add(Tint(graphic));
-                hash.Add(graphic.ClipRect);
-                hash.Add(graphic.SceneObject.Transform.Rotation.EulerAngles.Z);
-                hash.Add(PlacedPivot(graphic.RectTransform));
+                hash.Add(prepared.Rect);
+                hash.Add(prepared.Pivot);
+                hash.Add(prepared.Tint);
+                hash.Add(prepared.Clip);
+                hash.Add(prepared.Angle);
+                hash.Add(prepared.PlacedPivot);
                 if (graphic is UiImage image)
                 {
                     hash.Add(image.Sprite == null ? 0 : RuntimeHelpers.GetHashCode(image.Sprite));
@@ -85,9 +90,9 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws the prepared graphics into the current frame of a screen <paramref name="screenHeight"/> pixels tall.</summary>
     public void Draw(float screenHeight)
     {
-        foreach ((Graphic graphic, TextLayoutResult? layout, int em, int caret) in frame)
+        foreach (PreparedGraphic prepared in frame)
         {
-            DrawGraphic(graphic, layout, em, caret, screenHeight);
+            DrawGraphic(prepared, screenHeight);
         }
         SetScissor(null, screenHeight);
     }
@@ -112,31 +117,28 @@ public sealed class UiRenderer : IDisposable
         return Math.Max(1, (int)MathF.Round(label.FontSize * scale));
     }
 
-    private (TextLayoutResult Layout, int Em) Prepare(Engine.UI.Text label)
+    private (TextLayoutResult Layout, int Em) Prepare(Engine.UI.Text label, EngineRect rect)
     {
-        EngineRect rect = label.ScreenRect;
         int em = EmPixels(label);
         (HorizontalAlign h, VerticalAlign v) = Align(label.Alignment);
         var box = new TextBox(rect.Width, rect.Height, em, label.Wrap, h, v, label.LineSpacing);
         return (Text.Prepare(label, box), em);
     }
 
-    private void DrawGraphic(Graphic graphic, TextLayoutResult? layout, int em, int caret, float screenHeight)
+    private void DrawGraphic(PreparedGraphic prepared, float screenHeight)
     {
-        EngineColor color = Tint(graphic);
+        (Graphic graphic, TextLayoutResult? layout, int em, int caret, EngineRect rect, Engine.Mathematics.Vector2 pivot,
+            EngineColor color, EngineRect? clip, float rotation, Engine.Mathematics.Vector2 placed) = prepared;
         if (color.A <= 0f)
         {
             return;
         }
-        SetScissor(graphic.ClipRect, screenHeight);
+        SetScissor(clip, screenHeight);
         // The layout's rectangle leaves rotations out; the element is drawn turned by its own and its
         // parents' rotations about its pivot, which its parents' rotations also carry around.
-        EngineRect rect = graphic.ScreenRect;
-        Engine.Mathematics.Vector2 pivot = graphic.RectTransform.Pivot;
         var layoutPivot = new Vec2(rect.X + pivot.X * rect.Width, screenHeight - (rect.Y + pivot.Y * rect.Height));
-        Engine.Mathematics.Vector2 placed = PlacedPivot(graphic.RectTransform);
         var pivotPoint = new Vec2(placed.X, screenHeight - placed.Y);
-        float angle = -graphic.SceneObject.Transform.Rotation.EulerAngles.Z;
+        float angle = -rotation;
         Color tint = ToRaylib(color);
         switch (graphic)
         {
@@ -260,9 +262,10 @@ public sealed class UiRenderer : IDisposable
     private static EngineColor Tint(Graphic graphic)
     {
         EngineColor color = graphic.DrawColor;
-        foreach (Engine.Core.Component component in graphic.SceneObject.Components)
+        IReadOnlyList<Engine.Core.Component> components = graphic.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (component is Selectable control && ReferenceEquals(control.TargetGraphic, graphic))
+            if (components[i] is Selectable control && ReferenceEquals(control.TargetGraphic, graphic))
             {
                 if (!control.IsInteractable)
                 {
@@ -312,4 +315,17 @@ public sealed class UiRenderer : IDisposable
         TextAlignment.LowerCenter => (HorizontalAlign.Center, VerticalAlign.Bottom),
         _ => (HorizontalAlign.Right, VerticalAlign.Bottom),
     };
+
+    /// <summary>One graphic of the frame with what decides how it is drawn (screen pixels, y up; rotation in degrees).</summary>
+    private readonly record struct PreparedGraphic(
+        Graphic Graphic,
+        TextLayoutResult? Layout,
+        int EmPixels,
+        int Caret,
+        EngineRect Rect,
+        Engine.Mathematics.Vector2 Pivot,
+        EngineColor Tint,
+        EngineRect? Clip,
+        float Angle,
+        Engine.Mathematics.Vector2 PlacedPivot);
 }
