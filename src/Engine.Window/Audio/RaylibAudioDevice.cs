@@ -16,6 +16,7 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> finished = new();
     private readonly List<AudioSource> restarts = new();
+    private readonly List<AudioClip> retiredClips = new();
     private bool audible;
 
     private RaylibAudioDevice()
@@ -163,11 +164,20 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
             Play(source, 0);
         }
         restarts.Clear();
-        foreach (AudioClip clip in clipSounds.Keys.Where(c => c.IsDestroyed).ToList())
+        // Collected into a reused list: this runs every frame and must not allocate.
+        foreach (AudioClip clip in clipSounds.Keys)
+        {
+            if (clip.IsDestroyed)
+            {
+                retiredClips.Add(clip);
+            }
+        }
+        foreach (AudioClip clip in retiredClips)
         {
             Raylib.UnloadSound(clipSounds[clip]);
             clipSounds.Remove(clip);
         }
+        retiredClips.Clear();
     }
 
     public void Dispose()
