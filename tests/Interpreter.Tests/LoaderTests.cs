@@ -105,6 +105,35 @@ public class LoaderTests
         Assert.IsType<ModuleLoadException>(LoadAndTranslate(System.Text.Encoding.UTF8.GetBytes("public static class Program { }\n")));
     }
 
+    /// <summary>A module whose one field has a type nested <paramref name="depth"/> arrays deep.</summary>
+    private static byte[] NestedArrayModule(int depth)
+    {
+        var mb = new System.Reflection.Metadata.Ecma335.MetadataBuilder();
+        mb.AddModule(0, mb.GetOrAddString("deep.dll"), mb.GetOrAddGuid(Guid.NewGuid()), default, default);
+        mb.AddAssembly(mb.GetOrAddString("deep"), new Version(1, 0), default, default, 0, System.Reflection.AssemblyHashAlgorithm.None);
+        var sig = new BlobBuilder();
+        sig.WriteByte(0x06);
+        for (var i = 0; i < depth; i++) sig.WriteByte(0x1D);
+        sig.WriteByte(0x08);
+        mb.AddFieldDefinition(System.Reflection.FieldAttributes.Public | System.Reflection.FieldAttributes.Static, mb.GetOrAddString("F"), mb.GetOrAddBlob(sig));
+        mb.AddTypeDefinition(0, default, mb.GetOrAddString("<Module>"), default,
+            System.Reflection.Metadata.Ecma335.MetadataTokens.FieldDefinitionHandle(1), System.Reflection.Metadata.Ecma335.MetadataTokens.MethodDefinitionHandle(1));
+        var pe = new System.Reflection.PortableExecutable.ManagedPEBuilder(System.Reflection.PortableExecutable.PEHeaderBuilder.CreateLibraryHeader(),
+            new System.Reflection.Metadata.Ecma335.MetadataRootBuilder(mb), new BlobBuilder());
+        var blob = new BlobBuilder();
+        pe.Serialize(blob);
+        return blob.ToArray();
+    }
+
+    [Fact]
+    public void Signature_nested_deep_enough_to_exhaust_the_decoder_is_refused()
+    {
+        // A million nested array types would overflow the recursive decoder's stack and end the process.
+        var e = Assert.IsType<ModuleLoadException>(LoadAndTranslate(NestedArrayModule(1_000_000)));
+        Assert.Contains("deeper than", e.Message);
+        Assert.Null(LoadAndTranslate(NestedArrayModule(10)));
+    }
+
     [Fact]
     public void Missing_assembly_is_named_when_the_type_is_needed()
     {

@@ -50,6 +50,7 @@ internal sealed class ScriptModule
     /// <summary>Reads every definition, signature and body header once so a corrupt module fails at load.</summary>
     private void Validate()
     {
+        CheckSignatureDepths();
         foreach (var th in Reader.TypeDefinitions)
         {
             var td = Reader.GetTypeDefinition(th);
@@ -112,6 +113,33 @@ internal sealed class ScriptModule
         }
         foreach (var h in Reader.TypeReferences) Reader.GetString(Reader.GetTypeReference(h).Name);
         foreach (var h in Reader.AssemblyReferences) Reader.GetString(Reader.GetAssemblyReference(h).Name);
+    }
+
+    /// <summary>Refuses signatures nested deep enough to exhaust the decoder's stack, before anything decodes them.</summary>
+    private void CheckSignatureDepths()
+    {
+        foreach (var th in Reader.TypeDefinitions)
+        {
+            var td = Reader.GetTypeDefinition(th);
+            foreach (var fh in td.GetFields()) SignatureDepth.CheckField(Reader, Reader.GetFieldDefinition(fh).Signature);
+            foreach (var mh in td.GetMethods()) SignatureDepth.CheckMethod(Reader, Reader.GetMethodDefinition(mh).Signature);
+        }
+        foreach (var h in Reader.MemberReferences)
+        {
+            var mr = Reader.GetMemberReference(h);
+            if (mr.GetKind() == MemberReferenceKind.Method) SignatureDepth.CheckMethod(Reader, mr.Signature);
+            else SignatureDepth.CheckField(Reader, mr.Signature);
+        }
+        for (var i = 1; i <= Reader.GetTableRowCount(TableIndex.MethodSpec); i++)
+            SignatureDepth.CheckMethodSpec(Reader, Reader.GetMethodSpecification(MetadataTokens.MethodSpecificationHandle(i)).Signature);
+        for (var i = 1; i <= Reader.GetTableRowCount(TableIndex.TypeSpec); i++)
+            SignatureDepth.CheckType(Reader, Reader.GetTypeSpecification(MetadataTokens.TypeSpecificationHandle(i)).Signature);
+        for (var i = 1; i <= Reader.GetTableRowCount(TableIndex.StandAloneSig); i++)
+        {
+            var ss = Reader.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(i));
+            if (ss.GetKind() == StandaloneSignatureKind.LocalVariables) SignatureDepth.CheckLocals(Reader, ss.Signature);
+            else SignatureDepth.CheckMethod(Reader, ss.Signature);
+        }
     }
 
     public MethodBodyBlock GetBody(MethodDefinitionHandle handle)
