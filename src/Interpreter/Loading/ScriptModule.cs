@@ -190,10 +190,27 @@ internal sealed class ScriptModule
                 return t;
             }
             var key = (handle, new TypeArgsKey(args));
-            if (!genericTypes.TryGetValue(key, out var g)) genericTypes[key] = g = new ScriptType(this, handle, args);
+            if (!genericTypes.TryGetValue(key, out var g))
+            {
+                // A struct whose field is an instance of itself over a bigger argument would expand forever.
+                if (args.Max(GenericDepth) >= MaxGenericDepth)
+                    throw new ScriptResolutionException($"generic instantiation of {DefinitionName(handle)} nests deeper than {MaxGenericDepth} levels");
+                genericTypes[key] = g = new ScriptType(this, handle, args);
+            }
             return g;
         }
     }
+
+    private const int MaxGenericDepth = 32;
+
+    private static int GenericDepth(IType t) => t switch
+    {
+        ScriptType { TypeArguments.Length: > 0 } s => 1 + s.TypeArguments.Max(GenericDepth),
+        NativeType { Type.IsGenericType: true } n => 1 + n.Type.GetGenericArguments().Max(a => GenericDepth(a)),
+        _ => 0,
+    };
+
+    private static int GenericDepth(Type t) => t.IsGenericType ? 1 + t.GetGenericArguments().Max(GenericDepth) : 0;
 
     // ---- signatures ----
 

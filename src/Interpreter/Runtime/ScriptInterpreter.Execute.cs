@@ -11,6 +11,8 @@ public sealed partial class ScriptInterpreter
     /// <summary>Runs <paramref name="entry"/> with its arguments at slot <paramref name="at"/>; the result is left there.</summary>
     internal void Execute(CompiledMethod entry, int at)
     {
+        // Native code calling back into interpreted code nests runs on the native stack: bound it.
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         if (++nesting > 200) { nesting--; throw Overflow(); }
         var entryFp = fp;
         var savedTop = Top;
