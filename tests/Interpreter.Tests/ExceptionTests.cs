@@ -93,6 +93,18 @@ public class ExceptionTests
     }
 
     [Fact]
+    public void Unbounded_generic_expansion_ends_in_a_catchable_error()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            class N<T> { public int Depth() => new N<N<T>>().Depth() + 1; }
+            public static class Program { public static string Run() { try { return new N<int>().Depth().ToString(); } catch (Exception e) { return e.GetType().Name; } } }
+            """);
+        var domain = new ScriptDomain();
+        domain.LoadModule(module);
+        Assert.Equal("ScriptResolutionException", domain.Invoke("Program", "Run", null));
+    }
+
+    [Fact]
     public void Unbounded_recursion_ends_in_a_catchable_error()
     {
         var module = TestCompiler.Compile(TestCompiler.Usings + """
