@@ -67,6 +67,15 @@ public static class HostApi
     public static int Add(int a, int b) => a + b;
     public static int Total(IScoreSource source, int rounds) { var t = 0; for (var i = 0; i < rounds; i++) t += source.Score(i); return t; }
     public static string NameOf<T>() => typeof(T).Name;
+
+    /// <summary>Steps a routine the way an engine's routine runner does: advance, read the current value.</summary>
+    public static string Drive(System.Collections.IEnumerator routine)
+    {
+        var seen = new List<string>();
+        while (routine.MoveNext()) seen.Add(routine.Current?.ToString() ?? "null");
+        (routine as IDisposable)?.Dispose();
+        return string.Join(",", seen);
+    }
 }
 
 /// <summary>The extension points a host uses: redirections, callback shapes, adaptors, invocation by name.</summary>
@@ -167,6 +176,23 @@ public class HostTests
             """);
         domain.RegisterCrossBindingAdaptor(new ScoreSourceAdaptor());
         Assert.Equal(1621, domain.Invoke("Program", "Run", null));
+    }
+
+    [Fact]
+    public void Native_code_steps_an_interpreted_routine()
+    {
+        var source = TestCompiler.Usings + """
+            using Interpreter.Tests;
+            public static class Program {
+                static int cleaned;
+                static IEnumerator Routine(int n) { try { for (int i = 0; i < n; i++) { yield return i; yield return null; } yield return "end"; } finally { cleaned++; } }
+                public static string Run() => HostApi.Drive(Routine(2)) + " cleaned " + cleaned; }
+            """;
+        var module = TestCompiler.Compile(source, referenceTests: true);
+        var native = Differential.Native(module, "Program", "Run");
+        var interpreted = Differential.Interpreted(module, "Program", "Run");
+        Assert.Equal(native.ToString(), interpreted.ToString());
+        Assert.Equal("\"0,null,1,null,end cleaned 1\"", native.Result);
     }
 
     [Fact]
