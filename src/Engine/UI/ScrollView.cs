@@ -190,6 +190,13 @@ public class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
 
     protected override void OnCreate() => RectTransform.Of(SceneObject);
 
+    /// <summary>Ends a drag in progress: its release does not reach a disabled or inactive view.</summary>
+    protected override void OnDisable()
+    {
+        IsDragging = false;
+        velocity = Vector2.Zero;
+    }
+
     /// <summary>Springs back, glides and keeps the scroll bars in step once per frame.</summary>
     protected override void OnFrame()
     {

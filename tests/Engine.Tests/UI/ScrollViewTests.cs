@@ -84,6 +84,28 @@ public sealed class ScrollViewTests : IDisposable
     }
 
     [Fact]
+    public void A_view_deactivated_during_a_drag_springs_back_once_it_is_active_again()
+    {
+        view.MovementType = ScrollMovement.Elastic;
+        view.Elasticity = 0.1f;
+        Events.InjectPointerDown(new Vector2(100f, 150f));
+        Events.InjectPointerMove(new Vector2(100f, 130f));
+        Events.InjectPointerMove(new Vector2(100f, 30f));
+        Events.ProcessInput();
+        Assert.True(content.AnchoredPosition.Y < 0f);
+
+        // The release reaches no inactive view, so the view must end the drag itself.
+        view.SceneObject.SetActive(false);
+        Events.InjectPointerUp(new Vector2(100f, 30f));
+        ui.Engine.Step();
+        view.SceneObject.SetActive(true);
+        ui.Engine.Step(frames: 6, delta: 0.1);
+
+        Assert.False(view.IsDragging);
+        Assert.Equal(0f, content.AnchoredPosition.Y, 2);
+    }
+
+    [Fact]
     public void With_inertia_the_content_glides_on_after_a_quick_drag_and_slows_to_a_stop()
     {
         view.Inertia = true;
