@@ -16,6 +16,9 @@ public sealed class ApplicationInfo
     /// <summary>The screen-sleep timeout meaning "never dim or sleep".</summary>
     public const int NeverSleep = -1;
 
+    // Set by any thread (a stop signal arrives on one of its own), read by the frame loop.
+    private volatile bool quitRequested;
+
     internal ApplicationInfo(EngineOptions options)
     {
         Version = options.Version;
@@ -51,21 +54,10 @@ public sealed class ApplicationInfo
     /// <summary>Seconds of inactivity before the screen may sleep, or <see cref="NeverSleep"/>.</summary>
     public int SleepTimeout { get; set; } = 0;
 
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => quitRequested;
 
-    /// <summary>Raised once when <see cref="Quit"/> is first called.</summary>
-    public event Action? Quitting;
-
-    /// <summary>Asks the frame loop to stop after the current frame.</summary>
-    public void Quit()
-    {
-        if (QuitRequested)
-        {
-            return;
-        }
-        QuitRequested = true;
-        Quitting?.Invoke();
-    }
+    /// <summary>Asks the frame loop to stop after the current frame; safe to call from any thread.</summary>
+    public void Quit() => quitRequested = true;
 
     internal static RuntimePlatform CurrentDesktop() =>
         OperatingSystem.IsWindows() ? RuntimePlatform.Windows
