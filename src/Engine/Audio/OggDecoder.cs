@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Engine.Assets;
 using NVorbis;
 
@@ -34,7 +35,7 @@ internal static class OggDecoder
             }
             // A stream cut mid-frame may end on a partial frame; keep whole frames only.
             int whole = samples.Count - samples.Count % channels;
-            return new AudioClip(name, channels, frequency, samples.GetRange(0, whole).ToArray());
+            return new AudioClip(name, channels, frequency, CollectionsMarshal.AsSpan(samples)[..whole].ToArray());
         }
         catch (AssetFormatException)
         {
