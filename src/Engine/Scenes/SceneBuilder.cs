@@ -44,6 +44,49 @@ internal sealed class SceneBuilder(EngineHost host)
         return roots;
     }
 
+    /// <summary>
+    /// Checks, without building anything, that every component type is known and every setting names
+    /// a member, so that a scene with such a fault is refused before the active scene is torn down.
+    /// </summary>
+    public void Validate(IReadOnlyList<ObjectDefinition> definitions)
+    {
+        foreach (ObjectDefinition definition in definitions)
+        {
+            Validate(definition, definition.Name);
+        }
+    }
+
+    private void Validate(ObjectDefinition definition, string path)
+    {
+        foreach (ComponentDefinition c in definition.Components)
+        {
+            Type type;
+            try
+            {
+                type = host.ComponentTypes.Resolve(c.Type);
+            }
+            catch (SceneFormatException e)
+            {
+                throw new SceneFormatException($"{path}: {e.Message}", e);
+            }
+            if (c.Settings is JsonElement settings)
+            {
+                ComponentSettings members = ComponentSettings.For(type);
+                foreach (JsonProperty property in settings.EnumerateObject())
+                {
+                    if (members.Find(property.Name) == null)
+                    {
+                        throw new SceneFormatException($"{path}: {c.Type} has no setting '{property.Name}'");
+                    }
+                }
+            }
+        }
+        foreach (ObjectDefinition child in definition.Children)
+        {
+            Validate(child, path + "/" + child.Name);
+        }
+    }
+
     private void Fill(
         SceneObject obj,
         ObjectDefinition definition,

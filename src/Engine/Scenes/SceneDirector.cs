@@ -43,18 +43,29 @@ public sealed class SceneDirector
 
     /// <summary>
     /// Replaces the active scene: its objects are destroyed (kept trees stay) and the named scene is
-    /// built. Throws <see cref="SceneFormatException"/> for an unknown or malformed scene.
+    /// built. Throws <see cref="SceneFormatException"/> for an unknown or malformed scene: a scene
+    /// naming an unknown component type or setting leaves the active scene as it was; one whose
+    /// setting values turn out wrong while it is built leaves an empty, unnamed active scene.
     /// </summary>
     public void Load(string name)
     {
         SceneDefinition definition = FindDefinition(name)
             ?? throw new SceneFormatException($"No scene named '{name}'");
+        host.SceneBuilder.Validate(definition.Objects);
         foreach (SceneObject root in ActiveScene.Roots.ToArray())
         {
             root.Destroy();
         }
         ActiveScene = new Scene(definition.Name);
-        host.SceneBuilder.Instantiate(definition.Objects, null);
+        try
+        {
+            host.SceneBuilder.Instantiate(definition.Objects, null);
+        }
+        catch (SceneFormatException)
+        {
+            ActiveScene = new Scene("");
+            throw;
+        }
         Log.Info($"Scene '{name}' loaded");
         if (!firstLoadDone)
         {

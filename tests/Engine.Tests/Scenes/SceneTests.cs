@@ -120,6 +120,25 @@ public sealed class SceneTests : IDisposable
         Assert.Null(SceneObject.Find("A"));
     }
 
+    [Fact]
+    public void A_scene_with_an_unknown_type_or_setting_leaves_the_active_scene_as_it_was()
+    {
+        engine.Host.Scenes.Register(SceneDefinition.Parse(MenuScene));
+        engine.Host.Scenes.Register(SceneDefinition.Parse("""{ "name": "Typo", "objects": [ { "name": "B", "components": [ { "type": "Label", "settings": { "colour": 1 } } ] } ] }"""));
+        engine.Host.Scenes.Register(SceneDefinition.Parse("""{ "name": "BadValue", "objects": [ { "name": "B", "components": [ { "type": "Label", "settings": { "size": "big" } } ] } ] }"""));
+        engine.Host.Scenes.Load("Menu");
+        SceneObject canvas = SceneObject.Find("Canvas")!;
+
+        Assert.Throws<SceneFormatException>(() => engine.Host.Scenes.Load("Typo"));
+        Assert.True(canvas.IsAlive);
+        Assert.Equal("Menu", engine.Host.Scenes.ActiveSceneName);
+
+        Assert.Throws<SceneFormatException>(() => engine.Host.Scenes.Load("BadValue"));
+        Assert.False(canvas.IsAlive);
+        Assert.Null(SceneObject.Find("B"));
+        Assert.Equal("", engine.Host.Scenes.ActiveSceneName);
+    }
+
     public enum Alignment
     {
         Left,
