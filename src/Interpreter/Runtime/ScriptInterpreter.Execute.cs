@@ -194,6 +194,61 @@ public sealed partial class ScriptInterpreter
                     }
                     break;
                 }
+                // Struct values in stack storage without references: copied slot by slot through the
+                // raw pointer; anything else (heap storage, references to copy) takes the general path.
+                case Op.StructToTemp:
+                {
+                    var size = ins.D;
+                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref O0);
+                    if (from < 0) goto default;
+                    ToTemp(S0, from, size, b + ins.C, f + ins.A, ref Unsafe.Add(ref fo, ins.A), ref O0);
+                    break;
+                }
+                case Op.LdIndStruct:
+                {
+                    var size = ins.D;
+                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref O0);
+                    if (from < 0) goto default;
+                    ToTemp(S0, from, size, b + ins.C, f + ins.A, ref Unsafe.Add(ref fo, ins.A), ref O0);
+                    break;
+                }
+                case Op.LdFldPtrStruct:
+                {
+                    var size = (int)ins.Imm;
+                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), ins.D, size, ref O0);
+                    if (from < 0) goto default;
+                    ToTemp(S0, from, size, b + ins.C, f + ins.A, ref Unsafe.Add(ref fo, ins.A), ref O0);
+                    break;
+                }
+                case Op.StructStore:
+                case Op.StIndStruct:
+                {
+                    var size = ins.D;
+                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref O0);
+                    var to = StackStruct(f[ins.A], Unsafe.Add(ref fo, ins.A), 0, size, ref O0);
+                    if ((from | to) < 0) goto default;
+                    CopySlots(S0, from, to, size, ref O0);
+                    break;
+                }
+                case Op.StFldPtrStruct:
+                {
+                    var size = (int)ins.Imm;
+                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref O0);
+                    var to = StackStruct(f[ins.A], Unsafe.Add(ref fo, ins.A), ins.D, size, ref O0);
+                    if ((from | to) < 0) goto default;
+                    CopySlots(S0, from, to, size, ref O0);
+                    break;
+                }
+                case Op.LdFldaPtr:
+                {
+                    ref var p = ref f[ins.B];
+                    if (p.Tag != SlotTag.SlotReference || !ReferenceEquals(Unsafe.Add(ref fo, ins.B), stack)) goto default;
+                    ref var d = ref f[ins.A];
+                    d.Value = p.Value - ins.D;
+                    d.Tag = SlotTag.SlotReference;
+                    Unsafe.Add(ref fo, ins.A) = stack;
+                    break;
+                }
                 case Op.LdElema when Unsafe.Add(ref fo, ins.B) is int[] or float[]:
                 {
                     // Elements of the common primitive arrays: the pointer is the array and the index.
@@ -544,9 +599,22 @@ public sealed partial class ScriptInterpreter
                     goto enter;
                 }
                 case Op.StructInit:
-                    StorageInit.Clear(Stack, b + ins.C, (IType)ins.Operand!);
-                    Pointers.SetSlotReference(Stack, b + ins.A, Stack, b + ins.C);
+                {
+                    var h = b + ins.C;
+                    if (ins.Operand is ScriptType { DefaultValue: var dv })
+                    {
+                        // The type's prepared default, slots and type entries, copied into the frame's storage.
+                        var size = dv.Slots.Length;
+                        dv.Slots.AsSpan().CopyTo(new Span<Slot>(S0 + h - size + 1, size));
+                        dv.Objects.AsSpan().CopyTo(stack.Objects.AsSpan(h - size + 1, size));
+                    }
+                    else StorageInit.Clear(Stack, h, (IType)ins.Operand!);
+                    ref var d = ref f[ins.A];
+                    d.Value = h;
+                    d.Tag = SlotTag.SlotReference;
+                    Unsafe.Add(ref fo, ins.A) = stack;
                     break;
+                }
                 case Op.NewStruct:
                 {
                     var ctor = (ScriptMethod)ins.Operand!;
@@ -1023,6 +1091,37 @@ public sealed partial class ScriptInterpreter
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool IsNonNull(int x) => Stack.Objects[x] != null || Stack.Slots[x].Tag is SlotTag.SlotReference;
+
+    /// <summary>
+    /// The header index of the storage <paramref name="p"/> points to, <paramref name="offset"/> slots
+    /// down, when that is stack storage of <paramref name="size"/> slots of a struct without
+    /// references; otherwise -1.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int StackStruct(in Slot p, object? store, int offset, int size, ref object? O0)
+    {
+        var h = p.Value - offset;
+        if (p.Tag != SlotTag.SlotReference || !ReferenceEquals(store, Stack) || (uint)h >= (uint)stackLimit || h < size - 1) return -1;
+        return Unsafe.Add(ref O0, h) is ScriptType { HasReferences: false } ? h : -1;
+    }
+
+    /// <summary>Copies reference-free struct storage on the stack, header to header; the type entry of the destination header is set as <see cref="SlotStore.Copy"/> sets it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void CopySlots(Slot* S0, int from, int to, int size, ref object? O0)
+    {
+        new Span<Slot>(S0 + from - size + 1, size).CopyTo(new Span<Slot>(S0 + to - size + 1, size));
+        Unsafe.Add(ref O0, to) = Unsafe.Add(ref O0, from);
+    }
+
+    /// <summary>Copies reference-free struct storage on the stack into the temporary at <paramref name="temp"/> and points <paramref name="dst"/> at it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe void ToTemp(Slot* S0, int from, int size, int temp, Slot* dst, ref object? dstObject, ref object? O0)
+    {
+        CopySlots(S0, from, temp, size, ref O0);
+        dst->Tag = SlotTag.SlotReference;
+        dst->Value = temp;
+        dstObject = Stack;
+    }
 
     private void CopyToTemp(SlotStore from, int header, int size, int tempHeader, int dst)
     {
