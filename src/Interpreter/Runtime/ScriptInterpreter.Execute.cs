@@ -321,14 +321,18 @@ public sealed partial class ScriptInterpreter
                     SetBool(ref f[ins.A], f[ins.B].Double < f[ins.C].Double); break;
                 case Op.LdFld:
                 {
-                    var o = (SlotStore?)Unsafe.Add(ref fo, ins.B) ?? throw new NullReferenceException();
+                    // An interpreted object (sealed, so told by its exact type) skips the cast helper
+                    // that a cast to the unsealed SlotStore calls.
+                    var obj = Unsafe.Add(ref fo, ins.B);
+                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
                     f[ins.A] = o.Slots[ins.D];
                     Unsafe.Add(ref fo, ins.A) = o.Objects[ins.D];
                     break;
                 }
                 case Op.StFld:
                 {
-                    var o = (SlotStore?)Unsafe.Add(ref fo, ins.A) ?? throw new NullReferenceException();
+                    var obj = Unsafe.Add(ref fo, ins.A);
+                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
                     o.Slots[ins.D] = f[ins.B];
                     o.Objects[ins.D] = Unsafe.Add(ref fo, ins.B);
                     break;
