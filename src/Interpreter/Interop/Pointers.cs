@@ -11,7 +11,14 @@ internal static class Pointers
     public static (SlotStore Store, int Index) Target(SlotStore store, int i)
     {
         ref var s = ref store.Slots[i];
-        if (s.Tag == SlotTag.SlotReference && store.Objects[i] is SlotStore target) return (target, s.Value);
+        if (s.Tag == SlotTag.SlotReference)
+        {
+            // An interpreted object (sealed) is told by its exact type; the test for the unsealed
+            // SlotStore calls the runtime's cast helper for anything but a plain store.
+            var o = store.Objects[i];
+            if (o is ScriptObject so) return (so, s.Value);
+            if (o is SlotStore target) return (target, s.Value);
+        }
         throw new NullReferenceException();
     }
 
