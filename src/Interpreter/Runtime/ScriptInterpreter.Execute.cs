@@ -197,13 +197,6 @@ public sealed partial class ScriptInterpreter
                 // Struct values in stack storage without references: copied slot by slot through the
                 // raw pointer; anything else (heap storage, references to copy) takes the general path.
                 case Op.StructToTemp:
-                {
-                    var size = ins.D;
-                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref O0);
-                    if (from < 0) goto default;
-                    ToTemp(S0, from, size, b + ins.C, f + ins.A, ref Unsafe.Add(ref fo, ins.A), ref O0);
-                    break;
-                }
                 case Op.LdIndStruct:
                 {
                     var size = ins.D;
