@@ -49,19 +49,22 @@ public sealed partial class ScriptInterpreter
     private int curMethod;
     private int curBase;
 
-    private unsafe void Loop(CompiledMethod cm, int b, int entryFp)
+    /// <summary>The first slot of the pinned stack.</summary>
+    private unsafe Slot* stackBase;
+
+    /// <summary>The first entry of the stack's managed-object list.</summary>
+    private ref object? ObjectsBase => ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(Stack.Objects);
+
+    private void Loop(CompiledMethod cm, int b, int entryFp)
     {
         var ip = 0;
-        var S0 = (Slot*)Unsafe.AsPointer(ref Stack.Slots[0]);
-        var O = Stack.Objects;
-        ref var O0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(O);
         while (true)
         {
             try
             {
                 curMethod = cm.Id;
                 curBase = b;
-                Run(cm, b, ip, entryFp, S0, ref O0);
+                Run(ip, entryFp);
                 return;
             }
             catch (FinallyExit fe)
@@ -78,13 +81,13 @@ public sealed partial class ScriptInterpreter
         }
     }
 
-    private unsafe void Run(CompiledMethod cm, int b, int ip, int entryFp, Slot* S0, ref object? O0)
+    // The loop's state is four values (instruction base and index, frame slots, frame objects);
+    // everything else is read from fields, so that the JIT keeps those four in registers.
+    private unsafe void Run(int ip, int entryFp)
     {
-        var code = cm.Code;
-        ref var c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
-        var f = S0 + b;
-        ref var fo = ref Unsafe.Add(ref O0, b);
-        var stack = Stack;
+        ref var c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(Domain.CompiledById(curMethod).Code);
+        var f = stackBase + curBase;
+        ref var fo = ref Unsafe.Add(ref ObjectsBase, curBase);
         CompiledMethod target;
         int nb;
         while (true)
@@ -175,10 +178,10 @@ public sealed partial class ScriptInterpreter
                 {
                     // A scalar component of a struct; storage on the stack is read through the raw pointer.
                     var p = f[ins.B];
-                    if (p.Tag == SlotTag.SlotReference && ReferenceEquals(Unsafe.Add(ref fo, ins.B), stack) && (uint)(p.Value - ins.D) < (uint)stackLimit) f[ins.A] = S0[p.Value - ins.D];
+                    if (p.Tag == SlotTag.SlotReference && ReferenceEquals(Unsafe.Add(ref fo, ins.B), Stack) && (uint)(p.Value - ins.D) < (uint)stackLimit) f[ins.A] = stackBase[p.Value - ins.D];
                     else
                     {
-                        var (st, at) = Pointers.Target(Stack, b + ins.B);
+                        var (st, at) = Pointers.Target(Stack, curBase + ins.B);
                         f[ins.A] = st.Slots[at - ins.D];
                     }
                     break;
@@ -186,60 +189,60 @@ public sealed partial class ScriptInterpreter
                 case Op.StFldPtrScalar:
                 {
                     var p = f[ins.A];
-                    if (p.Tag == SlotTag.SlotReference && ReferenceEquals(Unsafe.Add(ref fo, ins.A), stack) && (uint)(p.Value - ins.D) < (uint)stackLimit) S0[p.Value - ins.D] = f[ins.B];
+                    if (p.Tag == SlotTag.SlotReference && ReferenceEquals(Unsafe.Add(ref fo, ins.A), Stack) && (uint)(p.Value - ins.D) < (uint)stackLimit) stackBase[p.Value - ins.D] = f[ins.B];
                     else
                     {
-                        var (st, at) = Pointers.Target(Stack, b + ins.A);
+                        var (st, at) = Pointers.Target(Stack, curBase + ins.A);
                         st.Slots[at - ins.D] = f[ins.B];
                     }
                     break;
                 }
-                // Struct values in stack storage without references: copied slot by slot through the
+                // Struct values in Stack storage without references: copied slot by slot through the
                 // raw pointer; anything else (heap storage, references to copy) takes the general path.
                 case Op.StructToTemp:
                 case Op.LdIndStruct:
                 {
                     var size = ins.D;
-                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref O0);
+                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref ObjectsBase);
                     if (from < 0) goto default;
-                    ToTemp(S0, from, size, b + ins.C, f + ins.A, ref Unsafe.Add(ref fo, ins.A), ref O0);
+                    ToTemp(stackBase, from, size, curBase + ins.C, f + ins.A, ref Unsafe.Add(ref fo, ins.A), ref ObjectsBase);
                     break;
                 }
                 case Op.LdFldPtrStruct:
                 {
                     var size = (int)ins.Imm;
-                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), ins.D, size, ref O0);
+                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), ins.D, size, ref ObjectsBase);
                     if (from < 0) goto default;
-                    ToTemp(S0, from, size, b + ins.C, f + ins.A, ref Unsafe.Add(ref fo, ins.A), ref O0);
+                    ToTemp(stackBase, from, size, curBase + ins.C, f + ins.A, ref Unsafe.Add(ref fo, ins.A), ref ObjectsBase);
                     break;
                 }
                 case Op.StructStore:
                 case Op.StIndStruct:
                 {
                     var size = ins.D;
-                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref O0);
-                    var to = StackStruct(f[ins.A], Unsafe.Add(ref fo, ins.A), 0, size, ref O0);
+                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref ObjectsBase);
+                    var to = StackStruct(f[ins.A], Unsafe.Add(ref fo, ins.A), 0, size, ref ObjectsBase);
                     if ((from | to) < 0) goto default;
-                    CopySlots(S0, from, to, size, ref O0);
+                    CopySlots(stackBase, from, to, size, ref ObjectsBase);
                     break;
                 }
                 case Op.StFldPtrStruct:
                 {
                     var size = (int)ins.Imm;
-                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref O0);
-                    var to = StackStruct(f[ins.A], Unsafe.Add(ref fo, ins.A), ins.D, size, ref O0);
+                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref ObjectsBase);
+                    var to = StackStruct(f[ins.A], Unsafe.Add(ref fo, ins.A), ins.D, size, ref ObjectsBase);
                     if ((from | to) < 0) goto default;
-                    CopySlots(S0, from, to, size, ref O0);
+                    CopySlots(stackBase, from, to, size, ref ObjectsBase);
                     break;
                 }
                 case Op.LdFldaPtr:
                 {
                     ref var p = ref f[ins.B];
-                    if (p.Tag != SlotTag.SlotReference || !ReferenceEquals(Unsafe.Add(ref fo, ins.B), stack)) goto default;
+                    if (p.Tag != SlotTag.SlotReference || !ReferenceEquals(Unsafe.Add(ref fo, ins.B), Stack)) goto default;
                     ref var d = ref f[ins.A];
                     d.Value = p.Value - ins.D;
                     d.Tag = SlotTag.SlotReference;
-                    Unsafe.Add(ref fo, ins.A) = stack;
+                    Unsafe.Add(ref fo, ins.A) = Stack;
                     break;
                 }
                 case Op.LdElema when Unsafe.Add(ref fo, ins.B) is int[] or float[]:
@@ -295,7 +298,7 @@ public sealed partial class ScriptInterpreter
                 case Op.CeqD:
                     SetBool(ref f[ins.A], f[ins.B].Double == f[ins.C].Double); break;
                 case Op.CeqO:
-                    SetBool(ref f[ins.A], RefEquals(b + ins.B, b + ins.C)); break;
+                    SetBool(ref f[ins.A], RefEquals(curBase + ins.B, curBase + ins.C)); break;
                 case Op.CgtI:
                     SetBool(ref f[ins.A], f[ins.B].Value > f[ins.C].Value); break;
                 case Op.CgtL:
@@ -332,7 +335,7 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.LdFldPtr:
                 {
-                    var (st, at) = Pointers.Target(Stack, b + ins.B);
+                    var (st, at) = Pointers.Target(Stack, curBase + ins.B);
                     var i = at - ins.D;
                     f[ins.A] = st.Slots[i];
                     Unsafe.Add(ref fo, ins.A) = st.Objects[i];
@@ -340,7 +343,7 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.StFldPtr:
                 {
-                    var (st, at) = Pointers.Target(Stack, b + ins.A);
+                    var (st, at) = Pointers.Target(Stack, curBase + ins.A);
                     var i = at - ins.D;
                     st.Slots[i] = f[ins.B];
                     st.Objects[i] = Unsafe.Add(ref fo, ins.B);
@@ -361,7 +364,7 @@ public sealed partial class ScriptInterpreter
                     break;
                 }
                 case Op.CallNative:
-                    ((NativeCallSite)ins.Operand!).Invoke(this, b + ins.A, ins.D != 0);
+                    ((NativeCallSite)ins.Operand!).Invoke(this, curBase + ins.A, ins.D != 0);
                     break;
                 case Op.CastClass:
                 {
@@ -369,14 +372,14 @@ public sealed partial class ScriptInterpreter
                     // Native code may hand back the adaptor that stands for an interpreted instance.
                     if (o is Host.IScriptAdaptor ad && ins.Operand is ScriptType) o = ad.Instance;
                     if (o != null && !Casts.IsInstance(o, (IType)ins.Operand!)) throw Errors.InvalidCast(o, (IType)ins.Operand!);
-                    Marshal.SetObject(Stack, b + ins.A, o);
+                    Marshal.SetObject(Stack, curBase + ins.A, o);
                     break;
                 }
                 case Op.IsInst:
                 {
                     var o = Unsafe.Add(ref fo, ins.B);
                     if (o is Host.IScriptAdaptor ad && ins.Operand is ScriptType) o = ad.Instance;
-                    Marshal.SetObject(Stack, b + ins.A, o != null && Casts.IsInstance(o, (IType)ins.Operand!) ? o : null);
+                    Marshal.SetObject(Stack, curBase + ins.A, o != null && Casts.IsInstance(o, (IType)ins.Operand!) ? o : null);
                     break;
                 }
                 case Op.LdLen:
@@ -399,21 +402,21 @@ public sealed partial class ScriptInterpreter
                 {
                     var a = Unsafe.Add(ref fo, ins.A);
                     if (a is int[] ia) ia[f[ins.B].Value] = f[ins.C].Value;
-                    else Arrays.Store(Stack, b + ins.A, b + ins.B, b + ins.C, ins.D, (IType)ins.Operand!);
+                    else Arrays.Store(Stack, curBase + ins.A, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!);
                     break;
                 }
                 case Op.LdElemR8:
                 {
                     var a = Unsafe.Add(ref fo, ins.B);
                     if (a is double[] da) { ref var d = ref f[ins.A]; d.Double = da[f[ins.C].Value]; d.Tag = SlotTag.Double; }
-                    else Arrays.Load(Stack, b + ins.B, b + ins.C, ins.D, (IType)ins.Operand!, b + ins.A);
+                    else Arrays.Load(Stack, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!, curBase + ins.A);
                     break;
                 }
                 case Op.StElemR8:
                 {
                     var a = Unsafe.Add(ref fo, ins.A);
                     if (a is double[] da) da[f[ins.B].Value] = f[ins.C].Double;
-                    else Arrays.Store(Stack, b + ins.A, b + ins.B, b + ins.C, ins.D, (IType)ins.Operand!);
+                    else Arrays.Store(Stack, curBase + ins.A, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!);
                     break;
                 }
                 case Op.LdElemRef:
@@ -431,7 +434,7 @@ public sealed partial class ScriptInterpreter
                     break;
                 }
                 case Op.LdLoca:
-                    Pointers.SetSlotReference(Stack, b + ins.A, Stack, b + ins.B); break;
+                    Pointers.SetSlotReference(Stack, curBase + ins.A, Stack, curBase + ins.B); break;
                 case Op.Br:
                     ip = (int)ins.Imm; break;
                 case Op.BrTrueI:
@@ -455,7 +458,7 @@ public sealed partial class ScriptInterpreter
                 case Op.BeqD:
                     if (f[ins.A].Double == f[ins.B].Double) ip = (int)ins.Imm; break;
                 case Op.BeqO:
-                    if (RefEquals(b + ins.A, b + ins.B)) ip = (int)ins.Imm; break;
+                    if (RefEquals(curBase + ins.A, curBase + ins.B)) ip = (int)ins.Imm; break;
                 case Op.BneI:
                     if (f[ins.A].Value != f[ins.B].Value) ip = (int)ins.Imm; break;
                 case Op.BneL:
@@ -465,7 +468,7 @@ public sealed partial class ScriptInterpreter
                 case Op.BneD:
                     if (!(f[ins.A].Double == f[ins.B].Double)) ip = (int)ins.Imm; break;
                 case Op.BneO:
-                    if (!RefEquals(b + ins.A, b + ins.B)) ip = (int)ins.Imm; break;
+                    if (!RefEquals(curBase + ins.A, curBase + ins.B)) ip = (int)ins.Imm; break;
                 case Op.BltI:
                     if (f[ins.A].Value < f[ins.B].Value) ip = (int)ins.Imm; break;
                 case Op.BltL:
@@ -540,15 +543,15 @@ public sealed partial class ScriptInterpreter
 
                 // ---- fields ----
                 case Op.Call:
-                    nb = b + ins.A;
-                    if (ins.D != 0 && Unsafe.Add(ref O0, nb) == null && S0[nb].Tag != SlotTag.SlotReference) throw new NullReferenceException();
+                    nb = curBase + ins.A;
+                    if (ins.D != 0 && Unsafe.Add(ref ObjectsBase, nb) == null && stackBase[nb].Tag != SlotTag.SlotReference) throw new NullReferenceException();
                     target = ((ScriptMethod)ins.Operand!).CompiledFast;
                     goto enter;
                 case Op.CallVirt:
                 {
                     var site = (VirtualSite)ins.Operand!;
-                    nb = b + ins.A;
-                    if (Unsafe.Add(ref O0, nb) is ScriptObject so)
+                    nb = curBase + ins.A;
+                    if (Unsafe.Add(ref ObjectsBase, nb) is ScriptObject so)
                     {
                         var cache = site.Cache;
                         IMethod? impl;
@@ -575,18 +578,18 @@ public sealed partial class ScriptInterpreter
                     break;
                 }
                 case Op.CallDelegate:
-                    nb = b + ins.A;
-                    if (Unsafe.Add(ref O0, nb) is ScriptDelegate { InvocationList: null, Method: ScriptMethod dm } sd)
+                    nb = curBase + ins.A;
+                    if (Unsafe.Add(ref ObjectsBase, nb) is ScriptDelegate { InvocationList: null, Method: ScriptMethod dm } sd)
                     {
                         target = PrepareDelegateCall(sd, dm, nb, ins.D - 1);
                         goto enter;
                     }
-                    Cold(ref ins, cm, b, f, ref O0);
+                    Cold(ref ins, Domain.CompiledById(curMethod), curBase, f, ref ObjectsBase);
                     break;
                 case Op.NewObj:
                 {
                     var ctor = (ScriptMethod)ins.Operand!;
-                    nb = b + ins.A;
+                    nb = curBase + ins.A;
                     ShiftArguments(nb, ins.D);
                     var obj = ScriptObject.Allocate(ctor.Declaring);
                     if (ctor.Declaring.NativeBase != null) Adaptors.Attach(this, obj);
@@ -597,28 +600,28 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.StructInit:
                 {
-                    var h = b + ins.C;
+                    var h = curBase + ins.C;
                     if (ins.Operand is ScriptType { DefaultValue: var dv })
                     {
                         // The type's prepared default, slots and type entries, copied into the frame's storage.
                         var size = dv.Slots.Length;
-                        dv.Slots.AsSpan().CopyTo(new Span<Slot>(S0 + h - size + 1, size));
-                        dv.Objects.AsSpan().CopyTo(stack.Objects.AsSpan(h - size + 1, size));
+                        dv.Slots.AsSpan().CopyTo(new Span<Slot>(stackBase + h - size + 1, size));
+                        dv.Objects.AsSpan().CopyTo(Stack.Objects.AsSpan(h - size + 1, size));
                     }
                     else StorageInit.Clear(Stack, h, (IType)ins.Operand!);
                     ref var d = ref f[ins.A];
                     d.Value = h;
                     d.Tag = SlotTag.SlotReference;
-                    Unsafe.Add(ref fo, ins.A) = stack;
+                    Unsafe.Add(ref fo, ins.A) = Stack;
                     break;
                 }
                 case Op.NewStruct:
                 {
                     var ctor = (ScriptMethod)ins.Operand!;
-                    nb = b + ins.A;
+                    nb = curBase + ins.A;
                     ShiftArguments(nb, ins.D);
-                    StorageInit.Clear(Stack, b + ins.C, ctor.Declaring);
-                    Pointers.SetSlotReference(Stack, nb, Stack, b + ins.C);
+                    StorageInit.Clear(Stack, curBase + ins.C, ctor.Declaring);
+                    Pointers.SetSlotReference(Stack, nb, Stack, curBase + ins.C);
                     target = ctor.CompiledFast;
                     goto enter;
                 }
@@ -630,16 +633,14 @@ public sealed partial class ScriptInterpreter
                 {
                     if (fp == entryFp) return;
                     ref var fr = ref frames[--fp];
-                    cm = Domain.CompiledById(fr.Method);
-                    code = cm.Code;
-                    c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
-                    curMethod = cm.Id;
-                    b = fr.Base;
-                    curBase = b;
-                    f = S0 + b;
-                    fo = ref Unsafe.Add(ref O0, b);
+                    var back = Domain.CompiledById(fr.Method);
+                    c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(back.Code);
+                    curMethod = back.Id;
+                    curBase = fr.Base;
+                    f = stackBase + fr.Base;
+                    fo = ref Unsafe.Add(ref ObjectsBase, fr.Base);
                     ip = fr.Ip;
-                    Top = b + cm.FrameSize;
+                    Top = fr.Base + back.FrameSize;
                     break;
                 }
                 case Op.CallFinally:
@@ -653,55 +654,50 @@ public sealed partial class ScriptInterpreter
                     var e = (Exception)Unsafe.Add(ref fo, ins.A)!;
                     var faultIp = st.Value2;
                     // Copies: passing the loop's own state by reference would keep it out of registers.
-                    var (cm2, b2, ip2) = (cm, b, ip);
+                    var (cm2, b2, ip2) = (Domain.CompiledById(curMethod), curBase, ip);
                     if (!Dispatch(e, faultIp, ins.D + 1, entryFp, ref cm2, ref b2, ref ip2)) throw new FinallyExit(e);
-                    (cm, b, ip) = (cm2, b2, ip2);
-                    code = cm.Code;
-                    c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
-                    curMethod = cm.Id;
-                    curBase = b;
-                    f = S0 + b;
-                    fo = ref Unsafe.Add(ref O0, b);
+                    ip = ip2;
+                    c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(cm2.Code);
+                    curMethod = cm2.Id;
+                    curBase = b2;
+                    f = stackBase + b2;
+                    fo = ref Unsafe.Add(ref ObjectsBase, b2);
                     break;
                 }
                 case Op.EndFilter:
                 {
                     var e = (Exception)Unsafe.Add(ref fo, ins.B)!;
-                    var h = cm.Handlers[ins.D];
+                    var h = Domain.CompiledById(curMethod).Handlers[ins.D];
                     if (f[ins.A].Value != 0)
                     {
-                        Marshal.SetObject(Stack, b + cm.EvalBase, ExceptionValue(e));
+                        Marshal.SetObject(Stack, curBase + Domain.CompiledById(curMethod).EvalBase, ExceptionValue(e));
                         ip = h.HandlerStart;
                         break;
                     }
-                    var (cm2, b2, ip2) = (cm, b, ip);
+                    var (cm2, b2, ip2) = (Domain.CompiledById(curMethod), curBase, ip);
                     if (!Dispatch(e, f[ins.B].Value2, ins.D + 1, entryFp, ref cm2, ref b2, ref ip2)) throw new FinallyExit(e);
-                    (cm, b, ip) = (cm2, b2, ip2);
-                    code = cm.Code;
-                    c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
-                    curMethod = cm.Id;
-                    curBase = b;
-                    f = S0 + b;
-                    fo = ref Unsafe.Add(ref O0, b);
+                    ip = ip2;
+                    c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(cm2.Code);
+                    curMethod = cm2.Id;
+                    curBase = b2;
+                    f = stackBase + b2;
+                    fo = ref Unsafe.Add(ref ObjectsBase, b2);
                     break;
                 }
                 default:
-                    Cold(ref ins, cm, b, f, ref O0);
+                    Cold(ref ins, Domain.CompiledById(curMethod), curBase, f, ref ObjectsBase);
                     break;
             }
             continue;
         enter:
             // Push the caller's frame and continue in the callee, whose arguments start at nb.
             EnterFrame(target, nb);
-            frames[fp++] = new Frame { Method = cm.Id, Base = b, Ip = ip };
-            cm = target;
-            code = cm.Code;
-            c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(code);
-            curMethod = cm.Id;
-            b = nb;
-            curBase = b;
-            f = S0 + b;
-                    fo = ref Unsafe.Add(ref O0, b);
+            frames[fp++] = new Frame { Method = curMethod, Base = curBase, Ip = ip };
+            c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(target.Code);
+            curMethod = target.Id;
+            curBase = nb;
+            f = stackBase + nb;
+            fo = ref Unsafe.Add(ref ObjectsBase, nb);
             ip = 0;
         }
     }

@@ -30,6 +30,7 @@ public sealed partial class ScriptInterpreter
     {
         Domain = domain;
         Stack = new SlotStore(domain.StackSize, pinned: true);
+        unsafe { stackBase = (Slot*)Unsafe.AsPointer(ref Stack.Slots[0]); }
         frames = new Frame[domain.MaxCallDepth + 1];
         stackLimit = Stack.Slots.Length;
         frameLimit = frames.Length - 1;
