@@ -197,7 +197,7 @@ public sealed partial class ScriptInterpreter
                     }
                     break;
                 }
-                // Struct values in Stack storage without references: copied slot by slot through the
+                // Struct values in stack storage without references: copied slot by slot through the
                 // raw pointer; anything else (heap storage, references to copy) takes the general path.
                 case Op.StructToTemp:
                 case Op.LdIndStruct:
