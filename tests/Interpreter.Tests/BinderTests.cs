@@ -91,6 +91,31 @@ public class BinderTests
         Assert.Equal(3, binder.Constructions);
     }
 
+    // References to elements of a native array of the bound struct: each read sees the element as it
+    // is now, each write reaches the array, through fields, ref locals, ref parameters, methods and
+    // redirections alike.
+    [Theory]
+    [InlineData("var a = new Vec3[2]; a[1].X = 4; return a[1].ToString();")]
+    [InlineData("var a = new Vec3[2]; a[1] = new Vec3(1, 2, 3); a[1].X += 5; a[1].Y++; return a[1].ToString();")]
+    [InlineData("var a = new Vec3[2]; ref var r = ref a[0]; r.Y = 3; ref var q = ref a[0]; q.Z = r.Y + 1; return a[0] + \" \" + r + \" \" + q;")]
+    [InlineData("var a = new Vec3[2]; ref var r = ref a[0]; a[0] = new Vec3(5, 6, 7); return r.ToString();")]
+    [InlineData("var a = new Vec3[1]; a[0] = new Vec3(1, 2, 3); a[0].Scale(2); return a[0] + \" \" + a[0].Length().ToString(\"F3\");")]
+    [InlineData("var a = new Vec3[1]; Bump(ref a[0]); Bump(ref a[0]); return a[0].ToString();")]
+    [InlineData("var a = new Vec3[1]; a[0] = new Vec3(1, 2, 3); a[0] = default; return a[0].ToString();")]
+    [InlineData("var a = new Vec3[1]; ref float x = ref a[0].X; x = 7; return a[0] + \" \" + x;")]
+    [InlineData("var a = new Vec3[1]; ref var r = ref a[0]; r = new Vec3(1, 1, 1); r = r + r; return a[0].ToString();")]
+    [InlineData("var a = new Vec3[1]; return a[0].X + \" \" + a[3].X;")]
+    [InlineData("Vec3[] a = null; a[0].X = 1; return \"\";")]
+    public void References_to_bound_struct_array_elements_run_like_native(string body)
+    {
+        var source = "using Interpreter.Tests; public static class Program { public static string Run() { " + body
+            + " } static void Bump(ref Vec3 v) { v.X += 1; v = v + new Vec3(0, 10, 0); } }";
+        var module = TestCompiler.Compile(TestCompiler.Usings + source, referenceTests: true);
+        var native = Differential.Native(module, "Program", "Run");
+        var interpreted = Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), new Vec3Binder()));
+        Assert.Equal(native.ToString(), interpreted.ToString());
+    }
+
     [Fact]
     public void Binder_registration_refuses_what_cannot_live_in_slots()
     {

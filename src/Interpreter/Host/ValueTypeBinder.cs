@@ -74,6 +74,7 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
         if (s.Tag == SlotTag.SlotReference && store.Objects[slot] is SlotStore target)
         {
             var idx = s.Value;
+            if (target is BoundElement element) element.Refresh();
             if (target.Slots[idx].Tag == SlotTag.SlotReference && target.Objects[idx] is SlotStore inner)
             {
                 target = inner;

@@ -116,7 +116,9 @@ internal sealed class NativeCallSite
     {
         if (target == null || store.Slots[at].Tag != SlotTag.SlotReference || store.Objects[at] is not SlotStore ts) return;
         var idx = store.Slots[at].Value;
-        if (ts.Slots[idx].Tag == SlotTag.ValueTypeHeader && ts.Objects[idx] is NativeType { Binder: { } b }) b.CopyBoxedToStack(target, ts, idx);
+        if (ts.Slots[idx].Tag != SlotTag.ValueTypeHeader || ts.Objects[idx] is not NativeType { Binder: { } b }) return;
+        b.CopyBoxedToStack(target, ts, idx);
+        Pointers.Written(ts);
     }
 
     /// <summary>The receiver: an object reference, or the value a pointer refers to (a native struct's own box).</summary>
@@ -128,6 +130,7 @@ internal sealed class NativeCallSite
             case SlotTag.SlotReference:
             {
                 var ts = (SlotStore)store.Objects[at]!;
+                if (ts is BoundElement element) element.Refresh();
                 var idx = s.Value;
                 ref var t = ref ts.Slots[idx];
                 // A scalar's slot may keep a stale object entry; the declaring type says how to read it.

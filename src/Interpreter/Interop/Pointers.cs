@@ -17,9 +17,20 @@ internal static class Pointers
             // SlotStore calls the runtime's cast helper for anything but a plain store.
             var o = store.Objects[i];
             if (o is ScriptObject so) return (so, s.Value);
-            if (o is SlotStore target) return (target, s.Value);
+            if (o is SlotStore target)
+            {
+                if (target is BoundElement element) element.Refresh();
+                return (target, s.Value);
+            }
         }
         throw new NullReferenceException();
+    }
+
+    /// <summary>After a write into storage a pointer refers to: an array element's stand-in passes the write on.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static void Written(SlotStore store)
+    {
+        if (store is BoundElement element) element.WriteBack();
     }
 
     public static void Load(SlotStore store, int ptr, IType type, SlotStore dst, int di)
@@ -32,6 +43,7 @@ internal static class Pointers
             case SlotTag.SlotReference:
             {
                 var ts = (SlotStore)po!;
+                if (ts is BoundElement element) element.Refresh();
                 var o = ts.Objects[p.Value];
                 dst.Slots[di] = ts.Slots[p.Value];
                 dst.Objects[di] = o;
@@ -78,8 +90,10 @@ internal static class Pointers
             case SlotTag.SlotReference:
             {
                 var ts = (SlotStore)store.Objects[ptr]!;
+                if (ts is BoundElement element) element.Refresh();
                 ts.Slots[p.Value] = src.Slots[si];
                 ts.Objects[p.Value] = src.Objects[si];
+                Written(ts);
                 return;
             }
             case SlotTag.ArrayElementReference:

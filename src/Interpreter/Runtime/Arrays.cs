@@ -87,9 +87,16 @@ internal static class Arrays
         if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
         if (type.Kind == ValueKind.Struct)
         {
-            if (a is not object?[]) throw new NotSupportedException($"the address of an element of a {type.FullName} array (a struct kept in interpreter storage)");
-            var box = (ScriptObject)((object?[])a)[i]!;
-            Pointers.SetSlotReference(s, dst, box, box.Header);
+            if (a is object?[] boxes)
+            {
+                var box = (ScriptObject)boxes[i]!;
+                Pointers.SetSlotReference(s, dst, box, box.Header);
+                return;
+            }
+            // A native array of a bound struct: the pointer refers to a stand-in for the element.
+            var element = new BoundElement(a, i, (NativeType)type);
+            element.Refresh();
+            Pointers.SetSlotReference(s, dst, element, element.Header);
             return;
         }
         s.Slots[dst].Tag = SlotTag.ArrayElementReference;

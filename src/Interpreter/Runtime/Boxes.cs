@@ -110,6 +110,7 @@ internal static class Boxes
             {
                 var (st, at) = Pointers.Target(s, ptr);
                 StorageInit.Clear(st, at, type);
+                Pointers.Written(st);
                 return;
             }
             default:

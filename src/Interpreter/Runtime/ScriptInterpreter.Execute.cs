@@ -194,6 +194,7 @@ public sealed partial class ScriptInterpreter
                     {
                         var (st, at) = Pointers.Target(Stack, curBase + ins.A);
                         st.Slots[at - ins.D] = f[ins.B];
+                        Pointers.Written(st);
                     }
                     break;
                 }
@@ -347,6 +348,7 @@ public sealed partial class ScriptInterpreter
                     var i = at - ins.D;
                     st.Slots[i] = f[ins.B];
                     st.Objects[i] = Unsafe.Add(ref fo, ins.B);
+                    Pointers.Written(st);
                     break;
                 }
                 case Op.LdSFld:
@@ -727,6 +729,7 @@ public sealed partial class ScriptInterpreter
                 var (ss, sa) = Pointers.Target(Stack, b + ins.B);
                 var size = ins.D;
                 SlotStore.Copy(ss, sa - size + 1, ds, dt - size + 1, size);
+                Pointers.Written(ds);
                 break;
             }
             case Op.CloneBox:
@@ -833,6 +836,7 @@ public sealed partial class ScriptInterpreter
                 var (ss, sa) = Pointers.Target(Stack, b + ins.B);
                 var size = (int)ins.Imm;
                 SlotStore.Copy(ss, sa - size + 1, st, at - ins.D - size + 1, size);
+                Pointers.Written(st);
                 break;
             }
             case Op.LdFlda:
@@ -883,6 +887,9 @@ public sealed partial class ScriptInterpreter
                 Top = Math.Max(Top, at + ins.D + 1);
                 site.Redirection(this, at + ins.D, O, site.Method, ins.C != 0);
                 Top = b + cm.FrameSize;
+                // A redirection writes through its pointer arguments directly: pass writes into array elements on.
+                for (var k = at; k < at + ins.D; k++)
+                    if (O[k] is BoundElement element && S[k].Tag == SlotTag.SlotReference) element.WriteBack();
                 break;
             }
             case Op.NewObjNative:
@@ -973,6 +980,7 @@ public sealed partial class ScriptInterpreter
                 var (ds, dt) = Pointers.Target(Stack, b + ins.A);
                 var (ss, sa) = Pointers.Target(Stack, b + ins.B);
                 SlotStore.Copy(ss, sa - ins.D + 1, ds, dt - ins.D + 1, ins.D);
+                Pointers.Written(ds);
                 break;
             }
 
