@@ -24,6 +24,31 @@ public class ObjectTests
                 IGreeter a = new Hello(), b = new Loud(); var s = a.Twice("x") + "|" + b.Twice("y") + "|" + b.Greet("z");
                 return s + "|" + ((ICounter)a).Count + "|" + (a is ICounter) + (b is ICounter); } }
             """),
+        ("one call site over many receiver types", """
+            interface IScore { int Score(int t); int Bonus => 1; }
+            abstract class Note : IScore { protected int at; public abstract int Score(int t); public virtual int Weight => at; }
+            class Tap : Note { public Tap(int a) { at = a; } public override int Score(int t) => t > at ? t - at : at - t; }
+            class Hold : Tap { public Hold(int a) : base(a) { } public override int Score(int t) => base.Score(t) * 2; public override int Weight => 7; }
+            sealed class Flick : Note, IScore { public Flick(int a) { at = a; } public override int Score(int t) => at ^ t; int IScore.Bonus => 3; }
+            struct Mark : IScore { public int V; public int Score(int t) { V++; return V + t; } }
+            class Plain : IScore { public int Score(int t) => -t; public override string ToString() => "plain"; }
+            class K1 : Tap { public K1() : base(1) { } } class K2 : Tap { public K2() : base(2) { } } class K3 : Tap { public K3() : base(3) { } }
+            class K4 : Tap { public K4() : base(4) { } } class K5 : Tap { public K5() : base(5) { } } class K6 : Tap { public K6() : base(6) { } }
+            public static class Program { public static string Run() {
+                var all = new IScore[] { new Tap(3), new Hold(5), new Flick(9), new Mark(), new Plain(), new K1(), new K2(), new K3(), new K4(), new K5(), new K6() };
+                long sum = 0; var sb = new StringBuilder();
+                for (int round = 0; round < 3; round++)
+                    for (int i = 0; i < all.Length; i++)
+                    {
+                        IScore s = all[round == 1 ? all.Length - 1 - i : i];
+                        sum = sum * 31 + s.Score(i + round) + s.Bonus;
+                        if (s is Note n) sum += n.Weight;
+                        if (round == 2) sb.Append(s.ToString()!.Length).Append(',');
+                    }
+                IScore nothing = null;
+                try { nothing.Score(1); } catch (NullReferenceException) { sb.Append("null"); }
+                return sum + " " + sb; } }
+            """),
         ("static constructor order", """
             class Config { public static readonly int Value; public static int Reads; static Config() { Console.WriteLine("cctor"); Value = 42; } public static int Get() { Reads++; return Value; } }
             public static class Program { public static int Run() { Console.WriteLine("start"); var a = Config.Get(); var b = Config.Get(); Console.WriteLine(Config.Reads); return a + b; } }

@@ -2,16 +2,51 @@ using Interpreter.Types;
 
 namespace Interpreter.Interop;
 
-/// <summary>A virtual call site with an inline cache of the last receiver type and its target.</summary>
+/// <summary>
+/// A virtual call site with an inline cache: the receiver types seen so far, each with what the call
+/// reaches on it, so that a site over a few types (a judge loop over note kinds) resolves each once.
+/// </summary>
 internal sealed class VirtualSite(IMethod declared)
 {
+    /// <summary>Receiver types a site remembers; past that, the oldest are forgotten.</summary>
+    private const int MaxTypes = 8;
+
     public readonly IMethod Declared = declared;
     public NativeCallSite? Native;
 
-    /// <summary>The last receiver type and what it resolved to, replaced as one object so threads see a consistent pair.</summary>
+    /// <summary>The most recently added receiver type first; entries are immutable, so threads see consistent chains.</summary>
     public Entry? Cache;
 
-    public sealed record Entry(ScriptType Type, IMethod? Target);
+    /// <summary>
+    /// A receiver type and what the call reaches on it: an interpreted method (its body, or for a field
+    /// getter the field's offset), or nothing interpreted (<see cref="Target"/> null).
+    /// </summary>
+    public sealed class Entry(ScriptType type, ScriptMethod? target, Entry? next)
+    {
+        public readonly ScriptType Type = type;
+        public readonly ScriptMethod? Target = target;
+        public readonly Entry? Next = next;
+
+        /// <summary>The field a getter target returns, or -1.</summary>
+        public readonly int GetterOffset = target?.GetterField?.Offset ?? -1;
+
+        /// <summary>Whether the target is a struct's method: its receiver is the boxed value's storage.</summary>
+        public readonly bool StructReceiver = target?.Declaring.Kind == ValueKind.Struct;
+    }
+
+    /// <summary>The entry for <paramref name="type"/>, resolving and remembering it on the first call on that type.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public Entry Lookup(ScriptType type)
+    {
+        var head = Cache;
+        var n = 0;
+        for (var e = head; e != null; e = e.Next, n++)
+            if (e.Type == type) return e;
+        var target = type.ResolveVirtual(Declared) as ScriptMethod;
+        var found = new Entry(type, target, n < MaxTypes ? head : null);
+        Cache = found;
+        return found;
+    }
 }
 
 /// <summary>Initial data of an array initialiser, the operand of ldtoken on a field with an RVA.</summary>

@@ -555,23 +555,17 @@ public sealed partial class ScriptInterpreter
                     nb = curBase + ins.A;
                     if (Unsafe.Add(ref ObjectsBase, nb) is ScriptObject so)
                     {
-                        var cache = site.Cache;
-                        IMethod? impl;
-                        if (cache != null && cache.Type == so.Type) impl = cache.Target;
-                        else
+                        var e = site.Cache;
+                        if (e == null || e.Type != so.Type) e = site.Lookup(so.Type);
+                        if (e.Target is { } sm)
                         {
-                            impl = so.Type.ResolveVirtual(site.Declared);
-                            site.Cache = new VirtualSite.Entry(so.Type, impl);
-                        }
-                        if (impl is ScriptMethod sm)
-                        {
-                            if (sm.GetterField is { } gf)
+                            if (e.GetterOffset >= 0)
                             {
-                                f[ins.A] = so.Slots[gf.Offset];
-                                Unsafe.Add(ref fo, ins.A) = so.Objects[gf.Offset];
+                                f[ins.A] = so.Slots[e.GetterOffset];
+                                Unsafe.Add(ref fo, ins.A) = so.Objects[e.GetterOffset];
                                 break;
                             }
-                            if (sm.Declaring.Kind == ValueKind.Struct) Pointers.SetSlotReference(Stack, nb, so, so.Header);
+                            if (e.StructReceiver) Pointers.SetSlotReference(Stack, nb, so, so.Header);
                             target = sm.CompiledFast;
                             goto enter;
                         }
