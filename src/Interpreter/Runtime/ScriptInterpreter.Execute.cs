@@ -286,6 +286,21 @@ public sealed partial class ScriptInterpreter
                 case Op.ShlImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value << (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
                 case Op.ShrImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value >> (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
                 case Op.ShrUnImmI: { ref var d = ref f[ins.A]; d.Value = (int)((uint)f[ins.B].Value >> (int)ins.Imm); d.Tag = SlotTag.Int32; break; }
+                case Op.DivImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value / (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.RemImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value % (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.RemUnImmI: { ref var d = ref f[ins.A]; d.Value = (int)((uint)f[ins.B].Value % (uint)ins.Imm); d.Tag = SlotTag.Int32; break; }
+                case Op.AddImmL: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 + ins.Imm; d.Tag = SlotTag.Int64; break; }
+                case Op.MulImmL: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 * ins.Imm; d.Tag = SlotTag.Int64; break; }
+                case Op.XorImmL: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 ^ ins.Imm; d.Tag = SlotTag.Int64; break; }
+                case Op.AddImmF: { ref var d = ref f[ins.A]; d.Float = f[ins.B].Float + BitConverter.Int32BitsToSingle((int)ins.Imm); d.Tag = SlotTag.Float; break; }
+                case Op.MulImmF: { ref var d = ref f[ins.A]; d.Float = f[ins.B].Float * BitConverter.Int32BitsToSingle((int)ins.Imm); d.Tag = SlotTag.Float; break; }
+                case Op.AddImmD: { ref var d = ref f[ins.A]; d.Double = f[ins.B].Double + BitConverter.Int64BitsToDouble(ins.Imm); d.Tag = SlotTag.Double; break; }
+                case Op.MulImmD: { ref var d = ref f[ins.A]; d.Double = f[ins.B].Double * BitConverter.Int64BitsToDouble(ins.Imm); d.Tag = SlotTag.Double; break; }
+                case Op.AddLI: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 + f[ins.C].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.AddLU: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 + (uint)f[ins.C].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.ConvIToL: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.ConvUToL: { ref var d = ref f[ins.A]; d.Int64 = (uint)f[ins.B].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.ConvIToD: { ref var d = ref f[ins.A]; d.Double = f[ins.B].Value; d.Tag = SlotTag.Double; break; }
                 case Op.BltImmI: if (f[ins.A].Value < ins.D) ip = (int)ins.Imm; break;
                 case Op.BleImmI: if (f[ins.A].Value <= ins.D) ip = (int)ins.Imm; break;
                 case Op.BgtImmI: if (f[ins.A].Value > ins.D) ip = (int)ins.Imm; break;

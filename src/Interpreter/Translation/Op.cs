@@ -17,8 +17,12 @@ internal enum Op : ushort
     AndI, AndL, OrI, OrL, XorI, XorL, ShlI, ShlL, ShrI, ShrL, ShrUnI, ShrUnL,
     NegI, NegL, NegF, NegD, NotI, NotL,
     AddOvfI, AddOvfL, AddOvfUnI, AddOvfUnL, SubOvfI, SubOvfL, SubOvfUnI, SubOvfUnL, MulOvfI, MulOvfL, MulOvfUnI, MulOvfUnL,
-    AddImmI, MulImmI, AndImmI, OrImmI, XorImmI, ShlImmI, ShrImmI, ShrUnImmI,
-    Conv,
+    AddImmI, MulImmI, AndImmI, OrImmI, XorImmI, ShlImmI, ShrImmI, ShrUnImmI, DivImmI, RemImmI, RemUnImmI,
+    // a constant of the other kinds as the right operand (Imm holds its bits)
+    AddImmL, MulImmL, XorImmL, AddImmF, MulImmF, AddImmD, MulImmD,
+    // int64 plus an int32 operand widened on the fly (conv.i8 or conv.u8 folded into the add)
+    AddLI, AddLU,
+    Conv, ConvIToL, ConvUToL, ConvIToD,
     // comparisons producing 0/1
     CeqI, CeqL, CeqF, CeqD, CeqO, CgtI, CgtL, CgtF, CgtD, CgtUnI, CgtUnL, CgtUnF, CgtUnD, CgtUnO,
     CltI, CltL, CltF, CltD, CltUnI, CltUnL, CltUnF, CltUnD,

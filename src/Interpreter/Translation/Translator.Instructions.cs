@@ -450,11 +450,42 @@ internal sealed partial class Translator
 
     private void Convert(ConvCode code, IType result)
     {
+        if (StackKind(Peek().Type) == ValueKind.Int32 && FoldIntConversion(code, result)) return;
         var a = Pop();
         var k = StackKind(a.Type);
         if (k is ValueKind.Object) throw Bad("conversion of a reference");
-        var i = Emit(new Instr { Op = Op.Conv, A = NextEval, B = a.Slot, D = ((int)k << 8) | (int)code });
+        var op = k != ValueKind.Int32 ? Op.Conv : code switch
+        {
+            ConvCode.I8 => Op.ConvIToL,
+            ConvCode.U8 => Op.ConvUToL,
+            ConvCode.R8 => Op.ConvIToD,
+            _ => Op.Conv,
+        };
+        var i = Emit(new Instr { Op = op, A = NextEval, B = a.Slot, D = ((int)k << 8) | (int)code });
         PushResult(result, i);
+    }
+
+    /// <summary>
+    /// conv.i4 and conv.u4 of an int32 change nothing; a conversion of an int32 constant is a
+    /// constant of the target type.
+    /// </summary>
+    private bool FoldIntConversion(ConvCode code, IType result)
+    {
+        if (code is ConvCode.I4 or ConvCode.U4)
+        {
+            stack.Add(PopRaw() with { Type = result });
+            return true;
+        }
+        if (!stack[^1].IsConst || !(result == tLong || result == tFloat || result == tDouble)) return false;
+        var v = stack[^1].ConstValue;
+        switch (code)
+        {
+            case ConvCode.I8: PopRaw(); Const(tLong, v); return true;
+            case ConvCode.U8: PopRaw(); Const(tLong, (uint)v); return true;
+            case ConvCode.R4: PopRaw(); Const(tFloat, BitConverter.SingleToInt32Bits(v)); return true;
+            case ConvCode.R8: PopRaw(); Const(tDouble, BitConverter.DoubleToInt64Bits(v)); return true;
+            default: return false;
+        }
     }
 
     private object ResolveToken(EntityHandle h)

@@ -494,7 +494,8 @@ internal sealed partial class Translator
     private Entry Widen(Entry e, int depth, ConvCode code)
     {
         var dst = Eval(depth);
-        Emit(new Instr { Op = Op.Conv, A = dst, B = e.Slot, D = ((int)StackKind(e.Type) << 8) | (int)code });
+        var op = StackKind(e.Type) == ValueKind.Int32 ? code == ConvCode.I8 ? Op.ConvIToL : Op.ConvIToD : Op.Conv;
+        Emit(new Instr { Op = op, A = dst, B = e.Slot, D = ((int)StackKind(e.Type) << 8) | (int)code });
         return new Entry { Slot = dst, Type = code == ConvCode.I8 ? tLong : tDouble, Var = -1, Producer = -1 };
     }
 
@@ -508,6 +509,9 @@ internal sealed partial class Translator
         Op.ShlI => Op.ShlImmI,
         Op.ShrI => Op.ShrImmI,
         Op.ShrUnI => Op.ShrUnImmI,
+        Op.DivI => Op.DivImmI,
+        Op.RemI => Op.RemImmI,
+        Op.RemUnI => Op.RemUnImmI,
         _ => null,
     };
 
@@ -530,6 +534,7 @@ internal sealed partial class Translator
         if (TryImmediate(i)) return;
         var (a, b, k) = Binary();
         var op = ByKind(k, i, l, f, d);
+        if (TryFold(op, a, b)) return;
         var idx = Emit(new Instr { Op = op, A = NextEval, B = a.Slot, C = b.Slot });
         PushResult(NumericType(k), idx);
     }
@@ -539,8 +544,59 @@ internal sealed partial class Translator
         if (TryImmediate(i)) return;
         var (a, b, k) = Binary();
         if (k is not (ValueKind.Int32 or ValueKind.Int64)) throw Bad("integer operation on a non-integer operand");
-        var idx = Emit(new Instr { Op = k == ValueKind.Int32 ? i : l, A = NextEval, B = a.Slot, C = b.Slot });
+        var op = k == ValueKind.Int32 ? i : l;
+        if (TryFold(op, a, b)) return;
+        var idx = Emit(new Instr { Op = op, A = NextEval, B = a.Slot, C = b.Slot });
         PushResult(NumericType(k), idx);
+    }
+
+    /// <summary>Whether <paramref name="e"/> is the value the last emitted instruction just produced.</summary>
+    private bool JustProduced(Entry e, Op op) =>
+        e.Producer >= 0 && e.Producer == code.Count - 1 && code[^1].Op == op && code[^1].A == e.Slot;
+
+    /// <summary>Puts <paramref name="fused"/> in place of the last instruction, which only fed it.</summary>
+    private void ReplaceLast(Instr fused, IType result)
+    {
+        code[^1] = fused;
+        ilOffsets[^1] = curOffset;
+        inlined[^1] = inlineFrame;
+        PushResult(result, code.Count - 1);
+    }
+
+    /// <summary>
+    /// Folds the instruction that produced an operand into the operation: a constant of int64, float
+    /// or double as its immediate, an int32 widened to int64 (signed or unsigned) as an operand of a long add.
+    /// </summary>
+    private bool TryFold(Op op, Entry a, Entry b)
+    {
+        var dst = NextEval;
+        if (op == Op.AddL)
+        {
+            if (JustProduced(b, Op.ConvIToL)) { ReplaceLast(new Instr { Op = Op.AddLI, A = dst, B = a.Slot, C = code[^1].B }, tLong); return true; }
+            if (JustProduced(a, Op.ConvIToL)) { ReplaceLast(new Instr { Op = Op.AddLI, A = dst, B = b.Slot, C = code[^1].B }, tLong); return true; }
+            if (JustProduced(b, Op.ConvUToL)) { ReplaceLast(new Instr { Op = Op.AddLU, A = dst, B = a.Slot, C = code[^1].B }, tLong); return true; }
+        }
+        var constOp = StackKind(b.Type) is ValueKind.Int64 or ValueKind.Double ? Op.LdcI8 : Op.LdcI4;
+        if (!JustProduced(b, constOp)) return false;
+        var c = code[^1].Imm;
+        // x - c is x + (-c) exactly, for the wrapping integers and for IEEE floating point alike.
+        (Op Op, long Imm)? fused = op switch
+        {
+            Op.AddL => (Op.AddImmL, c),
+            Op.SubL => (Op.AddImmL, unchecked(-c)),
+            Op.MulL => (Op.MulImmL, c),
+            Op.XorL => (Op.XorImmL, c),
+            Op.AddF => (Op.AddImmF, c),
+            Op.SubF => (Op.AddImmF, (int)c ^ int.MinValue),
+            Op.MulF => (Op.MulImmF, c),
+            Op.AddD => (Op.AddImmD, c),
+            Op.SubD => (Op.AddImmD, c ^ long.MinValue),
+            Op.MulD => (Op.MulImmD, c),
+            _ => null,
+        };
+        if (fused is not { } fu) return false;
+        ReplaceLast(new Instr { Op = fu.Op, A = dst, B = a.Slot, Imm = fu.Imm }, NumericType(StackKind(b.Type)));
+        return true;
     }
 
     private void EmitShift(Op i, Op l)

@@ -1,0 +1,118 @@
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using Interpreter.Runtime;
+using Interpreter.Tests.Support;
+using Interpreter.Translation;
+
+namespace Interpreter.Tests;
+
+/// <summary>
+/// Sequences the translator folds into one instruction (constants as immediates, conversions folded
+/// into their consumer): the results, and the exceptions with the IL offset of the instruction that failed.
+/// </summary>
+public class FusedInstructionTests
+{
+    public static TheoryData<string, string> Cases => Programs.Table(
+        ("int64 constants", """
+            public static class Program { public static string Run() {
+                long s = 5; var sb = new StringBuilder();
+                for (int i = 0; i < 4; i++) { s = s * 1099511628211L + 7; s -= -3000000000L; s ^= 0x5555_0000_1234L; s = s - long.MinValue; sb.Append(s).Append(' '); }
+                return sb.ToString(); } }
+            """),
+        ("float and double constants", """
+            public static class Program { public static string Run() {
+                float f = 1.5f; double d = -0.0; var sb = new StringBuilder();
+                for (int i = 0; i < 3; i++) { f = f * 0.75f - 0.0f + 2.5f; d = d * 0.999 - 0.0 + 0.5 - 1e300 * 10; sb.Append(f.ToString("R")).Append(' ').Append(d.ToString("R")).Append(' '); }
+                double z = -0.0; float n = float.NaN;
+                sb.Append((z - 0.0).ToString("R")).Append(' ').Append(1 / (z - 0.0)).Append(' ').Append((n * 2f - 1f).ToString("R")).Append(' ').Append(double.PositiveInfinity - 1e308);
+                return sb.ToString(); } }
+            """),
+        ("int32 division and remainder by constants", """
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder();
+                foreach (var x in new[] { -7, 0, 13, int.MinValue, int.MaxValue }) {
+                    uint u = (uint)x;
+                    sb.Append(x / 3).Append(' ').Append(x % 1009).Append(' ').Append(x / -2).Append(' ').Append(x % -5).Append(' ').Append(u % 97).Append(' ').Append(u / 10).Append(';'); }
+                return sb.ToString(); } }
+            """),
+        ("conversions of constants and of int32 values", """
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder();
+                foreach (var x in new[] { -5, 0, 77, int.MinValue }) {
+                    uint u = (uint)x; char c = (char)(x & 0xFFFF);
+                    long a = (long)-5 + x; ulong b = 0xFFFFFFFBUL + u + 3UL; double d = (double)-3 * x; float f = (float)7 / 2 + x;
+                    long w = 1L << 40; w += x; w += u; w += c; w += (int)u; long v = x + w;
+                    sb.Append(a).Append(' ').Append(b).Append(' ').Append(d.ToString("R")).Append(' ').Append(f.ToString("R")).Append(' ').Append(w).Append(' ').Append(v).Append(' ').Append((int)(uint)x).Append(';'); }
+                return sb.ToString(); } }
+            """),
+        ("constants passed to an inlined helper", """
+            public static class Program {
+                static int Div(int a, int b) => a / b;
+                static int Rem(int a, int b) => a % b;
+                static long Scale(long a, long b) => a * b - b;
+                static double Blend(double a, double b) => a * b + b;
+                public static string Run() => $"{Div(100, 7)} {Rem(-100, 7)} {Scale(3, 1L << 33)} {Blend(2.0, 0.25)}"; }
+            """),
+        ("division by a constant zero", """
+            public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s, 0); return s; } }
+            """),
+        ("remainder by a constant zero", """
+            public static class Program { static uint Rem(uint a, uint b) => a % b; public static uint Run() => Rem(5u, 0u); }
+            """),
+        ("overflow of the smallest int32 divided by a constant minus one", """
+            public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int m = int.MinValue; return Div(m, -1); } }
+            """),
+        ("overflow of the smallest int32 modulo a constant minus one", """
+            public static class Program { static int Rem(int a, int b) => a % b; public static int Run() { int m = int.MinValue; return Rem(m, -1); } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Runs_like_native(string name, string source)
+    {
+        Assert.NotNull(name);
+        Differential.AssertSame(source);
+    }
+
+    public static TheoryData<string, string, string, int> Faults => new()
+    {
+        // program, method that fails, the IL instruction that fails (opcode name, occurrence)
+        { """
+            public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s + 1, 0); return s; } }
+            """, "Div", "div", 0 },
+        { """
+            public static class Program { static int Rem(int a, int b) => a % b; public static int Run() { int m = int.MinValue; return Rem(m, -1); } }
+            """, "Rem", "rem", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void The_interpreted_stack_names_the_instruction_that_failed(string source, string method, string opcode, int occurrence)
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + source);
+        var native = Differential.Native(module, "Program", "Run");
+        Assert.NotNull(native.Error);
+        var domain = new ScriptDomain();
+        domain.LoadModule(module);
+        var e = Assert.ThrowsAny<Exception>(() => domain.Invoke("Program", "Run", null));
+        Assert.Equal(native.Error, Differential.Describe(e));
+        var stack = ScriptInterpreter.InterpretedStackOf(e);
+        Assert.NotNull(stack);
+        Assert.Contains($"at Program.{method} (IL_{OffsetOf(module, method, opcode, occurrence):X4})", stack.Split(Environment.NewLine)[0]);
+    }
+
+    /// <summary>The IL offset of the given occurrence of an opcode in a method of Program.</summary>
+    private static int OffsetOf(byte[] module, string method, string opcode, int occurrence)
+    {
+        using var pe = new PEReader(new MemoryStream(module));
+        var md = pe.GetMetadataReader();
+        foreach (var h in md.MethodDefinitions)
+        {
+            var m = md.GetMethodDefinition(h);
+            if (md.GetString(m.Name) != method || md.GetString(md.GetTypeDefinition(m.GetDeclaringType()).Name) != "Program") continue;
+            var il = pe.GetMethodBody(m.RelativeVirtualAddress).GetILBytes()!;
+            return ILReader.Decode(il, method).Where(i => i.Code.ToString().ToLowerInvariant().Replace('_', '.') == opcode).ElementAt(occurrence).Offset;
+        }
+        throw new InvalidOperationException($"no method Program.{method}");
+    }
+}
