@@ -7,39 +7,55 @@ namespace Interpreter.Interop;
 
 /// <summary>
 /// A direct call of a native method through a delegate bound once to it, for signatures of primitives,
-/// strings and objects; avoids reflection's argument arrays and boxing.
+/// enums, native structs, nullables and objects; avoids reflection's argument arrays and boxing.
+/// Argument k (the receiver counting as argument 0) lies at slot <c>at + k</c>; the result goes to <c>at</c>.
 /// </summary>
-internal abstract class FastInvoker
+internal abstract partial class FastInvoker
 {
-    public abstract void Invoke(object? target, SlotStore store, int a, int at);
+    /// <summary>Whether argument 0 is a receiver (read by <see cref="Self{T}"/>) rather than a plain argument.</summary>
+    protected bool HasThis;
 
+    public abstract void Invoke(NativeCallSite site, SlotStore s, int at);
+
+    /// <summary>A bound invoker for the method, or null when its signature has no fast shape.</summary>
     public static FastInvoker? TryCreate(MethodBase method, bool hasThis)
     {
         if (method is not MethodInfo mi || mi.ContainsGenericParameters) return null;
-        var ps = mi.GetParameters().Select(p => p.ParameterType).ToArray();
-        if (ps.Length > 3 || !ps.All(IsSimple)) return null;
-        var ret = mi.ReturnType;
-        if (ret != typeof(void) && !IsSimple(ret) && ret.IsValueType) return null;
-        var self = mi.DeclaringType!;
-        if (hasThis && (self.IsValueType || mi.IsStatic)) return null;
+        var ps = mi.GetParameters();
         var types = new List<Type>();
-        if (hasThis) types.Add(self);
-        types.AddRange(ps);
+        var self = mi.DeclaringType!;
+        var refSelf = false;
+        if (hasThis)
+        {
+            if (mi.IsStatic) return null;
+            if (self.IsValueType)
+            {
+                // Primitives are read from their slot, native structs are called in their own box.
+                if (!(IsScalar(self) || NativeType.KindOf(self) == ValueKind.NativeStruct) || self.IsByRefLike) return null;
+                refSelf = true;
+            }
+            types.Add(self);
+        }
+        var refLast = false;
+        for (var i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i].ParameterType;
+            if (p.IsByRef)
+            {
+                // Only a last `ref`/`out` argument has a shape.
+                if (i != ps.Length - 1 || refSelf) return null;
+                p = p.GetElementType()!;
+                refLast = true;
+            }
+            if (!IsSimple(p)) return null;
+            types.Add(p);
+        }
+        var ret = mi.ReturnType;
         var isVoid = ret == typeof(void);
+        if (!isVoid && !IsSimple(ret)) return null;
         if (!isVoid) types.Add(ret);
         var n = types.Count - (isVoid ? 0 : 1);
-        Type? shape;
-        Type? invoker;
-        if (isVoid)
-        {
-            shape = n switch { 0 => typeof(Action), 1 => typeof(Action<>), 2 => typeof(Action<,>), 3 => typeof(Action<,,>), 4 => typeof(Action<,,,>), _ => null };
-            invoker = n switch { 0 => typeof(V0), 1 => typeof(V1<>), 2 => typeof(V2<,>), 3 => typeof(V3<,,>), 4 => typeof(V4<,,,>), _ => null };
-        }
-        else
-        {
-            shape = n switch { 0 => typeof(Func<>), 1 => typeof(Func<,>), 2 => typeof(Func<,,>), 3 => typeof(Func<,,,>), 4 => typeof(Func<,,,,>), _ => null };
-            invoker = n switch { 0 => typeof(F0<>), 1 => typeof(F1<,>), 2 => typeof(F2<,,>), 3 => typeof(F3<,,,>), 4 => typeof(F4<,,,,>), _ => null };
-        }
+        var (shape, invoker) = Shape(n, isVoid, refSelf, refLast);
         if (shape == null || invoker == null) return null;
         try
         {
@@ -48,113 +64,240 @@ internal abstract class FastInvoker
             var d = Delegate.CreateDelegate(delegateType, null, mi, false);
             if (d == null) return null;
             var closed = arr.Length == 0 ? invoker : invoker.MakeGenericType(arr);
-            return (FastInvoker?)Activator.CreateInstance(closed, d);
+            var fast = (FastInvoker?)Activator.CreateInstance(closed, d);
+            if (fast != null) fast.HasThis = hasThis;
+            return fast;
         }
         catch (ArgumentException) { return null; }
     }
 
-    private static bool IsSimple(Type t) =>
+    private static (Type? Shape, Type? Invoker) Shape(int n, bool isVoid, bool refSelf, bool refLast)
+    {
+        if (refSelf)
+            return (isVoid, n) switch
+            {
+                (true, 1) => (typeof(RefAction<>), typeof(RV1<>)),
+                (true, 2) => (typeof(RefAction<,>), typeof(RV2<,>)),
+                (false, 1) => (typeof(RefFunc<,>), typeof(RF1<,>)),
+                (false, 2) => (typeof(RefFunc<,,>), typeof(RF2<,,>)),
+                _ => (null, null),
+            };
+        if (refLast)
+            return (isVoid, n) switch
+            {
+                (false, 1) => (typeof(OutFunc<,>), typeof(OF1<,>)),
+                (false, 2) => (typeof(OutFunc<,,>), typeof(OF2<,,>)),
+                (false, 3) => (typeof(OutFunc<,,,>), typeof(OF3<,,,>)),
+                (true, 2) => (typeof(OutAction<,>), typeof(OV2<,>)),
+                _ => (null, null),
+            };
+        if (isVoid)
+            return n switch
+            {
+                0 => (typeof(Action), typeof(V0)),
+                1 => (typeof(Action<>), typeof(V1<>)),
+                2 => (typeof(Action<,>), typeof(V2<,>)),
+                3 => (typeof(Action<,,>), typeof(V3<,,>)),
+                4 => (typeof(Action<,,,>), typeof(V4<,,,>)),
+                _ => (null, null),
+            };
+        return n switch
+        {
+            0 => (typeof(Func<>), typeof(F0<>)),
+            1 => (typeof(Func<,>), typeof(F1<,>)),
+            2 => (typeof(Func<,,>), typeof(F2<,,>)),
+            3 => (typeof(Func<,,,>), typeof(F3<,,,>)),
+            4 => (typeof(Func<,,,,>), typeof(F4<,,,,>)),
+            _ => (null, null),
+        };
+    }
+
+    private static bool IsScalar(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t == typeof(char)
-        || t == typeof(string) || t == typeof(object) || t == typeof(uint) || t == typeof(byte) || t == typeof(short) || t == typeof(ushort);
+        || t == typeof(uint) || t == typeof(byte) || t == typeof(short) || t == typeof(ushort)
+        || t.IsEnum && Enum.GetUnderlyingType(t) is var u && (u == typeof(int) || u == typeof(uint));
+
+    /// <summary>
+    /// Types read and written without conversion: scalars, int-sized enums, references, and native
+    /// structs and nullables (held as their box). Structs in interpreter storage never get here:
+    /// the call site only asks when every view already has the native form.
+    /// </summary>
+    private static bool IsSimple(Type t) =>
+        IsScalar(t) || !t.IsValueType && !t.IsPointer && !t.IsByRef
+        || NativeType.KindOf(t) is ValueKind.NativeStruct or ValueKind.Nullable && !t.IsByRefLike;
+
+    /// <summary>What the readers need to know of a type, computed once per type.</summary>
+    private static class Traits<T>
+    {
+        /// <summary>An int-sized enum: kept in the value word.</summary>
+        public static readonly bool IsEnum = typeof(T).IsEnum;
+
+        /// <summary>A scalar receiver is read from its slot; anything else is the struct's own box.</summary>
+        public static readonly bool IsScalar = FastInvoker.IsScalar(typeof(T));
+
+        /// <summary>An interpreted object passed as this type may need its native adaptor.</summary>
+        public static readonly bool MayAdapt = !typeof(T).IsValueType && !typeof(T).IsSealed && !typeof(T).IsAssignableFrom(typeof(ScriptObject));
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected static T Read<T>(SlotStore s, int i)
+    protected static T Read<T>(NativeCallSite site, SlotStore s, int i)
     {
         ref var slot = ref s.Slots[i];
-        if (typeof(T) == typeof(int)) { var v = slot.Value; return Unsafe.As<int, T>(ref v); }
-        if (typeof(T) == typeof(uint)) { var v = (uint)slot.Value; return Unsafe.As<uint, T>(ref v); }
-        if (typeof(T) == typeof(long)) { var v = slot.Int64; return Unsafe.As<long, T>(ref v); }
-        if (typeof(T) == typeof(float)) { var v = slot.Float; return Unsafe.As<float, T>(ref v); }
-        if (typeof(T) == typeof(double)) { var v = slot.Double; return Unsafe.As<double, T>(ref v); }
-        if (typeof(T) == typeof(bool)) { var v = slot.Value != 0; return Unsafe.As<bool, T>(ref v); }
-        if (typeof(T) == typeof(char)) { var v = (char)slot.Value; return Unsafe.As<char, T>(ref v); }
-        if (typeof(T) == typeof(byte)) { var v = (byte)slot.Value; return Unsafe.As<byte, T>(ref v); }
-        if (typeof(T) == typeof(short)) { var v = (short)slot.Value; return Unsafe.As<short, T>(ref v); }
-        if (typeof(T) == typeof(ushort)) { var v = (ushort)slot.Value; return Unsafe.As<ushort, T>(ref v); }
-        return (T)s.Objects[i]!;
+        if (typeof(T).IsValueType)
+        {
+            if (typeof(T) == typeof(int)) { var v = slot.Value; return Unsafe.As<int, T>(ref v); }
+            if (typeof(T) == typeof(uint)) { var v = (uint)slot.Value; return Unsafe.As<uint, T>(ref v); }
+            if (typeof(T) == typeof(long)) { var v = slot.Int64; return Unsafe.As<long, T>(ref v); }
+            if (typeof(T) == typeof(float)) { var v = slot.Float; return Unsafe.As<float, T>(ref v); }
+            if (typeof(T) == typeof(double)) { var v = slot.Double; return Unsafe.As<double, T>(ref v); }
+            if (typeof(T) == typeof(bool)) { var v = slot.Value != 0; return Unsafe.As<bool, T>(ref v); }
+            if (typeof(T) == typeof(char)) { var v = (char)slot.Value; return Unsafe.As<char, T>(ref v); }
+            if (typeof(T) == typeof(byte)) { var v = (byte)slot.Value; return Unsafe.As<byte, T>(ref v); }
+            if (typeof(T) == typeof(short)) { var v = (short)slot.Value; return Unsafe.As<short, T>(ref v); }
+            if (typeof(T) == typeof(ushort)) { var v = (ushort)slot.Value; return Unsafe.As<ushort, T>(ref v); }
+            if (Traits<T>.IsEnum) { var v = slot.Value; return Unsafe.As<int, T>(ref v); }
+            // A native struct or nullable: its box, or null for the default value.
+            return s.Objects[i] is T value ? value : default!;
+        }
+        var o = s.Objects[i];
+        if (Traits<T>.MayAdapt && o is ScriptObject so) o = Adaptors.ForNative(site.Domain, so, typeof(T));
+        return (T)o!;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected static void Write<T>(SlotStore s, int i, T value)
     {
         ref var slot = ref s.Slots[i];
-        if (typeof(T) == typeof(int)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, int>(ref value); return; }
-        if (typeof(T) == typeof(uint)) { slot.Tag = SlotTag.Int32; slot.Value = (int)Unsafe.As<T, uint>(ref value); return; }
-        if (typeof(T) == typeof(long)) { slot.Tag = SlotTag.Int64; slot.Int64 = Unsafe.As<T, long>(ref value); return; }
-        if (typeof(T) == typeof(float)) { slot.Tag = SlotTag.Float; slot.Float = Unsafe.As<T, float>(ref value); return; }
-        if (typeof(T) == typeof(double)) { slot.Tag = SlotTag.Double; slot.Double = Unsafe.As<T, double>(ref value); return; }
-        if (typeof(T) == typeof(bool)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, bool>(ref value) ? 1 : 0; return; }
-        if (typeof(T) == typeof(char)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, char>(ref value); return; }
-        if (typeof(T) == typeof(byte)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, byte>(ref value); return; }
-        if (typeof(T) == typeof(short)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, short>(ref value); return; }
-        if (typeof(T) == typeof(ushort)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, ushort>(ref value); return; }
+        if (typeof(T).IsValueType)
+        {
+            if (typeof(T) == typeof(int)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, int>(ref value); return; }
+            if (typeof(T) == typeof(uint)) { slot.Tag = SlotTag.Int32; slot.Value = (int)Unsafe.As<T, uint>(ref value); return; }
+            if (typeof(T) == typeof(long)) { slot.Tag = SlotTag.Int64; slot.Int64 = Unsafe.As<T, long>(ref value); return; }
+            if (typeof(T) == typeof(float)) { slot.Tag = SlotTag.Float; slot.Float = Unsafe.As<T, float>(ref value); return; }
+            if (typeof(T) == typeof(double)) { slot.Tag = SlotTag.Double; slot.Double = Unsafe.As<T, double>(ref value); return; }
+            if (typeof(T) == typeof(bool)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, bool>(ref value) ? 1 : 0; return; }
+            if (typeof(T) == typeof(char)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, char>(ref value); return; }
+            if (typeof(T) == typeof(byte)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, byte>(ref value); return; }
+            if (typeof(T) == typeof(short)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, short>(ref value); return; }
+            if (typeof(T) == typeof(ushort)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, ushort>(ref value); return; }
+            if (Traits<T>.IsEnum) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, int>(ref value); return; }
+        }
         slot.Tag = SlotTag.Object;
         s.Objects[i] = value;
     }
 
-    // Receivers count as the first parameter; `a` points at the first argument after the receiver,
-    // so a receiver is passed in as `target` and its type is the first type parameter.
+    /// <summary>A reference receiver: the object itself when the slot holds one of the declaring type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static T Self<T>(NativeCallSite site, SlotStore s, int at)
+    {
+        if (s.Slots[at].Tag == SlotTag.Object && s.Objects[at] is T t && (!Traits<T>.MayAdapt || t is not ScriptObject)) return t;
+        return (T)site.Receiver(s, at);
+    }
+
+    /// <summary>
+    /// A struct receiver: a copy of a scalar, or the native struct's own box (as reflection would
+    /// call it), so a call that mutates the struct mutates the variable.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static ref T SelfRef<T>(NativeCallSite site, SlotStore s, int at, ref T copy) where T : struct
+    {
+        ref var p = ref s.Slots[at];
+        if (p.Tag == SlotTag.SlotReference && s.Objects[at] is SlotStore ts and not BoundElement)
+        {
+            if (Traits<T>.IsScalar)
+            {
+                copy = Read<T>(site, ts, p.Value);
+                return ref copy;
+            }
+            if (ts.Objects[p.Value] is T) return ref Unsafe.Unbox<T>(ts.Objects[p.Value]!);
+        }
+        return ref Unsafe.Unbox<T>(site.Receiver(s, at));
+    }
+
+    // Pointers into plain stores and interpreted objects are followed here; anything else (a native
+    // array element, a native field, a bound struct's array element) goes through Pointers.
+
+    /// <summary>The current value behind a `ref` argument; an `out` argument starts from the default.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static T ReadRef<T>(NativeCallSite site, SlotStore s, int ptr)
+    {
+        if (site.LastIsOut) return default!;
+        ref var p = ref s.Slots[ptr];
+        if (p.Tag == SlotTag.SlotReference && s.Objects[ptr] is SlotStore ts and not BoundElement) return Read<T>(site, ts, p.Value);
+        return Read<T>(site, site.LoadLast(s, ptr), 0);
+    }
+
+    /// <summary>Writes a `ref`/`out` argument's value back through its pointer.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected static void WriteRef<T>(NativeCallSite site, SlotStore s, int ptr, T value)
+    {
+        ref var p = ref s.Slots[ptr];
+        if (p.Tag == SlotTag.SlotReference && s.Objects[ptr] is SlotStore ts and not BoundElement)
+        {
+            Write(ts, p.Value, value);
+            return;
+        }
+        var tmp = new SlotStore(1);
+        Write(tmp, 0, value);
+        site.StoreLast(s, ptr, tmp);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected T First<T>(NativeCallSite site, SlotStore s, int at) => HasThis ? Self<T>(site, s, at) : Read<T>(site, s, at);
+
     private sealed class V0(Action f) : FastInvoker
     {
-        public override void Invoke(object? t, SlotStore s, int a, int at) => f();
+        public override void Invoke(NativeCallSite site, SlotStore s, int at) => f();
     }
 
     private sealed class V1<T1>(Action<T1> f) : FastInvoker
     {
-        public override void Invoke(object? t, SlotStore s, int a, int at) =>
-            f(t != null ? (T1)t : Read<T1>(s, a));
+        public override void Invoke(NativeCallSite site, SlotStore s, int at) => f(First<T1>(site, s, at));
     }
 
     private sealed class V2<T1, T2>(Action<T1, T2> f) : FastInvoker
     {
-        public override void Invoke(object? t, SlotStore s, int a, int at)
-        {
-            if (t != null) f((T1)t, Read<T2>(s, a));
-            else f(Read<T1>(s, a), Read<T2>(s, a + 1));
-        }
+        public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
+            f(First<T1>(site, s, at), Read<T2>(site, s, at + 1));
     }
 
     private sealed class V3<T1, T2, T3>(Action<T1, T2, T3> f) : FastInvoker
     {
-        public override void Invoke(object? t, SlotStore s, int a, int at)
-        {
-            if (t != null) f((T1)t, Read<T2>(s, a), Read<T3>(s, a + 1));
-            else f(Read<T1>(s, a), Read<T2>(s, a + 1), Read<T3>(s, a + 2));
-        }
+        public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
+            f(First<T1>(site, s, at), Read<T2>(site, s, at + 1), Read<T3>(site, s, at + 2));
     }
 
     private sealed class V4<T1, T2, T3, T4>(Action<T1, T2, T3, T4> f) : FastInvoker
     {
-        public override void Invoke(object? t, SlotStore s, int a, int at) =>
-            f((T1)t!, Read<T2>(s, a), Read<T3>(s, a + 1), Read<T4>(s, a + 2));
+        public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
+            f(First<T1>(site, s, at), Read<T2>(site, s, at + 1), Read<T3>(site, s, at + 2), Read<T4>(site, s, at + 3));
     }
 
     private sealed class F0<R>(Func<R> f) : FastInvoker
     {
-        public override void Invoke(object? t, SlotStore s, int a, int at) => Write(s, at, f());
+        public override void Invoke(NativeCallSite site, SlotStore s, int at) => Write(s, at, f());
     }
 
     private sealed class F1<T1, R>(Func<T1, R> f) : FastInvoker
     {
-        public override void Invoke(object? t, SlotStore s, int a, int at) =>
-            Write(s, at, f(t != null ? (T1)t : Read<T1>(s, a)));
+        public override void Invoke(NativeCallSite site, SlotStore s, int at) => Write(s, at, f(First<T1>(site, s, at)));
     }
 
     private sealed class F2<T1, T2, R>(Func<T1, T2, R> f) : FastInvoker
     {
-        public override void Invoke(object? t, SlotStore s, int a, int at) =>
-            Write(s, at, t != null ? f((T1)t, Read<T2>(s, a)) : f(Read<T1>(s, a), Read<T2>(s, a + 1)));
+        public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
+            Write(s, at, f(First<T1>(site, s, at), Read<T2>(site, s, at + 1)));
     }
 
     private sealed class F3<T1, T2, T3, R>(Func<T1, T2, T3, R> f) : FastInvoker
     {
-        public override void Invoke(object? t, SlotStore s, int a, int at) =>
-            Write(s, at, t != null ? f((T1)t, Read<T2>(s, a), Read<T3>(s, a + 1)) : f(Read<T1>(s, a), Read<T2>(s, a + 1), Read<T3>(s, a + 2)));
+        public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
+            Write(s, at, f(First<T1>(site, s, at), Read<T2>(site, s, at + 1), Read<T3>(site, s, at + 2)));
     }
 
     private sealed class F4<T1, T2, T3, T4, R>(Func<T1, T2, T3, T4, R> f) : FastInvoker
     {
-        public override void Invoke(object? t, SlotStore s, int a, int at) =>
-            Write(s, at, f((T1)t!, Read<T2>(s, a), Read<T3>(s, a + 1), Read<T4>(s, a + 2)));
+        public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
+            Write(s, at, f(First<T1>(site, s, at), Read<T2>(site, s, at + 1), Read<T3>(site, s, at + 2), Read<T4>(site, s, at + 3)));
     }
 }

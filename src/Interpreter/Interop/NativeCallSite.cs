@@ -32,25 +32,70 @@ internal sealed class NativeCallSite
         hasThis = !method.IsStatic && (thisView != null || method.Method is MethodInfo);
         if (method.Method is ConstructorInfo && thisView == null) hasThis = false;
         Method = method;
-        fast = anyByRef || !ViewsMatch() ? null : FastInvoker.TryCreate(method.Method, hasThis);
+        var last = method.Method.GetParameters().LastOrDefault();
+        LastIsOut = last is { IsOut: true, IsIn: false };
+        if (last != null && last.ParameterType.IsByRef && paramView[^1] is ByRefType lastRef) lastElement = lastRef.Element;
+        // A struct in the host's binder storage is copied in and out of its storage: reflection does that.
+        var boundSelf = hasThis && method.Method.DeclaringType is { IsValueType: true } self && domain.GetValueTypeBinder(self) != null;
+        fast = boundSelf || !ViewsMatch() ? null : FastInvoker.TryCreate(method.Method, hasThis);
+        structSelf = hasThis && method.Method.DeclaringType!.IsValueType;
     }
 
     public NativeMethod Method { get; }
+
+    public ScriptDomain Domain => domain;
+
+    /// <summary>Whether the last argument is `out`: its old value is not read.</summary>
+    public bool LastIsOut { get; }
+
+    private readonly IType? lastElement;
+
+    /// <summary>A struct method: its receiver runs in place only when it lives in a slot store.</summary>
+    private readonly bool structSelf;
 
     /// <summary>Whether every argument and the result are already in the form the native signature takes.</summary>
     private bool ViewsMatch()
     {
         for (var i = 0; i < nativeParams.Length; i++)
-            if (!Matches(paramView[i], nativeParams[i])) return false;
+        {
+            var np = nativeParams[i];
+            if (np.IsByRef ? paramView[i] is not ByRefType r || !Matches(r.Element, np.GetElementType()!) : !Matches(paramView[i], np)) return false;
+        }
         return method is not MethodInfo mi || Matches(returnView, mi.ReturnType);
     }
 
     private static bool Matches(IType view, Type native) =>
-        native.IsValueType ? view.ClrType == native && !view.IsInterpreted : view.Kind == ValueKind.Object && !typeof(Delegate).IsAssignableFrom(native) || native == typeof(void);
+        native.IsValueType ? view.ClrType == native && view.Kind != ValueKind.Struct && (!view.IsInterpreted || view is ScriptType { IsEnum: true })
+            : view.Kind == ValueKind.Object && !typeof(Delegate).IsAssignableFrom(native) || native == typeof(void);
     public int ArgCount => paramView.Length + (hasThis ? 1 : 0);
 
     /// <summary>Runs the call with its arguments at <paramref name="at"/>; the result replaces them.</summary>
-    public void Invoke(ScriptInterpreter interp, int at, bool nullCheck)
+    public void Invoke(ScriptInterpreter interp, int at)
+    {
+        var store = interp.Stack;
+        if (fast != null && (!structSelf || store.Slots[at].Tag == SlotTag.SlotReference)) fast.Invoke(this, store, at);
+        else InvokeReflected(interp, at);
+    }
+
+    /// <summary>The receiver of a fast call that is not a plain object of the declaring type: a pointer, an interpreted object to adapt.</summary>
+    public object Receiver(SlotStore store, int at)
+    {
+        var target = ThisObject(store, at, method.DeclaringType) ?? throw new NullReferenceException();
+        if (target is ScriptObject so && !method.DeclaringType!.IsAssignableFrom(typeof(ScriptObject))) target = Adaptors.ForNative(domain, so, method.DeclaringType)!;
+        return target;
+    }
+
+    /// <summary>The value behind a last `ref` argument that does not point into a slot store, read into a scratch slot.</summary>
+    public SlotStore LoadLast(SlotStore store, int ptr)
+    {
+        var tmp = new SlotStore(1);
+        Pointers.Load(store, ptr, lastElement!, tmp, 0);
+        return tmp;
+    }
+
+    public void StoreLast(SlotStore store, int ptr, SlotStore value) => Pointers.Store(store, ptr, lastElement!, value, 0);
+
+    private void InvokeReflected(ScriptInterpreter interp, int at)
     {
         var store = interp.Stack;
         object? target = null;
@@ -61,11 +106,6 @@ internal sealed class NativeCallSite
             if (target == null) throw new NullReferenceException();
             if (target is ScriptObject so && !method.DeclaringType!.IsAssignableFrom(typeof(ScriptObject))) target = Adaptors.ForNative(domain, so, method.DeclaringType);
             a++;
-        }
-        if (fast != null && !nullCheck)
-        {
-            fast.Invoke(target, store, a, at);
-            return;
         }
         var args = Interlocked.Exchange(ref spare, null) ?? new object?[paramView.Length];
         try
@@ -80,6 +120,8 @@ internal sealed class NativeCallSite
                     Pointers.Load(store, a + i, el, tmp, 0);
                     args[i] = Marshal.ToObject(tmp, 0, el);
                 }
+                // An interpreted enum stands as its underlying primitive in native signatures.
+                else if (paramView[i] is ScriptType { IsEnum: true } && np.IsPrimitive) args[i] = Marshal.ToObject(store, a + i, Method.Parameters[i]);
                 else args[i] = Adapt(Marshal.ToObject(store, a + i, paramView[i]), np);
             }
             object? result;
@@ -111,14 +153,33 @@ internal sealed class NativeCallSite
         }
     }
 
-    /// <summary>A bound struct receiver was copied out of its storage: copy the (possibly changed) value back.</summary>
-    private static void WriteBackReceiver(SlotStore store, int at, object? target)
+    /// <summary>
+    /// A struct receiver was copied out of where it lives (bound storage, a native array element, a
+    /// native field): copy the (possibly changed) value back.
+    /// </summary>
+    private void WriteBackReceiver(SlotStore store, int at, object? target)
     {
-        if (target == null || store.Slots[at].Tag != SlotTag.SlotReference || store.Objects[at] is not SlotStore ts) return;
-        var idx = store.Slots[at].Value;
-        if (ts.Slots[idx].Tag != SlotTag.ValueTypeHeader || ts.Objects[idx] is not NativeType { Binder: { } b }) return;
-        b.CopyBoxedToStack(target, ts, idx);
-        Pointers.Written(ts);
+        if (target == null || method.DeclaringType is not { IsValueType: true }) return;
+        switch (store.Slots[at].Tag)
+        {
+            case SlotTag.SlotReference when store.Objects[at] is SlotStore ts:
+            {
+                var idx = store.Slots[at].Value;
+                if (ts.Slots[idx].Tag != SlotTag.ValueTypeHeader || ts.Objects[idx] is not NativeType { Binder: { } b }) return;
+                b.CopyBoxedToStack(target, ts, idx);
+                Pointers.Written(ts);
+                return;
+            }
+            case SlotTag.ArrayElementReference:
+                ((Array)store.Objects[at]!).SetValue(target, store.Slots[at].Value);
+                return;
+            case SlotTag.NativeFieldReference when store.Objects[at] is MultiArrayElement md:
+                md.Array.SetValue(target, md.Indices);
+                return;
+            case SlotTag.NativeFieldReference when store.Objects[at] is NativeFieldReference { Field.IsInitOnly: false } r:
+                r.Field.SetValue(r.Owner, target);
+                return;
+        }
     }
 
     /// <summary>The receiver: an object reference, or the value a pointer refers to (a native struct's own box).</summary>

@@ -381,7 +381,7 @@ public sealed partial class ScriptInterpreter
                     break;
                 }
                 case Op.CallNative:
-                    ((NativeCallSite)ins.Operand!).Invoke(this, curBase + ins.A, ins.D != 0);
+                    ((NativeCallSite)ins.Operand!).Invoke(this, curBase + ins.A);
                     break;
                 case Op.CastClass:
                 {
@@ -902,7 +902,7 @@ public sealed partial class ScriptInterpreter
                 break;
             }
             case Op.NewObjNative:
-                ((NativeCallSite)ins.Operand!).Invoke(this, b + ins.A, false);
+                ((NativeCallSite)ins.Operand!).Invoke(this, b + ins.A);
                 break;
             case Op.LdFtn:
                 Marshal.SetObject(Stack, b + ins.A, ins.Operand); break;
@@ -1068,7 +1068,7 @@ public sealed partial class ScriptInterpreter
         else if (self == null) throw new NullReferenceException();
         else if (site.Declared is ScriptMethod sm2)
             throw new InvalidCastException($"a native {self.GetType().FullName} cannot run interpreted {sm2}");
-        site.Native!.Invoke(this, nb, false);
+        site.Native!.Invoke(this, nb);
     }
 
     /// <summary>What interpreted code sees of a caught exception: the interpreted instance behind a native one.</summary>

@@ -262,7 +262,7 @@ internal sealed partial class Translator
             if (virt && !nm.IsStatic && (nm.IsVirtual || nm.Method.DeclaringType!.IsInterface))
                 Emit(new Instr { Op = Op.CallVirt, A = Eval(baseDepth), Operand = new VirtualSite(nm) { Native = site } });
             else
-                Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), D = virt ? 1 : 0, Operand = site });
+                Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), Operand = site });
             for (var i = 0; i < n; i++) Pop();
             PushCallResult(retView, baseDepth);
             return;

@@ -1,0 +1,98 @@
+using Interpreter.Runtime;
+
+namespace Interpreter.Interop;
+
+/// <summary>Delegate shapes for a struct method called on its receiver in place.</summary>
+internal delegate void RefAction<TSelf>(ref TSelf self);
+internal delegate void RefAction<TSelf, T1>(ref TSelf self, T1 a);
+internal delegate R RefFunc<TSelf, R>(ref TSelf self);
+internal delegate R RefFunc<TSelf, T1, R>(ref TSelf self, T1 a);
+
+/// <summary>Delegate shapes for a method whose last argument is `ref` or `out`.</summary>
+internal delegate R OutFunc<T1, R>(ref T1 a);
+internal delegate R OutFunc<T1, T2, R>(T1 a, ref T2 b);
+internal delegate R OutFunc<T1, T2, T3, R>(T1 a, T2 b, ref T3 c);
+internal delegate void OutAction<T1, T2>(T1 a, ref T2 b);
+
+internal abstract partial class FastInvoker
+{
+    private sealed class RV1<TSelf>(RefAction<TSelf> f) : FastInvoker where TSelf : struct
+    {
+        public override void Invoke(NativeCallSite site, SlotStore s, int at)
+        {
+            TSelf copy = default;
+            f(ref SelfRef(site, s, at, ref copy));
+        }
+    }
+
+    private sealed class RV2<TSelf, T1>(RefAction<TSelf, T1> f) : FastInvoker where TSelf : struct
+    {
+        public override void Invoke(NativeCallSite site, SlotStore s, int at)
+        {
+            TSelf copy = default;
+            f(ref SelfRef(site, s, at, ref copy), Read<T1>(site, s, at + 1));
+        }
+    }
+
+    private sealed class RF1<TSelf, R>(RefFunc<TSelf, R> f) : FastInvoker where TSelf : struct
+    {
+        public override void Invoke(NativeCallSite site, SlotStore s, int at)
+        {
+            TSelf copy = default;
+            Write(s, at, f(ref SelfRef(site, s, at, ref copy)));
+        }
+    }
+
+    private sealed class RF2<TSelf, T1, R>(RefFunc<TSelf, T1, R> f) : FastInvoker where TSelf : struct
+    {
+        public override void Invoke(NativeCallSite site, SlotStore s, int at)
+        {
+            TSelf copy = default;
+            var a = Read<T1>(site, s, at + 1);
+            Write(s, at, f(ref SelfRef(site, s, at, ref copy), a));
+        }
+    }
+
+    private sealed class OF1<T1, R>(OutFunc<T1, R> f) : FastInvoker
+    {
+        public override void Invoke(NativeCallSite site, SlotStore s, int at)
+        {
+            var v = ReadRef<T1>(site, s, at);
+            var r = f(ref v);
+            WriteRef(site, s, at, v);
+            Write(s, at, r);
+        }
+    }
+
+    private sealed class OF2<T1, T2, R>(OutFunc<T1, T2, R> f) : FastInvoker
+    {
+        public override void Invoke(NativeCallSite site, SlotStore s, int at)
+        {
+            var v = ReadRef<T2>(site, s, at + 1);
+            var r = f(First<T1>(site, s, at), ref v);
+            WriteRef(site, s, at + 1, v);
+            Write(s, at, r);
+        }
+    }
+
+    private sealed class OF3<T1, T2, T3, R>(OutFunc<T1, T2, T3, R> f) : FastInvoker
+    {
+        public override void Invoke(NativeCallSite site, SlotStore s, int at)
+        {
+            var v = ReadRef<T3>(site, s, at + 2);
+            var r = f(First<T1>(site, s, at), Read<T2>(site, s, at + 1), ref v);
+            WriteRef(site, s, at + 2, v);
+            Write(s, at, r);
+        }
+    }
+
+    private sealed class OV2<T1, T2>(OutAction<T1, T2> f) : FastInvoker
+    {
+        public override void Invoke(NativeCallSite site, SlotStore s, int at)
+        {
+            var v = ReadRef<T2>(site, s, at + 1);
+            f(First<T1>(site, s, at), ref v);
+            WriteRef(site, s, at + 1, v);
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using Interpreter.Tests.Support;
+
+namespace Interpreter.Tests;
+
+/// <summary>Calls into native methods through every argument and receiver shape the call sites bind directly.</summary>
+public class NativeCallTests
+{
+    public static TheoryData<string, string> Cases => Programs.Table(
+        ("out and ref arguments into every kind of variable", """
+            using System.Threading;
+            class Item { public int Value; public Item(int v) { Value = v; } }
+            class Holder { public int Hp; public Item Found; public static long Total; public static Item Last; }
+            public static class Program { public static string Run() {
+                var hp = new Dictionary<int, int> { [1] = 10, [2] = 20 };
+                var items = new Dictionary<string, Item> { ["sword"] = new Item(5) };
+                var sb = new StringBuilder();
+                sb.Append(hp.TryGetValue(1, out int a)).Append(a).Append(hp.TryGetValue(3, out a)).Append(a).Append(';');
+                var arr = new int[3]; var h = new Holder();
+                hp.TryGetValue(2, out arr[1]); hp.TryGetValue(1, out h.Hp);
+                sb.Append(arr[1]).Append(',').Append(h.Hp).Append(';');
+                sb.Append(items.TryGetValue("sword", out h.Found)).Append(h.Found.Value).Append(items.TryGetValue("bow", out Holder.Last)).Append(Holder.Last == null).Append(';');
+                sb.Append(int.TryParse("123", out int p)).Append(p).Append(int.TryParse("x1", out p)).Append(p).Append(';');
+                long total = 5; int counter = 0;
+                Interlocked.Add(ref total, 7); Interlocked.Increment(ref counter); Interlocked.Increment(ref counter);
+                Interlocked.Increment(ref arr[2]); Interlocked.Add(ref Holder.Total, 40);
+                sb.Append(total).Append(',').Append(counter).Append(',').Append(arr[2]).Append(',').Append(Holder.Total).Append(';');
+                Item slot = null; var old = Interlocked.Exchange(ref slot, new Item(9));
+                sb.Append(old == null).Append(slot.Value).Append(';');
+                var names = new Dictionary<string, DayOfWeek> { ["mon"] = DayOfWeek.Monday };
+                sb.Append(names.TryGetValue("mon", out var day)).Append(day).Append((int)day);
+                return sb.ToString(); } }
+            """),
+        ("struct receivers: enumerators, copies, fields and primitives", """
+            class Holder { public List<int>.Enumerator E; }
+            public static class Program { public static string Run() {
+                var list = new List<int> { 3, 1, 4 }; var sb = new StringBuilder();
+                var e = list.GetEnumerator();
+                e.MoveNext(); var copy = e; copy.MoveNext();
+                sb.Append(e.Current).Append(copy.Current).Append(';');
+                var h = new Holder { E = list.GetEnumerator() };
+                while (h.E.MoveNext()) sb.Append(h.E.Current);
+                sb.Append(';');
+                var map = new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 };
+                foreach (var kv in map) sb.Append(kv.Key).Append(kv.Value);
+                var pair = new KeyValuePair<int, string>(7, "seven");
+                sb.Append(pair.Key).Append(pair.Value).Append(';');
+                int n = 255; double d = 2.5; char c = 'q'; long big = 1L << 40;
+                sb.Append(n.ToString()).Append(n.ToString("X")).Append(n.CompareTo(300)).Append(d.ToString("F2")).Append(c.ToString()).Append(big.ToString()).Append(';');
+                var span = TimeSpan.FromSeconds(90); var date = new DateTime(2024, 2, 29);
+                sb.Append(span.TotalMinutes).Append(date.DayOfWeek).Append(date.AddDays(1).Month).Append(';');
+                var ok = new List<int>.Enumerator[1]; ok[0] = list.GetEnumerator(); ok[0].MoveNext(); ok[0].MoveNext();
+                sb.Append(ok[0].Current);
+                return sb.ToString(); } }
+            """),
+        ("nullables and enums as arguments and results", """
+            enum Lane { Left = 1, Right = 2 }
+            public static class Program { public static string Run() {
+                var maybe = new List<int?> { 1, null, 3 }; var sb = new StringBuilder();
+                sb.Append(maybe[1].HasValue).Append(maybe[2]).Append(maybe.Contains(null)).Append(maybe.IndexOf(3)).Append(';');
+                var byName = new Dictionary<string, int?> { ["x"] = null, ["y"] = 4 };
+                sb.Append(byName.TryGetValue("x", out var x)).Append(x == null).Append(byName["y"]).Append(';');
+                var lanes = new List<Lane> { Lane.Right, Lane.Left }; lanes.Sort();
+                sb.Append(lanes[0]).Append(lanes.IndexOf(Lane.Right)).Append(';');
+                var parts = "a,,b".Split(',', StringSplitOptions.RemoveEmptyEntries);
+                sb.Append(parts.Length).Append("Combo".EndsWith("bo", StringComparison.Ordinal)).Append("ABC".IndexOf("c", StringComparison.OrdinalIgnoreCase));
+                sb.Append(string.Equals("a", "A", StringComparison.OrdinalIgnoreCase)).Append(DayOfWeek.Friday.HasFlag(DayOfWeek.Monday));
+                return sb.ToString(); } }
+            """),
+        ("overloads, generic methods and interpreted objects as native arguments", """
+            class Enemy { public int Hp; public Enemy(int hp) { Hp = hp; } public override string ToString() => "E" + Hp; }
+            class Countdown : IEnumerable<string> {
+                public IEnumerator<string> GetEnumerator() { for (int i = 3; i > 0; i--) yield return i.ToString(); }
+                IEnumerator IEnumerable.GetEnumerator() => GetEnumerator(); }
+            class ByHp : IComparer<Enemy> { public int Compare(Enemy a, Enemy b) => a.Hp.CompareTo(b.Hp); }
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder();
+                sb.Append(1).Append('c').Append("s").Append(true).Append(2.5).Append(3L).Append(1.5f).Append((object)null).Append(new Enemy(4)).Append(';');
+                sb.Append(Math.Max(3, 9)).Append(Math.Max(2.5, 1.0)).Append(Math.Max(5L, 6L)).Append(Math.Abs(-7)).Append(Math.Clamp(12, 0, 10)).Append(MathF.Sqrt(16f)).Append(';');
+                var enemies = new List<Enemy> { new Enemy(5), new Enemy(2), new Enemy(9) }; var second = enemies[1];
+                sb.Append(enemies.IndexOf(second)).Append(enemies.Contains(second)).Append(Array.IndexOf(enemies.ToArray(), second)).Append(Array.IndexOf(new[] { 4, 5, 6 }, 6)).Append(';');
+                enemies.Sort(new ByHp()); enemies.Insert(0, new Enemy(1)); enemies.RemoveAt(3);
+                sb.Append(string.Join(",", enemies)).Append(';');
+                sb.Append(string.Join("-", new Countdown())).Append(';');
+                var words = new List<string>(); words.AddRange(new Countdown()); words.Add("go");
+                sb.Append(string.Concat(words)).Append(words.Count).Append(EqualityComparer<int>.Default.Equals(3, 3));
+                return sb.ToString(); } }
+            """),
+        ("index out of range from a native indexer", """
+            public static class Program { public static int Run() { var l = new List<int> { 1 }; return l[1]; } }
+            """),
+        ("missing key from a native indexer", """
+            public static class Program { public static int Run() { var d = new Dictionary<string, int>(); return d["nope"]; } }
+            """),
+        ("null receiver of a native method", """
+            public static class Program { public static int Run() { List<int> l = null; l.Add(1); return 0; } }
+            """),
+        ("null string receiver", """
+            public static class Program { public static int Run() { string s = null; return s.Length; } }
+            """),
+        ("a native method throws through an out argument", """
+            public static class Program { public static string Run() {
+                var d = new Dictionary<string, int> { ["a"] = 1 }; int v = 5;
+                try { d.TryGetValue(null, out v); } catch (ArgumentNullException e) { return "caught " + e.ParamName + " " + v; }
+                return "none"; } }
+            """),
+        ("parse errors caught by interpreted handlers", """
+            public static class Program { public static string Run() {
+                var log = new StringBuilder();
+                foreach (var s in new[] { "12", "x", "99999999999" }) {
+                    try { log.Append(int.Parse(s)); } catch (FormatException) { log.Append("F"); } catch (OverflowException) { log.Append("O"); } }
+                return log.ToString(); } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Runs_like_native(string name, string source)
+    {
+        Assert.NotNull(name);
+        Differential.AssertSame(source);
+    }
+}
