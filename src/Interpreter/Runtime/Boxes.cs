@@ -11,14 +11,19 @@ internal static class Boxes
             typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!);
 
     /// <summary>A copy of a boxed value (value semantics for native structs held as boxes).</summary>
-    public static object Clone(object box) => box.GetType().IsValueType && !box.GetType().IsPrimitive ? memberwiseClone(box) : box;
+    public static object Clone(object box) => box switch
+    {
+        // The array that stands for a fixed-size buffer is copied like the buffer's value.
+        Array a => a.Clone(),
+        _ => box.GetType().IsValueType && !box.GetType().IsPrimitive ? memberwiseClone(box) : box,
+    };
 
     public static void Box(SlotStore s, int src, IType type, int dst)
     {
         object? v = type.Kind switch
         {
             ValueKind.Struct => Marshal.ToObject(s, src, type),
-            ValueKind.NativeStruct => s.Objects[src] is { } o ? Clone(o) : Activator.CreateInstance(type.ClrType),
+            ValueKind.NativeStruct => s.Objects[src] is { } o ? Clone(o) : Spans.DefaultOf(type.ClrType),
             ValueKind.Object or ValueKind.Nullable => s.Objects[src],
             _ => Marshal.ToObject(s, src, type),
         };
@@ -116,7 +121,7 @@ internal static class Boxes
             default:
             {
                 var tmp = new SlotStore(1);
-                if (type.Kind == ValueKind.NativeStruct) Marshal.SetObject(tmp, 0, Activator.CreateInstance(type.ClrType));
+                if (type.Kind == ValueKind.NativeStruct) Marshal.SetObject(tmp, 0, Spans.DefaultOf(type.ClrType));
                 else if (type.Kind is ValueKind.Object or ValueKind.Nullable) Marshal.SetObject(tmp, 0, null);
                 else tmp.Slots[0].Tag = type.Kind switch
                 {

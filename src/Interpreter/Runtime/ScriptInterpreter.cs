@@ -167,7 +167,7 @@ public sealed partial class ScriptInterpreter
             Pointers.SetSlotReference(Stack, at + ptr, Stack, at + header);
         }
         foreach (var (slot, type) in cm.NativeStructLocals)
-            Marshal.SetObject(Stack, at + slot, Activator.CreateInstance(type));
+            Marshal.SetObject(Stack, at + slot, Spans.DefaultOf(type));
     }
 
     /// <summary>Describes an exception leaving interpreted code; the entry is added to Exception.Data under this key.</summary>

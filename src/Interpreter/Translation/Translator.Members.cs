@@ -235,6 +235,16 @@ internal sealed partial class Translator
             constrained = null;
         }
 
+        if (m is NativeMethod { Method: var nmb } && nmb.GetParameters().Any(p => Spans.IsSpan(p.ParameterType)))
+        {
+            // Spans are held as arrays: call the overload that takes an array in each span's place.
+            if (Spans.ArrayOverload(nmb) is { } overload)
+            {
+                m = domain.GetNativeMethod(overload);
+                paramView = [.. paramView.Select((t, i) => t is NativeType nt && Spans.IsSpan(nt.Type) ? m.Parameters[i] : t)];
+            }
+        }
+
         if (m is NativeMethod nm)
         {
             if (nm.Method.DeclaringType == typeof(object) && nm.IsConstructor)
@@ -242,7 +252,7 @@ internal sealed partial class Translator
                 for (var i = 0; i < n; i++) Pop();
                 return;
             }
-            var redirection = domain.FindRedirection(nm) ?? Builtins.Find(nm);
+            var redirection = domain.FindRedirection(nm) ?? Builtins.Find(nm) ?? Spans.Member(nm.Method) ?? (Spans.NeedsByRefLike(nm.Method) ? Spans.Unsupported(nm.Method) : null);
             if (redirection != null)
             {
                 MaterializeFrom(baseDepth);
@@ -269,6 +279,14 @@ internal sealed partial class Translator
         }
 
         var sm = (ScriptMethod)m;
+        if (Spans.Helper(sm) is { } bufferHelper)
+        {
+            MaterializeFrom(baseDepth);
+            Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = new RedirectSite(bufferHelper, sm) });
+            for (var i = 0; i < n; i++) Pop();
+            PushCallResult(sm.ReturnType, baseDepth);
+            return;
+        }
         if (sm.Name == "Invoke" && IsScriptDelegate(sm.Declaring))
         {
             EmitDelegateCall(baseDepth, n, sm.Parameters, sm.ReturnType);

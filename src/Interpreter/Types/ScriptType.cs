@@ -83,6 +83,29 @@ public sealed class ScriptType : IType
     /// <summary>For an enum, the underlying integer type.</summary>
     public IType? EnumUnderlying { get; private set; }
 
+    /// <summary>For a fixed-size buffer struct (marked with InlineArrayAttribute): its element count; 0 otherwise.</summary>
+    public int InlineArrayLength { get { EnsureMembers(); return inlineArrayLength; } }
+
+    private int inlineArrayLength;
+
+    private static int ReadInlineArrayLength(MetadataReader reader, TypeDefinition def)
+    {
+        foreach (var ah in def.GetCustomAttributes())
+        {
+            var a = reader.GetCustomAttribute(ah);
+            if (a.Constructor.Kind != HandleKind.MemberReference) continue;
+            var mr = reader.GetMemberReference((MemberReferenceHandle)a.Constructor);
+            if (mr.Parent.Kind != HandleKind.TypeReference || reader.GetString(reader.GetTypeReference((TypeReferenceHandle)mr.Parent).Name) != "InlineArrayAttribute") continue;
+            // The value blob: prolog 0x0001, the int32 length, no named arguments.
+            var blob = reader.GetBlobReader(a.Value);
+            if (blob.Length < 6 || blob.ReadUInt16() != 1) throw new InvalidScriptCodeException($"the InlineArray attribute of {reader.GetString(def.Name)} is malformed");
+            var length = blob.ReadInt32();
+            if (length < 1 || length > 1 << 16) throw new InvalidScriptCodeException($"the InlineArray length {length} of {reader.GetString(def.Name)} is out of range");
+            return length;
+        }
+        return 0;
+    }
+
     public int StorageSize
     {
         get
@@ -201,7 +224,9 @@ public sealed class ScriptType : IType
         // the first field nearest to it.
         if (IsValueType)
         {
-            var total = own.Sum(f => f.FieldType.StorageSize);
+            inlineArrayLength = own.Count == 1 ? ReadInlineArrayLength(reader, def) : 0;
+            // A fixed-size buffer repeats its one field: element k lies after k copies of it.
+            var total = own.Sum(f => f.FieldType.StorageSize) * Math.Max(1, inlineArrayLength);
             var below = 1;
             foreach (var f in own)
             {
