@@ -72,6 +72,68 @@ public class StructTests
                 var e = list.GetEnumerator(); while (e.MoveNext()) s += e.Current * 10;
                 var d = new Dictionary<int, string> { [1] = "a", [2] = "bb" }; foreach (var kv in d) s += kv.Key * kv.Value.Length;
                 return s; } }
+            """),
+        ("a component read before a store through a ref to the same struct", """
+            struct V { public float X, Y; public V(float x, float y) { X = x; Y = y; } }
+            public static class Program {
+                static float Bump(ref V v) { v.X += 10; v = new V(v.Y, v.X); return 1; }
+                static float BumpCalled(ref V v) { if (v.X > -1000) v.X += 10; return 3; }
+                static float Set(ref float f) { f = 100; return 2; }
+                public static string Run() {
+                    var a = new V(1, 2); float r1 = a.X + Bump(ref a) + a.X;
+                    var a2 = new V(1, 2); float r4 = a2.X + BumpCalled(ref a2) + a2.X; ref V ra2 = ref a2; V copy = a2; float r5 = copy.X + BumpCalled(ref ra2) + copy.X + a2.X;
+                    var b = new V(3, 4); ref V rb = ref b; float before = b.Y; rb.Y = 40; float r2 = before + b.Y;
+                    var c = new V(5, 6); float r3 = c.X + Set(ref c.X) + c.X;
+                    var d = new V(7, 8); d = new V(d.Y, d.X); var e = d; e.X = -1;
+                    return $"{r1} {a.X},{a.Y} {r2} {r3} {d.X},{d.Y} {e.X} {r4} {r5}"; } }
+            """),
+        ("operators, in and ref on nested structs", """
+            readonly struct V { public readonly float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; }
+              public static V operator +(V a, V b) => new V(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+              public static V operator *(V a, float s) => new V(a.X * s, a.Y * s, a.Z * s);
+              public static float Dot(in V a, in V b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z; }
+            struct M { public V R0, R1; public int Uses;
+              public V Apply(in V v) { Uses++; return new V(V.Dot(R0, v), V.Dot(R1, v), v.Z); }
+              public void Scale(float s) { R0 = R0 * s; R1 = R1 * s; } }
+            struct Box { public M Inner; public V Offset; }
+            public static class Program {
+                static void Clamp(ref V p, float lo) { if (p.X < lo) p = new V(lo, p.Y, p.Z); }
+                public static string Run() {
+                    var m = new M { R0 = new V(1, 2, 3), R1 = new V(0, 1, 0) };
+                    var pts = new V[4]; for (int i = 0; i < pts.Length; i++) pts[i] = new V(i - 2, i, 1);
+                    var sum = new V(0, 0, 0);
+                    for (int i = 0; i < pts.Length; i++) { V p = m.Apply(pts[i]) + pts[i] * 0.5f; Clamp(ref p, -1); pts[i] = p; sum = sum + p; }
+                    var bx = new Box { Inner = m, Offset = sum }; bx.Inner.Scale(2); bx.Inner.R1 = bx.Inner.R0 + bx.Offset; var kept = bx.Inner.R0;
+                    bx.Inner.R0 = new V(kept.Z, kept.Y, kept.X);
+                    var pick = sum.X > 0 ? sum + kept : sum * -1;
+                    return $"{sum.X},{sum.Y},{sum.Z} {m.Uses} {bx.Inner.R0.X},{bx.Inner.R1.Y} {kept.X} {pick.X},{pick.Z} {pts[0].X} {pts[3].Y}"; } }
+            """),
+        ("structs holding references and constructors that read their fields", """
+            struct Tag { public string Name; public int N; public Tag(string name, int n) { Name = name; N = n; } }
+            struct Twice { public int A, B; public Twice(int a) { A = a; B = A * 2; } public Twice Swap() => new Twice { A = B, B = A }; }
+            struct Pair { public Tag First; public Tag Second; }
+            public static class Program {
+                static Tag Rename(Tag t, string n) { t.Name = n; return t; }
+                public static string Run() {
+                    var t = new Tag("a", 1); var u = t; u.Name += "!"; u.N++; var r = Rename(t, "b");
+                    var p = new Pair { First = t, Second = u }; var q = p; q.First.Name = "z"; p.Second = new Tag(p.First.Name + p.Second.Name, p.First.N + p.Second.N);
+                    var tags = new Tag[2]; tags[1] = p.Second; tags[0].Name = "zero"; tags[1].N += 10;
+                    var w = new Twice(3); var s = w.Swap(); s.A += w.B;
+                    return $"{t.Name}{t.N} {u.Name}{u.N} {r.Name} {p.First.Name} {q.First.Name} {p.Second.Name}{p.Second.N} {tags[0].Name} {tags[1].N} {w.A},{w.B} {s.A},{s.B}"; } }
+            """),
+        ("exceptions inside struct operators", """
+            struct Q { public int N, D; public Q(int n, int d) { N = n; D = d; }
+              public static int operator /(Q a, Q b) => a.N / b.D;
+              public static Q operator +(Q a, Q b) => new Q(checked(a.N + b.N), a.D + b.D); }
+            public static class Program { public static string Run() {
+                var log = "";
+                var acc = new Q(1, 1);
+                for (int i = 0; i < 3; i++) {
+                    try { var z = new Q(i, i - 1); acc = acc + z; log += (acc / z) + ";"; }
+                    catch (DivideByZeroException e) { log += "div:" + e.GetType().Name + ";"; }
+                }
+                try { var big = new Q(int.MaxValue, 0); acc = acc + big; } catch (OverflowException e) { log += e.Message.Length > 0 ? "ovf;" : "?"; }
+                return log + acc.N + "," + acc.D; } }
             """));
 
     [Theory]

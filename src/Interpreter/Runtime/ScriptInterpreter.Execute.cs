@@ -236,6 +236,17 @@ public sealed partial class ScriptInterpreter
                     CopySlots(stackBase, from, to, size, ref ObjectsBase);
                     break;
                 }
+                case Op.StructCopy:
+                {
+                    // Between storage in this frame, header to header, with the object entries.
+                    var size = ins.D;
+                    var from = ins.B - size + 1;
+                    var to = ins.A - size + 1;
+                    new Span<Slot>(f + from, size).CopyTo(new Span<Slot>(f + to, size));
+                    System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref Unsafe.Add(ref fo, from), size)
+                        .CopyTo(System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref Unsafe.Add(ref fo, to), size));
+                    break;
+                }
                 case Op.LdFldaPtr:
                 {
                     ref var p = ref f[ins.B];

@@ -166,6 +166,7 @@ public sealed partial class ScriptInterpreter
             StorageInit.Clear(Stack, at + header, type);
             Pointers.SetSlotReference(Stack, at + ptr, Stack, at + header);
         }
+        foreach (var (header, type) in cm.StructTemps) StorageInit.Clear(Stack, at + header, type);
         foreach (var (slot, type) in cm.NativeStructLocals)
             Marshal.SetObject(Stack, at + slot, Spans.DefaultOf(type));
     }

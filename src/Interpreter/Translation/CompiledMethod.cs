@@ -56,7 +56,10 @@ internal sealed class CompiledMethod
     /// <summary>Struct locals: (pointer slot, header slot, type) set up on entry.</summary>
     public (int Pointer, int Header, IType Type)[] StructLocals = [];
 
-    /// <summary>Whether entry must prepare struct or native-struct locals.</summary>
+    /// <summary>Struct temporaries whose storage is prepared on entry: (header slot, type).</summary>
+    public (int Header, IType Type)[] StructTemps = [];
+
+    /// <summary>Whether entry must prepare struct locals, struct temporaries or native-struct locals.</summary>
     public bool PrepareLocals;
 
     /// <summary>Native struct locals that start as a boxed default.</summary>

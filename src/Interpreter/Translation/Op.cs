@@ -10,7 +10,7 @@ internal enum Op : ushort
     // moves and constants
     Mov, MovRef, LdcI4, LdcI8, LdNull, LdStr, LdToken,
     // struct values
-    StructToTemp, StructStore, StructInit, CloneBox,
+    StructToTemp, StructStore, StructInit, StructCopy, CloneBox,
     // arithmetic: suffix I (int32), L (int64), F (float), D (double)
     AddI, AddL, AddF, AddD, SubI, SubL, SubF, SubD, MulI, MulL, MulF, MulD,
     DivI, DivL, DivF, DivD, DivUnI, DivUnL, RemI, RemL, RemF, RemD, RemUnI, RemUnL,

@@ -69,11 +69,11 @@ internal sealed partial class Translator
                     stack.Add(e with { Slot = NextEval });
                     return;
                 }
-                stack.Add(new Entry { Slot = e.Slot, Type = e.Type, Var = e.Var, Producer = -1 });
+                stack.Add(e with { Producer = -1 });
                 if (e.Var < 0) Materialize(stack.Count - 1);
                 return;
             }
-            case ILOpCode.Pop: Pop(); return;
+            case ILOpCode.Pop: PopRaw(); return;
 
             case ILOpCode.Add: EmitBinary(Op.AddI, Op.AddL, Op.AddF, Op.AddD); return;
             case ILOpCode.Sub: EmitBinary(Op.SubI, Op.SubL, Op.SubF, Op.SubD); return;
@@ -186,7 +186,7 @@ internal sealed partial class Translator
             }
 
             case ILOpCode.Ret when parent != null:
-                inlineResult = method.ReturnType.Kind != ValueKind.Void ? Pop() : null;
+                inlineResult = method.ReturnType.Kind != ValueKind.Void ? PopLazy() : null;
                 dead = true;
                 return;
             case ILOpCode.Ret:
@@ -319,7 +319,10 @@ internal sealed partial class Translator
             case ILOpCode.Initobj:
             {
                 var t = module.ResolveType(Token(ins), ctx);
-                var p = Pop();
+                var p = PopLazy();
+                if (p.Storage is { } h) Clobber(h - t.StorageSize + 1, h);
+                else ClobberExposed();
+                p = WithPointer(p);
                 Emit(new Instr { Op = Op.InitObjPtr, A = p.Slot, Operand = t });
                 return;
             }
@@ -328,6 +331,7 @@ internal sealed partial class Translator
                 var t = module.ResolveType(Token(ins), ctx);
                 var src = Pop();
                 var dst = Pop();
+                ClobberExposed();
                 var tmp = NextEval;
                 Emit(new Instr { Op = t.Kind == ValueKind.Struct ? Op.LdIndStruct : Op.LdInd, A = tmp, B = src.Slot, C = t.Kind == ValueKind.Struct ? AllocTemp(t.StorageSize) : 0, D = t.StorageSize, Operand = t });
                 Emit(new Instr { Op = t.Kind == ValueKind.Struct ? Op.StIndStruct : Op.StInd, A = dst.Slot, B = tmp, D = t.StorageSize, Operand = t });

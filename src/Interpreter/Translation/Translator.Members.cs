@@ -15,8 +15,10 @@ internal sealed partial class Translator
     private void LoadField(EntityHandle token, bool address)
     {
         var f = module.ResolveField(token, ctx);
-        if (f.IsStatic) { Pop(); LoadStaticField(f, token, address); return; }
-        var o = Pop();
+        if (f.IsStatic) { PopRaw(); LoadStaticField(f, token, address); return; }
+        var o = PopLazy();
+        if (f is ScriptField known && o.Storage is { } header && TryLoadFromStorage(header - known.Offset, known.FieldType, address, o)) return;
+        o = WithPointer(o);
         if (f is ScriptField sf)
         {
             var ft = sf.FieldType;
@@ -29,8 +31,9 @@ internal sealed partial class Translator
             else if (ft.Kind == ValueKind.Struct)
             {
                 var size = ft.StorageSize;
-                Emit(new Instr { Op = ptr ? Op.LdFldPtrStruct : Op.LdFldStruct, A = NextEval, B = o.Slot, C = AllocTemp(size), D = sf.Offset, Imm = size });
-                PushResult(ft);
+                var copy = AllocTemp(size);
+                Emit(new Instr { Op = ptr ? Op.LdFldPtrStruct : Op.LdFldStruct, A = NextEval, B = o.Slot, C = copy, D = sf.Offset, Imm = size });
+                PushTemp(ft, copy);
             }
             else
             {
@@ -45,6 +48,7 @@ internal sealed partial class Translator
         if (ComponentOffset(nf) is { } component)
         {
             // A component of a bound native struct, read from its storage.
+            if (o.Storage is { } h && TryLoadFromStorage(h - component, nf.FieldType, address, o)) return;
             var ptr = StackKind(o.Type) == ValueKind.ByRef || o.Type.Kind == ValueKind.Struct;
             if (!ptr) throw Bad($"field {nf} of a bound struct read from a boxed value");
             var i = Emit(new Instr { Op = address ? Op.LdFldaPtr : Op.LdFldPtrScalar, A = NextEval, B = o.Slot, D = component });
@@ -63,15 +67,41 @@ internal sealed partial class Translator
         PushResult(view);
     }
 
+    /// <summary>
+    /// A field of storage in this frame: its value is read straight from its slot (or, for a
+    /// struct, from its storage) when it is used, with no instruction now.
+    /// </summary>
+    private bool TryLoadFromStorage(int at, IType ft, bool address, Entry owner)
+    {
+        // What a pointer reaches may also be reached through other pointers or by calls.
+        var exposed = owner.Exposed || owner.Type.Kind == ValueKind.ByRef;
+        if (address)
+            stack.Add(new Entry { Slot = NextEval, Type = domain.GetByRefType(ft), Var = -1, Producer = -1, Storage = at, NoPointer = true });
+        else if (ft.Kind == ValueKind.Struct)
+            stack.Add(new Entry { Slot = NextEval, Type = ft, Var = -1, Producer = -1, Storage = at, NoPointer = true, Lazy = true, Exposed = exposed });
+        else if (IsScalar(ft) || ft.Kind == ValueKind.Object)
+            stack.Add(new Entry { Slot = at, Type = ft, Var = -1, Producer = -1, Lazy = true, Exposed = exposed });
+        else return false;
+        return true;
+    }
+
+    /// <summary>Pushes a struct value held in temporary storage of its own.</summary>
+    private void PushTemp(IType type, int header) =>
+        stack.Add(new Entry { Slot = NextEval, Type = type, Var = -1, Producer = -1, Storage = header });
+
     private void StoreField(EntityHandle token)
     {
         var f = module.ResolveField(token, ctx);
         if (f.IsStatic) { var v0 = Pop(); Pop(); stack.Add(v0); StoreStaticField(f, token); return; }
-        var v = OwnedValue(Pop());
-        var o = Pop();
+        var v = OwnedValue(PopLazy());
+        var o = PopLazy();
+        if (f is ScriptField known && o.Storage is { } storage && TryStoreToStorage(storage - known.Offset, known.FieldType, v)) return;
+        o = WithPointer(o);
+        v = ValueWithPointer(v);
         if (f is ScriptField sf)
         {
             var ptr = StackKind(o.Type) == ValueKind.ByRef || o.Type.Kind == ValueKind.Struct;
+            if (ptr) ClobberExposed();
             if (sf.FieldType.Kind == ValueKind.Struct)
                 Emit(new Instr { Op = ptr ? Op.StFldPtrStruct : Op.StFldStruct, A = o.Slot, B = v.Slot, D = sf.Offset, Imm = sf.FieldType.StorageSize });
             else
@@ -81,10 +111,37 @@ internal sealed partial class Translator
         var nf = (NativeField)f;
         if (ComponentOffset(nf) is { } component)
         {
+            ClobberExposed();
             Emit(new Instr { Op = Op.StFldPtrScalar, A = o.Slot, B = v.Slot, D = component });
             return;
         }
         Emit(new Instr { Op = Op.StFldNative, A = o.Slot, B = v.Slot, Operand = new FieldSite(nf, module.FieldSignatureType(token, ctx) ?? nf.FieldType) });
+    }
+
+    /// <summary>A store into storage in this frame: a move into the field's slot, or a copy of a struct between storage here.</summary>
+    private bool TryStoreToStorage(int at, IType ft, Entry v)
+    {
+        if (IsScalar(ft) || ft.Kind == ValueKind.Object)
+        {
+            StoreToSlot(at, v, ft);
+            return true;
+        }
+        if (ft.Kind != ValueKind.Struct) return false;
+        var size = ft.StorageSize;
+        Clobber(at - size + 1, at);
+        if (v.Storage is not { } from) return false;
+        Emit(new Instr { Op = Op.StructCopy, A = at, B = from, D = size });
+        return true;
+    }
+
+    /// <summary><see cref="WithPointer"/> for a value popped above one more entry still to be popped.</summary>
+    private Entry ValueWithPointer(Entry v)
+    {
+        if (!v.NoPointer) return v;
+        var slot = Eval(stack.Count + 1);
+        Emit(new Instr { Op = Op.LdLoca, A = slot, B = v.Storage!.Value });
+        if (stack.Count + 2 > maxDepth) maxDepth = stack.Count + 2;
+        return v with { Slot = slot, NoPointer = false, Var = -1, Producer = -1 };
     }
 
     private static bool IsScalar(IType t) => t.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double;
@@ -131,8 +188,9 @@ internal sealed partial class Translator
             else if (ft.Kind == ValueKind.Struct)
             {
                 var size = ft.StorageSize;
-                Emit(new Instr { Op = Op.LdSFldStruct, A = NextEval, C = AllocTemp(size), D = sf.Offset, Imm = size, Operand = sf.Declaring });
-                PushResult(ft);
+                var storage = AllocTemp(size);
+                Emit(new Instr { Op = Op.LdSFldStruct, A = NextEval, C = storage, D = sf.Offset, Imm = size, Operand = sf.Declaring });
+                PushTemp(ft, storage);
             }
             else
             {
@@ -175,8 +233,10 @@ internal sealed partial class Translator
 
     // ---- calls ----
 
+    /// <summary>Before a call: the arguments go to their canonical slots, and nothing the callee may store to is still read lazily.</summary>
     private void MaterializeFrom(int depth)
     {
+        ClobberExposed();
         for (var i = depth; i < stack.Count; i++) Materialize(i);
     }
 
@@ -187,7 +247,10 @@ internal sealed partial class Translator
         if (ret.Kind == ValueKind.Struct)
         {
             var size = ret.StorageSize;
-            Emit(new Instr { Op = Op.StructToTemp, A = slot, B = slot, C = AllocTemp(size), D = size });
+            var temp = AllocTemp(size);
+            Emit(new Instr { Op = Op.StructToTemp, A = slot, B = slot, C = temp, D = size });
+            stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1, Storage = temp });
+            return;
         }
         stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1 });
     }
@@ -204,6 +267,7 @@ internal sealed partial class Translator
         if (constrained != null && !m.IsStatic)
         {
             var t = constrained;
+            if (stack[baseDepth].NoPointer) Materialize(baseDepth);
             var self = stack[baseDepth];
             if (t.Kind == ValueKind.Object)
             {
@@ -350,9 +414,20 @@ internal sealed partial class Translator
         var result = child.RunInline();
         if (result is not { } r) return;
         var slot = Eval(baseDepth);
-        if (r.IsConst)
+        if (r.IsConst || r.NoPointer)
         {
-            stack.Add(r with { Slot = slot });
+            stack.Add(r with { Slot = slot, Producer = -1 });
+            return;
+        }
+        if (r.Type.Kind == ValueKind.Struct && r.Storage != null)
+        {
+            // A struct whose storage is known needs no pointer until something takes one.
+            stack.Add(r with { Slot = slot, NoPointer = true, Var = -1, Producer = -1 });
+            return;
+        }
+        if (r.Lazy && r.Var < 0)
+        {
+            stack.Add(r with { Producer = -1 });
             return;
         }
         if (r.Var < 0 && r.Producer >= 0 && r.Producer == code.Count - 1 && r.Type.Kind != ValueKind.Struct)
@@ -420,29 +495,39 @@ internal sealed partial class Translator
         var n = ctor.Parameters.Length;
         if (stack.Count < n) throw Bad("evaluation stack underflow at newobj");
         var baseDepth = stack.Count - n;
-        MaterializeFrom(baseDepth);
         if (stack.Count + 2 > maxDepth) maxDepth = stack.Count + 2;
         var slot = Eval(baseDepth);
+        if (ctor is ScriptMethod { Declaring.Kind: ValueKind.Struct } inlined && CanInline(inlined))
+        {
+            // The constructor's body writes straight into fresh storage in this frame; no frame, and
+            // its arguments are read where they are.
+            var st = inlined.Declaring;
+            if ((st.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(st);
+            var args = stack.GetRange(baseDepth, n);
+            var ptr = Eval(baseDepth + n);
+            var temp = AllocTemp(st.StorageSize);
+            var self = new Entry { Slot = ptr, Type = domain.GetByRefType(st), Var = -1, Producer = -1, Storage = temp };
+            if (AssignsEveryField(inlined))
+            {
+                // Every component is written before anything reads it: the storage needs only its
+                // header, which the frame prepares once on entry.
+                root.preparedTemps.Add((temp, st));
+                self.NoPointer = true;
+            }
+            else Emit(new Instr { Op = Op.StructInit, A = ptr, C = temp, Operand = st });
+            args.Insert(0, self);
+            stack.RemoveRange(baseDepth, n);
+            stack.Add(new Entry { Slot = ptr, Type = st, Var = -1, Producer = -1 });
+            new Translator(this, inlined, args, evalOffset + baseDepth + n + 1).RunInline();
+            stack.RemoveAt(stack.Count - 1);
+            stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1, Storage = temp, NoPointer = true });
+            return;
+        }
+        MaterializeFrom(baseDepth);
         if (ctor is ScriptMethod sm)
         {
             var st = sm.Declaring;
             if ((st.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(st);
-            if (st.Kind == ValueKind.Struct && CanInline(sm))
-            {
-                // The constructor's body writes straight into fresh storage; no frame.
-                var args = stack.GetRange(baseDepth, n);
-                var ptr = Eval(baseDepth + n);
-                var temp = AllocTemp(st.StorageSize);
-                Emit(new Instr { Op = Op.StructInit, A = ptr, C = temp, Operand = st });
-                args.Insert(0, new Entry { Slot = ptr, Type = domain.GetByRefType(st), Var = -1, Producer = -1 });
-                stack.RemoveRange(baseDepth, n);
-                stack.Add(new Entry { Slot = ptr, Type = st, Var = -1, Producer = -1 });
-                new Translator(this, sm, args, evalOffset + baseDepth + n + 1).RunInline();
-                stack.RemoveAt(stack.Count - 1);
-                Emit(new Instr { Op = Op.MovRef, A = slot, B = ptr });
-                stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1 });
-                return;
-            }
             for (var i = 0; i < n; i++) Pop();
             if (IsScriptDelegate(st))
                 Emit(new Instr { Op = Op.NewDelegate, A = slot, Operand = st });
@@ -479,6 +564,32 @@ internal sealed partial class Translator
             Emit(new Instr { Op = Op.NewObjNative, A = slot, Operand = new NativeCallSite(domain, nm, paramView, nm.DeclaringType, null) });
         stack.Add(new Entry { Slot = slot, Type = nm.DeclaringType, Var = -1, Producer = -1 });
     }
+
+    /// <summary>Whether a struct constructor only stores its arguments, one to each field of the struct, and every field once.</summary>
+    private bool AssignsEveryField(ScriptMethod ctor)
+    {
+        var st = ctor.Declaring;
+        var fields = st.InstanceFields;
+        if (fields.Count == 0 || st.StorageSize != fields.Count + 1 || fields.Any(x => !IsScalar(x.FieldType))) return false;
+        List<ILInstruction> ins;
+        try { ins = ILReader.Decode(module.GetBody(ctor.Handle).GetILBytes() ?? [], ctor.ToString()); }
+        catch (InvalidScriptCodeException) { return false; }
+        ins.RemoveAll(x => x.Code == ILOpCode.Nop);
+        if (ins.Count != 3 * fields.Count + 1 || ins[^1].Code != ILOpCode.Ret) return false;
+        var stored = new HashSet<int>();
+        for (var i = 0; i < ins.Count - 1; i += 3)
+        {
+            if (ins[i].Code != ILOpCode.Ldarg_0 || !IsParameterLoad(ins[i + 1]) || ins[i + 2].Code != ILOpCode.Stfld) return false;
+            IField f;
+            try { f = module.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(ins[i + 2].Token), ctor.Context); }
+            catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return false; }
+            if (f is not ScriptField { IsStatic: false } sf || sf.Declaring != st || !stored.Add(sf.Offset)) return false;
+        }
+        return stored.Count == fields.Count;
+    }
+
+    private static bool IsParameterLoad(ILInstruction i) =>
+        i.Code is ILOpCode.Ldarg_1 or ILOpCode.Ldarg_2 or ILOpCode.Ldarg_3 || (i.Code is ILOpCode.Ldarg_s or ILOpCode.Ldarg && i.Int >= 1);
 
     private MethodRedirection? redirectionFor(NativeMethod nm) => domain.FindRedirection(nm) ?? Builtins.Find(nm);
 
@@ -526,9 +637,12 @@ internal sealed partial class Translator
         switch (t.Kind)
         {
             case ValueKind.Struct:
-                Emit(new Instr { Op = Op.LdElemStruct, A = dst, B = arr.Slot, C = idx.Slot, D = t.StorageSize, Imm = AllocTemp(t.StorageSize), Operand = t });
-                PushResult(t);
+            {
+                var temp = AllocTemp(t.StorageSize);
+                Emit(new Instr { Op = Op.LdElemStruct, A = dst, B = arr.Slot, C = idx.Slot, D = t.StorageSize, Imm = temp, Operand = t });
+                PushTemp(t, temp);
                 return;
+            }
             case ValueKind.Object:
             {
                 var i = Emit(new Instr { Op = Op.LdElemRef, A = dst, B = arr.Slot, C = idx.Slot });
@@ -576,12 +690,23 @@ internal sealed partial class Translator
 
     private void LoadIndirect(IType? t)
     {
-        var p = Pop();
+        var p = PopLazy();
         t ??= p.Type is ByRefType br && br.Element.Kind == ValueKind.Object ? br.Element : tObject;
+        if (p.Storage is { } h && p.Type.Kind == ValueKind.ByRef && SlotSized(t))
+        {
+            // Through a pointer into this frame: the value is read where it lies, when it is used.
+            if (t.Kind == ValueKind.Struct)
+                stack.Add(new Entry { Slot = NextEval, Type = t, Var = -1, Producer = -1, Storage = h, NoPointer = true, Lazy = true, Exposed = true });
+            else
+                stack.Add(new Entry { Slot = h, Type = t, Var = -1, Producer = -1, Lazy = true, Exposed = true });
+            return;
+        }
+        p = WithPointer(p);
         if (t.Kind == ValueKind.Struct)
         {
-            Emit(new Instr { Op = Op.LdIndStruct, A = NextEval, B = p.Slot, C = AllocTemp(t.StorageSize), D = t.StorageSize, Operand = t });
-            PushResult(t);
+            var temp = AllocTemp(t.StorageSize);
+            Emit(new Instr { Op = Op.LdIndStruct, A = NextEval, B = p.Slot, C = temp, D = t.StorageSize, Operand = t });
+            PushTemp(t, temp);
             return;
         }
         var i = Emit(new Instr { Op = Op.LdInd, A = NextEval, B = p.Slot, D = (int)t.Kind, Operand = t });
@@ -589,11 +714,20 @@ internal sealed partial class Translator
         PushResult(t, i);
     }
 
+    /// <summary>Types whose value a slot (or struct storage) holds exactly as it is stored, so that a load needs no conversion.</summary>
+    private bool SlotSized(IType t) =>
+        t.Kind is ValueKind.Struct or ValueKind.Object || t == tInt || t == tLong || t == tFloat || t == tDouble;
+
     private void StoreIndirect(IType? t)
     {
-        var v = OwnedValue(Pop());
-        var p = Pop();
+        var v = OwnedValue(PopLazy());
+        var p = PopLazy();
         t ??= tObject;
+        if (p.Storage is { } h && p.Type.Kind == ValueKind.ByRef && SlotSized(t) && TryStoreToStorage(h, t, v)) return;
+        if (p.Storage is { } at) Clobber(at - t.StorageSize + 1, at);
+        else ClobberExposed();
+        p = WithPointer(p);
+        v = ValueWithPointer(v);
         if (t.Kind == ValueKind.Struct)
             Emit(new Instr { Op = Op.StIndStruct, A = p.Slot, B = v.Slot, D = t.StorageSize, Operand = t });
         else

@@ -27,6 +27,14 @@ internal sealed partial class Translator
         /// <summary>An int32 constant not yet loaded: instructions that take an immediate use it directly.</summary>
         public bool IsConst;
         public int ConstValue;
+        /// <summary>For a struct value or a pointer: the frame slot of the header of the storage it is or points to, when known here.</summary>
+        public int? Storage;
+        /// <summary>No slot holds a pointer to <see cref="Storage"/> yet: the value is the storage itself.</summary>
+        public bool NoPointer;
+        /// <summary>The value is read lazily from frame storage that a later store may change (a component slot, a local's storage).</summary>
+        public bool Lazy;
+        /// <summary>That storage may also be reached through a pointer or by a callee.</summary>
+        public bool Exposed;
     }
 
     private readonly ScriptMethod method;
@@ -59,7 +67,17 @@ internal sealed partial class Translator
     private IType[] localTypes = [];
     private int[] localSlots = [];
     private bool[] addressTaken = [];
-    private int nextSlot;
+    private int slotCount;
+    private readonly Translator root;
+
+    /// <summary>The next free frame slot; inlined callees allocate from their root's frame.</summary>
+    private ref int nextSlot => ref root.slotCount;
+
+    /// <summary>Headers (and types) of struct temporaries that are prepared once on frame entry rather than at their site.</summary>
+    private readonly List<(int Header, IType Type)> preparedTemps = [];
+
+    /// <summary>For each local, the frame slot of its struct storage's header, or -1.</summary>
+    private int[] localHeaders = [];
     private int maxDepth;
     private int curOffset;
     private bool dead;
@@ -82,18 +100,19 @@ internal sealed partial class Translator
         tNint = domain.GetNativeType(typeof(IntPtr));
         tString = domain.GetNativeType(typeof(string));
         tBool = domain.GetNativeType(typeof(bool));
+        root = this;
     }
 
     private Translator(Translator parent, ScriptMethod callee, List<Entry> args, int evalOffset) : this(callee)
     {
         this.parent = parent;
+        root = parent.root;
         inlineArgs = args;
         this.evalOffset = evalOffset;
         inlineDepth = parent.inlineDepth + 1;
         code = parent.code;
         ilOffsets = parent.ilOffsets;
         inlined = parent.inlined;
-        nextSlot = parent.nextSlot;
         curOffset = parent.curOffset;
     }
 
@@ -119,8 +138,7 @@ internal sealed partial class Translator
             TranslateOne(ins, [], none);
             if (stack.Count > maxDepth) maxDepth = stack.Count;
         }
-        parent!.nextSlot = nextSlot;
-        var depth = evalOffset - parent.evalOffset + maxDepth + 1;
+        var depth = evalOffset - parent!.evalOffset + maxDepth + 1;
         if (depth > parent.maxDepth) parent.maxDepth = depth;
         return inlineResult;
     }
@@ -170,17 +188,20 @@ internal sealed partial class Translator
             if (ILReader.IsBranch(ins.Code) || ins.Code == ILOpCode.Switch) labels.Add(ins.Next);
         }
         localSlots = new int[localTypes.Length];
+        localHeaders = new int[localTypes.Length];
         var clearStart = nextSlot;
         for (var i = 0; i < localTypes.Length; i++)
         {
             var t = localTypes[i];
             localSlots[i] = nextSlot++;
+            localHeaders[i] = -1;
             if (t.Kind == ValueKind.Struct)
             {
                 var size = t.StorageSize;
                 var header = nextSlot + size - 1;
                 nextSlot += size;
                 structLocals.Add((localSlots[i], header, t));
+                localHeaders[i] = header;
             }
             else if (t.Kind == ValueKind.NativeStruct && !t.ClrType.IsByRefLike) nativeStructLocals.Add((localSlots[i], t.ClrType));
         }
@@ -217,8 +238,9 @@ internal sealed partial class Translator
                 {
                     MaterializeAll();
                     // Other paths join here with their values in the canonical slots: a store after
-                    // the label must not be folded into the instruction that produced this path's value.
-                    for (var i = 0; i < stack.Count; i++) stack[i] = stack[i] with { Producer = -1 };
+                    // the label must not be folded into the instruction that produced this path's value,
+                    // and what this path knows of a value's storage does not hold for the others.
+                    for (var i = 0; i < stack.Count; i++) stack[i] = stack[i] with { Producer = -1, Storage = null };
                     labelStacks.TryAdd(ins.Offset, StackTypes());
                 }
                 else
@@ -284,7 +306,8 @@ internal sealed partial class Translator
             ClearStart = clearStart,
             ClearCount = clearEnd - clearStart,
             StructLocals = [.. structLocals],
-            PrepareLocals = structLocals.Count + nativeStructLocals.Count > 0,
+            StructTemps = [.. preparedTemps],
+            PrepareLocals = structLocals.Count + nativeStructLocals.Count + preparedTemps.Count > 0,
             NativeStructLocals = [.. nativeStructLocals],
         };
     }
@@ -312,12 +335,27 @@ internal sealed partial class Translator
 
     // ---- the virtual evaluation stack ----
 
-    private Entry Pop()
+    private Entry Pop() => WithPointer(PopLazy());
+
+    /// <summary>Pops, loading a pending constant; a value known only as frame storage stays so.</summary>
+    private Entry PopLazy()
     {
         var e = PopRaw();
         if (!e.IsConst) return e;
         var i = Emit(new Instr { Op = Op.LdcI4, A = e.Slot, Imm = e.ConstValue, D = (int)ValueKind.Int32 });
         return e with { IsConst = false, Producer = i };
+    }
+
+    /// <summary>
+    /// For the entry just popped: a value known only as frame storage gets a pointer to that storage
+    /// in its canonical slot, for instructions that take a pointer.
+    /// </summary>
+    private Entry WithPointer(Entry e)
+    {
+        if (!e.NoPointer) return e;
+        var slot = Eval(stack.Count);
+        Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
+        return e with { Slot = slot, NoPointer = false, Var = -1, Producer = -1 };
     }
 
     private Entry PopRaw()
@@ -340,29 +378,94 @@ internal sealed partial class Translator
 
     private int NextEval => Eval(stack.Count);
 
-    private void Materialize(int i)
+    private void Materialize(int i) => stack[i] = MaterializeTo(stack[i], Eval(i));
+
+    /// <summary>Puts the value into <paramref name="slot"/>, a struct as a pointer to storage of its own.</summary>
+    private Entry MaterializeTo(Entry e, int slot)
     {
-        var e = stack[i];
-        var slot = Eval(i);
         if (e.IsConst)
         {
             Emit(new Instr { Op = Op.LdcI4, A = slot, Imm = e.ConstValue, D = (int)ValueKind.Int32 });
-            stack[i] = e with { IsConst = false, Producer = -1 };
-            return;
+            return e with { Slot = slot, IsConst = false, Producer = -1 };
         }
-        if (e.Slot == slot && e.Var < 0) return;
+        if (e.Slot == slot && e.Var < 0 && !e.NoPointer && !e.Lazy) return e;
         if (e.Type.Kind == ValueKind.Struct)
         {
             var size = e.Type.StorageSize;
+            if (e.NoPointer && !e.Lazy)
+            {
+                // Storage of its own already (a temporary): only the pointer is missing.
+                Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
+                return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = e.Storage };
+            }
             var temp = AllocTemp(size);
-            Emit(new Instr { Op = Op.StructToTemp, A = slot, B = e.Slot, C = temp, D = size });
+            if (e.NoPointer) Emit(new Instr { Op = Op.StructCopy, A = temp, B = e.Storage!.Value, D = size });
+            if (e.NoPointer) Emit(new Instr { Op = Op.LdLoca, A = slot, B = temp });
+            else Emit(new Instr { Op = Op.StructToTemp, A = slot, B = e.Slot, C = temp, D = size });
+            return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = temp };
         }
-        else
+        if (e.NoPointer)
         {
-            Emit(new Instr { Op = NeedsObject(e.Type) ? Op.MovRef : Op.Mov, A = slot, B = e.Slot });
-            if (e.Type.Kind == ValueKind.NativeStruct && e.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
+            Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
+            return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = e.Storage };
         }
-        stack[i] = new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1 };
+        Emit(new Instr { Op = NeedsObject(e.Type) ? Op.MovRef : Op.Mov, A = slot, B = e.Slot });
+        if (e.Type.Kind == ValueKind.NativeStruct && e.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
+        // A pointer still points where it did.
+        return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = e.Type.Kind == ValueKind.ByRef ? e.Storage : null };
+    }
+
+    /// <summary>
+    /// Before a store to frame slots <paramref name="lo"/>..<paramref name="hi"/>: values still read
+    /// lazily from them are copied out first, here and in the methods this code is inlined into.
+    /// </summary>
+    private void Clobber(int lo, int hi)
+    {
+        for (var t = this; t != null; t = t.parent) t.MaterializeLazy(e => Overlaps(e, lo, hi));
+    }
+
+    /// <summary>Before a store through a pointer not known here, or a call: every value read lazily from storage that may be reached so is copied out first.</summary>
+    private void ClobberExposed()
+    {
+        for (var t = this; t != null; t = t.parent) t.MaterializeLazy(e => e.Exposed);
+    }
+
+    private void MaterializeLazy(Func<Entry, bool> hit)
+    {
+        for (var i = 0; i < stack.Count; i++)
+            if (stack[i].Lazy && hit(stack[i])) Materialize(i);
+        if (inlineArgs == null) return;
+        for (var i = 0; i < inlineArgs.Count; i++)
+            if (inlineArgs[i].Lazy && hit(inlineArgs[i])) inlineArgs[i] = MaterializeTo(inlineArgs[i], nextSlot++);
+    }
+
+    private static bool Overlaps(Entry e, int lo, int hi)
+    {
+        if (e.Type.Kind != ValueKind.Struct) return e.Slot >= lo && e.Slot <= hi;
+        if (e.Storage is not { } h) return false;
+        return h >= lo && h - e.Type.StorageSize + 1 <= hi;
+    }
+
+    /// <summary>Stores a one-slot value into frame storage, folding it into the instruction that produced it where it can.</summary>
+    private void StoreToSlot(int at, Entry v, IType type)
+    {
+        Clobber(at, at);
+        if (v.Var < 0 && !v.Lazy && v.Producer >= 0 && v.Producer == code.Count - 1 && SameKind(type, v.Type))
+        {
+            var p = code[v.Producer];
+            p.A = at;
+            code[v.Producer] = p;
+            return;
+        }
+        Emit(new Instr { Op = NeedsObject(type) ? Op.MovRef : Op.Mov, A = at, B = v.Slot });
+    }
+
+    /// <summary>The header of a local's struct storage in this frame, or null.</summary>
+    private int? LocalStorage(int v)
+    {
+        if (parent != null || v < argSlots.Length) return null;
+        var h = localHeaders[v - argSlots.Length];
+        return h >= 0 ? h : null;
     }
 
     private void MaterializeAll()
@@ -397,6 +500,12 @@ internal sealed partial class Translator
             return;
         }
         var type = VarType(v);
+        if (LocalStorage(v) is { } header)
+        {
+            // A struct local is read lazily from its storage; stores to the storage copy it out first.
+            stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1, Storage = header, Lazy = true, Exposed = addressTaken[v] });
+            return;
+        }
         if (!addressTaken[v])
         {
             stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1 });
@@ -409,9 +518,19 @@ internal sealed partial class Translator
     private void StoreVar(int v)
     {
         if (v < 0 || v >= addressTaken.Length) throw Bad($"variable {v} out of range");
-        var e = Pop();
+        var e = PopLazy();
         var type = VarType(v);
         var slot = VarSlot(v);
+        if (LocalStorage(v) is { } header && e.Storage is { } from)
+        {
+            if (e.Var == v) return;
+            MaterializeVar(v);
+            var size = type.StorageSize;
+            Clobber(header - size + 1, header);
+            Emit(new Instr { Op = Op.StructCopy, A = header, B = from, D = size });
+            return;
+        }
+        e = WithPointer(e);
         var lazyOthers = stack.Any(x => x.Var == v);
         if (e.Var == v && e.Slot == slot) return;
         if (!lazyOthers && e.Producer >= 0 && e.Producer == code.Count - 1 && type.Kind != ValueKind.Struct && SameKind(type, e.Type))
@@ -422,6 +541,7 @@ internal sealed partial class Translator
             return;
         }
         MaterializeVar(v);
+        if (LocalStorage(v) is { } storage) Clobber(storage - type.StorageSize + 1, storage);
         if (type.Kind == ValueKind.Struct)
             Emit(new Instr { Op = Op.StructStore, A = slot, B = e.Slot, D = type.StorageSize });
         else
@@ -438,6 +558,12 @@ internal sealed partial class Translator
         if (v < 0 || v >= addressTaken.Length) throw Bad($"variable {v} out of range");
         var type = VarType(v);
         var dst = NextEval;
+        if (LocalStorage(v) is { } header)
+        {
+            // The local's own slot holds the pointer to its storage, and always the same one.
+            stack.Add(new Entry { Slot = VarSlot(v), Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = header });
+            return;
+        }
         if (type.Kind == ValueKind.Struct)
             Emit(new Instr { Op = Op.MovRef, A = dst, B = VarSlot(v) });
         else
