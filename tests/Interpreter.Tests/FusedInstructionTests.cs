@@ -53,6 +53,26 @@ public class FusedInstructionTests
                 static double Blend(double a, double b) => a * b + b;
                 public static string Run() => $"{Div(100, 7)} {Rem(-100, 7)} {Scale(3, 1L << 33)} {Blend(2.0, 0.25)}"; }
             """),
+        ("compound assignment to elements of primitive arrays", """
+            class Holder { public int[] Ints = { 1, 2, 3 }; public float[] Floats = { 0.5f, 1.5f }; public long[] Longs = { 1L << 40 }; public double[] Doubles = { 0.25 }; }
+            public static class Program { public static string Run() {
+                var h = new Holder(); var sb = new StringBuilder(); int[] local = { 7, 8 };
+                for (int i = 0; i < 6; i++) {
+                    h.Ints[i % 3] += i * 3; h.Ints[i % 3] -= 1; local[i & 1] ^= i;
+                    h.Floats[i & 1] *= 1.5f; h.Longs[0] += i; h.Doubles[0] = h.Doubles[0] * 2; h.Doubles[0] -= 0.125;
+                    int before = --h.Ints[0]; int after = h.Ints[1]++;
+                    sb.Append(before).Append(',').Append(after).Append(' '); }
+                sb.Append(string.Join(",", h.Ints)).Append(' ').Append(string.Join(",", local)).Append(' ').Append(h.Floats[0].ToString("R")).Append(' ').Append(h.Floats[1].ToString("R"))
+                  .Append(' ').Append(h.Longs[0]).Append(' ').Append(h.Doubles[0].ToString("R"));
+                return sb.ToString(); } }
+            """),
+        ("compound assignment to an element outside the array", """
+            public static class Program { public static int Run() { var a = new int[4]; int s = 0; for (int i = 0; i <= 4; i++) s += a[i] += i; return s; } }
+            """),
+        ("compound assignment to an element of a null array", """
+            class Holder { public float[] Values; }
+            public static class Program { public static float Run() { var h = new Holder(); h.Values[1] *= 2f; return 0f; } }
+            """),
         ("division by a constant zero", """
             public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s, 0); return s; } }
             """),
@@ -83,6 +103,13 @@ public class FusedInstructionTests
         { """
             public static class Program { static int Rem(int a, int b) => a % b; public static int Run() { int m = int.MinValue; return Rem(m, -1); } }
             """, "Rem", "rem", 0 },
+        { """
+            public static class Program { static void Bump(int[] a, int i) { a[i] += 5; } public static int Run() { var a = new int[2]; Bump(a, 1); Bump(a, 2); return a[1]; } }
+            """, "Bump", "ldelema", 0 },
+        { """
+            class Holder { public float[] Values; }
+            public static class Program { static void Scale(Holder h) { h.Values[0] *= 2f; } public static int Run() { Scale(new Holder()); return 0; } }
+            """, "Scale", "ldelema", 0 },
     };
 
     [Theory]

@@ -269,6 +269,33 @@ public sealed partial class ScriptInterpreter
                     Unsafe.Add(ref fo, ins.A) = arr;
                     break;
                 }
+                // a[i] op= x: the element's address (the array and the index) and, in the next slot, its value.
+                case Op.LdElemaInd when Unsafe.Add(ref fo, ins.B) is int[] ia:
+                {
+                    var i = f[ins.C].Value;
+                    var v = ia[i];
+                    ref var p = ref f[ins.A];
+                    p.Tag = SlotTag.ArrayElementReference;
+                    p.Value = i;
+                    Unsafe.Add(ref fo, ins.A) = ia;
+                    ref var d = ref f[ins.A + 1];
+                    d.Value = v;
+                    d.Tag = SlotTag.Int32;
+                    break;
+                }
+                case Op.LdElemaInd when Unsafe.Add(ref fo, ins.B) is float[] fa:
+                {
+                    var i = f[ins.C].Value;
+                    var v = fa[i];
+                    ref var p = ref f[ins.A];
+                    p.Tag = SlotTag.ArrayElementReference;
+                    p.Value = i;
+                    Unsafe.Add(ref fo, ins.A) = fa;
+                    ref var d = ref f[ins.A + 1];
+                    d.Float = v;
+                    d.Tag = SlotTag.Float;
+                    break;
+                }
                 case Op.LdInd when f[ins.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.B) is int[] ia:
                 {
                     ref var d = ref f[ins.A];
@@ -983,6 +1010,10 @@ public sealed partial class ScriptInterpreter
             }
             case Op.LdElema:
                 Arrays.Address(Stack, b + ins.B, b + ins.C, (IType)ins.Operand!, b + ins.A); break;
+            case Op.LdElemaInd:
+                Arrays.Address(Stack, b + ins.B, b + ins.C, (IType)ins.Operand!, b + ins.A);
+                Pointers.Load(Stack, b + ins.A, (IType)ins.Operand!, Stack, b + ins.A + 1);
+                break;
 
             // ---- pointers ----
             case Op.LdInd:

@@ -44,7 +44,7 @@ internal enum Op : ushort
     // objects
     Box, UnboxAny, Unbox, CastClass, IsInst, InitObjPtr, SizeOf,
     // arrays
-    NewArr, LdLen, LdElem, StElem, LdElemRef, StElemRef, LdElemI4, StElemI4, LdElemR8, StElemR8, LdElemStruct, StElemStruct, LdElema,
+    NewArr, LdLen, LdElem, StElem, LdElemRef, StElemRef, LdElemI4, StElemI4, LdElemR8, StElemR8, LdElemStruct, StElemStruct, LdElema, LdElemaInd,
     // pointers
     LdLoca, LdInd, StInd, LdIndStruct, StIndStruct,
     // exceptions

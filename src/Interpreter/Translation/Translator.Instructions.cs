@@ -290,6 +290,16 @@ internal sealed partial class Translator
                 var t = module.ResolveType(Token(ins), ctx);
                 var idx = Pop();
                 var arr = Pop();
+                if (Ahead(1) is { Code: ILOpCode.Dup } && Ahead(2) is { } load && ReferenceEquals(ScalarLoadType(load.Code), t))
+                {
+                    // ldelema; dup; ldind (a[i] op= x): the element's address and, in the next slot, its value.
+                    Emit(new Instr { Op = Op.LdElemaInd, A = NextEval, B = arr.Slot, C = idx.Slot, Operand = t });
+                    PushResult(domain.GetByRefType(t));
+                    // No producer to retarget: the instruction writes the address too.
+                    PushResult(t);
+                    skip = 2;
+                    return;
+                }
                 var i = Emit(new Instr { Op = Op.LdElema, A = NextEval, B = arr.Slot, C = idx.Slot, Operand = t });
                 PushResult(domain.GetByRefType(t), i);
                 return;
@@ -432,6 +442,16 @@ internal sealed partial class Translator
         }
         return null;
     }
+
+    /// <summary>The element type of the scalar indirect loads that have a fused element form.</summary>
+    private IType? ScalarLoadType(ILOpCode c) => c switch
+    {
+        ILOpCode.Ldind_i4 => tInt,
+        ILOpCode.Ldind_i8 => tLong,
+        ILOpCode.Ldind_r4 => tFloat,
+        ILOpCode.Ldind_r8 => tDouble,
+        _ => null,
+    };
 
     private static EntityHandle Token(ILInstruction ins)
     {

@@ -81,6 +81,11 @@ internal sealed partial class Translator
     private int maxDepth;
     private int curOffset;
     private bool dead;
+
+    // The body being translated, for folding the instructions that follow the current one.
+    private List<ILInstruction> ilBody = [];
+    private int bodyNext;
+    private int skip;
     private IType? constrained;
 
     private readonly NativeType tInt, tLong, tFloat, tDouble, tObject, tNint, tString, tBool;
@@ -131,11 +136,15 @@ internal sealed partial class Translator
         localSlots = new int[localTypes.Length];
         for (var i = 0; i < localTypes.Length; i++) localSlots[i] = nextSlot++;
         var none = System.Collections.Immutable.ImmutableArray<ExceptionRegion>.Empty;
-        foreach (var ins in instrs)
+        ilBody = instrs;
+        for (var n = 0; n < instrs.Count && !dead; n++)
         {
-            if (dead) break;
+            var ins = instrs[n];
             inlineFrame = new InlineFrame(method, ins.Offset, parent!.inlineFrame);
+            bodyNext = n + 1;
             TranslateOne(ins, [], none);
+            n += skip;
+            skip = 0;
             if (stack.Count > maxDepth) maxDepth = stack.Count;
         }
         var depth = evalOffset - parent!.evalOffset + maxDepth + 1;
@@ -229,8 +238,10 @@ internal sealed partial class Translator
         }
         var clearEnd = nextSlot;
 
-        foreach (var ins in instrs)
+        ilBody = instrs;
+        for (var n = 0; n < instrs.Count; n++)
         {
+            var ins = instrs[n];
             curOffset = ins.Offset;
             if (labels.Contains(ins.Offset))
             {
@@ -253,8 +264,11 @@ internal sealed partial class Translator
             }
             ilToIndex[ins.Offset] = code.Count;
             if (dead) continue;
+            bodyNext = n + 1;
             TranslateOne(ins, handlerSlots, regions);
             if (stack.Count > maxDepth) maxDepth = stack.Count;
+            // Instructions folded into the one just translated.
+            for (; skip > 0; skip--) ilToIndex[instrs[++n].Offset] = code.Count;
         }
         ilToIndex[il.Length] = code.Count;
         Emit(new Instr { Op = Op.Throw, A = -1 });
@@ -310,6 +324,15 @@ internal sealed partial class Translator
             PrepareLocals = structLocals.Count + nativeStructLocals.Count + preparedTemps.Count > 0,
             NativeStructLocals = [.. nativeStructLocals],
         };
+    }
+
+    /// <summary>The <paramref name="k"/>-th instruction after the current one, unless a branch may land on it or before it.</summary>
+    private ILInstruction? Ahead(int k)
+    {
+        var i = bodyNext + k - 1;
+        if (i >= ilBody.Count) return null;
+        for (var j = bodyNext; j <= i; j++) if (labels.Contains(ilBody[j].Offset)) return null;
+        return ilBody[i];
     }
 
     private void Mark(int v)
