@@ -30,7 +30,7 @@ internal abstract partial class FastInvoker
         public override void Invoke(NativeCallSite site, SlotStore s, int at)
         {
             TSelf copy = default;
-            f(ref SelfRef(site, s, at, ref copy), Read<T1>(site, s, at + 1));
+            f(ref SelfRef(site, s, at, ref copy), Read<T1>(site, s, at + 1, 1));
         }
     }
 
@@ -48,7 +48,7 @@ internal abstract partial class FastInvoker
         public override void Invoke(NativeCallSite site, SlotStore s, int at)
         {
             TSelf copy = default;
-            var a = Read<T1>(site, s, at + 1);
+            var a = Read<T1>(site, s, at + 1, 1);
             Write(s, at, f(ref SelfRef(site, s, at, ref copy), a));
         }
     }
@@ -57,7 +57,7 @@ internal abstract partial class FastInvoker
     {
         public override void Invoke(NativeCallSite site, SlotStore s, int at)
         {
-            var v = ReadRef<T1>(site, s, at);
+            var v = ReadRef<T1>(site, s, at, 0);
             var r = f(ref v);
             WriteRef(site, s, at, v);
             Write(s, at, r);
@@ -68,7 +68,7 @@ internal abstract partial class FastInvoker
     {
         public override void Invoke(NativeCallSite site, SlotStore s, int at)
         {
-            var v = ReadRef<T2>(site, s, at + 1);
+            var v = ReadRef<T2>(site, s, at + 1, 1);
             var r = f(First<T1>(site, s, at), ref v);
             WriteRef(site, s, at + 1, v);
             Write(s, at, r);
@@ -79,8 +79,8 @@ internal abstract partial class FastInvoker
     {
         public override void Invoke(NativeCallSite site, SlotStore s, int at)
         {
-            var v = ReadRef<T3>(site, s, at + 2);
-            var r = f(First<T1>(site, s, at), Read<T2>(site, s, at + 1), ref v);
+            var v = ReadRef<T3>(site, s, at + 2, 2);
+            var r = f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1), ref v);
             WriteRef(site, s, at + 2, v);
             Write(s, at, r);
         }
@@ -90,7 +90,7 @@ internal abstract partial class FastInvoker
     {
         public override void Invoke(NativeCallSite site, SlotStore s, int at)
         {
-            var v = ReadRef<T2>(site, s, at + 1);
+            var v = ReadRef<T2>(site, s, at + 1, 1);
             f(First<T1>(site, s, at), ref v);
             WriteRef(site, s, at + 1, v);
         }

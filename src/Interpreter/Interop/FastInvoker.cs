@@ -65,7 +65,7 @@ internal abstract partial class FastInvoker
             if (d == null) return null;
             var closed = arr.Length == 0 ? invoker : invoker.MakeGenericType(arr);
             var fast = (FastInvoker?)Activator.CreateInstance(closed, d);
-            if (fast != null) fast.HasThis = hasThis;
+            fast?.Init(hasThis, self, types);
             return fast;
         }
         catch (ArgumentException) { return null; }
@@ -126,21 +126,39 @@ internal abstract partial class FastInvoker
         IsScalar(t) || !t.IsValueType && !t.IsPointer && !t.IsByRef
         || NativeType.KindOf(t) is ValueKind.NativeStruct or ValueKind.Nullable && !t.IsByRefLike;
 
-    /// <summary>What the readers need to know of a type, computed once per type.</summary>
+    /// <summary>What the readers need to know of a value type, computed once per type (folded where the code is not shared).</summary>
     private static class Traits<T>
     {
         /// <summary>An int-sized enum: kept in the value word.</summary>
         public static readonly bool IsEnum = typeof(T).IsEnum;
+    }
 
-        /// <summary>A scalar receiver is read from its slot; anything else is the struct's own box.</summary>
-        public static readonly bool IsScalar = FastInvoker.IsScalar(typeof(T));
+    /// <summary>
+    /// Per argument (the receiver is argument 0): the exact type (its handle) of the last object seen there
+    /// that needed neither an adaptor nor a conversion, so the next one of that type is taken
+    /// as it is. A stale entry only costs the checked path.
+    /// </summary>
+    private readonly IntPtr[] seen = new IntPtr[5];
 
-        /// <summary>An interpreted object passed as this type may need its native adaptor.</summary>
-        public static readonly bool MayAdapt = !typeof(T).IsValueType && !typeof(T).IsSealed && !typeof(T).IsAssignableFrom(typeof(ScriptObject));
+    /// <summary>Bit k: argument k's type is one an interpreted object may need its native adaptor for.</summary>
+    private int adaptMask;
+
+    /// <summary>A scalar receiver is read from its slot; any other struct receiver is its own box of <see cref="selfType"/>.</summary>
+    private bool scalarSelf;
+
+    private IntPtr selfType;
+
+    private void Init(bool hasThis, Type self, List<Type> args)
+    {
+        HasThis = hasThis;
+        selfType = self.TypeHandle.Value;
+        scalarSelf = IsScalar(self);
+        for (var k = 0; k < args.Count && k < seen.Length; k++)
+            if (!args[k].IsValueType && !args[k].IsSealed && !args[k].IsAssignableFrom(typeof(ScriptObject))) adaptMask |= 1 << k;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected static T Read<T>(NativeCallSite site, SlotStore s, int i)
+    protected T Read<T>(NativeCallSite site, SlotStore s, int i, int k)
     {
         ref var slot = ref s.Slots[i];
         if (typeof(T).IsValueType)
@@ -155,13 +173,22 @@ internal abstract partial class FastInvoker
             if (typeof(T) == typeof(byte)) { var v = (byte)slot.Value; return Unsafe.As<byte, T>(ref v); }
             if (typeof(T) == typeof(short)) { var v = (short)slot.Value; return Unsafe.As<short, T>(ref v); }
             if (typeof(T) == typeof(ushort)) { var v = (ushort)slot.Value; return Unsafe.As<ushort, T>(ref v); }
-            if (Traits<T>.IsEnum) { var v = slot.Value; return Unsafe.As<int, T>(ref v); }
+            if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>() && Traits<T>.IsEnum) { var v = slot.Value; return Unsafe.As<int, T>(ref v); }
             // A native struct or nullable: its box, or null for the default value.
             return s.Objects[i] is T value ? value : default!;
         }
         var o = s.Objects[i];
-        if (Traits<T>.MayAdapt && o is ScriptObject so) o = Adaptors.ForNative(site.Domain, so, typeof(T));
-        return (T)o!;
+        if (o == null || Type.GetTypeHandle(o).Value == seen[k]) return Unsafe.As<object?, T>(ref o);
+        return ReadChecked<T>(site, o, k);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T ReadChecked<T>(NativeCallSite site, object o, int k)
+    {
+        if ((adaptMask >> k & 1) != 0 && o is ScriptObject so) return (T)Adaptors.ForNative(site.Domain, so, typeof(T))!;
+        var value = (T)o;
+        seen[k] = Type.GetTypeHandle(o).Value;
+        return value;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -180,18 +207,29 @@ internal abstract partial class FastInvoker
             if (typeof(T) == typeof(byte)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, byte>(ref value); return; }
             if (typeof(T) == typeof(short)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, short>(ref value); return; }
             if (typeof(T) == typeof(ushort)) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, ushort>(ref value); return; }
-            if (Traits<T>.IsEnum) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, int>(ref value); return; }
+            if (!RuntimeHelpers.IsReferenceOrContainsReferences<T>() && Traits<T>.IsEnum) { slot.Tag = SlotTag.Int32; slot.Value = Unsafe.As<T, int>(ref value); return; }
         }
         slot.Tag = SlotTag.Object;
-        s.Objects[i] = value;
+        // Through a span: the store's list is exactly object[], so the per-element covariance check is not needed.
+        s.Objects.AsSpan()[i] = value;
     }
 
-    /// <summary>A reference receiver: the object itself when the slot holds one of the declaring type.</summary>
+    /// <summary>A reference receiver: the object itself when the slot holds one of the type seen there before.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected static T Self<T>(NativeCallSite site, SlotStore s, int at)
+    protected T Self<T>(NativeCallSite site, SlotStore s, int at)
     {
-        if (s.Slots[at].Tag == SlotTag.Object && s.Objects[at] is T t && (!Traits<T>.MayAdapt || t is not ScriptObject)) return t;
-        return (T)site.Receiver(s, at);
+        var o = s.Objects[at];
+        if (o != null && Type.GetTypeHandle(o).Value == seen[0] && s.Slots[at].Tag == SlotTag.Object) return Unsafe.As<object, T>(ref o);
+        return SelfChecked<T>(site, s, at);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T SelfChecked<T>(NativeCallSite site, SlotStore s, int at)
+    {
+        var target = site.Receiver(s, at);
+        var value = (T)target;
+        if (s.Slots[at].Tag == SlotTag.Object && ReferenceEquals(target, s.Objects[at])) seen[0] = Type.GetTypeHandle(target).Value;
+        return value;
     }
 
     /// <summary>
@@ -199,17 +237,19 @@ internal abstract partial class FastInvoker
     /// call it), so a call that mutates the struct mutates the variable.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected static ref T SelfRef<T>(NativeCallSite site, SlotStore s, int at, ref T copy) where T : struct
+    protected ref T SelfRef<T>(NativeCallSite site, SlotStore s, int at, ref T copy) where T : struct
     {
         ref var p = ref s.Slots[at];
-        if (p.Tag == SlotTag.SlotReference && s.Objects[at] is SlotStore ts and not BoundElement)
+        if (p.Tag == SlotTag.SlotReference && PlainStore(s.Objects[at]) is { } ts)
         {
-            if (Traits<T>.IsScalar)
+            if (scalarSelf)
             {
-                copy = Read<T>(site, ts, p.Value);
+                copy = Read<T>(site, ts, p.Value, 0);
                 return ref copy;
             }
-            if (ts.Objects[p.Value] is T) return ref Unsafe.Unbox<T>(ts.Objects[p.Value]!);
+            // The box's exact type was checked: its data is the struct (the layout of a one-field box).
+            var box = ts.Objects[p.Value];
+            if (box != null && Type.GetTypeHandle(box).Value == selfType) return ref Unsafe.As<StrongBox<T>>(box).Value!;
         }
         return ref Unsafe.Unbox<T>(site.Receiver(s, at));
     }
@@ -217,14 +257,18 @@ internal abstract partial class FastInvoker
     // Pointers into plain stores and interpreted objects are followed here; anything else (a native
     // array element, a native field, a bound struct's array element) goes through Pointers.
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static SlotStore? PlainStore(object? o) =>
+        o is ScriptObject so ? so : o != null && o.GetType() == typeof(SlotStore) ? Unsafe.As<SlotStore>(o) : null;
+
     /// <summary>The current value behind a `ref` argument; an `out` argument starts from the default.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected static T ReadRef<T>(NativeCallSite site, SlotStore s, int ptr)
+    protected T ReadRef<T>(NativeCallSite site, SlotStore s, int ptr, int k)
     {
         if (site.LastIsOut) return default!;
         ref var p = ref s.Slots[ptr];
-        if (p.Tag == SlotTag.SlotReference && s.Objects[ptr] is SlotStore ts and not BoundElement) return Read<T>(site, ts, p.Value);
-        return Read<T>(site, site.LoadLast(s, ptr), 0);
+        if (p.Tag == SlotTag.SlotReference && PlainStore(s.Objects[ptr]) is { } ts) return Read<T>(site, ts, p.Value, k);
+        return Read<T>(site, site.LoadLast(s, ptr), 0, k);
     }
 
     /// <summary>Writes a `ref`/`out` argument's value back through its pointer.</summary>
@@ -232,7 +276,7 @@ internal abstract partial class FastInvoker
     protected static void WriteRef<T>(NativeCallSite site, SlotStore s, int ptr, T value)
     {
         ref var p = ref s.Slots[ptr];
-        if (p.Tag == SlotTag.SlotReference && s.Objects[ptr] is SlotStore ts and not BoundElement)
+        if (p.Tag == SlotTag.SlotReference && PlainStore(s.Objects[ptr]) is { } ts)
         {
             Write(ts, p.Value, value);
             return;
@@ -243,7 +287,7 @@ internal abstract partial class FastInvoker
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected T First<T>(NativeCallSite site, SlotStore s, int at) => HasThis ? Self<T>(site, s, at) : Read<T>(site, s, at);
+    protected T First<T>(NativeCallSite site, SlotStore s, int at) => HasThis ? Self<T>(site, s, at) : Read<T>(site, s, at, 0);
 
     private sealed class V0(Action f) : FastInvoker
     {
@@ -258,19 +302,19 @@ internal abstract partial class FastInvoker
     private sealed class V2<T1, T2>(Action<T1, T2> f) : FastInvoker
     {
         public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
-            f(First<T1>(site, s, at), Read<T2>(site, s, at + 1));
+            f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1));
     }
 
     private sealed class V3<T1, T2, T3>(Action<T1, T2, T3> f) : FastInvoker
     {
         public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
-            f(First<T1>(site, s, at), Read<T2>(site, s, at + 1), Read<T3>(site, s, at + 2));
+            f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1), Read<T3>(site, s, at + 2, 2));
     }
 
     private sealed class V4<T1, T2, T3, T4>(Action<T1, T2, T3, T4> f) : FastInvoker
     {
         public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
-            f(First<T1>(site, s, at), Read<T2>(site, s, at + 1), Read<T3>(site, s, at + 2), Read<T4>(site, s, at + 3));
+            f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1), Read<T3>(site, s, at + 2, 2), Read<T4>(site, s, at + 3, 3));
     }
 
     private sealed class F0<R>(Func<R> f) : FastInvoker
@@ -286,18 +330,18 @@ internal abstract partial class FastInvoker
     private sealed class F2<T1, T2, R>(Func<T1, T2, R> f) : FastInvoker
     {
         public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
-            Write(s, at, f(First<T1>(site, s, at), Read<T2>(site, s, at + 1)));
+            Write(s, at, f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1)));
     }
 
     private sealed class F3<T1, T2, T3, R>(Func<T1, T2, T3, R> f) : FastInvoker
     {
         public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
-            Write(s, at, f(First<T1>(site, s, at), Read<T2>(site, s, at + 1), Read<T3>(site, s, at + 2)));
+            Write(s, at, f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1), Read<T3>(site, s, at + 2, 2)));
     }
 
     private sealed class F4<T1, T2, T3, T4, R>(Func<T1, T2, T3, T4, R> f) : FastInvoker
     {
         public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
-            Write(s, at, f(First<T1>(site, s, at), Read<T2>(site, s, at + 1), Read<T3>(site, s, at + 2), Read<T4>(site, s, at + 3)));
+            Write(s, at, f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1), Read<T3>(site, s, at + 2, 2), Read<T4>(site, s, at + 3, 3)));
     }
 }
