@@ -73,6 +73,25 @@ public class FusedInstructionTests
             class Holder { public float[] Values; }
             public static class Program { public static float Run() { var h = new Holder(); h.Values[1] *= 2f; return 0f; } }
             """),
+        ("elements of array fields", """
+            class Holder { public int[] Items = { 3, 1, 4, 1, 5 }; public int Count = 5; }
+            public static class Program { public static string Run() {
+                var h = new Holder(); long s = 0;
+                for (int i = 0; i < h.Count; i++) { s += h.Items[i] * (i + 1); h.Items[i] += h.Items[(i + 1) % 5]; h.Items[i]--; }
+                return s + " " + string.Join(",", h.Items); } }
+            """),
+        ("element of an array field outside the array", """
+            class Holder { public int[] Items = new int[3]; }
+            public static class Program { public static int Run() { var h = new Holder(); int s = 0; for (int i = 0; i < 5; i++) s += h.Items[i]; return s; } }
+            """),
+        ("element of a null array field", """
+            class Holder { public int[] Items; }
+            public static class Program { public static int Run() { var h = new Holder(); return h.Items[0]; } }
+            """),
+        ("compound assignment to an element of an array field of a null object", """
+            class Holder { public int[] Items = new int[3]; }
+            public static class Program { static Holder Find(int k) => k > 0 ? new Holder() : null; public static int Run() { Find(1).Items[2] += 1; Find(0).Items[2] += 1; return 0; } }
+            """),
         ("division by a constant zero", """
             public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s, 0); return s; } }
             """),
@@ -110,6 +129,26 @@ public class FusedInstructionTests
             class Holder { public float[] Values; }
             public static class Program { static void Scale(Holder h) { h.Values[0] *= 2f; } public static int Run() { Scale(new Holder()); return 0; } }
             """, "Scale", "ldelema", 0 },
+        { """
+            class Holder { public int[] Items = new int[3]; }
+            public static class Program { static int Sum(Holder h, int n) { int s = 0; for (int i = 0; i < n; i++) s += h.Items[i]; return s; } public static int Run() => Sum(new Holder(), 4); }
+            """, "Sum", "ldelem.i4", 0 },
+        { """
+            class Holder { public int[] Items; }
+            public static class Program { static int Get(Holder h, int i) { return h.Items[i]; } public static int Run() => Get(new Holder(), 0); }
+            """, "Get", "ldelem.i4", 0 },
+        { """
+            class Holder { public int[] Items = new int[3]; }
+            public static class Program { static int Get(Holder h, int i) { return h.Items[i]; } public static int Run() => Get(null, 0); }
+            """, "Get", "ldfld", 0 },
+        { """
+            class Holder { public int[] Items = new int[3]; }
+            public static class Program { static void Bump(Holder h, int i) { h.Items[i] += 2; } public static int Run() { var h = new Holder(); Bump(h, 2); Bump(h, 3); return 0; } }
+            """, "Bump", "ldelema", 0 },
+        { """
+            class Holder { public int[] Items = new int[3]; }
+            public static class Program { static void Bump(Holder h, int i) { h.Items[i] += 2; } public static int Run() { Bump(new Holder(), 1); Bump(null, 1); return 0; } }
+            """, "Bump", "ldfld", 0 },
     };
 
     [Theory]

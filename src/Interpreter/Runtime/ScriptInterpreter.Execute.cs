@@ -379,6 +379,49 @@ public sealed partial class ScriptInterpreter
                     Unsafe.Add(ref fo, ins.A) = o.Objects[ins.D];
                     break;
                 }
+                // A field load followed by an element access of the int[] it holds: the next
+                // instruction is that access, skipped when done here, run on its own otherwise so
+                // that its faults keep its IL offset.
+                case Op.LdFldElemI4:
+                {
+                    var obj = Unsafe.Add(ref fo, ins.B);
+                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    ref var next = ref Unsafe.Add(ref ins, 1);
+                    var i = f[next.C].Value;
+                    if (o.Objects[ins.D] is int[] ia && (uint)i < (uint)ia.Length)
+                    {
+                        ref var d = ref f[next.A];
+                        d.Value = ia[i];
+                        d.Tag = SlotTag.Int32;
+                        ip++;
+                        break;
+                    }
+                    f[ins.A] = o.Slots[ins.D];
+                    Unsafe.Add(ref fo, ins.A) = o.Objects[ins.D];
+                    break;
+                }
+                case Op.LdFldElemaInd:
+                {
+                    var obj = Unsafe.Add(ref fo, ins.B);
+                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    ref var next = ref Unsafe.Add(ref ins, 1);
+                    var i = f[next.C].Value;
+                    if (o.Objects[ins.D] is int[] ia && (uint)i < (uint)ia.Length)
+                    {
+                        ref var p = ref f[next.A];
+                        p.Tag = SlotTag.ArrayElementReference;
+                        p.Value = i;
+                        Unsafe.Add(ref fo, next.A) = ia;
+                        ref var d = ref f[next.A + 1];
+                        d.Value = ia[i];
+                        d.Tag = SlotTag.Int32;
+                        ip++;
+                        break;
+                    }
+                    f[ins.A] = o.Slots[ins.D];
+                    Unsafe.Add(ref fo, ins.A) = o.Objects[ins.D];
+                    break;
+                }
                 case Op.StFld:
                 {
                     var obj = Unsafe.Add(ref fo, ins.A);

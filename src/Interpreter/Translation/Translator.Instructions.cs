@@ -293,7 +293,9 @@ internal sealed partial class Translator
                 if (Ahead(1) is { Code: ILOpCode.Dup } && Ahead(2) is { } load && ReferenceEquals(ScalarLoadType(load.Code), t))
                 {
                     // ldelema; dup; ldind (a[i] op= x): the element's address and, in the next slot, its value.
+                    var fromField = JustProduced(arr, Op.LdFld);
                     Emit(new Instr { Op = Op.LdElemaInd, A = NextEval, B = arr.Slot, C = idx.Slot, Operand = t });
+                    if (fromField) FuseWithFieldLoad(Op.LdFldElemaInd);
                     PushResult(domain.GetByRefType(t));
                     // No producer to retarget: the instruction writes the address too.
                     PushResult(t);
@@ -441,6 +443,18 @@ internal sealed partial class Translator
             if (r.Kind == kind && offset >= r.HandlerOffset && offset < r.HandlerOffset + r.HandlerLength) return h;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Turns the field load before the element access just emitted into a form that also does the
+    /// access, skipping it; where that form does not apply it loads the field only, and the access
+    /// runs on its own, failing at its own IL offset.
+    /// </summary>
+    private void FuseWithFieldLoad(Op fused)
+    {
+        var f = code[^2];
+        f.Op = fused;
+        code[^2] = f;
     }
 
     /// <summary>The element type of the scalar indirect loads that have a fused element form.</summary>

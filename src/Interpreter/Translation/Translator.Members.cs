@@ -652,7 +652,9 @@ internal sealed partial class Translator
         }
         var code = ElementCode(t);
         var op = code == TypeCode.Int32 ? Op.LdElemI4 : code == TypeCode.Double ? Op.LdElemR8 : Op.LdElem;
+        var fromField = op == Op.LdElemI4 && JustProduced(arr, Op.LdFld);
         var j = Emit(new Instr { Op = op, A = dst, B = arr.Slot, C = idx.Slot, D = (int)code, Operand = t });
+        if (fromField) FuseWithFieldLoad(Op.LdFldElemI4);
         if (t.Kind == ValueKind.NativeStruct) j = -1;
         PushResult(t, j);
     }
