@@ -42,6 +42,21 @@ public class LanguageTests
         ("static fields of generic types", """
             class Counter<T> { public static int Count; public static void Hit() => Count++; }
             public static class Program { public static string Run() { Counter<int>.Hit(); Counter<int>.Hit(); Counter<string>.Hit(); return Counter<int>.Count + "," + Counter<string>.Count + "," + Counter<object>.Count; } }
+            """),
+        ("static abstract and static virtual interface members", """
+            interface IAdd<T> where T : IAdd<T> { static abstract T operator +(T a, T b); static abstract T Zero { get; } static virtual T Twice(T x) => x + x; }
+            struct Money : IAdd<Money> { public int Cents; public static Money operator +(Money a, Money b) => new Money { Cents = a.Cents + b.Cents }; public static Money Zero => default; }
+            class Tally : IAdd<Tally> { public string Marks = ""; public static Tally operator +(Tally a, Tally b) => new Tally { Marks = a.Marks + b.Marks }; static Tally IAdd<Tally>.Zero => new Tally(); public static Tally Twice(Tally x) => new Tally { Marks = x.Marks + "x2" }; }
+            interface INamed { static abstract string Name { get; } }
+            class Square : INamed { public static string Name => "square"; }
+            public static class Program {
+                static T Total<T>(T[] xs) where T : IAdd<T> { var s = T.Zero; foreach (var x in xs) s += x; return T.Twice(s); }
+                static T Sum<T>(T[] xs) where T : System.Numerics.INumber<T> { var s = T.Zero; foreach (var x in xs) s += x; return s * T.CreateChecked(2); }
+                static string NameOf<T>() where T : INamed => T.Name;
+                public static string Run() {
+                    var m = Total(new[] { new Money { Cents = 5 }, new Money { Cents = 7 } });
+                    var t = Total(new[] { new Tally { Marks = "a" }, new Tally { Marks = "b" } });
+                    return $"{m.Cents} {t.Marks} {Sum(new[] { 1, 2, 3 })} {Sum(new[] { 1.5, 2.25 })} {NameOf<Square>()}"; } }
             """));
 
     public static TheoryData<string, string> Delegates => Programs.Table(

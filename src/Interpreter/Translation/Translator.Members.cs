@@ -264,6 +264,13 @@ internal sealed partial class Translator
         var paramView = view?.Parameters ?? m.Parameters;
         var retView = view?.Return ?? m.ReturnType;
 
+        if (constrained != null && m.IsStatic)
+        {
+            // A static abstract or static virtual interface member, called on a type argument.
+            m = ConstrainedStatic(constrained, m);
+            constrained = null;
+        }
+
         if (constrained != null && !m.IsStatic)
         {
             var t = constrained;
@@ -374,6 +381,23 @@ internal sealed partial class Translator
         }
         for (var i = 0; i < n; i++) Pop();
         PushCallResult(sm.ReturnType, baseDepth);
+    }
+
+    private IMethod ConstrainedStatic(IType type, IMethod declared)
+    {
+        if (type is ScriptType st) return st.ResolveStatic(declared) ?? throw Bad($"{st.FullName} does not implement {declared}");
+        if (type is NativeType nt && declared is NativeMethod { Method: MethodInfo im })
+        {
+            var map = nt.Type.GetInterfaceMap(im.DeclaringType!);
+            var definition = im.IsGenericMethod ? im.GetGenericMethodDefinition() : im;
+            var i = Array.FindIndex(map.InterfaceMethods, x => x == definition || x.IsGenericMethod && x.GetGenericMethodDefinition() == definition);
+            if (i >= 0)
+            {
+                var target = map.TargetMethods[i];
+                return domain.GetNativeMethod(im.IsGenericMethod ? target.MakeGenericMethod(im.GetGenericArguments()) : target);
+            }
+        }
+        throw Bad($"{type} does not implement {declared}");
     }
 
     /// <summary>Small straight-line static and struct methods are translated into the caller.</summary>

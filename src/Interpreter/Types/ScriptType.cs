@@ -339,6 +339,23 @@ public sealed class ScriptType : IType
         return found;
     }
 
+    /// <summary>The implementation of a static abstract or static virtual interface member in this type or its bases.</summary>
+    internal IMethod? ResolveStatic(IMethod declared)
+    {
+        for (var t = this; t != null; t = t.BaseType as ScriptType)
+        {
+            foreach (var (body, decl) in t.MethodImpls())
+                if (SameMethod(decl, declared)) return Instantiate(body, declared);
+            foreach (var candidate in t.Methods)
+            {
+                if (!candidate.IsStatic || candidate.Name != declared.Name || candidate.GenericArity != GenericArity(declared)) continue;
+                var m = candidate.IsGenericDefinition ? candidate.MakeGeneric(declared.GenericArguments) : candidate;
+                if (SameSignature(m, declared)) return m;
+            }
+        }
+        return declared is ScriptMethod { IsAbstract: false } fallback ? fallback : null;
+    }
+
     private IMethod? FindImplementation(IMethod declared)
     {
         var declaringIsInterface = declared.DeclaringType is ScriptType { IsInterface: true } || declared.DeclaringType.ClrType.IsInterface && declared.DeclaringType is NativeType;
