@@ -8,7 +8,8 @@ namespace Interpreter.Tests;
 
 /// <summary>
 /// Sequences the translator folds into one instruction (constants as immediates, conversions folded
-/// into their consumer): the results, and the exceptions with the IL offset of the instruction that failed.
+/// into their consumer, element accesses with the field or address load before them): the results,
+/// and the exceptions with the IL offset of the instruction that failed.
 /// </summary>
 public class FusedInstructionTests
 {
@@ -92,6 +93,25 @@ public class FusedInstructionTests
             class Holder { public int[] Items = new int[3]; }
             public static class Program { static Holder Find(int k) => k > 0 ? new Holder() : null; public static int Run() { Find(1).Items[2] += 1; Find(0).Items[2] += 1; return 0; } }
             """),
+        ("constants stored into fields and returned", """
+            enum Mode { Idle, Run = 7 }
+            class State { public int Count; public bool Done; public char Mark; public Mode Mode; public short Small; public long Wide; }
+            abstract class Shape { public abstract int Sides { get; } public virtual bool Round => false; }
+            sealed class Square : Shape { public override int Sides => 4; }
+            sealed class Circle : Shape { public override int Sides => 0; public override bool Round => true; }
+            public static class Program {
+                static int MinusOne() => -1;
+                static Mode Running() => Mode.Run;
+                public static string Run() {
+                    var s = new State { Count = 3 }; s.Count = -40000; s.Done = true; s.Mark = 'x'; s.Mode = Mode.Run; s.Small = -2; s.Wide = 5;
+                    var sb = new StringBuilder().Append(s.Count).Append(s.Done).Append(s.Mark).Append(s.Mode).Append(s.Small).Append(s.Wide).Append(MinusOne()).Append(Running());
+                    foreach (Shape sh in new Shape[] { new Square(), new Circle() }) sb.Append(' ').Append(sh.Sides).Append(sh.Round);
+                    return sb.ToString(); } }
+            """),
+        ("a constant stored into a field of a null object", """
+            class State { public int Count; }
+            public static class Program { static State Find(int k) => k > 0 ? new State() : null; public static int Run() { Find(1).Count = 2; Find(0).Count = 2; return 0; } }
+            """),
         ("division by a constant zero", """
             public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s, 0); return s; } }
             """),
@@ -149,6 +169,10 @@ public class FusedInstructionTests
             class Holder { public int[] Items = new int[3]; }
             public static class Program { static void Bump(Holder h, int i) { h.Items[i] += 2; } public static int Run() { Bump(new Holder(), 1); Bump(null, 1); return 0; } }
             """, "Bump", "ldfld", 0 },
+        { """
+            class State { public int Count; }
+            public static class Program { static void Reset(State s) { s.Count = 7; } public static int Run() { Reset(new State()); Reset(null); return 0; } }
+            """, "Reset", "stfld", 0 },
     };
 
     [Theory]

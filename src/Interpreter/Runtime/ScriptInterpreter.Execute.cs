@@ -430,6 +430,14 @@ public sealed partial class ScriptInterpreter
                     o.Objects[ins.D] = Unsafe.Add(ref fo, ins.B);
                     break;
                 }
+                case Op.StFldImm:
+                {
+                    var obj = Unsafe.Add(ref fo, ins.A);
+                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    o.Slots[ins.D] = new Slot { Tag = SlotTag.Int32, Value = (int)ins.Imm };
+                    o.Objects[ins.D] = null;
+                    break;
+                }
                 case Op.LdFldPtr:
                 {
                     var (st, at) = Pointers.Target(Stack, curBase + ins.B);
@@ -720,6 +728,10 @@ public sealed partial class ScriptInterpreter
                 case Op.Ret:
                     f[0] = f[ins.A];
                     fo = Unsafe.Add(ref fo, ins.A);
+                    goto case Op.RetVoid;
+                case Op.RetImm:
+                    f[0] = new Slot { Tag = SlotTag.Int32, Value = (int)ins.Imm };
+                    fo = null;
                     goto case Op.RetVoid;
                 case Op.RetVoid:
                 {

@@ -35,11 +35,11 @@ internal enum Op : ushort
     BgeI, BgeL, BgeF, BgeD, BgeUnI, BgeUnL, BgeUnF, BgeUnD,
     BltImmI, BleImmI, BgtImmI, BgeImmI, BeqImmI, BneImmI, Switch,
     // fields
-    LdFld, LdFldPtr, StFld, StFldPtr, LdFldPtrScalar, StFldPtrScalar, LdFldStruct, LdFldPtrStruct, StFldStruct, StFldPtrStruct,
+    LdFld, LdFldPtr, StFld, StFldImm, StFldPtr, LdFldPtrScalar, StFldPtrScalar, LdFldStruct, LdFldPtrStruct, StFldStruct, StFldPtrStruct,
     LdFlda, LdFldaPtr, LdSFld, StSFld, LdSFldStruct, StSFldStruct, LdSFlda, InitStatics,
     LdFldNative, StFldNative, LdFldaNative,
     // calls
-    Call, CallVirt, CallNative, CallDelegate, NewObj, NewStruct, NewObjNative, Ret, RetVoid, CallRedirect,
+    Call, CallVirt, CallNative, CallDelegate, NewObj, NewStruct, NewObjNative, Ret, RetImm, RetVoid, CallRedirect,
     LdFtn, LdVirtFtn, NewDelegate,
     // objects
     Box, UnboxAny, Unbox, CastClass, IsInst, InitObjPtr, SizeOf,

@@ -190,7 +190,9 @@ internal sealed partial class Translator
                 dead = true;
                 return;
             case ILOpCode.Ret:
-                if (method.ReturnType.Kind != ValueKind.Void)
+                if (method.ReturnType.Kind == ValueKind.Int32 && stack.Count > 0 && stack[^1].IsConst)
+                    Emit(new Instr { Op = Op.RetImm, Imm = PopRaw().ConstValue });
+                else if (method.ReturnType.Kind != ValueKind.Void)
                 {
                     var r = Pop();
                     Emit(new Instr { Op = Op.Ret, A = r.Slot });

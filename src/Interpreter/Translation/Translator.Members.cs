@@ -93,6 +93,14 @@ internal sealed partial class Translator
     {
         var f = module.ResolveField(token, ctx);
         if (f.IsStatic) { var v0 = Pop(); Pop(); stack.Add(v0); StoreStaticField(f, token); return; }
+        if (f is ScriptField { FieldType.Kind: ValueKind.Int32 } cf && stack.Count >= 2 && stack[^1].IsConst && stack[^2].Type.Kind == ValueKind.Object)
+        {
+            // An int32 constant stored into a field of an object: the constant is the instruction's immediate.
+            var c = PopRaw();
+            var target = Pop();
+            Emit(new Instr { Op = Op.StFldImm, A = target.Slot, D = cf.Offset, Imm = c.ConstValue });
+            return;
+        }
         var v = OwnedValue(PopLazy());
         var o = PopLazy();
         if (f is ScriptField known && o.Storage is { } storage && TryStoreToStorage(storage - known.Offset, known.FieldType, v)) return;
