@@ -2,7 +2,7 @@ using Interpreter.Tests.Support;
 
 namespace Interpreter.Tests;
 
-/// <summary>Params collections passed as spans, fixed-size buffers, and the spans interpreted code cannot hold.</summary>
+/// <summary>Params collections passed as spans, fixed-size buffers, spans over arrays, lists and stackalloc, and the spans interpreted code cannot hold.</summary>
 public class SpanTests
 {
     // Compiled against the running runtime, these calls bind to the span overloads of the class library.
@@ -44,10 +44,26 @@ public class SpanTests
                     var failed = ""; try { view[4] = 1; } catch (System.IndexOutOfRangeException e) { failed = e.GetType().Name; }
                     return $"{a[0]} {a[3]} {Sum(a)} {Sum(data)} {data.ToArray().Length} {n} {empty.IsEmpty} {view.Length} {failed}"; } }
             """),
-        ("collection expressions of arrays", """
+        ("slices, copies and searches", """
             public static class Program { public static string Run() {
+                int[] a = [1, 2, 3, 4, 5, 6];
+                var mid = a.AsSpan(1, 4); mid[0] = 20; var tail = mid.Slice(2); tail.Fill(9);
+                var head = new System.Span<int>(a, 0, 2); head.CopyTo(a.AsSpan(4));
+                System.ReadOnlySpan<char> word = "interpreter".AsSpan(5); var part = word.Slice(0, 3).ToString();
+                var failed = ""; try { mid.Slice(3, 2); } catch (System.ArgumentOutOfRangeException e) { failed = e.Message; }
+                var shortCopy = ""; try { a.AsSpan().CopyTo(mid); } catch (System.ArgumentException e) { shortCopy = e.Message; }
+                var found = $"{a.AsSpan().IndexOf(9)} {mid.Contains(20)} {a.AsSpan(0, 2).SequenceEqual(new[] { 1, 20 })}";
+                a.AsSpan(5).Clear();
+                return $"{string.Join(",", a)} {mid.Length} {tail.ToArray().Length} {part} {found} | {failed} | {shortCopy}"; } }
+            """),
+        ("stackalloc and collection expressions", """
+            public static class Program { public static string Run() {
+                System.Span<int> squares = stackalloc int[5]; for (int i = 0; i < squares.Length; i++) squares[i] = i * i;
+                System.Span<double> none = stackalloc double[0];
                 int[] x = [1, 2]; string[] names = ["p", "q"];
-                return $"{x.Length} {string.Join("", names)}"; } }
+                System.Collections.Generic.List<string> list = ["a", "b", "c"]; list.Add("d");
+                var inner = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list); inner[0] = "z";
+                return $"{squares[4]} {none.IsEmpty} {x.Length} {string.Join("", names)} {string.Join("", list)} {inner.Length}"; } }
             """));
 
     [Theory]
@@ -58,10 +74,8 @@ public class SpanTests
     // Spans other than a params collection cannot be held: the call fails when it runs, naming the
     // method, and what the method did before it stands.
     [Theory]
-    [InlineData("var s = \"abc\".AsSpan(1); return s.Length.ToString();", "System.MemoryExtensions.AsSpan")]
-    [InlineData("var l = new System.Collections.Generic.List<int> { 1 }; var s = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(l); return s.Length.ToString();", "System.Runtime.InteropServices.CollectionsMarshal.AsSpan")]
-    [InlineData("int[] a = [1, 2, 3]; return a.AsSpan().Slice(1).Length.ToString();", "System.Span`1[System.Int32].Slice")]
-    [InlineData("System.Collections.Generic.List<int> l = [1, 2, 3]; return l.Count.ToString();", "System.Runtime.InteropServices.CollectionsMarshal.AsSpan")]
+    [InlineData("return int.Parse(\"12\".AsSpan()).ToString();", "System.Int32.Parse")]
+    [InlineData("return \" a \".AsSpan().Trim().Length.ToString();", "System.MemoryExtensions.Trim")]
     public void Other_spans_fail_when_the_call_runs_naming_the_method(string body, string method)
     {
         var source = "public static class Program { public static string Run() { System.Console.Write(\"before \"); " + body + " } }";

@@ -6,138 +6,35 @@ using Interpreter.Types;
 namespace Interpreter.Interop;
 
 /// <summary>
-/// Spans and fixed-size buffers. The compiler passes a params collection to a span parameter (and
-/// indexes any fixed-size buffer) through a buffer struct and helper methods of the module that
-/// reinterpret memory; interpreted, those helpers are routines: a buffer the module defines is
-/// struct storage with one component per element, the runtime's own buffer types (InlineArray2 and
-/// up) are held as an array of their elements. Interpreted code holds a Span or ReadOnlySpan as the
-/// array it covers whole (an array, a native buffer's stand-in, constant data, a string's characters
-/// copied) or as a view of a module buffer's storage; indexing, Length, IsEmpty and ToArray work on
-/// both, and a native method that takes a span is called through its overload that takes an array
-/// in that place. Other spans (slices, spans that native code returns) cannot be held: a call that
-/// would need one fails when it runs, naming the method.
+/// Spans. Interpreted code holds a Span or ReadOnlySpan as the array it covers whole (an array, a
+/// native buffer's stand-in, constant data, a string's characters copied, a stackalloc block) or as
+/// a <see cref="SpanView"/> (a slice, a list's elements, a module buffer's storage). Their common
+/// members are routines over that; a native method that takes a span is called through its overload
+/// that takes an array in that place. Other uses of spans, and spans that native code returns, fail
+/// when the call runs, naming the method.
 /// </summary>
 internal static class Spans
 {
-    private const string HelperClass = "<PrivateImplementationDetails>";
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (int Length, Type? Element)> nativeBuffers = new();
-
-    /// <summary>The element count and type of a native fixed-size buffer type; (0, null) for any other type.</summary>
-    public static (int Length, Type? Element) NativeBuffer(Type t) => nativeBuffers.GetOrAdd(t, static t =>
-        t.IsValueType && t.GetCustomAttribute<System.Runtime.CompilerServices.InlineArrayAttribute>() is { } a
-            ? (a.Length, t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)[0].FieldType)
-            : (0, null));
+    /// <summary>Whether a type is Span or ReadOnlySpan.</summary>
+    public static bool IsSpan(Type t) =>
+        t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>) || t.GetGenericTypeDefinition() == typeof(Span<>));
 
     /// <summary>A native struct's default as interpreted code holds it: a fixed-size buffer as an array of its elements, a span as an empty array.</summary>
     public static object? DefaultOf(Type t)
     {
         if (IsSpan(t)) return Array.CreateInstance(t.GetGenericArguments()[0], 0);
-        var (length, element) = NativeBuffer(t);
+        var (length, element) = InlineBuffers.NativeBuffer(t);
         return element != null ? Array.CreateInstance(element, length) : Activator.CreateInstance(t);
     }
 
-    /// <summary>The routine standing for one of the module's buffer helpers, or null.</summary>
-    public static MethodRedirection? Helper(ScriptMethod m)
-    {
-        if (m.Declaring.FullName != HelperClass || m.GenericArguments.Length != 2 || Length(m.GenericArguments[0]) == 0) return null;
-        return m.Name switch
-        {
-            "InlineArrayElementRef" => ElementRef,
-            "InlineArrayFirstElementRef" => FirstElementRef,
-            "InlineArrayAsSpan" or "InlineArrayAsReadOnlySpan" => AsArray,
-            _ => null,
-        };
-    }
-
-    private static int Length(IType buffer) => buffer switch
-    {
-        ScriptType st => st.InlineArrayLength,
-        NativeType nt => NativeBuffer(nt.Type).Length,
-        _ => 0,
-    };
-
-    private static int ElementRef(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Point(interp, top - 2, method, StackSlots.GetInt32(interp, top - 1));
-        return top - 1;
-    }
-
-    private static int FirstElementRef(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Point(interp, top - 1, method, 0);
-        return top;
-    }
-
-    /// <summary>Turns the buffer pointer at <paramref name="slot"/> into a pointer to element <paramref name="index"/>.</summary>
-    private static void Point(ScriptInterpreter interp, int slot, IMethod method, int index)
-    {
-        if ((uint)index >= (uint)Length(method.GenericArguments[0])) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-        var (store, header) = StackSlots.Follow(interp, slot);
-        if (method.GenericArguments[0] is ScriptType)
-        {
-            Pointers.SetSlotReference(interp.Stack, slot, store, ElementHeader(header, method.GenericArguments[1], index));
-            return;
-        }
-        var elements = (Array)store.Objects[header]!;
-        interp.Stack.Slots[slot].Tag = SlotTag.ArrayElementReference;
-        interp.Stack.Slots[slot].Value = index;
-        interp.Stack.Objects[slot] = elements;
-    }
-
-    private static int AsArray(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        var element = method.GenericArguments[1];
-        var length = StackSlots.GetInt32(interp, top - 1);
-        if ((uint)length > (uint)Length(method.GenericArguments[0])) throw new ArgumentOutOfRangeException(nameof(length));
-        var (store, header) = StackSlots.Follow(interp, top - 2);
-        object span;
-        if (method.GenericArguments[0] is ScriptType)
-        {
-            var view = new StorageSpan(store, header, length, element);
-            // A read-only span is consumed at once (a params collection): an array of the elements serves every callee.
-            span = method.Name == "InlineArrayAsReadOnlySpan" ? view.ToArray() : view;
-        }
-        else
-        {
-            var elements = (Array)store.Objects[header]!;
-            if (length == elements.Length) span = elements;
-            else
-            {
-                var part = Array.CreateInstance(element.ClrType, length);
-                Array.Copy(elements, part, length);
-                span = part;
-            }
-        }
-        StackSlots.SetObject(interp, top - 2, span);
-        return top - 1;
-    }
-
-    /// <summary>A span over a buffer in struct storage: its elements stay where they are.</summary>
-    private sealed class StorageSpan(SlotStore store, int header, int length, IType element)
-    {
-        public int Length => length;
-
-        public void Point(SlotStore s, int slot, int index)
-        {
-            if ((uint)index >= (uint)length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-            Pointers.SetSlotReference(s, slot, store, ElementHeader(header, element, index));
-        }
-
-        public Array ToArray()
-        {
-            var array = Array.CreateInstance(element.ClrType, length);
-            for (var i = 0; i < length; i++) array.SetValue(Marshal.ToObject(store, ElementHeader(header, element, i), element), i);
-            return array;
-        }
-    }
-
-    /// <summary>The routine for a member of Span, ReadOnlySpan or a span factory over arrays, or null.</summary>
+    /// <summary>The routine for a member of Span, ReadOnlySpan or a span factory, or null.</summary>
     public static MethodRedirection? Member(MethodBase m)
     {
         var t = m.DeclaringType!;
+        var ps = m.GetParameters();
         if (t == typeof(System.Runtime.CompilerServices.RuntimeHelpers) && m.Name == "CreateSpan") return CreateSpan;
-        if (t == typeof(MemoryExtensions) && m.Name == "AsSpan" && m.GetParameters() is [{ ParameterType: var p }] && (p.IsArray || p == typeof(string))) return FromArray;
+        if (t == typeof(System.Runtime.InteropServices.CollectionsMarshal) && m.Name == "AsSpan") return ListSpan;
+        if (t == typeof(MemoryExtensions)) return Extension(m.Name, ps);
         if (!IsSpan(t)) return null;
         return m.Name switch
         {
@@ -145,13 +42,29 @@ internal static class Spans
             "get_Length" => SpanLength,
             "get_IsEmpty" => IsEmpty,
             "ToArray" => SpanToArray,
-            "op_Implicit" when m.GetParameters() is [{ ParameterType: var from }] && (from.IsArray || IsSpan(from)) => FromArray,
-            ".ctor" when m.GetParameters() is [{ ParameterType.IsArray: true }] => Construct,
+            "Slice" => Slice,
+            "Fill" => Fill,
+            "Clear" => Clear,
+            "CopyTo" when ps is [{ ParameterType: var d }] && IsSpan(d) => CopyTo,
+            "ToString" when t.GetGenericArguments()[0] == typeof(char) => CharsToString,
+            "op_Implicit" when ps is [{ ParameterType: var from }] && (from.IsArray || IsSpan(from)) => FromArray,
+            ".ctor" when ps is [{ ParameterType.IsArray: true }] => Construct,
+            ".ctor" when ps is [{ ParameterType.IsArray: true }, _, _] => ConstructPart,
+            ".ctor" when ps is [{ ParameterType.IsPointer: true }, _] => ConstructFromBlock,
             _ => null,
         };
     }
 
-    /// <summary>The span a receiver slot denotes: a pointer to a span variable, or the span itself.</summary>
+    private static MethodRedirection? Extension(string name, ParameterInfo[] ps) => (name, ps.Length) switch
+    {
+        ("AsSpan", 1) when ps[0].ParameterType.IsArray || ps[0].ParameterType == typeof(string) => FromArray,
+        ("AsSpan", 2 or 3) when (ps[0].ParameterType.IsArray || ps[0].ParameterType == typeof(string)) && ps[1].ParameterType == typeof(int) => AsSpanPart,
+        ("IndexOf" or "Contains", 2) when IsSpan(ps[0].ParameterType) && !IsSpan(ps[1].ParameterType) => IndexOf,
+        ("SequenceEqual", 2) when IsSpan(ps[0].ParameterType) && IsSpan(ps[1].ParameterType) => SequenceEqual,
+        _ => null,
+    };
+
+    /// <summary>The span a receiver or argument slot denotes: a pointer to a span variable, or the span itself.</summary>
     private static object SpanAt(ScriptInterpreter interp, int slot)
     {
         var s = interp.Stack;
@@ -168,39 +81,82 @@ internal static class Spans
     private static int Item(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
         var index = StackSlots.GetInt32(interp, top - 1);
-        switch (SpanAt(interp, top - 2))
-        {
-            case StorageSpan view:
-                view.Point(interp.Stack, top - 2, index);
-                break;
-            case Array a:
-                if ((uint)index >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                interp.Stack.Slots[top - 2].Tag = SlotTag.ArrayElementReference;
-                interp.Stack.Slots[top - 2].Value = index;
-                interp.Stack.Objects[top - 2] = a;
-                break;
-        }
+        var span = SpanAt(interp, top - 2);
+        if (span is SpanView view) view.Point(interp.Stack, top - 2, index);
+        else SpanView.PointIntoArray(interp.Stack, top - 2, (Array)span, index);
         return top - 1;
     }
 
     private static int SpanLength(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
-        StackSlots.SetInt32(interp, top - 1, CountOf(SpanAt(interp, top - 1)));
+        StackSlots.SetInt32(interp, top - 1, SpanView.LengthOf(SpanAt(interp, top - 1)));
         return top;
     }
 
     private static int IsEmpty(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
-        StackSlots.SetInt32(interp, top - 1, CountOf(SpanAt(interp, top - 1)) == 0 ? 1 : 0);
+        StackSlots.SetInt32(interp, top - 1, SpanView.LengthOf(SpanAt(interp, top - 1)) == 0 ? 1 : 0);
         return top;
     }
-
-    private static int CountOf(object span) => span is StorageSpan view ? view.Length : ((Array)span).Length;
 
     private static int SpanToArray(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
         var span = SpanAt(interp, top - 1);
-        StackSlots.SetObject(interp, top - 1, span is StorageSpan view ? view.ToArray() : ((Array)span).Clone());
+        StackSlots.SetObject(interp, top - 1, span is SpanView view ? view.ToArray() : ((Array)span).Clone());
+        return top;
+    }
+
+    private static int Slice(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var withLength = method.Parameters.Length == 2;
+        var self = top - (withLength ? 3 : 2);
+        var span = SpanAt(interp, self);
+        var total = SpanView.LengthOf(span);
+        var start = StackSlots.GetInt32(interp, self + 1);
+        var length = withLength ? StackSlots.GetInt32(interp, self + 2) : total - start;
+        StackSlots.SetObject(interp, self, Part(span, total, start, length));
+        return self + 1;
+    }
+
+    /// <summary>Elements start to start + length of a span, checked as the runtime checks a slice.</summary>
+    private static object Part(object span, int total, int start, int length)
+    {
+        if ((uint)start > (uint)total || (uint)length > (uint)(total - start)) throw new ArgumentOutOfRangeException();
+        if (start == 0 && length == total) return span;
+        return SpanView.Of(span).Slice(start, length);
+    }
+
+    private static int Fill(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var view = SpanView.Of(SpanAt(interp, top - 2));
+        var value = StackSlots.ToObject(interp, top - 1, method.Parameters[0]);
+        for (var i = 0; i < view.Length; i++) view.Set(i, value);
+        return top - 2;
+    }
+
+    private static int Clear(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var view = SpanView.Of(SpanAt(interp, top - 1));
+        var element = method.DeclaringType.ClrType.GetGenericArguments()[0];
+        var zero = element.IsValueType ? Activator.CreateInstance(element) : null;
+        for (var i = 0; i < view.Length; i++) view.Set(i, zero);
+        return top - 1;
+    }
+
+    private static int CopyTo(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var from = SpanView.Of(SpanAt(interp, top - 2));
+        var to = SpanView.Of(SpanAt(interp, top - 1));
+        if (to.Length < from.Length) throw new ArgumentException("Destination is too short.", "destination");
+        // Through a copy, so overlapping views of one array copy as the runtime's span copy does.
+        var values = from.ToArray();
+        for (var i = 0; i < values.Length; i++) to.Set(i, values.GetValue(i));
+        return top - 2;
+    }
+
+    private static int CharsToString(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        StackSlots.SetObject(interp, top - 1, new string((char[])SpanView.Of(SpanAt(interp, top - 1)).ToArray()));
         return top;
     }
 
@@ -217,19 +173,92 @@ internal static class Spans
         return top;
     }
 
+    private static int AsSpanPart(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var withLength = method.Parameters.Length == 3;
+        var at = top - method.Parameters.Length;
+        var source = interp.Stack.Objects[at] switch
+        {
+            string text => text.ToCharArray(),
+            null => throw new ArgumentNullException("array"),
+            var a => (Array)a,
+        };
+        var start = StackSlots.GetInt32(interp, at + 1);
+        var length = withLength ? StackSlots.GetInt32(interp, at + 2) : source.Length - start;
+        StackSlots.SetObject(interp, at, Part(source, source.Length, start, length));
+        return at + 1;
+    }
+
+    private static int ListSpan(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        // A list's elements are the first Count entries of its backing array.
+        var list = interp.Stack.Objects[top - 1];
+        object span = Array.Empty<object>();
+        if (list != null)
+        {
+            var items = (Array)list.GetType().GetField("_items", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(list)!;
+            var count = ((System.Collections.ICollection)list).Count;
+            span = Part(items, items.Length, 0, count);
+        }
+        StackSlots.SetObject(interp, top - 1, span);
+        return top;
+    }
+
+    private static int IndexOf(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var view = SpanView.Of(SpanAt(interp, top - 2));
+        var value = StackSlots.ToObject(interp, top - 1, method.Parameters[1]);
+        var found = -1;
+        for (var i = 0; i < view.Length && found < 0; i++)
+            if (Equals(view.Get(i), value)) found = i;
+        StackSlots.SetInt32(interp, top - 2, method.Name == "Contains" ? (found >= 0 ? 1 : 0) : found);
+        return top - 1;
+    }
+
+    private static int SequenceEqual(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var a = SpanView.Of(SpanAt(interp, top - 2));
+        var b = SpanView.Of(SpanAt(interp, top - 1));
+        var same = a.Length == b.Length;
+        for (var i = 0; same && i < a.Length; i++) same = Equals(a.Get(i), b.Get(i));
+        StackSlots.SetInt32(interp, top - 2, same ? 1 : 0);
+        return top - 1;
+    }
+
     private static int Construct(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
         var array = interp.Stack.Objects[top - 1] ?? Array.CreateInstance(method.DeclaringType.ClrType.GetGenericArguments()[0], 0);
+        return Store(interp, top - 1, array, isConstruct);
+    }
+
+    private static int ConstructPart(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var array = (Array?)interp.Stack.Objects[top - 3] ?? throw new ArgumentNullException("array");
+        return Store(interp, top - 3, Part(array, array.Length, StackSlots.GetInt32(interp, top - 2), StackSlots.GetInt32(interp, top - 1)), isConstruct);
+    }
+
+    /// <summary>A span over a stackalloc block: a fresh array of the elements.</summary>
+    private static int ConstructFromBlock(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var element = method.DeclaringType.ClrType.GetGenericArguments()[0];
+        var length = StackSlots.GetInt32(interp, top - 1);
+        if (interp.Stack.Objects[top - 2] is not StackBlock block) throw new NotSupportedException("a span over a pointer that is not a stackalloc block");
+        if (length < 0 || (long)length * System.Runtime.InteropServices.Marshal.SizeOf(element) > block.Bytes) throw new ArgumentOutOfRangeException("length");
+        return Store(interp, top - 2, Array.CreateInstance(element, length), isConstruct);
+    }
+
+    /// <summary>The result of a span constructor: the new value, or (called on a span variable) stored where the receiver points.</summary>
+    private static int Store(ScriptInterpreter interp, int at, object span, bool isConstruct)
+    {
         if (isConstruct)
         {
-            StackSlots.SetObject(interp, top - 1, array);
-            return top;
+            StackSlots.SetObject(interp, at, span);
+            return at + 1;
         }
-        // A constructor call on a span variable: the slot below the argument refers to it.
-        var (store, index) = StackSlots.Follow(interp, top - 2);
+        var (store, index) = StackSlots.Follow(interp, at - 1);
         store.Slots[index].Tag = SlotTag.Object;
-        store.Objects[index] = array;
-        return top - 2;
+        store.Objects[index] = span;
+        return at - 1;
     }
 
     /// <summary>A span over constant data of the module: an array filled from the field's bytes.</summary>
@@ -243,12 +272,20 @@ internal static class Spans
         return top;
     }
 
-    /// <summary>Element k of a buffer in struct storage lies 1 + k element sizes below the buffer's header.</summary>
-    private static int ElementHeader(int header, IType element, int index) => header - 1 - index * element.StorageSize;
+    /// <summary>What localloc leaves: a block of a size, which only a span constructor can use.</summary>
+    internal sealed class StackBlock(long bytes)
+    {
+        public long Bytes { get; } = bytes;
+    }
 
-    /// <summary>Whether a parameter type is a span, which interpreted code holds as an array.</summary>
-    public static bool IsSpan(Type t) =>
-        t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>) || t.GetGenericTypeDefinition() == typeof(Span<>));
+    /// <summary>localloc: the block's size in bytes is the argument.</summary>
+    public static int Localloc(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        ref var size = ref interp.Stack.Slots[top - 1];
+        var bytes = size.Tag == SlotTag.Int64 ? size.Int64 : (uint)size.Value;
+        StackSlots.SetObject(interp, top - 1, new StackBlock(bytes));
+        return top;
+    }
 
     /// <summary>
     /// For a native method with span parameters: the overload that takes arrays in their place (the

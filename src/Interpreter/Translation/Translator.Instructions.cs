@@ -357,6 +357,17 @@ internal sealed partial class Translator
                 PushResult(tObject, i);
                 return;
             }
+            case ILOpCode.Localloc:
+            {
+                // The block only serves a span constructor (stackalloc into a span); the routine
+                // that makes it gets the method being translated as its method.
+                var depth = stack.Count - 1;
+                MaterializeFrom(depth);
+                Emit(new Instr { Op = Op.CallRedirect, A = Eval(depth), D = 1, Operand = new RedirectSite(Spans.Localloc, method) });
+                Pop();
+                PushResult(tNint);
+                return;
+            }
             case ILOpCode.Sizeof:
             {
                 var t = module.ResolveType(Token(ins), ctx);

@@ -279,6 +279,15 @@ internal sealed partial class Translator
             constrained = null;
         }
 
+        if (constrained is NativeType { Type: var spanType } && Spans.IsSpan(spanType) && !m.IsStatic
+            && spanType.GetMethod(m.Name, [.. m.Parameters.Select(p => p.ClrType)]) is { } own)
+        {
+            // A span cannot be boxed: its own member (ToString, Equals) runs on the receiver pointer.
+            m = domain.GetNativeMethod(own);
+            constrained = null;
+            virt = false;
+        }
+
         if (constrained != null && !m.IsStatic)
         {
             var t = constrained;
@@ -314,15 +323,7 @@ internal sealed partial class Translator
             constrained = null;
         }
 
-        if (m is NativeMethod { Method: var nmb } && nmb.GetParameters().Any(p => Spans.IsSpan(p.ParameterType)))
-        {
-            // Spans are held as arrays: call the overload that takes an array in each span's place.
-            if (Spans.ArrayOverload(nmb) is { } overload)
-            {
-                m = domain.GetNativeMethod(overload);
-                paramView = [.. paramView.Select((t, i) => t is NativeType nt && Spans.IsSpan(nt.Type) ? m.Parameters[i] : t)];
-            }
-        }
+        if (m is NativeMethod spanTaker) (m, paramView) = WithArrayOverload(spanTaker, paramView);
 
         if (m is NativeMethod nm)
         {
@@ -331,7 +332,7 @@ internal sealed partial class Translator
                 for (var i = 0; i < n; i++) Pop();
                 return;
             }
-            var redirection = domain.FindRedirection(nm) ?? Builtins.Find(nm) ?? Spans.Member(nm.Method) ?? (Spans.NeedsByRefLike(nm.Method) ? Spans.Unsupported(nm.Method) : null);
+            var redirection = RedirectionFor(nm);
             if (redirection != null)
             {
                 MaterializeFrom(baseDepth);
@@ -358,7 +359,7 @@ internal sealed partial class Translator
         }
 
         var sm = (ScriptMethod)m;
-        if (Spans.Helper(sm) is { } bufferHelper)
+        if (InlineBuffers.Helper(sm) is { } bufferHelper)
         {
             MaterializeFrom(baseDepth);
             Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = new RedirectSite(bufferHelper, sm) });
@@ -574,13 +575,12 @@ internal sealed partial class Translator
             stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1 });
             return;
         }
-        var nm = (NativeMethod)ctor;
-        var type = nm.Method.DeclaringType!;
         var view = module.CallSignature(currentToken, ctx);
-        var paramView = view?.Parameters ?? nm.Parameters;
+        var (nm, paramView) = WithArrayOverload((NativeMethod)ctor, view?.Parameters ?? ctor.Parameters);
+        var type = nm.Method.DeclaringType!;
         for (var i = 0; i < n; i++) Pop();
-        if (view?.Declaring is ScriptNullableType && redirectionFor(nm) == null) throw Bad($"unsupported member {nm.Name} of {view.Value.Declaring.FullName}");
-        var redirection = redirectionFor(nm);
+        if (view?.Declaring is ScriptNullableType && RedirectionFor(nm) == null) throw Bad($"unsupported member {nm.Name} of {view.Value.Declaring.FullName}");
+        var redirection = RedirectionFor(nm);
         if (redirection != null)
         {
             var declaring = view?.Declaring ?? nm.DeclaringType;
@@ -623,7 +623,17 @@ internal sealed partial class Translator
     private static bool IsParameterLoad(ILInstruction i) =>
         i.Code is ILOpCode.Ldarg_1 or ILOpCode.Ldarg_2 or ILOpCode.Ldarg_3 || (i.Code is ILOpCode.Ldarg_s or ILOpCode.Ldarg && i.Int >= 1);
 
-    private MethodRedirection? redirectionFor(NativeMethod nm) => domain.FindRedirection(nm) ?? Builtins.Find(nm);
+    /// <summary>A native method with span parameters and its overload taking arrays there: spans are held as arrays, so the call goes to that overload.</summary>
+    private (NativeMethod Method, IType[] Parameters) WithArrayOverload(NativeMethod nm, IType[] paramView)
+    {
+        if (!nm.Method.GetParameters().Any(p => Spans.IsSpan(p.ParameterType)) || Spans.ArrayOverload(nm.Method) is not { } overload) return (nm, paramView);
+        var target = domain.GetNativeMethod(overload);
+        return (target, [.. paramView.Select((t, i) => t is NativeType nt && Spans.IsSpan(nt.Type) ? target.Parameters[i] : t)]);
+    }
+
+    /// <summary>The routine that runs instead of a native method: the host's, a built-in one, a span member's, or the failure of a call that needs a span.</summary>
+    private MethodRedirection? RedirectionFor(NativeMethod nm) =>
+        domain.FindRedirection(nm) ?? Builtins.Find(nm) ?? Spans.Member(nm.Method) ?? (Spans.NeedsByRefLike(nm.Method) ? Spans.Unsupported(nm.Method) : null);
 
     // ---- boxing ----
 
