@@ -95,6 +95,15 @@ public class ObjectTests
                 int back = (int)i; Color col = (Color)c; var list = new List<object> { i, d, c, col, f, ch, bo, (long)7 };
                 return string.Join(" ", list) + " " + back + " " + (col == Color.Blue) + " " + (int)col + " " + i.Equals(42) + " " + Color.Green; } }
             """),
+        ("the values and names of an interpreted enum", """
+            enum Color : byte { Red = 3, Green = 1, Blue = 200 }
+            enum Judge { Miss, Good, Great, Perfect }
+            public static class Program { public static string Run() {
+                var counts = Enum.GetValues(typeof(Judge)).Cast<Judge>().ToDictionary(j => j, _ => 0);
+                counts[Judge.Great]++;
+                var values = ""; foreach (Color c in Enum.GetValues(typeof(Color))) values += (int)c + c.ToString() + ",";
+                return $"{values} {string.Join(",", Enum.GetNames(typeof(Color)))} {Enum.GetName(typeof(Color), (byte)200)} {Enum.IsDefined(typeof(Judge), 2)} {Enum.IsDefined(typeof(Judge), "Bad")} {Enum.GetUnderlyingType(typeof(Color)).Name} {counts.Count} {counts[Judge.Great]}"; } }
+            """),
         ("unbox of the wrong type", """
             public static class Program { public static int Run() { object o = 5L; return (int)o; } }
             """));

@@ -54,6 +54,36 @@ internal static class ScriptRuntime
     /// <summary>The name of an interpreted enum value, as Enum.ToString would give it.</summary>
     public static string EnumName(ScriptType t, long value)
     {
+        var names = EnumMembers(t);
+        foreach (var (n, v) in names) if (v == value) return n;
+        var flags = HasFlagsAttribute(t);
+        if (flags && value != 0)
+        {
+            var parts = new List<string>();
+            var rest = value;
+            foreach (var (n, v) in names.OrderByDescending(x => x.Value))
+                if (v != 0 && (rest & v) == v) { parts.Insert(0, n); rest &= ~v; }
+            if (rest == 0) return string.Join(", ", parts);
+        }
+        return t.EnumUnderlying?.ClrType == typeof(uint) || t.EnumUnderlying?.ClrType == typeof(ulong)
+            ? ((ulong)value).ToString(System.Globalization.CultureInfo.CurrentCulture)
+            : (t.EnumUnderlying?.ClrType == typeof(int) ? ((int)value).ToString(System.Globalization.CultureInfo.CurrentCulture) : value.ToString(System.Globalization.CultureInfo.CurrentCulture));
+    }
+
+    /// <summary>An interpreted enum's members in value order (unsigned, as the runtime orders them), values as the underlying type.</summary>
+    public static (string[] Names, Array Values) EnumTable(ScriptType t)
+    {
+        var members = EnumMembers(t).OrderBy(m => (ulong)m.Value).ToList();
+        var underlying = t.EnumUnderlying!.ClrType;
+        var values = Array.CreateInstance(underlying, members.Count);
+        for (var i = 0; i < members.Count; i++)
+            values.SetValue(System.Convert.ChangeType(underlying == typeof(ulong) ? (ulong)members[i].Value : members[i].Value, underlying, System.Globalization.CultureInfo.InvariantCulture), i);
+        return ([.. members.Select(m => m.Name)], values);
+    }
+
+    /// <summary>An interpreted enum's named constants in declaration order, values masked to the underlying type's width.</summary>
+    private static List<(string Name, long Value)> EnumMembers(ScriptType t)
+    {
         var reader = t.Module.Reader;
         var names = new List<(string Name, long Value)>();
         foreach (var fh in reader.GetTypeDefinition(t.Handle).GetFields())
@@ -76,19 +106,7 @@ internal static class ScriptRuntime
             };
             names.Add((reader.GetString(fd.Name), v & Mask(t)));
         }
-        foreach (var (n, v) in names) if (v == value) return n;
-        var flags = HasFlagsAttribute(t);
-        if (flags && value != 0)
-        {
-            var parts = new List<string>();
-            var rest = value;
-            foreach (var (n, v) in names.OrderByDescending(x => x.Value))
-                if (v != 0 && (rest & v) == v) { parts.Insert(0, n); rest &= ~v; }
-            if (rest == 0) return string.Join(", ", parts);
-        }
-        return t.EnumUnderlying?.ClrType == typeof(uint) || t.EnumUnderlying?.ClrType == typeof(ulong)
-            ? ((ulong)value).ToString(System.Globalization.CultureInfo.CurrentCulture)
-            : (t.EnumUnderlying?.ClrType == typeof(int) ? ((int)value).ToString(System.Globalization.CultureInfo.CurrentCulture) : value.ToString(System.Globalization.CultureInfo.CurrentCulture));
+        return names;
     }
 
     private static bool HasFlagsAttribute(ScriptType t)

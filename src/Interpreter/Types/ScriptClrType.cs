@@ -27,4 +27,15 @@ public sealed class ScriptClrType : TypeDelegator
     public override bool Equals(Type? o) => ReferenceEquals(this, o);
     public override int GetHashCode() => ScriptType.GetHashCode();
     public override string ToString() => ScriptType.FullName;
+
+    // An interpreted enum's values are held as its underlying type, so its values come as that type.
+    public override Type GetEnumUnderlyingType() => EnumType().EnumUnderlying!.ClrType;
+    public override Array GetEnumValues() => ScriptRuntime.EnumTable(EnumType()).Values;
+    public override string[] GetEnumNames() => ScriptRuntime.EnumTable(EnumType()).Names;
+    public override string? GetEnumName(object value) => ScriptRuntime.EnumName(EnumType(), System.Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+    public override bool IsEnumDefined(object value) => value is string name
+        ? GetEnumNames().Contains(name)
+        : Array.IndexOf(GetEnumValues(), System.Convert.ChangeType(value, GetEnumUnderlyingType(), System.Globalization.CultureInfo.InvariantCulture)) >= 0;
+
+    private ScriptType EnumType() => ScriptType.IsEnum ? ScriptType : throw new ArgumentException("Type provided must be an Enum.", "enumType");
 }
