@@ -997,6 +997,9 @@ public sealed partial class ScriptInterpreter
             case Op.NewObjNative:
                 ((NativeCallSite)ins.Operand!).Invoke(this, b + ins.A);
                 break;
+            case Op.CheckNull:
+                if (!IsNonNull(b + ins.A)) throw new NullReferenceException();
+                break;
             case Op.LdFtn:
                 Marshal.SetObject(Stack, b + ins.A, ins.Operand); break;
             case Op.LdVirtFtn:

@@ -53,4 +53,6 @@ internal enum Op : ushort
     Throw, Rethrow, CallFinally, EndFinally, EndFilter,
     // multi-dimensional arrays and misc
     NewMdArr,
+    // a call translated into the caller still fails on a null receiver
+    CheckNull,
 }

@@ -185,6 +185,9 @@ internal sealed partial class Translator
                 return;
             }
 
+            case ILOpCode.Ret when inlineResultSlot >= 0:
+                InlineReturn();
+                return;
             case ILOpCode.Ret when parent != null:
                 inlineResult = method.ReturnType.Kind != ValueKind.Void ? PopLazy() : null;
                 dead = true;

@@ -374,8 +374,10 @@ internal sealed partial class Translator
         }
         var dispatches = virt && sm.IsVirtual && (sm.Attributes & MethodAttributes.Final) == 0 && (sm.Declaring.Attributes & TypeAttributes.Sealed) == 0;
         if (!dispatches && TryInlineAccessor(sm, baseDepth)) return;
-        if (!virt && CanInline(sm))
+        if (!dispatches && CanInline(sm))
         {
+            // callvirt of a method that does not dispatch still fails on a null receiver at the call.
+            if (virt && !sm.IsStatic && !sm.Declaring.IsValueType) Emit(new Instr { Op = Op.CheckNull, A = stack[baseDepth].Slot });
             Inline(sm, baseDepth, n);
             return;
         }
@@ -409,25 +411,27 @@ internal sealed partial class Translator
         throw Bad($"{type} does not implement {declared}");
     }
 
-    /// <summary>Small straight-line static and struct methods are translated into the caller.</summary>
+    /// <summary>Bodies up to this many IL bytes are inlined.</summary>
+    private const int MaxInlineIL = 96;
+
+    /// <summary>Small methods without handlers that the call reaches directly are translated into the caller.</summary>
     private bool CanInline(ScriptMethod sm)
     {
-        if (inlineDepth >= 3 || sm.IsAbstract || sm.IsGenericDefinition || sm == method || (!sm.IsStatic && !sm.Declaring.IsValueType)) return false;
+        if (inlineDepth >= 3 || sm.IsAbstract || sm.IsGenericDefinition || sm == method) return false;
         if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0 && sm.Declaring.StaticConstructor != null) return false;
         if (module.Reader.GetMethodDefinition(sm.Handle).RelativeVirtualAddress == 0) return false;
         for (var p = this; p != null; p = p.parent) if (p.method == sm) return false;
         var body = module.GetBody(sm.Handle);
-        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { Length: <= 64 } il) return false;
+        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { Length: <= MaxInlineIL } il) return false;
         List<ILInstruction> ins;
         try { ins = ILReader.Decode(il, sm.ToString()); }
         catch (InvalidScriptCodeException) { return false; }
         for (var i = 0; i < ins.Count; i++)
         {
             var c = ins[i].Code;
-            if (ILReader.IsBranch(c) || c is ILOpCode.Switch or ILOpCode.Starg or ILOpCode.Starg_s or ILOpCode.Ldarga or ILOpCode.Ldarga_s
+            if (c is ILOpCode.Leave or ILOpCode.Leave_s or ILOpCode.Starg or ILOpCode.Starg_s or ILOpCode.Ldarga or ILOpCode.Ldarga_s
                 or ILOpCode.Throw or ILOpCode.Rethrow or ILOpCode.Localloc or ILOpCode.Jmp or ILOpCode.Calli or ILOpCode.Tail
                 or ILOpCode.Endfinally or ILOpCode.Endfilter) return false;
-            if (c == ILOpCode.Ret && i != ins.Count - 1) return false;
         }
         if (ins.Count == 0 || ins[^1].Code != ILOpCode.Ret) return false;
         try
@@ -444,9 +448,9 @@ internal sealed partial class Translator
         var args = stack.GetRange(baseDepth, n);
         var child = new Translator(this, sm, args, evalOffset + baseDepth + n);
         stack.RemoveRange(baseDepth, n);
-        var result = child.RunInline();
-        if (result is not { } r) return;
         var slot = Eval(baseDepth);
+        var result = child.RunInline(slot);
+        if (result is not { } r) return;
         if (r.IsConst || r.NoPointer)
         {
             stack.Add(r with { Slot = slot, Producer = -1 });
@@ -458,7 +462,7 @@ internal sealed partial class Translator
             stack.Add(r with { Slot = slot, NoPointer = true, Var = -1, Producer = -1 });
             return;
         }
-        if (r.Lazy && r.Var < 0)
+        if ((r.Lazy || r.Slot == slot) && r.Var < 0)
         {
             stack.Add(r with { Producer = -1 });
             return;
@@ -551,7 +555,7 @@ internal sealed partial class Translator
             args.Insert(0, self);
             stack.RemoveRange(baseDepth, n);
             stack.Add(new Entry { Slot = ptr, Type = st, Var = -1, Producer = -1 });
-            new Translator(this, inlined, args, evalOffset + baseDepth + n + 1).RunInline();
+            new Translator(this, inlined, args, evalOffset + baseDepth + n + 1).RunInline(slot);
             stack.RemoveAt(stack.Count - 1);
             stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1, Storage = temp, NoPointer = true });
             return;

@@ -54,6 +54,10 @@ internal sealed partial class Translator
     private readonly int evalOffset;
     private readonly int inlineDepth;
     private Entry? inlineResult;
+
+    /// <summary>Where an inlined body with branches leaves its result (-1: a straight-line body), and its jumps to the end.</summary>
+    private int inlineResultSlot = -1;
+    private readonly List<int> returnJumps = [];
     private readonly List<Entry> stack = [];
     private readonly Dictionary<int, int> ilToIndex = [];
     private readonly Dictionary<int, IType[]> labelStacks = [];
@@ -121,35 +125,118 @@ internal sealed partial class Translator
         curOffset = parent.curOffset;
     }
 
-    /// <summary>Emits the callee's body into the parent's code; returns the entry holding its result.</summary>
-    private Entry? RunInline()
+    /// <summary>
+    /// Emits the callee's body into the parent's code; returns the entry holding its result. A body with
+    /// branches leaves its result in <paramref name="resultSlot"/>: each return moves the value there and
+    /// jumps past the body.
+    /// </summary>
+    private Entry? RunInline(int resultSlot)
     {
         var body = module.GetBody(method.Handle);
-        var instrs = ILReader.Decode(body.GetILBytes() ?? [], name);
+        var il = body.GetILBytes() ?? [];
+        var instrs = ILReader.Decode(il, name);
         var nArgs = method.ArgumentCount;
         argTypes = new IType[nArgs];
         argSlots = new int[nArgs];
         localTypes = module.DecodeLocals(body.LocalSignature, ctx);
         addressTaken = new bool[nArgs + localTypes.Length];
         foreach (var ins in instrs)
+        {
             if (ins.Code is ILOpCode.Ldloca or ILOpCode.Ldloca_s) Mark(nArgs + (int)ins.Int);
+            if (ILReader.IsBranch(ins.Code)) labels.Add((int)ins.Int);
+            if (ins.Targets != null) foreach (var t in ins.Targets) labels.Add(t);
+            if (ILReader.IsBranch(ins.Code) || ins.Code == ILOpCode.Switch) labels.Add(ins.Next);
+        }
+        if (labels.Count > 0) inlineResultSlot = resultSlot;
         localSlots = new int[localTypes.Length];
         for (var i = 0; i < localTypes.Length; i++) localSlots[i] = nextSlot++;
         var none = System.Collections.Immutable.ImmutableArray<ExceptionRegion>.Empty;
         ilBody = instrs;
-        for (var n = 0; n < instrs.Count && !dead; n++)
+        for (var n = 0; n < instrs.Count; n++)
         {
             var ins = instrs[n];
+            if (labels.Contains(ins.Offset)) EnterLabel(ins.Offset);
+            ilToIndex[ins.Offset] = code.Count;
+            if (dead) continue;
             inlineFrame = new InlineFrame(method, ins.Offset, parent!.inlineFrame);
             bodyNext = n + 1;
             TranslateOne(ins, [], none);
-            n += skip;
-            skip = 0;
             if (stack.Count > maxDepth) maxDepth = stack.Count;
+            // Instructions folded into the one just translated.
+            for (; skip > 0; skip--) ilToIndex[instrs[++n].Offset] = code.Count;
+        }
+        if (inlineResultSlot >= 0)
+        {
+            // The last return needs no jump to the end: it is the end.
+            if (returnJumps.Count > 0 && returnJumps[^1] == code.Count - 1)
+            {
+                code.RemoveAt(code.Count - 1);
+                ilOffsets.RemoveAt(ilOffsets.Count - 1);
+                inlined.RemoveAt(inlined.Count - 1);
+                returnJumps.RemoveAt(returnJumps.Count - 1);
+            }
+            ilToIndex[il.Length] = code.Count;
+            foreach (var j in returnJumps) SetTarget(j, code.Count);
+            foreach (var (index, target) in fixups) SetTarget(index, Target(target));
+            foreach (var (index, targets) in switchFixups)
+            {
+                var sw = code[index];
+                sw.Operand = targets.Select(Target).ToArray();
+                code[index] = sw;
+            }
+            inlineResult = method.ReturnType.Kind == ValueKind.Void ? null
+                : new Entry { Slot = resultSlot, Type = method.ReturnType, Var = -1, Producer = -1 };
         }
         var depth = evalOffset - parent!.evalOffset + maxDepth + 1;
         if (depth > parent.maxDepth) parent.maxDepth = depth;
         return inlineResult;
+    }
+
+    private void SetTarget(int index, int target)
+    {
+        var b = code[index];
+        b.Imm = target;
+        code[index] = b;
+    }
+
+    /// <summary>At a branch target: values that other paths bring here live in the canonical slots.</summary>
+    private void EnterLabel(int offset)
+    {
+        if (!dead)
+        {
+            MaterializeAll();
+            // Other paths join here with their values in the canonical slots: a store after
+            // the label must not be folded into the instruction that produced this path's value,
+            // and what this path knows of a value's storage does not hold for the others.
+            for (var i = 0; i < stack.Count; i++) stack[i] = stack[i] with { Producer = -1, Storage = null };
+            labelStacks.TryAdd(offset, StackTypes());
+        }
+        else
+        {
+            stack.Clear();
+            if (labelStacks.TryGetValue(offset, out var shape))
+                for (var i = 0; i < shape.Length; i++) stack.Add(new Entry { Slot = Eval(i), Type = shape[i], Var = -1, Producer = -1 });
+        }
+        dead = false;
+    }
+
+    /// <summary>A return inside an inlined body with branches: the value goes to the result slot, then past the body.</summary>
+    private void InlineReturn()
+    {
+        if (method.ReturnType.Kind != ValueKind.Void)
+        {
+            var r = PopLazy();
+            if (r.Var < 0 && !r.Lazy && !r.NoPointer && r.Producer >= 0 && r.Producer == code.Count - 1 && r.Type.Kind != ValueKind.Struct)
+            {
+                var p = code[r.Producer];
+                p.A = inlineResultSlot;
+                code[r.Producer] = p;
+            }
+            else MaterializeTo(r, inlineResultSlot);
+        }
+        if (stack.Count != 0) throw Bad("evaluation stack not empty at return");
+        returnJumps.Add(Emit(new Instr { Op = Op.Br }));
+        dead = true;
     }
 
     public static CompiledMethod Translate(ScriptMethod method)
@@ -243,25 +330,7 @@ internal sealed partial class Translator
         {
             var ins = instrs[n];
             curOffset = ins.Offset;
-            if (labels.Contains(ins.Offset))
-            {
-                if (!dead)
-                {
-                    MaterializeAll();
-                    // Other paths join here with their values in the canonical slots: a store after
-                    // the label must not be folded into the instruction that produced this path's value,
-                    // and what this path knows of a value's storage does not hold for the others.
-                    for (var i = 0; i < stack.Count; i++) stack[i] = stack[i] with { Producer = -1, Storage = null };
-                    labelStacks.TryAdd(ins.Offset, StackTypes());
-                }
-                else
-                {
-                    stack.Clear();
-                    if (labelStacks.TryGetValue(ins.Offset, out var shape))
-                        for (var i = 0; i < shape.Length; i++) stack.Add(new Entry { Slot = Eval(i), Type = shape[i], Var = -1, Producer = -1 });
-                }
-                dead = false;
-            }
+            if (labels.Contains(ins.Offset)) EnterLabel(ins.Offset);
             ilToIndex[ins.Offset] = code.Count;
             if (dead) continue;
             bodyNext = n + 1;

@@ -1,0 +1,99 @@
+using Interpreter.Runtime;
+using Interpreter.Tests.Support;
+
+namespace Interpreter.Tests;
+
+/// <summary>Calls that the translator inlines: bodies with branches, loops and several returns, instance methods of classes.</summary>
+public class CallTests
+{
+    public static TheoryData<string, string> Cases => Programs.Table(
+        ("bodies with branches and several returns", """
+            struct V { public int X, Y; public V(int x, int y) { X = x; Y = y; } }
+            public static class Program {
+                static int Clamp(int v, int lo, int hi) => v < lo ? lo : v > hi ? hi : v;
+                static int Band(int v) => Clamp(v, 10, 20) == v ? 1 : 0;
+                static int Sign(long v) { if (v > 0) return 1; if (v < 0) return -1; return 0; }
+                static string Kind(int k) { switch (k) { case 0: return "zero"; case 1: return "one"; case 2: case 3: return "few"; default: return null; } }
+                static int SumTo(int n) { int s = 0; for (int i = 1; i <= n; i++) s += i; return s; }
+                static bool Odd(int n) => (n & 1) != 0;
+                static V Pick(bool first, V a, V b) => first ? a : b;
+                static double Half(double d) => d > 1 ? d / 2 : d;
+                public static string Run() {
+                    var sb = new StringBuilder(); long total = 0;
+                    for (int i = -3; i < 30; i += 4)
+                    {
+                        total = total * 7 + i + Clamp(i, 0, 12) * 3 + Band(i) + Sign(i - 9L) + SumTo(i) + (Odd(i) ? 100 : 0);
+                        if (Clamp(i, 2, 9) > 5) total ^= 0x55;
+                        sb.Append(Kind(i & 3) ?? "none").Append(',');
+                        var p = Pick(Odd(i), new V(i, 1), new V(2, i));
+                        total += p.X * 10 + p.Y;
+                        total += (long)Half(i * 1.5);
+                    }
+                    return total + " " + sb; } }
+            """),
+        ("instance methods of classes", """
+            class Counter {
+                int combo; public long Total; public int Best;
+                public void Hit(int judgement) { if (judgement == 0) { combo = 0; return; } combo++; if (combo > Best) Best = combo; Total += Points(judgement) * Multiplier(); }
+                int Points(int j) => j * 100;
+                int Multiplier() => combo > 5 ? 4 : combo > 2 ? 2 : 1;
+                public bool TryTake(int want, out int got) { if (Best >= want) { got = want; Best -= want; return true; } got = 0; return false; }
+            }
+            class Base { protected int v = 3; public virtual int Get() => v > 2 ? v : -v; }
+            class Derived : Base { public override int Get() => base.Get() * 10; }
+            public static class Program { public static string Run() {
+                var c = new Counter(); var r = new StringBuilder();
+                for (int i = 0; i < 40; i++) c.Hit(i % 9);
+                r.Append(c.Total).Append(' ').Append(c.Best).Append(' ');
+                r.Append(c.TryTake(3, out var got)).Append(got).Append(c.TryTake(99, out got)).Append(got).Append(' ');
+                Base b = new Derived(); r.Append(b.Get()).Append(' ');
+                Counter none = null;
+                try { none.Hit(0); } catch (NullReferenceException) { r.Append("null hit "); }
+                try { none.TryTake(1, out got); } catch (NullReferenceException) { r.Append("null take"); }
+                return r.ToString(); } }
+            """),
+        ("recursion through inlined bodies", """
+            public static class Program {
+                static int Even(int n) => n == 0 ? 1 : Odd(n - 1);
+                static int Odd(int n) => n == 0 ? 0 : Even(n - 1);
+                static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
+                public static string Run() => Even(101) + " " + Even(250) + " " + Fib(20); }
+            """),
+        ("exceptions inside inlined bodies", """
+            class Meter { int[] cells = new int[4]; public int At(int i) => i >= 0 ? cells[i] : cells[-i]; }
+            public static class Program {
+                static int Ratio(int a, int b) => a > 0 ? a / b : b / a;
+                public static string Run() {
+                    var r = new List<string>(); var m = new Meter();
+                    for (int i = -1; i < 2; i++) { try { r.Add(Ratio(i, i + 1).ToString()); } catch (DivideByZeroException e) { r.Add(e.GetType().Name); } }
+                    try { r.Add(m.At(-9).ToString()); } catch (IndexOutOfRangeException e) { r.Add(e.GetType().Name); }
+                    return string.Join(",", r); } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Runs_like_native(string name, string source)
+    {
+        Assert.NotNull(name);
+        Differential.AssertSame(source);
+    }
+
+    [Fact]
+    public void An_exception_in_an_inlined_body_names_it_in_the_interpreted_stack()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            class Scorer { int bias; public int Score(int a, int b) => a > bias ? a / b : b / a; }
+            public static class Program {
+                static int Compute(Scorer s, int x) { if (x < 0) return 0; return s.Score(x, x - 3); }
+                public static int Run() => Compute(new Scorer(), 3); }
+            """);
+        var domain = new ScriptDomain();
+        domain.LoadModule(module);
+        var e = Assert.Throws<DivideByZeroException>(() => domain.Invoke("Program", "Run", null));
+        var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(@"at Scorer\.Score \(IL_[0-9A-F]{4}\)", lines[0]);
+        Assert.Contains("Program.Compute", lines[1]);
+        Assert.Contains("Program.Run", lines[2]);
+    }
+}
