@@ -85,6 +85,24 @@ public class NativeCallTests
                 sb.Append(string.Concat(words)).Append(words.Count).Append(EqualityComparer<int>.Default.Equals(3, 3));
                 return sb.ToString(); } }
             """),
+        ("arguments read where they lie: variables, components, results, inlined helpers", """
+            struct Pair { public int A; public int B; }
+            public static class Program {
+                static int Pick(Dictionary<int, int> d, int k) => d.TryGetValue(k, out k) ? k : -k;
+                static string Twice(string s) => string.Concat(s, s);
+                public static string Run() {
+                    var d = new Dictionary<int, int> { [1] = 7, [7] = 9 }; var sb = new StringBuilder();
+                    int k = 1; bool found = d.TryGetValue(k, out k); found = d.TryGetValue(k, out k) && found;
+                    sb.Append(found).Append(k).Append(Pick(d, 1)).Append(Pick(d, 3)).Append(';');
+                    string s = "ab"; s = string.Concat(s, s); s = Twice(s);
+                    sb.Append(s).Append(';');
+                    var l = new List<int>(); int i = 0; l.Add(i++); l.Add(i); l.Insert(0, i * 2); l.Add(l.Count); l.Add(l[l.Count - 1] + l[0]);
+                    sb.Append(string.Join(",", l)).Append(';');
+                    var p = new Pair { A = 3, B = 8 }; var t = (X: 4, Y: -2);
+                    sb.Append(Math.Max(p.A, p.B)).Append(Math.Min(t.X, t.Y)).Append(Math.Abs(t.Y)); p.A = 10;
+                    sb.Append(Math.Max(p.A, p.B));
+                    return sb.ToString(); } }
+            """),
         ("index out of range from a native indexer", """
             public static class Program { public static int Run() { var l = new List<int> { 1 }; return l[1]; } }
             """),

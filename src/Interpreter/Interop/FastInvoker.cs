@@ -8,17 +8,17 @@ namespace Interpreter.Interop;
 /// <summary>
 /// A direct call of a native method through a delegate bound once to it, for signatures of primitives,
 /// enums, native structs, nullables and objects; avoids reflection's argument arrays and boxing.
-/// Argument k (the receiver counting as argument 0) lies at slot <c>at + k</c>; the result goes to <c>at</c>.
+/// Argument k (the receiver counting as argument 0) lies at slot <c>b + Ak</c>; the result goes to slot <c>r</c>.
 /// </summary>
 internal abstract partial class FastInvoker
 {
     /// <summary>Whether argument 0 is a receiver (read by <see cref="Self{T}"/>) rather than a plain argument.</summary>
     protected bool HasThis;
 
-    public abstract void Invoke(NativeCallSite site, SlotStore s, int at);
+    public abstract void Invoke(NativeCallSite site, SlotStore s, int b, int r);
 
     /// <summary>A bound invoker for the method, or null when its signature has no fast shape.</summary>
-    public static FastInvoker? TryCreate(MethodBase method, bool hasThis)
+    public static FastInvoker? TryCreate(MethodBase method, bool hasThis, int[] argSlots)
     {
         if (method is not MethodInfo mi || mi.ContainsGenericParameters) return null;
         var ps = mi.GetParameters();
@@ -65,7 +65,7 @@ internal abstract partial class FastInvoker
             if (d == null) return null;
             var closed = arr.Length == 0 ? invoker : invoker.MakeGenericType(arr);
             var fast = (FastInvoker?)Activator.CreateInstance(closed, d);
-            fast?.Init(hasThis, self, types);
+            fast?.Init(hasThis, self, types, argSlots);
             return fast;
         }
         catch (ArgumentException) { return null; }
@@ -148,9 +148,21 @@ internal abstract partial class FastInvoker
 
     private IntPtr selfType;
 
-    private void Init(bool hasThis, Type self, List<Type> args)
+    /// <summary>Where the arguments lie, relative to the base the call passes in.</summary>
+    protected int A0, A1, A2, A3;
+
+    public void PlaceArguments(int[] argSlots)
+    {
+        A0 = argSlots.Length > 0 ? argSlots[0] : 0;
+        A1 = argSlots.Length > 1 ? argSlots[1] : 0;
+        A2 = argSlots.Length > 2 ? argSlots[2] : 0;
+        A3 = argSlots.Length > 3 ? argSlots[3] : 0;
+    }
+
+    private void Init(bool hasThis, Type self, List<Type> args, int[] argSlots)
     {
         HasThis = hasThis;
+        PlaceArguments(argSlots);
         selfType = self.TypeHandle.Value;
         scalarSelf = IsScalar(self);
         for (var k = 0; k < args.Count && k < seen.Length; k++)
@@ -291,57 +303,57 @@ internal abstract partial class FastInvoker
 
     private sealed class V0(Action f) : FastInvoker
     {
-        public override void Invoke(NativeCallSite site, SlotStore s, int at) => f();
+        public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) => f();
     }
 
     private sealed class V1<T1>(Action<T1> f) : FastInvoker
     {
-        public override void Invoke(NativeCallSite site, SlotStore s, int at) => f(First<T1>(site, s, at));
+        public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) => f(First<T1>(site, s, b + A0));
     }
 
     private sealed class V2<T1, T2>(Action<T1, T2> f) : FastInvoker
     {
-        public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
-            f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1));
+        public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) =>
+            f(First<T1>(site, s, b + A0), Read<T2>(site, s, b + A1, 1));
     }
 
     private sealed class V3<T1, T2, T3>(Action<T1, T2, T3> f) : FastInvoker
     {
-        public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
-            f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1), Read<T3>(site, s, at + 2, 2));
+        public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) =>
+            f(First<T1>(site, s, b + A0), Read<T2>(site, s, b + A1, 1), Read<T3>(site, s, b + A2, 2));
     }
 
     private sealed class V4<T1, T2, T3, T4>(Action<T1, T2, T3, T4> f) : FastInvoker
     {
-        public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
-            f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1), Read<T3>(site, s, at + 2, 2), Read<T4>(site, s, at + 3, 3));
+        public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) =>
+            f(First<T1>(site, s, b + A0), Read<T2>(site, s, b + A1, 1), Read<T3>(site, s, b + A2, 2), Read<T4>(site, s, b + A3, 3));
     }
 
     private sealed class F0<R>(Func<R> f) : FastInvoker
     {
-        public override void Invoke(NativeCallSite site, SlotStore s, int at) => Write(s, at, f());
+        public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) => Write(s, r, f());
     }
 
     private sealed class F1<T1, R>(Func<T1, R> f) : FastInvoker
     {
-        public override void Invoke(NativeCallSite site, SlotStore s, int at) => Write(s, at, f(First<T1>(site, s, at)));
+        public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) => Write(s, r, f(First<T1>(site, s, b + A0)));
     }
 
     private sealed class F2<T1, T2, R>(Func<T1, T2, R> f) : FastInvoker
     {
-        public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
-            Write(s, at, f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1)));
+        public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) =>
+            Write(s, r, f(First<T1>(site, s, b + A0), Read<T2>(site, s, b + A1, 1)));
     }
 
     private sealed class F3<T1, T2, T3, R>(Func<T1, T2, T3, R> f) : FastInvoker
     {
-        public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
-            Write(s, at, f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1), Read<T3>(site, s, at + 2, 2)));
+        public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) =>
+            Write(s, r, f(First<T1>(site, s, b + A0), Read<T2>(site, s, b + A1, 1), Read<T3>(site, s, b + A2, 2)));
     }
 
     private sealed class F4<T1, T2, T3, T4, R>(Func<T1, T2, T3, T4, R> f) : FastInvoker
     {
-        public override void Invoke(NativeCallSite site, SlotStore s, int at) =>
-            Write(s, at, f(First<T1>(site, s, at), Read<T2>(site, s, at + 1, 1), Read<T3>(site, s, at + 2, 2), Read<T4>(site, s, at + 3, 3)));
+        public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) =>
+            Write(s, r, f(First<T1>(site, s, b + A0), Read<T2>(site, s, b + A1, 1), Read<T3>(site, s, b + A2, 2), Read<T4>(site, s, b + A3, 3)));
     }
 }

@@ -37,7 +37,7 @@ internal sealed class NativeCallSite
         if (last != null && last.ParameterType.IsByRef && paramView[^1] is ByRefType lastRef) lastElement = lastRef.Element;
         // A struct in the host's binder storage is copied in and out of its storage: reflection does that.
         var boundSelf = hasThis && method.Method.DeclaringType is { IsValueType: true } self && domain.GetValueTypeBinder(self) != null;
-        fast = boundSelf || !ViewsMatch() ? null : FastInvoker.TryCreate(method.Method, hasThis);
+        fast = boundSelf || !ViewsMatch() ? null : FastInvoker.TryCreate(method.Method, hasThis, [.. Enumerable.Range(0, ArgCount)]);
         structSelf = hasThis && method.Method.DeclaringType!.IsValueType;
     }
 
@@ -52,6 +52,19 @@ internal sealed class NativeCallSite
 
     /// <summary>A struct method: its receiver runs in place only when it lives in a slot store.</summary>
     private readonly bool structSelf;
+
+    /// <summary>Set when the arguments are read where they lie in the frame rather than from consecutive slots.</summary>
+    private bool inPlace;
+
+    /// <summary>Whether the call can read its arguments from any frame slots (it always runs the bound delegate).</summary>
+    public bool CanReadInPlace => fast != null && !structSelf;
+
+    /// <summary>Reads argument k from frame slot <paramref name="frameSlots"/>[k] from now on.</summary>
+    public void ReadInPlace(int[] frameSlots)
+    {
+        fast!.PlaceArguments(frameSlots);
+        inPlace = true;
+    }
 
     /// <summary>Whether every argument and the result are already in the form the native signature takes.</summary>
     private bool ViewsMatch()
@@ -69,11 +82,15 @@ internal sealed class NativeCallSite
             : view.Kind == ValueKind.Object && !typeof(Delegate).IsAssignableFrom(native) || native == typeof(void);
     public int ArgCount => paramView.Length + (hasThis ? 1 : 0);
 
-    /// <summary>Runs the call with its arguments at <paramref name="at"/>; the result replaces them.</summary>
-    public void Invoke(ScriptInterpreter interp, int at)
+    /// <summary>
+    /// Runs the call with its arguments at <paramref name="at"/> (or, read in place, in the frame at
+    /// <paramref name="frameBase"/>); the result goes to <paramref name="at"/>.
+    /// </summary>
+    public void Invoke(ScriptInterpreter interp, int frameBase, int at)
     {
         var store = interp.Stack;
-        if (fast != null && (!structSelf || store.Slots[at].Tag == SlotTag.SlotReference)) fast.Invoke(this, store, at);
+        if (inPlace) fast!.Invoke(this, store, frameBase, at);
+        else if (fast != null && (!structSelf || store.Slots[at].Tag == SlotTag.SlotReference)) fast.Invoke(this, store, at, at);
         else InvokeReflected(interp, at);
     }
 

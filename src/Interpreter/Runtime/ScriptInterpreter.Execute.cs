@@ -470,7 +470,7 @@ public sealed partial class ScriptInterpreter
                     break;
                 }
                 case Op.CallNative:
-                    ((NativeCallSite)ins.Operand!).Invoke(this, curBase + ins.A);
+                    ((NativeCallSite)ins.Operand!).Invoke(this, curBase, curBase + ins.A);
                     break;
                 case Op.CastClass:
                 {
@@ -995,7 +995,7 @@ public sealed partial class ScriptInterpreter
                 break;
             }
             case Op.NewObjNative:
-                ((NativeCallSite)ins.Operand!).Invoke(this, b + ins.A);
+                ((NativeCallSite)ins.Operand!).Invoke(this, b, b + ins.A);
                 break;
             case Op.CheckNull:
                 if (!IsNonNull(b + ins.A)) throw new NullReferenceException();
@@ -1168,7 +1168,7 @@ public sealed partial class ScriptInterpreter
         else if (self == null) throw new NullReferenceException();
         else if (site.Declared is ScriptMethod sm2)
             throw new InvalidCastException($"a native {self.GetType().FullName} cannot run interpreted {sm2}");
-        site.Native!.Invoke(this, nb);
+        site.Native!.Invoke(this, nb, nb);
     }
 
     /// <summary>What interpreted code sees of a caught exception: the interpreted instance behind a native one.</summary>

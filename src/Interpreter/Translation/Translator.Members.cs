@@ -248,6 +248,24 @@ internal sealed partial class Translator
         for (var i = depth; i < stack.Count; i++) Materialize(i);
     }
 
+    /// <summary>
+    /// The frame slots a native call reads its arguments from: a value that sits in a slot (a
+    /// variable or a component loaded lazily, an earlier result) is read there, so it needs no move.
+    /// Constants, pointers not made yet and struct values passed by value (which the call must not
+    /// share with the variable) still get their evaluation slot.
+    /// </summary>
+    private int[] ArgumentSlots(int baseDepth, int n)
+    {
+        var slots = new int[n];
+        for (var i = 0; i < n; i++)
+        {
+            var e = stack[baseDepth + i];
+            if (e.IsConst || e.NoPointer || e.Type.Kind == ValueKind.Struct || e.Var >= 0 && e.Type.Kind == ValueKind.NativeStruct) Materialize(baseDepth + i);
+            slots[i] = stack[baseDepth + i].Slot;
+        }
+        return slots;
+    }
+
     private void PushCallResult(IType ret, int baseDepth)
     {
         if (ret.Kind == ValueKind.Void) return;
@@ -346,13 +364,19 @@ internal sealed partial class Translator
                 EmitDelegateCall(baseDepth, n, paramView, retView);
                 return;
             }
-            MaterializeFrom(baseDepth);
             if (nm.Method.ContainsGenericParameters) throw Bad($"{nm} cannot be called with interpreted type arguments that break its constraints");
             var site = new NativeCallSite(domain, nm, paramView, retView, nm.IsStatic ? null : stack[baseDepth].Type);
             if (virt && !nm.IsStatic && (nm.IsVirtual || nm.Method.DeclaringType!.IsInterface))
+            {
+                MaterializeFrom(baseDepth);
                 Emit(new Instr { Op = Op.CallVirt, A = Eval(baseDepth), Operand = new VirtualSite(nm) { Native = site } });
+            }
             else
+            {
+                if (site.CanReadInPlace) inPlaceCalls.Add((site, ArgumentSlots(baseDepth, n)));
+                else MaterializeFrom(baseDepth);
                 Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), Operand = site });
+            }
             for (var i = 0; i < n; i++) Pop();
             PushCallResult(retView, baseDepth);
             return;

@@ -64,6 +64,9 @@ internal sealed partial class Translator
     private readonly HashSet<int> labels = [];
     private readonly List<(int Index, int Target)> fixups = [];
     private readonly List<(int Index, int[] Targets)> switchFixups = [];
+
+    /// <summary>Native calls that read their arguments where they lie; evaluation slots are placed at the end.</summary>
+    private readonly List<(Interop.NativeCallSite Site, int[] Slots)> inPlaceCalls = [];
     private readonly List<(int Pointer, int Header, IType Type)> structLocals = [];
     private readonly List<(int Slot, Type Type)> nativeStructLocals = [];
     private IType[] argTypes = [];
@@ -120,6 +123,7 @@ internal sealed partial class Translator
         this.evalOffset = evalOffset;
         inlineDepth = parent.inlineDepth + 1;
         code = parent.code;
+        inPlaceCalls = parent.inPlaceCalls;
         ilOffsets = parent.ilOffsets;
         inlined = parent.inlined;
         curOffset = parent.curOffset;
@@ -353,6 +357,7 @@ internal sealed partial class Translator
         }
         foreach (var (index, target) in fixups) arr[index].Imm = Target(target);
         foreach (var (index, targets) in switchFixups) arr[index].Operand = targets.Select(Target).ToArray();
+        foreach (var (site, slots) in inPlaceCalls) site.ReadInPlace([.. slots.Select(x => x >= EvalMark ? x - EvalMark + evalBase : x)]);
 
         var handlers = new Handler[regions.Length];
         for (var i = 0; i < regions.Length; i++)
