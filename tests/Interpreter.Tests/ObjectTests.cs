@@ -104,6 +104,16 @@ public class ObjectTests
                 var values = ""; foreach (Color c in Enum.GetValues(typeof(Color))) values += (int)c + c.ToString() + ",";
                 return $"{values} {string.Join(",", Enum.GetNames(typeof(Color)))} {Enum.GetName(typeof(Color), (byte)200)} {Enum.IsDefined(typeof(Judge), 2)} {Enum.IsDefined(typeof(Judge), "Bad")} {Enum.GetUnderlyingType(typeof(Color)).Name} {counts.Count} {counts[Judge.Great]}"; } }
             """),
+        ("native sorting by an interpreted CompareTo", """
+            class Score : IComparable<Score> { public int V; public int CompareTo(Score? o) => V.CompareTo(o!.V); public override string ToString() => "s" + V; }
+            struct Rank : IComparable { public int R; public int CompareTo(object? o) => R - ((Rank)o!).R; }
+            class Plain { }
+            public static class Program { public static string Run() {
+                var l = new List<Score> { new Score { V = 3 }, new Score { V = 1 }, new Score { V = 2 } }; l.Sort();
+                var ranks = new List<Rank> { new Rank { R = 9 }, new Rank { R = 4 } }; ranks.Sort();
+                var failed = ""; try { new List<Plain> { new Plain(), new Plain() }.Sort(); } catch (InvalidOperationException e) { failed = e.InnerException!.Message; }
+                return $"{string.Join(",", l)} {l.Max()} {new SortedSet<Score>(l).Min} {ranks[0].R} {failed}"; } }
+            """),
         ("unbox of the wrong type", """
             public static class Program { public static int Run() { object o = 5L; return (int)o; } }
             """));

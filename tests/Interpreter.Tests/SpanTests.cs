@@ -16,6 +16,11 @@ public class SpanTests
                 var join = string.Join(",", 1, n, "z");
                 return concat + " " + format + " " + join + " " + System.IO.Path.Combine("p", "q", "r", "s", "t"); } }
             """),
+        ("a generic method taking a params span", """
+            public static class Program {
+                static async Task<string> Step(string s) { await Task.Yield(); return s; }
+                public static string Run() => string.Concat(Task.WhenAll(Step("p"), Step("q"), Step("r")).Result); }
+            """),
         ("console output", """
             public static class Program { public static string Run() {
                 System.Console.WriteLine("{0} {1} {2} {3}", 1, 2, 3, 4);

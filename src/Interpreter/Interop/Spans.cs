@@ -293,12 +293,22 @@ internal static class Spans
     /// </summary>
     public static MethodBase? ArrayOverload(MethodBase method)
     {
-        if (method.IsGenericMethod) return null;
         var types = method.GetParameters().Select(p => IsSpan(p.ParameterType) ? p.ParameterType.GetGenericArguments()[0].MakeArrayType() : p.ParameterType).ToArray();
         var flags = BindingFlags.Public | BindingFlags.NonPublic | (method.IsStatic ? BindingFlags.Static : BindingFlags.Instance);
-        return method is ConstructorInfo
-            ? method.DeclaringType!.GetConstructor(flags, types)
-            : method.DeclaringType!.GetMethod(method.Name, flags, types);
+        if (method is ConstructorInfo) return method.DeclaringType!.GetConstructor(flags, types);
+        if (!method.IsGenericMethod) return method.DeclaringType!.GetMethod(method.Name, flags, types);
+        // A generic method: the definition of the same name and arity that, closed over the same
+        // arguments, takes those parameter types.
+        var arguments = method.GetGenericArguments();
+        foreach (var candidate in method.DeclaringType!.GetMethods(flags))
+        {
+            if (candidate.Name != method.Name || !candidate.IsGenericMethodDefinition || candidate.GetGenericArguments().Length != arguments.Length) continue;
+            MethodInfo closed;
+            try { closed = candidate.MakeGenericMethod(arguments); }
+            catch (ArgumentException) { continue; }
+            if (closed.GetParameters().Select(p => p.ParameterType).SequenceEqual(types)) return closed;
+        }
+        return null;
     }
 
     /// <summary>Whether a native method takes or returns a by-ref-like value (a span) or belongs to such a type.</summary>

@@ -6,7 +6,7 @@ namespace Interpreter.Runtime;
 /// An instance of an interpreted class, or a boxed interpreted struct or enum. The one native type that
 /// stands for every interpreted instance where native code must hold it.
 /// </summary>
-public sealed class ScriptObject : SlotStore
+public sealed class ScriptObject : SlotStore, IComparable
 {
     private ScriptObject(ScriptType type, int size) : base(size) => Type = type;
 
@@ -46,4 +46,7 @@ public sealed class ScriptObject : SlotStore
     public override string ToString() => ScriptRuntime.ToStringOf(this);
     public override bool Equals(object? obj) => ScriptRuntime.EqualsOf(this, obj);
     public override int GetHashCode() => ScriptRuntime.HashOf(this);
+
+    /// <summary>Native sorting (the default comparer) reaches the instance's own CompareTo through this.</summary>
+    public int CompareTo(object? obj) => ScriptRuntime.CompareOf(this, obj);
 }

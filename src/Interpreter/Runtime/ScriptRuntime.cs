@@ -39,6 +39,21 @@ internal static class ScriptRuntime
         return true;
     }
 
+    private static readonly System.Reflection.MethodInfo CompareMethod = typeof(IComparable).GetMethod(nameof(IComparable.CompareTo))!;
+
+    /// <summary>An interpreted instance's CompareTo: its IComparable&lt;T&gt; implementation for its own type, else its IComparable one.</summary>
+    public static int CompareOf(ScriptObject o, object? other)
+    {
+        var domain = o.Type.Module.Domain;
+        ScriptMethod? m = null;
+        foreach (var i in o.Type.AllNativeInterfaces())
+            if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IComparable<>) && i.GetGenericArguments()[0].IsInstanceOfType(other ?? o))
+                m ??= o.Type.ResolveVirtual(domain.GetMethod(i.GetMethod(nameof(IComparable.CompareTo))!)) as ScriptMethod;
+        m ??= o.Type.ResolveVirtual(domain.GetMethod(CompareMethod)) as ScriptMethod;
+        if (m == null) throw new ArgumentException("At least one object must implement IComparable.");
+        return (int)domain.Interpreter.Invoke(m, o, [other])!;
+    }
+
     public static int HashOf(ScriptObject o)
     {
         if (Override(o, HashMethod) is { } m) return (int)o.Type.Module.Domain.Interpreter.Invoke(m, o, [])!;

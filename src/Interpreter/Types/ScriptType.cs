@@ -398,6 +398,14 @@ public sealed class ScriptType : IType
         }
     }
 
+    /// <summary>The native interfaces this type and its interpreted bases and interfaces implement.</summary>
+    internal IEnumerable<Type> AllNativeInterfaces()
+    {
+        IEnumerable<ScriptType> owners = [.. AllInterfaces()];
+        for (var t = this; t != null; t = t.BaseType as ScriptType) owners = owners.Append(t);
+        return owners.SelectMany(o => o.Interfaces).OfType<NativeType>().Select(n => n.Type).Distinct();
+    }
+
     private List<(ScriptMethod Body, IMethod Declaration)>? impls;
 
     private List<(ScriptMethod Body, IMethod Declaration)> MethodImpls()
