@@ -112,6 +112,16 @@ public class FusedInstructionTests
             class State { public int Count; }
             public static class Program { static State Find(int k) => k > 0 ? new State() : null; public static int Run() { Find(1).Count = 2; Find(0).Count = 2; return 0; } }
             """),
+        ("results of inlined helpers held in their locals", """
+            struct Rng { uint state; public Rng(uint s) { state = s; } public uint Next() { uint x = state; x ^= x << 13; x ^= x >> 17; x ^= x << 5; state = x; return x; } }
+            public static class Program {
+                static int Twice(int a) { int t = a * 2; return t; }
+                static string Pick(int a) { string s = a > 0 ? "pos" : "neg"; return s; }
+                public static string Run() {
+                    var r = new Rng(7); long acc = 0; var sb = new StringBuilder();
+                    for (int i = 0; i < 5; i++) { uint roll = r.Next(); acc += roll % 97 + (roll & 7); int t = Twice(i) + Twice(Twice(i)); acc += t; sb.Append(Pick(i - 2)); }
+                    return acc + sb.ToString(); } }
+            """),
         ("division by a constant zero", """
             public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s, 0); return s; } }
             """),

@@ -491,16 +491,31 @@ internal sealed partial class Translator
             stack.Add(r with { Producer = -1 });
             return;
         }
+        if (child.IsOwnLocal(r))
+        {
+            // The callee's local slot is written by nothing after the callee's code: read the result from it.
+            stack.Add(new Entry { Slot = r.Slot, Type = r.Type, Var = -1, Producer = -1 });
+            return;
+        }
         if (r.Var < 0 && r.Producer >= 0 && r.Producer == code.Count - 1 && r.Type.Kind != ValueKind.Struct)
         {
             var p = code[r.Producer];
             p.A = slot;
             code[r.Producer] = p;
+            stack.Add(new Entry { Slot = slot, Type = r.Type, Var = -1, Producer = r.Producer });
+            return;
         }
-        else
-            Emit(new Instr { Op = NeedsObject(r.Type) ? Op.MovRef : Op.Mov, A = slot, B = r.Slot });
+        Emit(new Instr { Op = NeedsObject(r.Type) ? Op.MovRef : Op.Mov, A = slot, B = r.Slot });
         if (r.Type.Kind == ValueKind.NativeStruct && r.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
         stack.Add(new Entry { Slot = slot, Type = r.Type, Var = -1, Producer = -1 });
+    }
+
+    /// <summary>Whether <paramref name="e"/> reads one of this inlined callee's own scalar or reference locals.</summary>
+    private bool IsOwnLocal(Entry e)
+    {
+        var local = e.Var - argSlots.Length;
+        return e.Var >= 0 && local >= 0 && local < localSlots.Length && localSlots[local] == e.Slot && !e.Lazy && e.Storage == null
+            && e.Type.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object;
     }
 
     /// <summary>
