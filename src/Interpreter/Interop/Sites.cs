@@ -18,20 +18,44 @@ internal sealed class VirtualSite(IMethod declared)
     public Entry? Cache;
 
     /// <summary>
-    /// A receiver type and what the call reaches on it: an interpreted method (its body, or for a field
-    /// getter the field's offset), or nothing interpreted (<see cref="Target"/> null).
+    /// A receiver type and what the call reaches on it: an interpreted method, or nothing interpreted
+    /// (<see cref="Target"/> null). A target that only returns a field of its instance or an int32
+    /// constant runs without a frame.
     /// </summary>
-    public sealed class Entry(ScriptType type, ScriptMethod? target, Entry? next)
+    public sealed class Entry
     {
-        public readonly ScriptType Type = type;
-        public readonly ScriptMethod? Target = target;
-        public readonly Entry? Next = next;
+        public readonly ScriptType Type;
+        public readonly ScriptMethod? Target;
+        public readonly Entry? Next;
+
+        /// <summary>The result is the field at <see cref="GetterOffset"/> or, when that is -1, <see cref="Constant"/>.</summary>
+        public readonly bool Frameless;
 
         /// <summary>The field a getter target returns, or -1.</summary>
-        public readonly int GetterOffset = target?.GetterField?.Offset ?? -1;
+        public readonly int GetterOffset = -1;
+        public readonly int Constant;
+
+        public Entry(ScriptType type, ScriptMethod? target, Entry? next)
+        {
+            Type = type;
+            Target = target;
+            Next = next;
+            if (target == null) return;
+            StructReceiver = target.Declaring.Kind == ValueKind.Struct;
+            if (target.GetterField is { } f)
+            {
+                Frameless = true;
+                GetterOffset = f.Offset;
+            }
+            else if (target.Compiled.Code is [{ Op: Translation.Op.RetImm } ret, ..])
+            {
+                Frameless = true;
+                Constant = (int)ret.Imm;
+            }
+        }
 
         /// <summary>Whether the target is a struct's method: its receiver is the boxed value's storage.</summary>
-        public readonly bool StructReceiver = target?.Declaring.Kind == ValueKind.Struct;
+        public readonly bool StructReceiver;
     }
 
     /// <summary>The entry for <paramref name="type"/>, resolving and remembering it on the first call on that type.</summary>

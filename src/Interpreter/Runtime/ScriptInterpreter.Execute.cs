@@ -663,10 +663,18 @@ public sealed partial class ScriptInterpreter
                         if (e == null || e.Type != so.Type) e = site.Lookup(so.Type);
                         if (e.Target is { } sm)
                         {
-                            if (e.GetterOffset >= 0)
+                            if (e.Frameless)
                             {
-                                f[ins.A] = so.Slots[e.GetterOffset];
-                                Unsafe.Add(ref fo, ins.A) = so.Objects[e.GetterOffset];
+                                if (e.GetterOffset >= 0)
+                                {
+                                    f[ins.A] = so.Slots[e.GetterOffset];
+                                    Unsafe.Add(ref fo, ins.A) = so.Objects[e.GetterOffset];
+                                }
+                                else
+                                {
+                                    f[ins.A] = new Slot { Tag = SlotTag.Int32, Value = e.Constant };
+                                    Unsafe.Add(ref fo, ins.A) = null;
+                                }
                                 break;
                             }
                             if (e.StructReceiver) Pointers.SetSlotReference(Stack, nb, so, so.Header);
