@@ -32,8 +32,12 @@ public class NativeCallTests
             """),
         ("struct receivers: enumerators, copies, fields and primitives", """
             class Holder { public List<int>.Enumerator E; }
-            public static class Program { public static string Run() {
+            public static class Program {
+                static int Rest(List<int>.Enumerator e) { int n = 0; while (e.MoveNext()) n += e.Current; return n; }
+                public static string Run() {
                 var list = new List<int> { 3, 1, 4 }; var sb = new StringBuilder();
+                var walk = list.GetEnumerator(); walk.MoveNext();
+                sb.Append(Rest(walk)).Append(Rest(walk)).Append(walk.Current).Append(';');
                 var e = list.GetEnumerator();
                 e.MoveNext(); var copy = e; copy.MoveNext();
                 sb.Append(e.Current).Append(copy.Current).Append(';');

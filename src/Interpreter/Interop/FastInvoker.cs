@@ -151,8 +151,12 @@ internal abstract partial class FastInvoker
     /// <summary>Where the arguments lie, relative to the base the call passes in.</summary>
     protected int A0, A1, A2, A3;
 
-    public void PlaceArguments(int[] argSlots)
+    /// <summary>The struct receiver's slot holds its box (a native struct variable) rather than a pointer.</summary>
+    private bool selfInSlot;
+
+    public void PlaceArguments(int[] argSlots, bool boxInSlot)
     {
+        selfInSlot = boxInSlot;
         A0 = argSlots.Length > 0 ? argSlots[0] : 0;
         A1 = argSlots.Length > 1 ? argSlots[1] : 0;
         A2 = argSlots.Length > 2 ? argSlots[2] : 0;
@@ -162,7 +166,7 @@ internal abstract partial class FastInvoker
     private void Init(bool hasThis, Type self, List<Type> args, int[] argSlots)
     {
         HasThis = hasThis;
-        PlaceArguments(argSlots);
+        PlaceArguments(argSlots, false);
         selfType = self.TypeHandle.Value;
         scalarSelf = IsScalar(self);
         for (var k = 0; k < args.Count && k < seen.Length; k++)
@@ -251,6 +255,12 @@ internal abstract partial class FastInvoker
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected ref T SelfRef<T>(NativeCallSite site, SlotStore s, int at, ref T copy) where T : struct
     {
+        if (selfInSlot)
+        {
+            var own = s.Objects[at];
+            if (own != null && Type.GetTypeHandle(own).Value == selfType) return ref Unsafe.As<StrongBox<T>>(own).Value!;
+            return ref Unsafe.Unbox<T>(own ?? throw new NullReferenceException());
+        }
         ref var p = ref s.Slots[at];
         if (p.Tag == SlotTag.SlotReference && PlainStore(s.Objects[at]) is { } ts)
         {

@@ -56,13 +56,19 @@ internal sealed class NativeCallSite
     /// <summary>Set when the arguments are read where they lie in the frame rather than from consecutive slots.</summary>
     private bool inPlace;
 
-    /// <summary>Whether the call can read its arguments from any frame slots (it always runs the bound delegate).</summary>
-    public bool CanReadInPlace => fast != null && !structSelf;
+    /// <summary>A method of a struct: its receiver is a pointer, or the struct's box itself.</summary>
+    public bool IsStructMethod => structSelf;
+
+    /// <summary>
+    /// Whether the call can read its arguments from any frame slots (it always runs the bound
+    /// delegate); a struct method only when its receiver is the box in a variable's slot.
+    /// </summary>
+    public bool CanReadInPlace(bool selfInSlot) => fast != null && (!structSelf || selfInSlot);
 
     /// <summary>Reads argument k from frame slot <paramref name="frameSlots"/>[k] from now on.</summary>
-    public void ReadInPlace(int[] frameSlots)
+    public void ReadInPlace(int[] frameSlots, bool selfInSlot)
     {
-        fast!.PlaceArguments(frameSlots);
+        fast!.PlaceArguments(frameSlots, selfInSlot);
         inPlace = true;
     }
 

@@ -254,10 +254,11 @@ internal sealed partial class Translator
     /// Constants, pointers not made yet and struct values passed by value (which the call must not
     /// share with the variable) still get their evaluation slot.
     /// </summary>
-    private int[] ArgumentSlots(int baseDepth, int n)
+    private int[] ArgumentSlots(int baseDepth, int n, bool selfInSlot)
     {
         var slots = new int[n];
-        for (var i = 0; i < n; i++)
+        if (selfInSlot) slots[0] = stack[baseDepth].Storage!.Value;
+        for (var i = selfInSlot ? 1 : 0; i < n; i++)
         {
             var e = stack[baseDepth + i];
             if (e.IsConst || e.NoPointer || e.Type.Kind == ValueKind.Struct || e.Var >= 0 && e.Type.Kind == ValueKind.NativeStruct) Materialize(baseDepth + i);
@@ -373,8 +374,18 @@ internal sealed partial class Translator
             }
             else
             {
-                if (site.CanReadInPlace) inPlaceCalls.Add((site, ArgumentSlots(baseDepth, n)));
-                else MaterializeFrom(baseDepth);
+                // A native struct variable as the receiver: the call takes its box from the variable's slot.
+                var selfInSlot = site.IsStructMethod && stack[baseDepth] is { NoPointer: true, Storage: not null, Type: ByRefType { Element.Kind: ValueKind.NativeStruct } };
+                if (site.CanReadInPlace(selfInSlot))
+                {
+                    inPlaceCalls.Add((site, ArgumentSlots(baseDepth, n, selfInSlot), selfInSlot));
+                    Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), Operand = site });
+                    // The call read the arguments as they are: popping them must not make pointers.
+                    for (var i = 0; i < n; i++) PopRaw();
+                    PushCallResult(retView, baseDepth);
+                    return;
+                }
+                MaterializeFrom(baseDepth);
                 Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), Operand = site });
             }
             for (var i = 0; i < n; i++) Pop();

@@ -66,7 +66,7 @@ internal sealed partial class Translator
     private readonly List<(int Index, int[] Targets)> switchFixups = [];
 
     /// <summary>Native calls that read their arguments where they lie; evaluation slots are placed at the end.</summary>
-    private readonly List<(Interop.NativeCallSite Site, int[] Slots)> inPlaceCalls = [];
+    private readonly List<(Interop.NativeCallSite Site, int[] Slots, bool SelfInSlot)> inPlaceCalls = [];
     private readonly List<(int Pointer, int Header, IType Type)> structLocals = [];
     private readonly List<(int Slot, Type Type)> nativeStructLocals = [];
     private IType[] argTypes = [];
@@ -357,7 +357,7 @@ internal sealed partial class Translator
         }
         foreach (var (index, target) in fixups) arr[index].Imm = Target(target);
         foreach (var (index, targets) in switchFixups) arr[index].Operand = targets.Select(Target).ToArray();
-        foreach (var (site, slots) in inPlaceCalls) site.ReadInPlace([.. slots.Select(x => x >= EvalMark ? x - EvalMark + evalBase : x)]);
+        foreach (var (site, slots, selfInSlot) in inPlaceCalls) site.ReadInPlace([.. slots.Select(x => x >= EvalMark ? x - EvalMark + evalBase : x)], selfInSlot);
 
         var handlers = new Handler[regions.Length];
         for (var i = 0; i < regions.Length; i++)
@@ -659,6 +659,13 @@ internal sealed partial class Translator
         {
             // The local's own slot holds the pointer to its storage, and always the same one.
             stack.Add(new Entry { Slot = VarSlot(v), Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = header });
+            return;
+        }
+        if (type.Kind == ValueKind.NativeStruct && Ahead(1) is { Code: ILOpCode.Call })
+        {
+            // A method called on a native struct variable: a native call takes the variable's box
+            // from its slot; anything else makes the pointer when it materializes the argument.
+            stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = VarSlot(v), NoPointer = true });
             return;
         }
         if (type.Kind == ValueKind.Struct)
