@@ -59,6 +59,31 @@ public class CallTests
                 static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
                 public static string Run() => Even(101) + " " + Even(250) + " " + Fib(20); }
             """),
+        ("combined delegates", """
+            delegate void Bump(ref int x);
+            delegate int Shift(P p);
+            struct P { public int V; public int Take(int k) { V += k; return V; } }
+            class Sink { public List<string> Log = new(); public virtual int Note(int v) { Log.Add("base" + v); return v; } }
+            class LoudSink : Sink { public override int Note(int v) { Log.Add("loud" + v); return -v; } }
+            public static class Program {
+                static List<string> log = new();
+                static int Twice(int v) { log.Add("twice" + v); return v * 2; }
+                static void Inc(ref int x) => x++;
+                public static string Run() {
+                    int bonus = 5; Sink sink = new LoudSink(); var p = new P { V = 1 };
+                    Func<int, int> f = Twice;
+                    f += sink.Note;
+                    f += v => { log.Add("lambda" + v); return v + bonus; };
+                    f += p.Take;
+                    var r1 = f(3); bonus = 7; var r2 = f(4);
+                    f -= sink.Note; var r3 = f(5);
+                    Bump b = Inc; b += Inc; b += (ref int x) => x *= 10; int n = 1; b(ref n);
+                    Shift s = q => { q.V += 100; return q.V; }; s += q => q.V; var r4 = s(new P { V = 2 });
+                    Action<int> bad = v => log.Add("first" + v); bad += v => throw new InvalidOperationException("second " + v); bad += v => log.Add("never");
+                    string caught = "";
+                    try { bad(9); } catch (InvalidOperationException e) { caught = e.Message; }
+                    return $"{r1} {r2} {r3} {n} {r4} {p.V} {caught} {string.Join(",", log)} {string.Join(",", sink.Log)}"; } }
+            """),
         ("exceptions inside inlined bodies", """
             class Meter { int[] cells = new int[4]; public int At(int i) => i >= 0 ? cells[i] : cells[-i]; }
             public static class Program {

@@ -1129,7 +1129,8 @@ public sealed partial class ScriptInterpreter
                 var at = b + ins.A;
                 var d = O[at] ?? throw new NullReferenceException();
                 Top = Math.Max(Top, at + ins.D + 1);
-                Delegates.InvokeFromSlots(this, site, d, at);
+                if (d is not ScriptDelegate { InvocationList: { } parts } || !CallParts(parts, at, ins.D - 1))
+                    Delegates.InvokeFromSlots(this, site, d, at);
                 Top = b + cm.FrameSize;
                 break;
             }
@@ -1147,6 +1148,48 @@ public sealed partial class ScriptInterpreter
             S[nb + k + 1] = S[nb + k];
             O[nb + k + 1] = O[nb + k];
         }
+    }
+
+    /// <summary>
+    /// Calls the parts of a combined interpreted delegate (an event's handlers) in order with the
+    /// arguments that follow the delegate at <paramref name="at"/>, copied slot by slot for each part;
+    /// the last part's result is left at <paramref name="at"/>. Returns false, having run nothing, when a
+    /// part needs the general path: a native method, a nested combination, a struct parameter (each
+    /// part gets its own copy there).
+    /// </summary>
+    private bool CallParts(ScriptDelegate[] parts, int at, int argc)
+    {
+        foreach (var part in parts)
+        {
+            if (part.InvocationList != null || part.Method is not ScriptMethod sm || sm.Parameters.Length != argc) return false;
+            foreach (var p in sm.Parameters) if (p.Kind is ValueKind.Struct or ValueKind.NativeStruct) return false;
+        }
+        var S = Stack.Slots;
+        var O = Stack.Objects;
+        foreach (var part in parts)
+        {
+            var sm = (ScriptMethod)part.Method;
+            var top = Top;
+            if (top + argc + 1 >= S.Length) throw Overflow();
+            var first = top;
+            if (!sm.IsStatic)
+            {
+                if (sm.Declaring.Kind == ValueKind.Struct && part.Target is ScriptObject box) Pointers.SetSlotReference(Stack, top, box, box.Header);
+                else Marshal.SetObject(Stack, top, part.Target);
+                if (sm.IsVirtual && part.Target is ScriptObject vt && vt.Type.ResolveVirtual(sm) is ScriptMethod impl) sm = impl;
+                first++;
+            }
+            else if ((sm.Declaring.Attributes & System.Reflection.TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(sm.Declaring);
+            for (var k = 0; k < argc; k++)
+            {
+                S[first + k] = S[at + 1 + k];
+                O[first + k] = O[at + 1 + k];
+            }
+            Execute(sm.Compiled, top);
+            S[at] = S[top];
+            O[at] = O[top];
+        }
+        return true;
     }
 
     /// <summary>Puts a delegate's target (or, for a static method, nothing) where the call's receiver goes.</summary>
