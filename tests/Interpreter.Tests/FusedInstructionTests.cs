@@ -122,6 +122,34 @@ public class FusedInstructionTests
                     for (int i = 0; i < 5; i++) { uint roll = r.Next(); acc += roll % 97 + (roll & 7); int t = Twice(i) + Twice(Twice(i)); acc += t; sb.Append(Pick(i - 2)); }
                     return acc + sb.ToString(); } }
             """),
+        ("values duplicated on the stack", """
+            class Node { public Node Next; public int Value; }
+            public static class Program {
+                static int Seven() => 7;
+                public static string Run() {
+                    int a, b; long l1, l2; double d1; string s1; var sb = new StringBuilder(); var arr = new int[3];
+                    for (int i = 0; i < 3; i++) {
+                        a = b = i * 3 + Seven(); l1 = l2 = (long)a << 33; d1 = arr[i] = a - 1;
+                        s1 = (i > 0 ? "x" + i : null) ?? "none";
+                        var n = new Node { Value = i }; n.Next = n; n.Next.Next.Value += a;
+                        sb.Append(a + b).Append(' ').Append(l1 - l2).Append(' ').Append(d1).Append(' ').Append(s1).Append(' ').Append(n.Value).Append(';'); }
+                    return sb.Append(string.Join(",", arr)).ToString(); } }
+            """),
+        ("array initialisers and stores at constant indexes", """
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder();
+                for (int i = 0; i < 3; i++) {
+                    var ints = new[] { i & 7, i * 3, -i, int.MaxValue }; var bytes = new byte[] { (byte)i, 200 }; uint[] us = { 4000000000u, (uint)i };
+                    ints[3] = 42; object boxed = ints; ((int[])boxed)[0] = i + 100;
+                    sb.Append(string.Join(",", ints)).Append(' ').Append(string.Join(",", bytes)).Append(' ').Append(string.Join(",", us)).Append(';'); }
+                return sb.ToString(); } }
+            """),
+        ("a store at a constant index outside the array", """
+            public static class Program { public static int Run() { var a = new int[3]; a[2] = 1; a[3] = 1; return a[2]; } }
+            """),
+        ("a store at a constant index of a null array", """
+            public static class Program { static int[] Make(int n) => n > 0 ? new int[n] : null; public static int Run() { Make(2)[0] = 1; Make(0)[0] = 1; return 0; } }
+            """),
         ("division by a constant zero", """
             public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s, 0); return s; } }
             """),
@@ -183,6 +211,9 @@ public class FusedInstructionTests
             class State { public int Count; }
             public static class Program { static void Reset(State s) { s.Count = 7; } public static int Run() { Reset(new State()); Reset(null); return 0; } }
             """, "Reset", "stfld", 0 },
+        { """
+            public static class Program { static void Fill(int[] a) { a[0] = 1; a[3] = 2; } public static int Run() { Fill(new int[3]); return 0; } }
+            """, "Fill", "stelem.i4", 1 },
     };
 
     [Theory]

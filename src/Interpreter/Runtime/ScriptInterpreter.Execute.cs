@@ -511,6 +511,23 @@ public sealed partial class ScriptInterpreter
                     else Arrays.Store(Stack, curBase + ins.A, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!);
                     break;
                 }
+                // The load of a constant index before an int32 element store: the store is done
+                // here (and skipped) when the array is an int[] that holds the index; otherwise
+                // only the constant is loaded and the store runs on its own.
+                case Op.StElemI4Const:
+                {
+                    ref var next = ref Unsafe.Add(ref ins, 1);
+                    if (Unsafe.Add(ref fo, next.A) is int[] ia && (ulong)ins.Imm < (ulong)ia.Length)
+                    {
+                        ia[(int)ins.Imm] = f[next.C].Value;
+                        ip++;
+                        break;
+                    }
+                    ref var d = ref f[ins.A];
+                    d.Tag = SlotTag.Int32;
+                    d.Value = (int)ins.Imm;
+                    break;
+                }
                 case Op.LdElemR8:
                 {
                     var a = Unsafe.Add(ref fo, ins.B);

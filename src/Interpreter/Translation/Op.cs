@@ -44,7 +44,7 @@ internal enum Op : ushort
     // objects
     Box, UnboxAny, Unbox, CastClass, IsInst, InitObjPtr, SizeOf,
     // arrays
-    NewArr, LdLen, LdElem, StElem, LdElemRef, StElemRef, LdElemI4, StElemI4, LdElemR8, StElemR8, LdElemStruct, StElemStruct, LdElema, LdElemaInd,
+    NewArr, LdLen, LdElem, StElem, LdElemRef, StElemRef, LdElemI4, StElemI4, StElemI4Const, LdElemR8, StElemR8, LdElemStruct, StElemStruct, LdElema, LdElemaInd,
     // a field load fused with the element access that follows it (which runs on its own when the fused form does not apply)
     LdFldElemI4, LdFldElemaInd,
     // pointers

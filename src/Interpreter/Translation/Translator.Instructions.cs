@@ -70,7 +70,10 @@ internal sealed partial class Translator
                     return;
                 }
                 stack.Add(e with { Producer = -1 });
-                if (e.Var < 0) Materialize(stack.Count - 1);
+                // A scalar or reference result is read from its slot by both entries: nothing writes
+                // that slot while the copy above it is on the stack.
+                if (e.Var < 0 && !(e.Type.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object && !e.Lazy && !e.NoPointer))
+                    Materialize(stack.Count - 1);
                 return;
             }
             case ILOpCode.Pop: PopRaw(); return;

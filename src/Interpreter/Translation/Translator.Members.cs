@@ -768,7 +768,9 @@ internal sealed partial class Translator
     private void StoreElement(IType? elem)
     {
         var v = OwnedValue(Pop());
+        var constIndex = stack.Count > 0 && stack[^1].IsConst;
         var idx = Pop();
+        var indexLoad = code.Count - 1;
         var arr = Pop();
         var t = elem ?? tObject;
         if (t.Kind == ValueKind.Struct)
@@ -781,9 +783,16 @@ internal sealed partial class Translator
             Emit(new Instr { Op = Op.StElemRef, A = arr.Slot, B = idx.Slot, C = v.Slot });
             return;
         }
-        var code = ElementCode(t);
-        var op = code == TypeCode.Int32 ? Op.StElemI4 : code == TypeCode.Double ? Op.StElemR8 : Op.StElem;
-        Emit(new Instr { Op = op, A = arr.Slot, B = idx.Slot, C = v.Slot, D = (int)code, Operand = t });
+        var typeCode = ElementCode(t);
+        var op = typeCode == TypeCode.Int32 ? Op.StElemI4 : typeCode == TypeCode.Double ? Op.StElemR8 : Op.StElem;
+        Emit(new Instr { Op = op, A = arr.Slot, B = idx.Slot, C = v.Slot, D = (int)typeCode, Operand = t });
+        if (op == Op.StElemI4 && constIndex && indexLoad == code.Count - 2)
+        {
+            // A constant index (array initialisers): the constant's load also does the store when it can.
+            var load = code[^2];
+            load.Op = Op.StElemI4Const;
+            code[^2] = load;
+        }
     }
 
     private void LoadIndirect(IType? t)
