@@ -150,6 +150,15 @@ public class FusedInstructionTests
         ("a store at a constant index of a null array", """
             public static class Program { static int[] Make(int n) => n > 0 ? new int[n] : null; public static int Run() { Make(2)[0] = 1; Make(0)[0] = 1; return 0; } }
             """),
+        ("xorshift steps", """
+            public static class Program { public static string Run() {
+                uint x = 2463534242u; int y = -12345; int z = 99; var sb = new StringBuilder();
+                for (int i = 0; i < 4; i++) {
+                    x ^= x << 13; x ^= x >> 17; x ^= x << 5;
+                    y ^= y << 7; y ^= (int)((uint)y >> 9); y ^= y >> 3; z ^= y << 2;
+                    sb.Append(x).Append(' ').Append(y).Append(' ').Append(z).Append(';'); }
+                return sb.ToString(); } }
+            """),
         ("division by a constant zero", """
             public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s, 0); return s; } }
             """),

@@ -335,6 +335,8 @@ public sealed partial class ScriptInterpreter
                 case Op.AddImmD: { ref var d = ref f[ins.A]; d.Double = f[ins.B].Double + BitConverter.Int64BitsToDouble(ins.Imm); d.Tag = SlotTag.Double; break; }
                 case Op.MulImmD: { ref var d = ref f[ins.A]; d.Double = f[ins.B].Double * BitConverter.Int64BitsToDouble(ins.Imm); d.Tag = SlotTag.Double; break; }
                 case Op.AddLI: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 + f[ins.C].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.XorShlImmI: { ref var d = ref f[ins.A]; var x = f[ins.B].Value; d.Value = x ^ (x << (int)ins.Imm); d.Tag = SlotTag.Int32; break; }
+                case Op.XorShrUnImmI: { ref var d = ref f[ins.A]; var x = f[ins.B].Value; d.Value = x ^ (int)((uint)x >> (int)ins.Imm); d.Tag = SlotTag.Int32; break; }
                 case Op.AddLU: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 + (uint)f[ins.C].Value; d.Tag = SlotTag.Int64; break; }
                 case Op.ConvIToL: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Value; d.Tag = SlotTag.Int64; break; }
                 case Op.ConvUToL: { ref var d = ref f[ins.A]; d.Int64 = (uint)f[ins.B].Value; d.Tag = SlotTag.Int64; break; }

@@ -22,6 +22,8 @@ internal enum Op : ushort
     AddImmL, MulImmL, XorImmL, AddImmF, MulImmF, AddImmD, MulImmD,
     // int64 plus an int32 operand widened on the fly (conv.i8 or conv.u8 folded into the add)
     AddLI, AddLU,
+    // x ^ (x << Imm), x ^ (x >>> Imm)
+    XorShlImmI, XorShrUnImmI,
     Conv, ConvIToL, ConvUToL, ConvIToD,
     // comparisons producing 0/1
     CeqI, CeqL, CeqF, CeqD, CeqO, CgtI, CgtL, CgtF, CgtD, CgtUnI, CgtUnL, CgtUnF, CgtUnD, CgtUnO,

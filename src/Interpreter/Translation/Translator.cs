@@ -795,7 +795,8 @@ internal sealed partial class Translator
 
     /// <summary>
     /// Folds the instruction that produced an operand into the operation: a constant of int64, float
-    /// or double as its immediate, an int32 widened to int64 (signed or unsigned) as an operand of a long add.
+    /// or double as its immediate, an int32 widened to int64 (signed or unsigned) as an operand of a
+    /// long add, a shift of the other operand by a constant into an exclusive or.
     /// </summary>
     private bool TryFold(Op op, Entry a, Entry b)
     {
@@ -805,6 +806,13 @@ internal sealed partial class Translator
             if (JustProduced(b, Op.ConvIToL)) { ReplaceLast(new Instr { Op = Op.AddLI, A = dst, B = a.Slot, C = code[^1].B }, tLong); return true; }
             if (JustProduced(a, Op.ConvIToL)) { ReplaceLast(new Instr { Op = Op.AddLI, A = dst, B = b.Slot, C = code[^1].B }, tLong); return true; }
             if (JustProduced(b, Op.ConvUToL)) { ReplaceLast(new Instr { Op = Op.AddLU, A = dst, B = a.Slot, C = code[^1].B }, tLong); return true; }
+        }
+        if (op == Op.XorI && (JustProduced(b, Op.ShlImmI) || JustProduced(b, Op.ShrUnImmI)) && code[^1].B == a.Slot)
+        {
+            // x ^ (x << c) and x ^ (x >>> c), the steps of xorshift generators.
+            var shift = code[^1];
+            ReplaceLast(new Instr { Op = shift.Op == Op.ShlImmI ? Op.XorShlImmI : Op.XorShrUnImmI, A = dst, B = a.Slot, Imm = shift.Imm }, tInt);
+            return true;
         }
         var constOp = StackKind(b.Type) is ValueKind.Int64 or ValueKind.Double ? Op.LdcI8 : Op.LdcI4;
         if (!JustProduced(b, constOp)) return false;
