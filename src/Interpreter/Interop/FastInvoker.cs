@@ -55,6 +55,11 @@ internal abstract partial class FastInvoker
         if (!isVoid && !IsSimple(ret)) return null;
         if (!isVoid) types.Add(ret);
         var n = types.Count - (isVoid ? 0 : 1);
+        if (Direct(mi) is { } direct)
+        {
+            direct.Init(hasThis, self, types, argSlots);
+            return direct;
+        }
         var (shape, invoker) = Shape(n, isVoid, refSelf, refLast);
         if (shape == null || invoker == null) return null;
         try
