@@ -199,7 +199,7 @@ internal abstract partial class FastInvoker
             return s.Objects[i] is T value ? value : default!;
         }
         var o = s.Objects[i];
-        if (o == null || Type.GetTypeHandle(o).Value == seen[k]) return Unsafe.As<object?, T>(ref o);
+        if (o == null || TypeOf(o) == seen[k]) return Unsafe.As<object?, T>(ref o);
         return ReadChecked<T>(site, o, k);
     }
 
@@ -208,7 +208,7 @@ internal abstract partial class FastInvoker
     {
         if ((adaptMask >> k & 1) != 0 && o is ScriptObject so) return (T)Adaptors.ForNative(site.Domain, so, typeof(T))!;
         var value = (T)o;
-        seen[k] = Type.GetTypeHandle(o).Value;
+        seen[k] = TypeOf(o);
         return value;
     }
 
@@ -240,7 +240,7 @@ internal abstract partial class FastInvoker
     protected T Self<T>(NativeCallSite site, SlotStore s, int at)
     {
         var o = s.Objects[at];
-        if (o != null && Type.GetTypeHandle(o).Value == seen[0] && s.Slots[at].Tag == SlotTag.Object) return Unsafe.As<object, T>(ref o);
+        if (o != null && TypeOf(o) == seen[0] && s.Slots[at].Tag == SlotTag.Object) return Unsafe.As<object, T>(ref o);
         return SelfChecked<T>(site, s, at);
     }
 
@@ -249,7 +249,7 @@ internal abstract partial class FastInvoker
     {
         var target = site.Receiver(s, at);
         var value = (T)target;
-        if (s.Slots[at].Tag == SlotTag.Object && ReferenceEquals(target, s.Objects[at])) seen[0] = Type.GetTypeHandle(target).Value;
+        if (s.Slots[at].Tag == SlotTag.Object && ReferenceEquals(target, s.Objects[at])) seen[0] = TypeOf(target);
         return value;
     }
 
@@ -263,7 +263,7 @@ internal abstract partial class FastInvoker
         if (selfInSlot)
         {
             var own = s.Objects[at];
-            if (own != null && Type.GetTypeHandle(own).Value == selfType) return ref Unsafe.As<StrongBox<T>>(own).Value!;
+            if (own != null && TypeOf(own) == selfType) return ref Unsafe.As<StrongBox<T>>(own).Value!;
             return ref Unsafe.Unbox<T>(own ?? throw new NullReferenceException());
         }
         ref var p = ref s.Slots[at];
@@ -276,13 +276,25 @@ internal abstract partial class FastInvoker
             }
             // The box's exact type was checked: its data is the struct (the layout of a one-field box).
             var box = ts.Objects[p.Value];
-            if (box != null && Type.GetTypeHandle(box).Value == selfType) return ref Unsafe.As<StrongBox<T>>(box).Value!;
+            if (box != null && TypeOf(box) == selfType) return ref Unsafe.As<StrongBox<T>>(box).Value!;
         }
         return ref Unsafe.Unbox<T>(site.Receiver(s, at));
     }
 
     // Pointers into plain stores and interpreted objects are followed here; anything else (a native
     // array element, a native field, a bound struct's array element) goes through Pointers.
+
+    /// <summary>
+    /// An object's exact type as its type handle (the method table every object starts with, which
+    /// is what <c>RuntimeTypeHandle.Value</c> holds), read without the call that GetType makes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static IntPtr TypeOf(object o) => Unsafe.Add(ref Unsafe.As<byte, IntPtr>(ref Unsafe.As<RawData>(o).Data), -1);
+
+    private sealed class RawData
+    {
+        public byte Data;
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static SlotStore? PlainStore(object? o) =>
