@@ -84,6 +84,19 @@ public class CallTests
                     try { bad(9); } catch (InvalidOperationException e) { caught = e.Message; }
                     return $"{r1} {r2} {r3} {n} {r4} {p.V} {caught} {string.Join(",", log)} {string.Join(",", sink.Log)}"; } }
             """),
+        ("events raised again from their handlers and failing handlers", """
+            class Bus { public event Action<int> Hit; public int Depth; public void Raise(int v) { Depth++; Hit?.Invoke(v); Depth--; } }
+            public static class Program { public static string Run() {
+                var bus = new Bus(); var log = new List<string>();
+                bus.Hit += v => log.Add("a" + v + ":" + bus.Depth);
+                bus.Hit += v => { if (v > 0) bus.Raise(v - 1); };
+                bus.Hit += v => { if (v == 1) throw new InvalidOperationException("at " + v); log.Add("c" + v); };
+                for (int round = 0; round < 3; round++)
+                {
+                    try { bus.Raise(round); } catch (InvalidOperationException e) { log.Add(e.Message + " depth " + bus.Depth); bus.Depth = 0; }
+                }
+                return string.Join(",", log); } }
+            """),
         ("exceptions inside inlined bodies", """
             class Meter { int[] cells = new int[4]; public int At(int i) => i >= 0 ? cells[i] : cells[-i]; }
             public static class Program {
@@ -101,6 +114,45 @@ public class CallTests
     {
         Assert.NotNull(name);
         Differential.AssertSame(source);
+    }
+
+    [Fact]
+    public void Unbounded_recursion_through_an_event_ends_in_a_catchable_error()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            public static class Program {
+                public static string Run() {
+                    Action<int> deep = null; int calls = 0;
+                    deep += v => calls++;
+                    deep += v => deep(v + 1);
+                    try { deep(0); } catch (Exception e) { return e.GetType().Name + " " + (calls > 100); }
+                    return "none"; } }
+            """);
+        var domain = new ScriptDomain { MaxCallDepth = 2000 };
+        domain.LoadModule(module);
+        Assert.Equal("ScriptStackOverflowException True", domain.Invoke("Program", "Run", null));
+    }
+
+    [Fact]
+    public void An_exception_in_an_event_handler_names_the_handler_and_the_raiser()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            public static class Program {
+                static event Action<int> Ticked;
+                static void First(int v) { }
+                static void Second(int v) => throw new FormatException("tick " + v);
+                static void Raise() { var t = Ticked; t(4); }
+                public static int Run() { Ticked += First; Ticked += Second; Raise(); return 0; } }
+            """);
+        var domain = new ScriptDomain { MaxCallDepth = 500 };
+        domain.LoadModule(module);
+        var e = Assert.Throws<FormatException>(() => domain.Invoke("Program", "Run", null));
+        Assert.Equal("tick 4", e.Message);
+        var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("Program.Second", lines[0]);
+        Assert.Contains("Program.Raise", lines[1]);
+        Assert.Contains("Program.Run", lines[2]);
     }
 
     [Fact]
