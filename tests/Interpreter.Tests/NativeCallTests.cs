@@ -27,7 +27,8 @@ public class NativeCallTests
                 Item slot = null; var old = Interlocked.Exchange(ref slot, new Item(9));
                 sb.Append(old == null).Append(slot.Value).Append(';');
                 var names = new Dictionary<string, DayOfWeek> { ["mon"] = DayOfWeek.Monday };
-                sb.Append(names.TryGetValue("mon", out var day)).Append(day).Append((int)day);
+                sb.Append(names.TryGetValue("mon", out var day)).Append(day).Append((int)day).Append(';');
+                sb.Append(hp.Remove(2)).Append(hp.Remove(9)).Append(hp.ContainsKey(2)).Append(hp.Count);
                 return sb.ToString(); } }
             """),
         ("struct receivers: enumerators, copies, fields and primitives", """
@@ -109,6 +110,9 @@ public class NativeCallTests
             """),
         ("index out of range from a native indexer", """
             public static class Program { public static int Run() { var l = new List<int> { 1 }; return l[1]; } }
+            """),
+        ("character index out of range", """
+            public static class Program { public static int Run() { var s = "abc"; int n = 0; for (int i = 0; i <= s.Length; i++) n += s[i]; return n; } }
             """),
         ("missing key from a native indexer", """
             public static class Program { public static int Run() { var d = new Dictionary<string, int>(); return d["nope"]; } }
