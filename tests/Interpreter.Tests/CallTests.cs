@@ -97,6 +97,20 @@ public class CallTests
                 }
                 return string.Join(",", log); } }
             """),
+        ("type tests of interpreted objects", """
+            interface IA { } interface IB : IA { } interface IG<T> { }
+            class Base : IB { } sealed class Leaf : Base, IG<int> { } class Other { }
+            public static class Program { public static string Run() {
+                var items = new object[] { new Base(), new Leaf(), new Other(), null, "text" };
+                var sb = new StringBuilder();
+                foreach (var o in items)
+                    sb.Append(o is IA ? 1 : 0).Append(o is IB ? 1 : 0).Append(o is Base ? 1 : 0).Append(o is Leaf ? 1 : 0)
+                      .Append(o is IG<int> ? 1 : 0).Append(o is IG<long> ? 1 : 0).Append((o as Other) != null ? 1 : 0).Append(' ');
+                IA a = (IA)items[1]; Base b = (Base)a; var ok = (IG<int>)b;
+                try { var bad = (Leaf)items[0]; sb.Append("no"); } catch (InvalidCastException e) { sb.Append(e.GetType().Name); }
+                try { var bad = (IB)items[2]; sb.Append("no"); } catch (InvalidCastException e) { sb.Append(e.GetType().Name); }
+                return sb.ToString(); } }
+            """),
         ("exceptions inside inlined bodies", """
             class Meter { int[] cells = new int[4]; public int At(int i) => i >= 0 ? cells[i] : cells[-i]; }
             public static class Program {

@@ -475,19 +475,21 @@ public sealed partial class ScriptInterpreter
                     ((NativeCallSite)ins.Operand!).Invoke(this, curBase, curBase + ins.A);
                     break;
                 case Op.CastClass:
-                {
-                    var o = Unsafe.Add(ref fo, ins.B);
-                    // Native code may hand back the adaptor that stands for an interpreted instance.
-                    if (o is Host.IScriptAdaptor ad && ins.Operand is ScriptType) o = ad.Instance;
-                    if (o != null && !Casts.IsInstance(o, (IType)ins.Operand!)) throw Errors.InvalidCast(o, (IType)ins.Operand!);
-                    Marshal.SetObject(Stack, curBase + ins.A, o);
-                    break;
-                }
                 case Op.IsInst:
                 {
+                    // An interpreted object tested against an interpreted type: the type test alone.
                     var o = Unsafe.Add(ref fo, ins.B);
-                    if (o is Host.IScriptAdaptor ad && ins.Operand is ScriptType) o = ad.Instance;
-                    Marshal.SetObject(Stack, curBase + ins.A, o != null && Casts.IsInstance(o, (IType)ins.Operand!) ? o : null);
+                    if (o is ScriptObject so && ins.Operand is ScriptType st)
+                    {
+                        var ok = st.IsAssignableFrom(so.Type);
+                        if (ok || ins.Op == Op.IsInst)
+                        {
+                            f[ins.A].Tag = SlotTag.Object;
+                            Unsafe.Add(ref fo, ins.A) = ok ? o : null;
+                            break;
+                        }
+                    }
+                    TypeTest(ref ins, curBase);
                     break;
                 }
                 case Op.LdLen:
@@ -1209,6 +1211,19 @@ public sealed partial class ScriptInterpreter
             O[at] = O[top];
         }
         return true;
+    }
+
+    /// <summary>castclass and isinst in general: native objects and types, the adaptor that stands for an interpreted instance.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void TypeTest(ref Instr ins, int b)
+    {
+        var o = Stack.Objects[b + ins.B];
+        var type = (IType)ins.Operand!;
+        // Native code may hand back the adaptor that stands for an interpreted instance.
+        if (o is Host.IScriptAdaptor ad && type is ScriptType) o = ad.Instance;
+        var ok = o != null && Casts.IsInstance(o, type);
+        if (ins.Op == Op.CastClass && o != null && !ok) throw Errors.InvalidCast(o, type);
+        Marshal.SetObject(Stack, b + ins.A, ok || ins.Op == Op.CastClass ? o : null);
     }
 
     /// <summary>Puts a delegate's target (or, for a static method, nothing) where the call's receiver goes.</summary>
