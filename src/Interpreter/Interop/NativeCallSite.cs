@@ -56,6 +56,9 @@ internal sealed class NativeCallSite
     /// <summary>Set when the arguments are read where they lie in the frame rather than from consecutive slots.</summary>
     private bool inPlace;
 
+    /// <summary>The invoker to call with the frame base when the arguments are read in place (the executor calls it directly).</summary>
+    public FastInvoker? InPlace { get; private set; }
+
     /// <summary>A method of a struct: its receiver is a pointer, or the struct's box itself.</summary>
     public bool IsStructMethod => structSelf;
 
@@ -70,6 +73,7 @@ internal sealed class NativeCallSite
     {
         fast!.PlaceArguments(frameSlots, selfInSlot);
         inPlace = true;
+        InPlace = fast;
     }
 
     /// <summary>Whether every argument and the result are already in the form the native signature takes.</summary>

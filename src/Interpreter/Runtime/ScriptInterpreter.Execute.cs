@@ -472,8 +472,12 @@ public sealed partial class ScriptInterpreter
                     break;
                 }
                 case Op.CallNative:
-                    ((NativeCallSite)ins.Operand!).Invoke(this, curBase, curBase + ins.A);
+                {
+                    var site = (NativeCallSite)ins.Operand!;
+                    if (site.InPlace is { } direct) direct.Invoke(site, Stack, curBase, curBase + ins.A);
+                    else site.Invoke(this, curBase, curBase + ins.A);
                     break;
+                }
                 case Op.CastClass:
                 case Op.IsInst:
                 {
