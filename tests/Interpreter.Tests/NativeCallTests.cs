@@ -81,6 +81,8 @@ public class NativeCallTests
                 var sb = new StringBuilder();
                 sb.Append(1).Append('c').Append("s").Append(true).Append(2.5).Append(3L).Append(1.5f).Append((object)null).Append(new Enemy(4)).Append(';');
                 sb.Append(Math.Max(3, 9)).Append(Math.Max(2.5, 1.0)).Append(Math.Max(5L, 6L)).Append(Math.Abs(-7)).Append(Math.Clamp(12, 0, 10)).Append(MathF.Sqrt(16f)).Append(';');
+                sb.Append(Math.Sin(0.5) + Math.Cos(0.5) + Math.Tan(0.5) + Math.Atan2(1, -2) + Math.Pow(2, 0.5)).Append(Math.Floor(-2.5)).Append(Math.Ceiling(-2.5)).Append(Math.Round(2.5));
+                sb.Append(MathF.Sin(0.5f) + MathF.Cos(0.5f) + MathF.Atan2(1f, -2f)).Append(MathF.Floor(-1.5f)).Append(MathF.Round(3.5f)).Append(MathF.Abs(-2f)).Append(MathF.Max(1f, 2f)).Append(MathF.Min(1f, 2f)).Append(Math.Abs(-1.5)).Append(Math.Abs(-1.5f)).Append(';');
                 var enemies = new List<Enemy> { new Enemy(5), new Enemy(2), new Enemy(9) }; var second = enemies[1];
                 sb.Append(enemies.IndexOf(second)).Append(enemies.Contains(second)).Append(Array.IndexOf(enemies.ToArray(), second)).Append(Array.IndexOf(new[] { 4, 5, 6 }, 6)).Append(';');
                 enemies.Sort(new ByHp()); enemies.Insert(0, new Enemy(1)); enemies.RemoveAt(3);

@@ -48,6 +48,47 @@ internal abstract partial class FastInvoker
         return invoker == null ? null : (FastInvoker?)Activator.CreateInstance(invoker.MakeGenericType(arguments));
     }
 
+    /// <summary>
+    /// Math functions as lambdas: a delegate over a lambda calls an instance method with the function
+    /// inlined into it, where a delegate bound to the static method itself goes through a shuffle stub.
+    /// </summary>
+    private static readonly Dictionary<System.Reflection.MethodInfo, Delegate> mathFunctions = new (System.Reflection.MethodInfo, Delegate)[]
+    {
+        (Of(typeof(Math), nameof(Math.Sqrt), typeof(double)), (Func<double, double>)(x => Math.Sqrt(x))),
+        (Of(typeof(Math), nameof(Math.Sin), typeof(double)), (Func<double, double>)(x => Math.Sin(x))),
+        (Of(typeof(Math), nameof(Math.Cos), typeof(double)), (Func<double, double>)(x => Math.Cos(x))),
+        (Of(typeof(Math), nameof(Math.Tan), typeof(double)), (Func<double, double>)(x => Math.Tan(x))),
+        (Of(typeof(Math), nameof(Math.Atan2), typeof(double), typeof(double)), (Func<double, double, double>)((y, x) => Math.Atan2(y, x))),
+        (Of(typeof(Math), nameof(Math.Floor), typeof(double)), (Func<double, double>)(x => Math.Floor(x))),
+        (Of(typeof(Math), nameof(Math.Ceiling), typeof(double)), (Func<double, double>)(x => Math.Ceiling(x))),
+        (Of(typeof(Math), nameof(Math.Round), typeof(double)), (Func<double, double>)(x => Math.Round(x))),
+        (Of(typeof(Math), nameof(Math.Pow), typeof(double), typeof(double)), (Func<double, double, double>)((x, y) => Math.Pow(x, y))),
+        (Of(typeof(Math), nameof(Math.Abs), typeof(int)), (Func<int, int>)(x => Math.Abs(x))),
+        (Of(typeof(Math), nameof(Math.Abs), typeof(double)), (Func<double, double>)(x => Math.Abs(x))),
+        (Of(typeof(Math), nameof(Math.Abs), typeof(float)), (Func<float, float>)(x => Math.Abs(x))),
+        (Of(typeof(Math), nameof(Math.Max), typeof(int), typeof(int)), (Func<int, int, int>)((a, b) => Math.Max(a, b))),
+        (Of(typeof(Math), nameof(Math.Min), typeof(int), typeof(int)), (Func<int, int, int>)((a, b) => Math.Min(a, b))),
+        (Of(typeof(Math), nameof(Math.Max), typeof(double), typeof(double)), (Func<double, double, double>)((a, b) => Math.Max(a, b))),
+        (Of(typeof(Math), nameof(Math.Min), typeof(double), typeof(double)), (Func<double, double, double>)((a, b) => Math.Min(a, b))),
+        (Of(typeof(Math), nameof(Math.Max), typeof(float), typeof(float)), (Func<float, float, float>)((a, b) => Math.Max(a, b))),
+        (Of(typeof(Math), nameof(Math.Min), typeof(float), typeof(float)), (Func<float, float, float>)((a, b) => Math.Min(a, b))),
+        (Of(typeof(Math), nameof(Math.Clamp), typeof(int), typeof(int), typeof(int)), (Func<int, int, int, int>)((x, lo, hi) => Math.Clamp(x, lo, hi))),
+        (Of(typeof(MathF), nameof(MathF.Sqrt), typeof(float)), (Func<float, float>)(x => MathF.Sqrt(x))),
+        (Of(typeof(MathF), nameof(MathF.Sin), typeof(float)), (Func<float, float>)(x => MathF.Sin(x))),
+        (Of(typeof(MathF), nameof(MathF.Cos), typeof(float)), (Func<float, float>)(x => MathF.Cos(x))),
+        (Of(typeof(MathF), nameof(MathF.Atan2), typeof(float), typeof(float)), (Func<float, float, float>)((y, x) => MathF.Atan2(y, x))),
+        (Of(typeof(MathF), nameof(MathF.Floor), typeof(float)), (Func<float, float>)(x => MathF.Floor(x))),
+        (Of(typeof(MathF), nameof(MathF.Round), typeof(float)), (Func<float, float>)(x => MathF.Round(x))),
+        (Of(typeof(MathF), nameof(MathF.Abs), typeof(float)), (Func<float, float>)(x => MathF.Abs(x))),
+        (Of(typeof(MathF), nameof(MathF.Max), typeof(float), typeof(float)), (Func<float, float, float>)((a, b) => MathF.Max(a, b))),
+        (Of(typeof(MathF), nameof(MathF.Min), typeof(float), typeof(float)), (Func<float, float, float>)((a, b) => MathF.Min(a, b))),
+    }.ToDictionary(e => e.Item1, e => e.Item2);
+
+    private static System.Reflection.MethodInfo Of(Type type, string name, params Type[] parameters) =>
+        type.GetMethod(name, parameters) ?? throw new MissingMethodException(type.FullName, name);
+
+    private static Delegate? MathFunction(System.Reflection.MethodInfo mi) => mathFunctions.GetValueOrDefault(mi);
+
     private sealed class StringLength : FastInvoker
     {
         public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) => Write(s, r, Self<string>(site, s, b + A0).Length);

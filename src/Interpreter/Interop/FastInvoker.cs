@@ -66,7 +66,7 @@ internal abstract partial class FastInvoker
         {
             var arr = types.ToArray();
             var delegateType = arr.Length == 0 ? shape : shape.MakeGenericType(arr);
-            var d = Delegate.CreateDelegate(delegateType, null, mi, false);
+            var d = MathFunction(mi) ?? Delegate.CreateDelegate(delegateType, null, mi, false);
             if (d == null) return null;
             var closed = arr.Length == 0 ? invoker : invoker.MakeGenericType(arr);
             var fast = (FastInvoker?)Activator.CreateInstance(closed, d);
