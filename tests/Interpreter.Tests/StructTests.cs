@@ -79,13 +79,15 @@ public class StructTests
                 static float Bump(ref V v) { v.X += 10; v = new V(v.Y, v.X); return 1; }
                 static float BumpCalled(ref V v) { if (v.X > -1000) v.X += 10; return 3; }
                 static float Set(ref float f) { f = 100; return 2; }
+                static float MaybeSet(ref V v, bool set) { if (set) v.X = 100; return 0; }
                 public static string Run() {
                     var a = new V(1, 2); float r1 = a.X + Bump(ref a) + a.X;
                     var a2 = new V(1, 2); float r4 = a2.X + BumpCalled(ref a2) + a2.X; ref V ra2 = ref a2; V copy = a2; float r5 = copy.X + BumpCalled(ref ra2) + copy.X + a2.X;
                     var b = new V(3, 4); ref V rb = ref b; float before = b.Y; rb.Y = 40; float r2 = before + b.Y;
                     var c = new V(5, 6); float r3 = c.X + Set(ref c.X) + c.X;
                     var d = new V(7, 8); d = new V(d.Y, d.X); var e = d; e.X = -1;
-                    return $"{r1} {a.X},{a.Y} {r2} {r3} {d.X},{d.Y} {e.X} {r4} {r5}"; } }
+                    var g = new V(9, 9); float r6 = g.X + MaybeSet(ref g, false) + g.X; float r7 = g.Y + MaybeSet(ref g, true) + g.X;
+                    return $"{r1} {a.X},{a.Y} {r2} {r3} {d.X},{d.Y} {e.X} {r4} {r5} {r6} {r7}"; } }
             """),
         ("operators, in and ref on nested structs", """
             readonly struct V { public readonly float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; }

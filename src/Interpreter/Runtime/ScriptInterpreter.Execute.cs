@@ -236,17 +236,6 @@ public sealed partial class ScriptInterpreter
                     CopySlots(stackBase, from, to, size, ref ObjectsBase);
                     break;
                 }
-                case Op.StructCopy:
-                {
-                    // Between storage in this frame, header to header, with the object entries.
-                    var size = ins.D;
-                    var from = ins.B - size + 1;
-                    var to = ins.A - size + 1;
-                    new Span<Slot>(f + from, size).CopyTo(new Span<Slot>(f + to, size));
-                    System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref Unsafe.Add(ref fo, from), size)
-                        .CopyTo(System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref Unsafe.Add(ref fo, to), size));
-                    break;
-                }
                 case Op.LdFldaPtr:
                 {
                     ref var p = ref f[ins.B];
@@ -867,6 +856,8 @@ public sealed partial class ScriptInterpreter
                 Pointers.Written(ds);
                 break;
             }
+            case Op.StructCopy:
+                CopyFrameStruct(f, ref Unsafe.Add(ref O0, b), ins.A, ins.B, ins.D); break;
             case Op.CloneBox:
             {
                 var o = Unsafe.Add(ref O0, b + ins.A);
@@ -1302,6 +1293,17 @@ public sealed partial class ScriptInterpreter
         var h = p.Value - offset;
         if (p.Tag != SlotTag.SlotReference || !ReferenceEquals(store, Stack) || (uint)h >= (uint)stackLimit || h < size - 1) return -1;
         return Unsafe.Add(ref O0, h) is ScriptType { HasReferences: false } ? h : -1;
+    }
+
+    /// <summary>Copies struct storage between two places in one frame, header to header, with the object entries.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe void CopyFrameStruct(Slot* f, ref object? fo, int to, int from, int size)
+    {
+        var at = from - size + 1;
+        var dst = to - size + 1;
+        new Span<Slot>(f + at, size).CopyTo(new Span<Slot>(f + dst, size));
+        System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref Unsafe.Add(ref fo, at), size)
+            .CopyTo(System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref Unsafe.Add(ref fo, dst), size));
     }
 
     /// <summary>Copies reference-free struct storage on the stack, header to header; the type entry of the destination header is set as <see cref="SlotStore.Copy"/> sets it.</summary>

@@ -10,7 +10,7 @@ internal enum Op : ushort
     // moves and constants
     Mov, MovRef, LdcI4, LdcI8, LdNull, LdStr, LdToken,
     // struct values
-    StructToTemp, StructStore, StructInit, StructCopy, CloneBox,
+    StructToTemp, StructStore, StructInit, CloneBox,
     // arithmetic: suffix I (int32), L (int64), F (float), D (double)
     AddI, AddL, AddF, AddD, SubI, SubL, SubF, SubD, MulI, MulL, MulF, MulD,
     DivI, DivL, DivF, DivD, DivUnI, DivUnL, RemI, RemL, RemF, RemD, RemUnI, RemUnL,
@@ -57,4 +57,6 @@ internal enum Op : ushort
     NewMdArr,
     // a call translated into the caller still fails on a null receiver
     CheckNull,
+    // a struct copied between two places in one frame
+    StructCopy,
 }

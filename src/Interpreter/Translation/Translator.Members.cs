@@ -593,15 +593,19 @@ internal sealed partial class Translator
             var args = stack.GetRange(baseDepth, n);
             var ptr = Eval(baseDepth + n);
             var temp = AllocTemp(st.StorageSize);
-            var self = new Entry { Slot = ptr, Type = domain.GetByRefType(st), Var = -1, Producer = -1, Storage = temp };
-            if (AssignsEveryField(inlined))
+            if (FieldStores(inlined) is { } stores)
             {
-                // Every component is written before anything reads it: the storage needs only its
-                // header, which the frame prepares once on entry.
+                // Each argument goes straight to its component, and every component is written: the
+                // storage needs only its header, which the frame prepares once on entry.
                 root.preparedTemps.Add((temp, st));
-                self.NoPointer = true;
+                var values = stack.GetRange(baseDepth, n);
+                stack.RemoveRange(baseDepth, n);
+                foreach (var (param, field) in stores) StoreToSlot(temp - field.Offset, values[param - 1], field.FieldType, fresh: true);
+                stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1, Storage = temp, NoPointer = true });
+                return;
             }
-            else Emit(new Instr { Op = Op.StructInit, A = ptr, C = temp, Operand = st });
+            var self = new Entry { Slot = ptr, Type = domain.GetByRefType(st), Var = -1, Producer = -1, Storage = temp };
+            Emit(new Instr { Op = Op.StructInit, A = ptr, C = temp, Operand = st });
             args.Insert(0, self);
             stack.RemoveRange(baseDepth, n);
             stack.Add(new Entry { Slot = ptr, Type = st, Var = -1, Producer = -1 });
@@ -651,31 +655,46 @@ internal sealed partial class Translator
         stack.Add(new Entry { Slot = slot, Type = nm.DeclaringType, Var = -1, Producer = -1 });
     }
 
-    /// <summary>Whether a struct constructor only stores its arguments, one to each field of the struct, and every field once.</summary>
-    private bool AssignsEveryField(ScriptMethod ctor)
+    /// <summary>
+    /// For a struct constructor that only stores its arguments, each to its own field, every field
+    /// once: (parameter index, field) in the order of the stores; otherwise null.
+    /// </summary>
+    private List<(int Param, ScriptField Field)>? FieldStores(ScriptMethod ctor)
     {
         var st = ctor.Declaring;
         var fields = st.InstanceFields;
-        if (fields.Count == 0 || st.StorageSize != fields.Count + 1 || fields.Any(x => !IsScalar(x.FieldType))) return false;
+        if (fields.Count == 0 || st.StorageSize != fields.Count + 1 || fields.Any(x => !IsScalar(x.FieldType))) return null;
         List<ILInstruction> ins;
         try { ins = ILReader.Decode(module.GetBody(ctor.Handle).GetILBytes() ?? [], ctor.ToString()); }
-        catch (InvalidScriptCodeException) { return false; }
+        catch (InvalidScriptCodeException) { return null; }
         ins.RemoveAll(x => x.Code == ILOpCode.Nop);
-        if (ins.Count != 3 * fields.Count + 1 || ins[^1].Code != ILOpCode.Ret) return false;
-        var stored = new HashSet<int>();
+        if (ins.Count != 3 * fields.Count + 1 || ins[^1].Code != ILOpCode.Ret) return null;
+        var stores = new List<(int, ScriptField)>();
+        var fieldsSeen = new HashSet<int>();
+        var paramsSeen = new HashSet<int>();
         for (var i = 0; i < ins.Count - 1; i += 3)
         {
-            if (ins[i].Code != ILOpCode.Ldarg_0 || !IsParameterLoad(ins[i + 1]) || ins[i + 2].Code != ILOpCode.Stfld) return false;
+            if (ins[i].Code != ILOpCode.Ldarg_0 || ParameterLoaded(ins[i + 1]) is not { } param || ins[i + 2].Code != ILOpCode.Stfld) return null;
+            if (param > ctor.Parameters.Length || !paramsSeen.Add(param)) return null;
             IField f;
             try { f = module.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(ins[i + 2].Token), ctor.Context); }
-            catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return false; }
-            if (f is not ScriptField { IsStatic: false } sf || sf.Declaring != st || !stored.Add(sf.Offset)) return false;
+            catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return null; }
+            if (f is not ScriptField { IsStatic: false } sf || sf.Declaring != st || !fieldsSeen.Add(sf.Offset)) return null;
+            if (!SameKind(sf.FieldType, ctor.Parameters[param - 1])) return null;
+            stores.Add((param, sf));
         }
-        return stored.Count == fields.Count;
+        return fieldsSeen.Count == fields.Count ? stores : null;
     }
 
-    private static bool IsParameterLoad(ILInstruction i) =>
-        i.Code is ILOpCode.Ldarg_1 or ILOpCode.Ldarg_2 or ILOpCode.Ldarg_3 || (i.Code is ILOpCode.Ldarg_s or ILOpCode.Ldarg && i.Int >= 1);
+    /// <summary>The parameter (1 or more: not the receiver) an ldarg loads, or null.</summary>
+    private static int? ParameterLoaded(ILInstruction i) => i.Code switch
+    {
+        ILOpCode.Ldarg_1 => 1,
+        ILOpCode.Ldarg_2 => 2,
+        ILOpCode.Ldarg_3 => 3,
+        ILOpCode.Ldarg_s or ILOpCode.Ldarg when i.Int >= 1 => (int)i.Int,
+        _ => null,
+    };
 
     /// <summary>A native method with span parameters and its overload taking arrays there: spans are held as arrays, so the call goes to that overload.</summary>
     private (NativeMethod Method, IType[] Parameters) WithArrayOverload(NativeMethod nm, IType[] paramView)

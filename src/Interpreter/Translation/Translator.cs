@@ -151,7 +151,13 @@ internal sealed partial class Translator
             if (ins.Targets != null) foreach (var t in ins.Targets) labels.Add(t);
             if (ILReader.IsBranch(ins.Code) || ins.Code == ILOpCode.Switch) labels.Add(ins.Next);
         }
-        if (labels.Count > 0) inlineResultSlot = resultSlot;
+        if (labels.Count > 0)
+        {
+            inlineResultSlot = resultSlot;
+            // Code with branches runs only part of itself: a value outside it still read lazily from
+            // storage would be copied out on one path and not on another, so all are copied out first.
+            for (var t = this; t != null; t = t.parent) t.MaterializeLazy(_ => true);
+        }
         localSlots = new int[localTypes.Length];
         for (var i = 0; i < localTypes.Length; i++) localSlots[i] = nextSlot++;
         var none = System.Collections.Immutable.ImmutableArray<ExceptionRegion>.Empty;
@@ -544,10 +550,20 @@ internal sealed partial class Translator
     }
 
     /// <summary>Stores a one-slot value into frame storage, folding it into the instruction that produced it where it can.</summary>
-    private void StoreToSlot(int at, Entry v, IType type)
+    /// <summary>
+    /// Stores a one-slot value into frame storage, folding it into the instruction that produced it
+    /// where it can: the last one emitted, or, for <paramref name="fresh"/> storage that nothing can
+    /// read yet, an earlier one whose result nothing after it uses.
+    /// </summary>
+    private void StoreToSlot(int at, Entry v, IType type, bool fresh = false)
     {
         Clobber(at, at);
-        if (v.Var < 0 && !v.Lazy && v.Producer >= 0 && v.Producer == code.Count - 1 && SameKind(type, v.Type))
+        if (v.IsConst)
+        {
+            Emit(new Instr { Op = Op.LdcI4, A = at, Imm = v.ConstValue, D = (int)ValueKind.Int32 });
+            return;
+        }
+        if (v.Var < 0 && !v.Lazy && v.Producer >= 0 && SameKind(type, v.Type) && (v.Producer == code.Count - 1 || fresh && UnusedAfter(v.Producer, v.Slot)))
         {
             var p = code[v.Producer];
             p.A = at;
@@ -555,6 +571,21 @@ internal sealed partial class Translator
             return;
         }
         Emit(new Instr { Op = NeedsObject(type) ? Op.MovRef : Op.Mov, A = at, B = v.Slot });
+    }
+
+    /// <summary>
+    /// Whether the instructions after <paramref name="producer"/> are all straight-line ones that name
+    /// their slots in A, B and C, and none names <paramref name="slot"/>.
+    /// </summary>
+    private bool UnusedAfter(int producer, int slot)
+    {
+        for (var i = producer + 1; i < code.Count; i++)
+        {
+            var c = code[i];
+            var plain = c.Op is >= Op.AddI and <= Op.CltUnD or Op.Mov or Op.LdcI4 or Op.LdcI8 or Op.LdFldPtrScalar or Op.LdIndStruct or Op.LdElema or Op.LdLoca;
+            if (!plain || c.A == slot || c.B == slot || c.C == slot) return false;
+        }
+        return true;
     }
 
     /// <summary>The header of a local's struct storage in this frame, or null.</summary>
@@ -655,12 +686,6 @@ internal sealed partial class Translator
         if (v < 0 || v >= addressTaken.Length) throw Bad($"variable {v} out of range");
         var type = VarType(v);
         var dst = NextEval;
-        if (LocalStorage(v) is { } header)
-        {
-            // The local's own slot holds the pointer to its storage, and always the same one.
-            stack.Add(new Entry { Slot = VarSlot(v), Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = header });
-            return;
-        }
         if (type.Kind == ValueKind.NativeStruct && Ahead(1) is { Code: ILOpCode.Call })
         {
             // A method called on a native struct variable: a native call takes the variable's box
@@ -668,11 +693,13 @@ internal sealed partial class Translator
             stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = VarSlot(v), NoPointer = true });
             return;
         }
+        // The pointer is copied even where the storage it reaches is known: reading the local's
+        // own slot instead measured twice as slow on a loop over a struct local (Arithmetic).
         if (type.Kind == ValueKind.Struct)
             Emit(new Instr { Op = Op.MovRef, A = dst, B = VarSlot(v) });
         else
             Emit(new Instr { Op = Op.LdLoca, A = dst, B = VarSlot(v) });
-        PushResult(domain.GetByRefType(type));
+        stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = LocalStorage(v) });
     }
 
     // ---- instruction selection helpers ----
