@@ -3,22 +3,15 @@ using Interpreter.Runtime;
 namespace Interpreter.Interop;
 
 /// <summary>
-/// Direct calls of the members game code calls most often in its inner loops (a string's characters,
-/// a list's items and its enumerator, a dictionary's lookups), written out here so that no delegate
-/// stands between.
+/// Direct calls of the members game code calls most often in its inner loops (a list's items and its
+/// enumerator, a dictionary's lookups), written out here so that no delegate stands between. A
+/// string's length and characters are instructions of their own.
 /// </summary>
 internal abstract partial class FastInvoker
 {
     private static FastInvoker? Direct(System.Reflection.MethodInfo mi)
     {
         var t = mi.DeclaringType!;
-        if (t == typeof(string))
-            return mi.Name switch
-            {
-                "get_Length" => new StringLength(),
-                "get_Chars" => new StringChars(),
-                _ => null,
-            };
         if (!t.IsGenericType) return null;
         var definition = t.GetGenericTypeDefinition();
         var arguments = t.GetGenericArguments();
@@ -88,17 +81,6 @@ internal abstract partial class FastInvoker
         type.GetMethod(name, parameters) ?? throw new MissingMethodException(type.FullName, name);
 
     private static Delegate? MathFunction(System.Reflection.MethodInfo mi) => mathFunctions.GetValueOrDefault(mi);
-
-    private sealed class StringLength : FastInvoker
-    {
-        public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) => Write(s, r, Self<string>(site, s, b + A0).Length);
-    }
-
-    private sealed class StringChars : FastInvoker
-    {
-        public override void Invoke(NativeCallSite site, SlotStore s, int b, int r) =>
-            Write(s, r, Self<string>(site, s, b + A0)[Read<int>(site, s, b + A1, 1)]);
-    }
 
     private sealed class ListCount<T> : FastInvoker
     {

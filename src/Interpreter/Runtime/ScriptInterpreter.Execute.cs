@@ -460,6 +460,20 @@ public sealed partial class ScriptInterpreter
                     st.Objects[ins.D] = Unsafe.Add(ref fo, ins.B);
                     break;
                 }
+                case Op.StrLength:
+                {
+                    ref var d = ref f[ins.A];
+                    d.Value = ((string)Unsafe.Add(ref fo, ins.B)!).Length;
+                    d.Tag = SlotTag.Int32;
+                    break;
+                }
+                case Op.StrChar:
+                {
+                    ref var d = ref f[ins.A];
+                    d.Value = ((string)Unsafe.Add(ref fo, ins.B)!)[f[ins.C].Value];
+                    d.Tag = SlotTag.Int32;
+                    break;
+                }
                 case Op.CallNative:
                 {
                     var site = (NativeCallSite)ins.Operand!;

@@ -42,6 +42,8 @@ internal enum Op : ushort
     LdFldNative, StFldNative, LdFldaNative,
     // calls
     Call, CallVirt, CallNative, CallDelegate, NewObj, NewStruct, NewObjNative, Ret, RetImm, RetVoid, CallRedirect,
+    // string.Length (A = B.Length) and the string indexer (A = B[C]): the native calls of character loops
+    StrLength, StrChar,
     LdFtn, LdVirtFtn, NewDelegate,
     // objects
     Box, UnboxAny, Unbox, CastClass, IsInst, InitObjPtr, SizeOf,
