@@ -159,6 +159,15 @@ public class FusedInstructionTests
                     sb.Append(x).Append(' ').Append(y).Append(' ').Append(z).Append(';'); }
                 return sb.ToString(); } }
             """),
+        ("branches on masked bits", """
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder(); int flags = 0;
+                for (int i = -3; i < 40; i += 5) {
+                    if ((i & 7) == 0) sb.Append('z'); else sb.Append('n');
+                    if ((i & int.MinValue) != 0) sb.Append('-');
+                    bool odd = (i & 1) != 0; flags |= odd ? 2 : 4; int m = i & 3; if (m != 0) sb.Append(m); }
+                return sb.Append(flags).ToString(); } }
+            """),
         ("division by a constant zero", """
             public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s, 0); return s; } }
             """),

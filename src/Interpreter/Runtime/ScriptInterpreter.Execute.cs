@@ -336,6 +336,8 @@ public sealed partial class ScriptInterpreter
                 case Op.BgeImmI: if (f[ins.A].Value >= ins.D) ip = (int)ins.Imm; break;
                 case Op.BeqImmI: if (f[ins.A].Value == ins.D) ip = (int)ins.Imm; break;
                 case Op.BneImmI: if (f[ins.A].Value != ins.D) ip = (int)ins.Imm; break;
+                case Op.BrTrueAndImmI: if ((f[ins.A].Value & ins.D) != 0) ip = (int)ins.Imm; break;
+                case Op.BrFalseAndImmI: if ((f[ins.A].Value & ins.D) == 0) ip = (int)ins.Imm; break;
                 case Op.CeqI:
                     SetBool(ref f[ins.A], f[ins.B].Value == f[ins.C].Value); break;
                 case Op.CeqL:

@@ -165,6 +165,15 @@ internal sealed partial class Translator
                     ValueKind.Object or ValueKind.ByRef => t ? Op.BrTrueO : Op.BrFalseO,
                     _ => throw Bad("branch on a floating-point value"),
                 };
+                if (op is Op.BrTrueI or Op.BrFalseI && JustProduced(cond, Op.AndImmI))
+                {
+                    // if ((x & mask) != 0): the branch tests the bits itself.
+                    var and = code[^1];
+                    code[^1] = new Instr { Op = op == Op.BrTrueI ? Op.BrTrueAndImmI : Op.BrFalseAndImmI, A = and.B, D = (int)and.Imm };
+                    fixups.Add((code.Count - 1, (int)ins.Int));
+                    labelStacks.TryAdd((int)ins.Int, StackTypes());
+                    return;
+                }
                 Branch(new Instr { Op = op, A = cond.Slot }, (int)ins.Int);
                 return;
             }
