@@ -168,6 +168,22 @@ public class FusedInstructionTests
                     bool odd = (i & 1) != 0; flags |= odd ? 2 : 4; int m = i & 3; if (m != 0) sb.Append(m); }
                 return sb.Append(flags).ToString(); } }
             """),
+        ("branches on a field against a constant", """
+            class Unit { public int Health; public short Level; public char Grade; }
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder();
+                foreach (var h in new[] { int.MinValue, -1, 0, 1, 49, 50, 51, int.MaxValue }) {
+                    var u = new Unit { Health = h, Level = (short)(h & 0x7FFF), Grade = (char)('a' + (h & 3)) };
+                    if (u.Health > 50) sb.Append('>'); if (u.Health <= 0) sb.Append('!'); if (u.Health < 1) sb.Append('<'); if (u.Health >= 49) sb.Append('=');
+                    if (u.Health > int.MaxValue - 1) sb.Append('M'); if (u.Health <= int.MaxValue) sb.Append('m'); if (u.Health < int.MinValue + 1) sb.Append('N');
+                    if (u.Level > 100) sb.Append('L'); if (u.Grade >= 'c') sb.Append('G');
+                    sb.Append(' '); }
+                return sb.ToString(); } }
+            """),
+        ("a branch on a field of a null object", """
+            class Unit { public int Health; }
+            public static class Program { static Unit Find(int k) => k > 0 ? new Unit() : null; public static int Run() { var u = Find(0); if (u.Health > 3) return 1; return 2; } }
+            """),
         ("division by a constant zero", """
             public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s, 0); return s; } }
             """),
@@ -232,6 +248,10 @@ public class FusedInstructionTests
         { """
             public static class Program { static void Fill(int[] a) { a[0] = 1; a[3] = 2; } public static int Run() { Fill(new int[3]); return 0; } }
             """, "Fill", "stelem.i4", 1 },
+        { """
+            class Unit { public int Health; }
+            public static class Program { static int Check(Unit u) { if (u.Health <= 0) return 1; return 2; } public static int Run() => Check(new Unit()) + Check(null); }
+            """, "Check", "ldfld", 0 },
     };
 
     [Theory]

@@ -336,6 +336,20 @@ public sealed partial class ScriptInterpreter
                 case Op.BgeImmI: if (f[ins.A].Value >= ins.D) ip = (int)ins.Imm; break;
                 case Op.BeqImmI: if (f[ins.A].Value == ins.D) ip = (int)ins.Imm; break;
                 case Op.BneImmI: if (f[ins.A].Value != ins.D) ip = (int)ins.Imm; break;
+                case Op.BgeImmFld:
+                {
+                    var obj = Unsafe.Add(ref fo, ins.A);
+                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    if (o.Slots[ins.C].Value >= ins.D) ip = (int)ins.Imm;
+                    break;
+                }
+                case Op.BltImmFld:
+                {
+                    var obj = Unsafe.Add(ref fo, ins.A);
+                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    if (o.Slots[ins.C].Value < ins.D) ip = (int)ins.Imm;
+                    break;
+                }
                 case Op.BrTrueAndImmI: if ((f[ins.A].Value & ins.D) != 0) ip = (int)ins.Imm; break;
                 case Op.BrFalseAndImmI: if ((f[ins.A].Value & ins.D) == 0) ip = (int)ins.Imm; break;
                 case Op.CeqI:

@@ -35,7 +35,9 @@ internal enum Op : ushort
     BleI, BleL, BleF, BleD, BleUnI, BleUnL, BleUnF, BleUnD,
     BgtI, BgtL, BgtF, BgtD, BgtUnI, BgtUnL, BgtUnF, BgtUnD,
     BgeI, BgeL, BgeF, BgeD, BgeUnI, BgeUnL, BgeUnF, BgeUnD,
-    BltImmI, BleImmI, BgtImmI, BgeImmI, BeqImmI, BneImmI, BrTrueAndImmI, BrFalseAndImmI, Switch,
+    BltImmI, BleImmI, BgtImmI, BgeImmI, BeqImmI, BneImmI, BrTrueAndImmI, BrFalseAndImmI,
+    // a field of an object (C = its offset) against a constant
+    BgeImmFld, BltImmFld, Switch,
     // fields
     LdFld, LdFldPtr, StFld, StFldImm, StFldPtr, LdFldPtrScalar, StFldPtrScalar, LdFldStruct, LdFldPtrStruct, StFldStruct, StFldPtrStruct,
     LdFlda, LdFldaPtr, LdSFld, StSFld, LdSFldStruct, StSFldStruct, LdSFlda, InitStatics,

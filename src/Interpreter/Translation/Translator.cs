@@ -891,6 +891,7 @@ internal sealed partial class Translator
             var c = PopRaw();
             var x = Pop();
             MaterializeAll();
+            if (TryFieldBranch(imm.Value, x, c.ConstValue, target)) return;
             Branch(new Instr { Op = imm.Value, A = x.Slot, D = c.ConstValue }, target);
             return;
         }
@@ -898,6 +899,30 @@ internal sealed partial class Translator
         MaterializeAll();
         var op = k is ValueKind.Object or ValueKind.ByRef ? o ?? throw Bad("ordered comparison of references") : ByKind(k, i, l, f, d);
         Branch(new Instr { Op = op, A = a.Slot, B = b.Slot }, target);
+    }
+
+    /// <summary>
+    /// if (obj.f &gt; c) and the other ordered compares of a field just loaded with a constant: the
+    /// branch reads the field itself (x &gt; c as x &gt;= c + 1, x &lt;= c as x &lt; c + 1); a null object
+    /// still fails at the ldfld.
+    /// </summary>
+    private bool TryFieldBranch(Op op, Entry x, int c, int target)
+    {
+        if (!JustProduced(x, Op.LdFld) || code[^1].A < EvalMark) return false;
+        (Op Op, int Value)? fused = op switch
+        {
+            Op.BgeImmI => (Op.BgeImmFld, c),
+            Op.BltImmI => (Op.BltImmFld, c),
+            Op.BgtImmI when c != int.MaxValue => (Op.BgeImmFld, c + 1),
+            Op.BleImmI when c != int.MaxValue => (Op.BltImmFld, c + 1),
+            _ => null,
+        };
+        if (fused is not { } fu) return false;
+        var load = code[^1];
+        code[^1] = new Instr { Op = fu.Op, A = load.B, C = load.D, D = fu.Value };
+        fixups.Add((code.Count - 1, target));
+        labelStacks.TryAdd(target, StackTypes());
+        return true;
     }
 
     private void Branch(Instr ins, int target)
