@@ -457,6 +457,15 @@ internal sealed partial class Translator
     /// <summary>Bodies up to this many IL bytes are inlined.</summary>
     private const int MaxInlineIL = 96;
 
+    /// <summary>
+    /// Bodies that work on struct values (a struct's instance methods, methods taking structs) are
+    /// inlined up to this size: inlined, their field accesses become frame slots.
+    /// </summary>
+    private const int MaxStructInlineIL = 256;
+
+    private static bool WorksOnStructs(ScriptMethod sm) =>
+        (!sm.IsStatic && sm.Declaring.IsValueType) || sm.Parameters.Any(p => p.Kind == ValueKind.Struct || p is ByRefType { Element.Kind: ValueKind.Struct });
+
     /// <summary>Small methods without handlers that the call reaches directly are translated into the caller.</summary>
     private bool CanInline(ScriptMethod sm)
     {
@@ -465,7 +474,7 @@ internal sealed partial class Translator
         if (module.Reader.GetMethodDefinition(sm.Handle).RelativeVirtualAddress == 0) return false;
         for (var p = this; p != null; p = p.parent) if (p.method == sm) return false;
         var body = module.GetBody(sm.Handle);
-        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { Length: <= MaxInlineIL } il) return false;
+        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { } il || il.Length > (WorksOnStructs(sm) ? MaxStructInlineIL : MaxInlineIL)) return false;
         List<ILInstruction> ins;
         try { ins = ILReader.Decode(il, sm.ToString()); }
         catch (InvalidScriptCodeException) { return false; }
