@@ -131,6 +131,21 @@ public class CallTests
     }
 
     [Fact]
+    public void Nested_small_calls_do_not_multiply_the_size_of_the_method_they_are_inlined_into()
+    {
+        // Each level calls the next ten times: inlined without bound, Run would hold a thousand copies of F0.
+        static string Level(int n) => n == 0
+            ? "static int F0(int x) => x * 3 + 1;"
+            : $"static int F{n}(int x) => F{n - 1}(x) + F{n - 1}(x + 1) + F{n - 1}(x + 2) + F{n - 1}(x + 3) + F{n - 1}(x + 4) + F{n - 1}(x + 5) + F{n - 1}(x + 6) + F{n - 1}(x + 7) + F{n - 1}(x + 8) + F{n - 1}(x + 9);";
+        var source = "public static class Program { " + string.Join(" ", Enumerable.Range(0, 4).Select(Level)) + " public static int Run() => F3(1) + F3(2); }";
+        Differential.AssertSame(source);
+        var domain = new ScriptDomain();
+        domain.LoadModule(TestCompiler.Compile(TestCompiler.Usings + source));
+        domain.Invoke("Program", "Run", null);
+        Assert.InRange(domain.GetScriptType("Program")!.GetMethod("Run", 0)!.Compiled.Code.Length, 1, 5000);
+    }
+
+    [Fact]
     public void Unbounded_recursion_through_an_event_ends_in_a_catchable_error()
     {
         var module = TestCompiler.Compile(TestCompiler.Usings + """

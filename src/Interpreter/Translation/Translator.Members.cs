@@ -466,6 +466,9 @@ internal sealed partial class Translator
     private static bool WorksOnStructs(ScriptMethod sm) =>
         (!sm.IsStatic && sm.Declaring.IsValueType) || sm.Parameters.Any(p => p.Kind == ValueKind.Struct || p is ByRefType { Element.Kind: ValueKind.Struct });
 
+    /// <summary>IL bytes inlined into one method at most, so that nested small calls cannot multiply its size.</summary>
+    private const int InlineBudget = 4096;
+
     /// <summary>Small methods without handlers that the call reaches directly are translated into the caller.</summary>
     private bool CanInline(ScriptMethod sm)
     {
@@ -474,7 +477,8 @@ internal sealed partial class Translator
         if (module.Reader.GetMethodDefinition(sm.Handle).RelativeVirtualAddress == 0) return false;
         for (var p = this; p != null; p = p.parent) if (p.method == sm) return false;
         var body = module.GetBody(sm.Handle);
-        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { } il || il.Length > (WorksOnStructs(sm) ? MaxStructInlineIL : MaxInlineIL)) return false;
+        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { } il || il.Length > (WorksOnStructs(sm) ? MaxStructInlineIL : MaxInlineIL)
+            || root.inlinedIL + il.Length > InlineBudget) return false;
         List<ILInstruction> ins;
         try { ins = ILReader.Decode(il, sm.ToString()); }
         catch (InvalidScriptCodeException) { return false; }
@@ -492,6 +496,7 @@ internal sealed partial class Translator
                 if (t.Kind is ValueKind.Struct or ValueKind.NativeStruct) return false;
         }
         catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return false; }
+        root.inlinedIL += il.Length;
         return true;
     }
 

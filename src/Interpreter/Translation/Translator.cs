@@ -77,6 +77,9 @@ internal sealed partial class Translator
     private int slotCount;
     private readonly Translator root;
 
+    /// <summary>IL bytes of the callees inlined into this method so far (kept by the root translator).</summary>
+    private int inlinedIL;
+
     /// <summary>The next free frame slot; inlined callees allocate from their root's frame.</summary>
     private ref int nextSlot => ref root.slotCount;
 
