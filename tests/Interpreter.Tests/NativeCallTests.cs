@@ -110,6 +110,26 @@ public class NativeCallTests
                     sb.Append(Math.Max(p.A, p.B));
                     return sb.ToString(); } }
             """),
+        ("interpreted callbacks of numbers called by native code", """
+            class Scorer { public int Bias; public virtual int Score(int x) => x + Bias; }
+            class Doubler : Scorer { public override int Score(int x) => 2 * x + Bias; }
+            public static class Program {
+                static int Desc(int a, int b) => b.CompareTo(a);
+                public static string Run() {
+                    var sb = new StringBuilder(); int calls = 0;
+                    var l = new List<int> { 5, 3, 9, 1 };
+                    l.Sort((a, b) => { calls++; return a.CompareTo(b); });
+                    sb.Append(string.Join(",", l)).Append(calls > 0).Append(';');
+                    l.Sort(Desc); sb.Append(string.Join(",", l)).Append(';');
+                    Scorer s = new Doubler { Bias = 1 }; Func<int, int> f = s.Score;
+                    sb.Append(string.Join(",", l.Select(f))).Append(';');
+                    sb.Append(l.Where(x => x > 2).Count()).Append(l.Find(x => x % 3 == 0)).Append(l.Sum(x => x * 2)).Append(';');
+                    int total = 0; l.ForEach(x => total += x); sb.Append(total).Append(';');
+                    sb.Append(new[] { 1.0, 4.0, 9.0 }.Select(x => x * 0.5).Sum()).Append(';');
+                    try { l.Sort((a, b) => throw new ArgumentException("cmp")); }
+                    catch (Exception e) { sb.Append(e.GetType().Name).Append(e.InnerException?.GetType().Name).Append(e.InnerException?.Message); }
+                    return sb.ToString(); } }
+            """),
         ("index out of range from a native indexer", """
             public static class Program { public static int Run() { var l = new List<int> { 1 }; return l[1]; } }
             """),

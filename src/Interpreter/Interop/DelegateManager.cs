@@ -20,14 +20,22 @@ public sealed class DelegateManager
 
     public ScriptDomain Domain { get; }
 
-    public void RegisterMethodDelegate<T1>() => Add(typeof(Action<T1>), d => new Action<T1>(a => d.Invoke(a)));
-    public void RegisterMethodDelegate<T1, T2>() => Add(typeof(Action<T1, T2>), d => new Action<T1, T2>((a, b) => d.Invoke(a, b)));
+    public void RegisterMethodDelegate<T1>() => Add(typeof(Action<T1>), d => ScalarCallbacks.Target(d, [typeof(T1)], typeof(void)) is { } m
+        ? new Action<T1>(a => ScalarCallbacks.Call(d, m, a))
+        : new Action<T1>(a => d.Invoke(a)));
+    public void RegisterMethodDelegate<T1, T2>() => Add(typeof(Action<T1, T2>), d => ScalarCallbacks.Target(d, [typeof(T1), typeof(T2)], typeof(void)) is { } m
+        ? new Action<T1, T2>((a, b) => ScalarCallbacks.Call(d, m, a, b))
+        : new Action<T1, T2>((a, b) => d.Invoke(a, b)));
     public void RegisterMethodDelegate<T1, T2, T3>() => Add(typeof(Action<T1, T2, T3>), d => new Action<T1, T2, T3>((a, b, c) => d.Invoke(a, b, c)));
     public void RegisterMethodDelegate<T1, T2, T3, T4>() => Add(typeof(Action<T1, T2, T3, T4>), d => new Action<T1, T2, T3, T4>((a, b, c, e) => d.Invoke(a, b, c, e)));
 
     public void RegisterFunctionDelegate<TResult>() => Add(typeof(Func<TResult>), d => new Func<TResult>(() => ScriptRuntime.Cast<TResult>(d.Invoke())));
-    public void RegisterFunctionDelegate<T1, TResult>() => Add(typeof(Func<T1, TResult>), d => new Func<T1, TResult>(a => ScriptRuntime.Cast<TResult>(d.Invoke(a))));
-    public void RegisterFunctionDelegate<T1, T2, TResult>() => Add(typeof(Func<T1, T2, TResult>), d => new Func<T1, T2, TResult>((a, b) => ScriptRuntime.Cast<TResult>(d.Invoke(a, b))));
+    public void RegisterFunctionDelegate<T1, TResult>() => Add(typeof(Func<T1, TResult>), d => ScalarCallbacks.Target(d, [typeof(T1)], typeof(TResult)) is { } m
+        ? new Func<T1, TResult>(a => ScalarCallbacks.Call<T1, TResult>(d, m, a))
+        : new Func<T1, TResult>(a => ScriptRuntime.Cast<TResult>(d.Invoke(a))));
+    public void RegisterFunctionDelegate<T1, T2, TResult>() => Add(typeof(Func<T1, T2, TResult>), d => ScalarCallbacks.Target(d, [typeof(T1), typeof(T2)], typeof(TResult)) is { } m
+        ? new Func<T1, T2, TResult>((a, b) => ScalarCallbacks.Call<T1, T2, TResult>(d, m, a, b))
+        : new Func<T1, T2, TResult>((a, b) => ScriptRuntime.Cast<TResult>(d.Invoke(a, b))));
     public void RegisterFunctionDelegate<T1, T2, T3, TResult>() => Add(typeof(Func<T1, T2, T3, TResult>), d => new Func<T1, T2, T3, TResult>((a, b, c) => ScriptRuntime.Cast<TResult>(d.Invoke(a, b, c))));
     public void RegisterFunctionDelegate<T1, T2, T3, T4, TResult>() => Add(typeof(Func<T1, T2, T3, T4, TResult>), d => new Func<T1, T2, T3, T4, TResult>((a, b, c, e) => ScriptRuntime.Cast<TResult>(d.Invoke(a, b, c, e))));
 

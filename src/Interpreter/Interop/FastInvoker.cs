@@ -213,7 +213,7 @@ internal abstract partial class FastInvoker
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected static void Write<T>(SlotStore s, int i, T value)
+    internal static void Write<T>(SlotStore s, int i, T value)
     {
         ref var slot = ref s.Slots[i];
         if (typeof(T).IsValueType)

@@ -79,6 +79,26 @@ public sealed partial class ScriptInterpreter
         }
     }
 
+    /// <summary>
+    /// Starts a call of <paramref name="method"/> from native code: statics ready, the receiver in
+    /// place; the caller writes the arguments after it and then calls <see cref="RunCallback"/>.
+    /// </summary>
+    internal int BeginCallback(ScriptMethod method, object? target)
+    {
+        if (method.IsStatic && (method.Declaring.Attributes & System.Reflection.TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(method.Declaring);
+        var at = Top;
+        if (at + method.ArgumentCount + 1 >= Stack.Slots.Length) throw Overflow();
+        if (!method.IsStatic) Marshal.SetObject(Stack, at, target);
+        return at;
+    }
+
+    /// <summary>Runs the call begun at <paramref name="at"/>; the result is left in slot <paramref name="at"/>.</summary>
+    internal void RunCallback(ScriptMethod method, int at)
+    {
+        try { Execute(method.Compiled, at); }
+        finally { Top = at; }
+    }
+
     private readonly SlotStore scratch = new(4096);
     private int scratchTop;
 
