@@ -110,6 +110,18 @@ public class StructTests
                     var pick = sum.X > 0 ? sum + kept : sum * -1;
                     return $"{sum.X},{sum.Y},{sum.Z} {m.Uses} {bx.Inner.R0.X},{bx.Inner.R1.Y} {kept.X} {pick.X},{pick.Z} {pts[0].X} {pts[3].Y}"; } }
             """),
+        ("constructor results stored straight to their destination", """
+            struct V { public float X, Y; public V(float x, float y) { X = x; Y = y; }
+              public static V operator +(V a, V b) => new V(a.X + b.X, a.Y + b.Y); }
+            struct P { public V A, B; }
+            public static class Program {
+                static void Both(ref P p, V v) { p.A = v; p.B = v; }
+                public static string Run() {
+                    var c = new V(1, 2); c = new V(c.X + 1, c.X + c.Y); var d = c; d = d + d; var e = new V(3, 4); e = new V(e.Y, e.X);
+                    var p = new P(); Both(ref p, new V(5, 6)); p.A = p.A + p.B; p.B = new V(p.A.Y, p.B.X);
+                    var arr = new V[2]; arr[1] = new V(7, 8); var f = arr[1]; f = f + new V(f.Y, 0);
+                    return $"{c.X},{c.Y} {d.X},{d.Y} {e.X},{e.Y} {p.A.X},{p.A.Y} {p.B.X},{p.B.Y} {f.X},{f.Y}"; } }
+            """),
         ("structs holding references and constructors that read their fields", """
             struct Tag { public string Name; public int N; public Tag(string name, int n) { Name = name; N = n; } }
             struct Twice { public int A, B; public Twice(int a) { A = a; B = A * 2; } public Twice Swap() => new Twice { A = B, B = A }; }

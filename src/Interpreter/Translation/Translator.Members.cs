@@ -138,7 +138,7 @@ internal sealed partial class Translator
         var size = ft.StorageSize;
         Clobber(at - size + 1, at);
         if (v.Storage is not { } from) return false;
-        Emit(new Instr { Op = Op.StructCopy, A = at, B = from, D = size });
+        CopyStruct(at, from, size);
         return true;
     }
 
@@ -622,7 +622,8 @@ internal sealed partial class Translator
                 root.preparedTemps.Add((temp, st));
                 var values = stack.GetRange(baseDepth, n);
                 stack.RemoveRange(baseDepth, n);
-                foreach (var (param, field) in stores) StoreToSlot(temp - field.Offset, values[param - 1], field.FieldType, fresh: true);
+                var writers = stores.Select(x => StoreToSlot(temp - x.Field.Offset, values[x.Param - 1], x.Field.FieldType, fresh: true)).ToList();
+                root.built = (temp, writers);
                 stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1, Storage = temp, NoPointer = true });
                 return;
             }

@@ -83,6 +83,9 @@ internal sealed partial class Translator
     /// <summary>The next free frame slot; inlined callees allocate from their root's frame.</summary>
     private ref int nextSlot => ref root.slotCount;
 
+    /// <summary>The temporary the last constructor stored its arguments into, and the instructions that wrote its components.</summary>
+    private (int Temp, List<int> Writers)? built;
+
     /// <summary>Headers (and types) of struct temporaries that are prepared once on frame entry rather than at their site.</summary>
     private readonly List<(int Header, IType Type)> preparedTemps = [];
 
@@ -558,23 +561,70 @@ internal sealed partial class Translator
     /// where it can: the last one emitted, or, for <paramref name="fresh"/> storage that nothing can
     /// read yet, an earlier one whose result nothing after it uses.
     /// </summary>
-    private void StoreToSlot(int at, Entry v, IType type, bool fresh = false)
+    /// <returns>The index of the instruction that writes the slot.</returns>
+    private int StoreToSlot(int at, Entry v, IType type, bool fresh = false)
     {
         Clobber(at, at);
-        if (v.IsConst)
-        {
-            Emit(new Instr { Op = Op.LdcI4, A = at, Imm = v.ConstValue, D = (int)ValueKind.Int32 });
-            return;
-        }
+        if (v.IsConst) return Emit(new Instr { Op = Op.LdcI4, A = at, Imm = v.ConstValue, D = (int)ValueKind.Int32 });
         if (v.Var < 0 && !v.Lazy && v.Producer >= 0 && SameKind(type, v.Type) && (v.Producer == code.Count - 1 || fresh && UnusedAfter(v.Producer, v.Slot)))
         {
             var p = code[v.Producer];
             p.A = at;
             code[v.Producer] = p;
+            return v.Producer;
+        }
+        return Emit(new Instr { Op = NeedsObject(type) ? Op.MovRef : Op.Mov, A = at, B = v.Slot });
+    }
+
+    /// <summary>
+    /// Copies a struct between storage in this frame. When the source is the temporary a constructor
+    /// just filled and nothing but that copy uses it, its component stores are made to write the
+    /// destination instead, and no copy is needed.
+    /// </summary>
+    private void CopyStruct(int to, int from, int size)
+    {
+        if (root.built is { } b && b.Temp == from && size == b.Writers.Count + 1 && Redirect(b.Temp, b.Writers, to, size))
+        {
+            root.built = null;
             return;
         }
-        Emit(new Instr { Op = NeedsObject(type) ? Op.MovRef : Op.Mov, A = at, B = v.Slot });
+        Emit(new Instr { Op = Op.StructCopy, A = to, B = from, D = size });
     }
+
+    private bool Redirect(int temp, List<int> writers, int to, int size)
+    {
+        bool InTemp(int s) => s <= temp && s > temp - size;
+        bool InTarget(int s) => s <= to && s > to - size;
+        // Another value still on a stack may refer to the temporary.
+        for (var t = this; t != null; t = t.parent)
+            if (t.stack.Any(e => e.Storage == temp) || t.inlineArgs?.Any(e => e.Storage == temp) == true) return false;
+        // Each component of the destination now changes where its writer runs, not at the end: no
+        // instruction after a writer may read what it wrote, and only the writers write there.
+        var written = new HashSet<int>();
+        var first = writers.Min();
+        for (var i = first; i < code.Count; i++)
+        {
+            var c = code[i];
+            if (!Plain(c.Op) || InTemp(c.B) || InTemp(c.C) || written.Contains(c.B) || written.Contains(c.C)) return false;
+            if (writers.Contains(i))
+            {
+                if (!InTemp(c.A)) return false;
+                written.Add(to - (temp - c.A));
+            }
+            else if (InTemp(c.A) || InTarget(c.A) || written.Contains(c.A)) return false;
+        }
+        foreach (var i in writers)
+        {
+            var c = code[i];
+            c.A = to - (temp - c.A);
+            code[i] = c;
+        }
+        return true;
+    }
+
+    /// <summary>Straight-line instructions that name all their slots in A, B and C.</summary>
+    private static bool Plain(Op op) =>
+        op is >= Op.AddI and <= Op.CltUnD or Op.Mov or Op.LdcI4 or Op.LdcI8 or Op.LdFldPtrScalar or Op.LdIndStruct or Op.LdElema or Op.LdLoca;
 
     /// <summary>
     /// Whether the instructions after <paramref name="producer"/> are all straight-line ones that name
@@ -585,8 +635,7 @@ internal sealed partial class Translator
         for (var i = producer + 1; i < code.Count; i++)
         {
             var c = code[i];
-            var plain = c.Op is >= Op.AddI and <= Op.CltUnD or Op.Mov or Op.LdcI4 or Op.LdcI8 or Op.LdFldPtrScalar or Op.LdIndStruct or Op.LdElema or Op.LdLoca;
-            if (!plain || c.A == slot || c.B == slot || c.C == slot) return false;
+            if (!Plain(c.Op) || c.A == slot || c.B == slot || c.C == slot) return false;
         }
         return true;
     }
@@ -658,7 +707,7 @@ internal sealed partial class Translator
             MaterializeVar(v);
             var size = type.StorageSize;
             Clobber(header - size + 1, header);
-            Emit(new Instr { Op = Op.StructCopy, A = header, B = from, D = size });
+            CopyStruct(header, from, size);
             return;
         }
         e = WithPointer(e);
