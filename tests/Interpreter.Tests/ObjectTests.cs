@@ -104,6 +104,14 @@ public class ObjectTests
                 var values = ""; foreach (Color c in Enum.GetValues(typeof(Color))) values += (int)c + c.ToString() + ",";
                 return $"{values} {string.Join(",", Enum.GetNames(typeof(Color)))} {Enum.GetName(typeof(Color), (byte)200)} {Enum.IsDefined(typeof(Judge), 2)} {Enum.IsDefined(typeof(Judge), "Bad")} {Enum.GetUnderlyingType(typeof(Color)).Name} {counts.Count} {counts[Judge.Great]}"; } }
             """),
+        ("enum members through System.Enum", """
+            [Flags] enum Lane : byte { None = 0, Left = 1, Right = 2, Both = 3 }
+            enum Big : long { A = 1L << 40, B = 2 }
+            enum Small : sbyte { Low = -2, High = 5 }
+            public static class Program { public static string Run() {
+                var l = Lane.Both; Enum e = Lane.Left; object o = Big.A; var s = (Small)(-7);
+                return $"{l.HasFlag(Lane.Left)} {Lane.Left.HasFlag(Lane.Right)} {l.HasFlag(Lane.None)} {Big.A.HasFlag(Big.A)} {e} {o} {l.CompareTo(Lane.Left)} {Small.Low.CompareTo(Small.High)} {Lane.Right.Equals(Lane.Right)} {Lane.Right.Equals(Lane.Left)} {l.GetHashCode()} {s} {Small.Low} {(Lane)8}"; } }
+            """),
         ("native sorting by an interpreted CompareTo", """
             class Score : IComparable<Score> { public int V; public int CompareTo(Score? o) => V.CompareTo(o!.V); public override string ToString() => "s" + V; }
             struct Rank : IComparable { public int R; public int CompareTo(object? o) => R - ((Rank)o!).R; }

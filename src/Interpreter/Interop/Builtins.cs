@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Interpreter.Host;
@@ -24,11 +25,46 @@ internal static class Builtins
             return mb.Name == "Combine" ? Combine : Remove;
         if (t == typeof(Interlocked) && mb.Name == "CompareExchange" && mb.IsGenericMethod) return CompareExchange;
         if (t == typeof(Activator) && mb.Name == "CreateInstance" && mb.IsGenericMethod) return CreateInstance;
+        if (t == typeof(Enum) && !mb.IsStatic && mb.Name is nameof(Enum.HasFlag) or nameof(Enum.CompareTo)) return mb.Name == nameof(Enum.HasFlag) ? EnumHasFlag : EnumCompareTo;
         if (typeof(Exception).IsAssignableFrom(t) && mb is ConstructorInfo) return ExceptionConstructor;
         if (t == typeof(DefaultInterpolatedStringHandler)) return InterpolatedStrings.Find(mb);
         if (AsyncSupport.IsBuilder(t)) return AsyncSupport.Find(mb);
         if (t.IsArray && t.GetArrayRank() > 1) return mb.Name switch { "Get" => MdGet, "Set" => MdSet, "Address" => MdAddress, _ => null };
         return null;
+    }
+
+    /// <summary>An enum value as its underlying type: an interpreted enum's box holds it in its one slot.</summary>
+    private static object EnumValue(object? e) => e switch
+    {
+        ScriptObject { Type: { IsEnum: true } t } so => System.Convert.ChangeType(so.Slots[0].Tag == SlotTag.Int64 ? so.Slots[0].Int64 : so.Slots[0].Value, t.EnumUnderlying!.ClrType, CultureInfo.InvariantCulture),
+        Enum n => System.Convert.ChangeType(n, Enum.GetUnderlyingType(n.GetType()), CultureInfo.InvariantCulture),
+        // A receiver boxed by its underlying type (how an interpreted enum's value is boxed for a call).
+        IConvertible c when c.GetType().IsPrimitive => c,
+        null => throw new ArgumentNullException("flag"),
+        _ => throw new InvalidCastException($"{e.GetType()} is not an enum"),
+    };
+
+    private static ulong EnumBits(object? e) => EnumValue(e) switch
+    {
+        ulong u => u,
+        var v => unchecked((ulong)System.Convert.ToInt64(v, CultureInfo.InvariantCulture)),
+    };
+
+    private static int EnumHasFlag(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var value = EnumBits(objects[top - 2]);
+        var flag = EnumBits(objects[top - 1]);
+        SetBool(interp, top - 2, (value & flag) == flag);
+        return top - 1;
+    }
+
+    private static int EnumCompareTo(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var self = (IComparable)EnumValue(objects[top - 2]);
+        var other = objects[top - 1];
+        interp.Stack.Slots[top - 2].Tag = SlotTag.Int32;
+        interp.Stack.Slots[top - 2].Value = other == null ? 1 : self.CompareTo(EnumValue(other));
+        return top - 1;
     }
 
     private static int InitializeArray(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)

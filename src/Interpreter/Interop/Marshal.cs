@@ -18,12 +18,12 @@ internal static class Marshal
                 return BoxInt32(s.Value, type.ClrType);
             case ValueKind.Int64:
             {
+                if (type is ScriptType se2) return ScriptObject.BoxEnum(se2, s);
                 var t = type.ClrType;
                 if (t == typeof(long)) return s.Int64;
                 if (t == typeof(ulong)) return (ulong)s.Int64;
                 if (t == typeof(IntPtr)) return (IntPtr)s.Int64;
                 if (t == typeof(UIntPtr)) return (UIntPtr)(ulong)s.Int64;
-                if (type is ScriptType se2) return ScriptObject.BoxEnum(se2, s);
                 return Enum.ToObject(t, s.Int64);
             }
             case ValueKind.Float: return s.Float;

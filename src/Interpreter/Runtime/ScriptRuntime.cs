@@ -29,7 +29,7 @@ internal static class ScriptRuntime
         if (Override(o, EqualsMethod) is { } m) return (bool)o.Type.Module.Domain.Interpreter.Invoke(m, o, [other])!;
         if (ReferenceEquals(o, other)) return true;
         if (!o.Type.IsValueType || other is not ScriptObject so || so.Type != o.Type) return false;
-        if (o.Type.IsEnum) return o.Slots[0].Int64 == so.Slots[0].Int64;
+        if (o.Type.IsEnum) return (o.Slots[0].Int64 & Mask(o.Type)) == (so.Slots[0].Int64 & Mask(o.Type));
         foreach (var f in o.Type.InstanceFields)
         {
             var a = Interop.Marshal.ToObject(o, o.Header - f.Offset, f.FieldType);
@@ -64,7 +64,8 @@ internal static class ScriptRuntime
         return h.ToHashCode();
     }
 
-    private static long Mask(ScriptType t) => t.EnumUnderlying?.ClrType == typeof(int) || t.EnumUnderlying?.ClrType == typeof(uint) ? 0xFFFFFFFFL : -1L;
+    // An enum narrower than 64 bits lives in the value word; the second word of its slot is not part of it.
+    private static long Mask(ScriptType t) => t.EnumUnderlying?.ClrType == typeof(long) || t.EnumUnderlying?.ClrType == typeof(ulong) ? -1L : 0xFFFFFFFFL;
 
     /// <summary>The name of an interpreted enum value, as Enum.ToString would give it.</summary>
     public static string EnumName(ScriptType t, long value)
@@ -80,9 +81,12 @@ internal static class ScriptRuntime
                 if (v != 0 && (rest & v) == v) { parts.Insert(0, n); rest &= ~v; }
             if (rest == 0) return string.Join(", ", parts);
         }
-        return t.EnumUnderlying?.ClrType == typeof(uint) || t.EnumUnderlying?.ClrType == typeof(ulong)
-            ? ((ulong)value).ToString(System.Globalization.CultureInfo.CurrentCulture)
-            : (t.EnumUnderlying?.ClrType == typeof(int) ? ((int)value).ToString(System.Globalization.CultureInfo.CurrentCulture) : value.ToString(System.Globalization.CultureInfo.CurrentCulture));
+        var underlying = t.EnumUnderlying?.ClrType;
+        object number = underlying == typeof(ulong) ? (ulong)value
+            : underlying == typeof(long) ? value
+            : underlying == typeof(int) || underlying == typeof(short) || underlying == typeof(sbyte) ? (int)value
+            : (uint)value;
+        return System.Convert.ToString(number, System.Globalization.CultureInfo.CurrentCulture)!;
     }
 
     /// <summary>An interpreted enum's members in value order (unsigned, as the runtime orders them), values as the underlying type.</summary>
