@@ -120,7 +120,9 @@ public class StructTests
                     var c = new V(1, 2); c = new V(c.X + 1, c.X + c.Y); var d = c; d = d + d; var e = new V(3, 4); e = new V(e.Y, e.X);
                     var p = new P(); Both(ref p, new V(5, 6)); p.A = p.A + p.B; p.B = new V(p.A.Y, p.B.X);
                     var arr = new V[2]; arr[1] = new V(7, 8); var f = arr[1]; f = f + new V(f.Y, 0);
-                    return $"{c.X},{c.Y} {d.X},{d.Y} {e.X},{e.Y} {p.A.X},{p.A.Y} {p.B.X},{p.B.Y} {f.X},{f.Y}"; } }
+                    var q = new V(10, 20); var g = new V(30, 40); ref V rg = ref g; g = new V(q.X + 1, rg.X); g = new V(Dot(in rg, q), Dot(in rg, q));
+                    return $"{c.X},{c.Y} {d.X},{d.Y} {e.X},{e.Y} {p.A.X},{p.A.Y} {p.B.X},{p.B.Y} {f.X},{f.Y} {g.X},{g.Y}"; }
+                static float Dot(in V a, V b) => a.X * b.X + a.Y * b.Y; }
             """),
         ("structs holding references and constructors that read their fields", """
             struct Tag { public string Name; public int N; public Tag(string name, int n) { Name = name; N = n; } }

@@ -605,7 +605,8 @@ internal sealed partial class Translator
         for (var i = first; i < code.Count; i++)
         {
             var c = code[i];
-            if (!Plain(c.Op) || InTemp(c.B) || InTemp(c.C) || written.Contains(c.B) || written.Contains(c.C)) return false;
+            // A read through a pointer may reach the destination unseen.
+            if (!Plain(c.Op) || c.Op is Op.LdFldPtrScalar or Op.LdIndStruct || InTemp(c.B) || InTemp(c.C) || written.Contains(c.B) || written.Contains(c.C)) return false;
             if (writers.Contains(i))
             {
                 if (!InTemp(c.A)) return false;
