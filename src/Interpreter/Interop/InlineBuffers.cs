@@ -62,7 +62,7 @@ internal static class InlineBuffers
         if ((uint)index >= (uint)Length(method.GenericArguments[0])) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
         var (store, header) = StackSlots.Follow(interp, slot);
         if (method.GenericArguments[0] is ScriptType)
-            new StorageSpan(store, header, index + 1, method.GenericArguments[1]).Point(interp.Stack, slot, index);
+            Pointers.SetSlotReference(interp.Stack, slot, store, StorageSpan.ElementHeader(header, method.GenericArguments[1], index));
         else
             SpanView.PointIntoArray(interp.Stack, slot, (Array)store.Objects[header]!, index);
     }

@@ -104,7 +104,7 @@ internal static class Marshal
             }
             case ValueKind.NativeStruct:
                 s.Tag = SlotTag.Object;
-                store.Objects[i] = value ?? Spans.DefaultOf(type.ClrType);
+                store.Objects[i] = value ?? NativeDefaults.Of(type.ClrType);
                 return;
             default:
                 s.Tag = SlotTag.Object;

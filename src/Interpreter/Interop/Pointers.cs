@@ -47,7 +47,7 @@ internal static class Pointers
                 var o = ts.Objects[p.Value];
                 dst.Slots[di] = ts.Slots[p.Value];
                 dst.Objects[di] = o;
-                if (type.Kind == ValueKind.NativeStruct && dst.Objects[di] == null) dst.Objects[di] = Spans.DefaultOf(type.ClrType);
+                if (type.Kind == ValueKind.NativeStruct && dst.Objects[di] == null) dst.Objects[di] = NativeDefaults.Of(type.ClrType);
                 return;
             }
             case SlotTag.ArrayElementReference:

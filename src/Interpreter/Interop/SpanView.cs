@@ -80,7 +80,10 @@ internal sealed class StorageSpan(SlotStore store, int header, int length, IType
 {
     public override int Length => length;
 
-    private int ElementHeader(int index) => header - 1 - index * element.StorageSize;
+    private int ElementHeader(int index) => ElementHeader(header, element, index);
+
+    /// <summary>The header of element <paramref name="index"/> of a buffer whose header is <paramref name="header"/>.</summary>
+    public static int ElementHeader(int header, IType element, int index) => header - 1 - index * element.StorageSize;
 
     public override void Point(SlotStore s, int slot, int index)
     {

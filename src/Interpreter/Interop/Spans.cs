@@ -19,14 +19,6 @@ internal static class Spans
     public static bool IsSpan(Type t) =>
         t.IsGenericType && (t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>) || t.GetGenericTypeDefinition() == typeof(Span<>));
 
-    /// <summary>A native struct's default as interpreted code holds it: a fixed-size buffer as an array of its elements, a span as an empty array.</summary>
-    public static object? DefaultOf(Type t)
-    {
-        if (IsSpan(t)) return Array.CreateInstance(t.GetGenericArguments()[0], 0);
-        var (length, element) = InlineBuffers.NativeBuffer(t);
-        return element != null ? Array.CreateInstance(element, length) : Activator.CreateInstance(t);
-    }
-
     /// <summary>The routine for a member of Span, ReadOnlySpan or a span factory, or null.</summary>
     public static MethodRedirection? Member(MethodBase m)
     {

@@ -23,7 +23,7 @@ internal static class Boxes
         object? v = type.Kind switch
         {
             ValueKind.Struct => Marshal.ToObject(s, src, type),
-            ValueKind.NativeStruct => s.Objects[src] is { } o ? Clone(o) : Spans.DefaultOf(type.ClrType),
+            ValueKind.NativeStruct => s.Objects[src] is { } o ? Clone(o) : NativeDefaults.Of(type.ClrType),
             ValueKind.Object or ValueKind.Nullable => s.Objects[src],
             _ => Marshal.ToObject(s, src, type),
         };
@@ -121,7 +121,7 @@ internal static class Boxes
             default:
             {
                 var tmp = new SlotStore(1);
-                if (type.Kind == ValueKind.NativeStruct) Marshal.SetObject(tmp, 0, Spans.DefaultOf(type.ClrType));
+                if (type.Kind == ValueKind.NativeStruct) Marshal.SetObject(tmp, 0, NativeDefaults.Of(type.ClrType));
                 else if (type.Kind is ValueKind.Object or ValueKind.Nullable) Marshal.SetObject(tmp, 0, null);
                 else tmp.Slots[0].Tag = type.Kind switch
                 {

@@ -188,7 +188,7 @@ public sealed partial class ScriptInterpreter
         }
         foreach (var (header, type) in cm.StructTemps) StorageInit.Clear(Stack, at + header, type);
         foreach (var (slot, type) in cm.NativeStructLocals)
-            Marshal.SetObject(Stack, at + slot, Spans.DefaultOf(type));
+            Marshal.SetObject(Stack, at + slot, NativeDefaults.Of(type));
     }
 
     /// <summary>Describes an exception leaving interpreted code; the entry is added to Exception.Data under this key.</summary>

@@ -16,7 +16,7 @@ internal static class StorageInit
                 break;
             case ValueKind.NativeStruct:
                 store.Slots[index].Tag = SlotTag.Object;
-                store.Objects[index] = Interop.Spans.DefaultOf(type.ClrType);
+                store.Objects[index] = Interop.NativeDefaults.Of(type.ClrType);
                 break;
         }
     }
