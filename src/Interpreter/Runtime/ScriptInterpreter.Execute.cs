@@ -15,20 +15,23 @@ public sealed partial class ScriptInterpreter
         System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         if (++nesting > 200) { nesting--; throw Overflow(); }
         var entryFp = fp;
+        var savedEntry = entryFrame;
         var savedTop = Top;
-        var savedIp = curIp;
+        var savedOffset = curOffset;
         var savedMethod = curMethod;
         var savedBase = curBase;
         try
         {
             EnterFrame(entry, at);
+            entryFrame = entryFp;
             Loop(entry, at, entryFp);
         }
         finally
         {
             fp = entryFp;
+            entryFrame = savedEntry;
             Top = savedTop;
-            curIp = savedIp;
+            curOffset = savedOffset;
             curMethod = savedMethod;
             curBase = savedBase;
             nesting--;
@@ -43,11 +46,18 @@ public sealed partial class ScriptInterpreter
 
     // The state (method, frame base, instruction index) lives in locals so the JIT keeps it in
     // registers; an exception hands it to Dispatch, which may move to a handler in this or a caller frame.
-    // The innermost running frame (method id, base, next instruction), kept for exception dispatch as
-    // plain integers so the call path stores no references.
-    private int curIp;
+    // The innermost running frame (method id, base, byte offset of the running instruction), kept for
+    // exception dispatch as plain integers so the call path stores no references.
+    private int curOffset;
     private int curMethod;
     private int curBase;
+
+    /// <summary>The frame count when the innermost <see cref="Execute"/> began: returning to it ends that run.</summary>
+    private int entryFrame;
+
+    /// <summary>The index of the instruction after <paramref name="pc"/> in the code that starts at <paramref name="c0"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NextIndex(ref Instr c0, ref Instr pc) => (int)(Unsafe.ByteOffset(ref c0, ref pc) / Unsafe.SizeOf<Instr>()) + 1;
 
     /// <summary>The first slot of the pinned stack.</summary>
     private unsafe Slot* stackBase;
@@ -64,7 +74,7 @@ public sealed partial class ScriptInterpreter
             {
                 curMethod = cm.Id;
                 curBase = b;
-                Run(ip, entryFp);
+                Run(ip);
                 return;
             }
             catch (FinallyExit fe)
@@ -75,25 +85,26 @@ public sealed partial class ScriptInterpreter
             {
                 cm = Domain.CompiledById(curMethod);
                 b = curBase;
-                ip = curIp;
+                ip = curOffset / Unsafe.SizeOf<Instr>() + 1;
                 if (!Dispatch(ex, ip - 1, 0, entryFp, ref cm, ref b, ref ip)) throw;
             }
         }
     }
 
-    // The loop's state is four values (instruction base and index, frame slots, frame objects);
+    // The loop's state is four values (code start, running instruction, frame slots, frame objects);
     // everything else is read from fields, so that the JIT keeps those four in registers.
-    private unsafe void Run(int ip, int entryFp)
+    private unsafe void Run(int ip)
     {
         ref var c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(Domain.CompiledById(curMethod).Code);
         var f = stackBase + curBase;
         ref var fo = ref Unsafe.Add(ref ObjectsBase, curBase);
+        ref var pc = ref Unsafe.Add(ref c0, ip);
         CompiledMethod target;
         int nb;
         while (true)
         {
-            ref var ins = ref Unsafe.Add(ref c0, ip++);
-            curIp = ip;
+            ref var ins = ref pc;
+            curOffset = (int)Unsafe.ByteOffset(ref c0, ref pc);
             switch (ins.Op)
             {
                 case Op.Nop:
@@ -330,28 +341,28 @@ public sealed partial class ScriptInterpreter
                 case Op.ConvIToL: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Value; d.Tag = SlotTag.Int64; break; }
                 case Op.ConvUToL: { ref var d = ref f[ins.A]; d.Int64 = (uint)f[ins.B].Value; d.Tag = SlotTag.Int64; break; }
                 case Op.ConvIToD: { ref var d = ref f[ins.A]; d.Double = f[ins.B].Value; d.Tag = SlotTag.Double; break; }
-                case Op.BltImmI: if (f[ins.A].Value < ins.D) ip = (int)ins.Imm; break;
-                case Op.BleImmI: if (f[ins.A].Value <= ins.D) ip = (int)ins.Imm; break;
-                case Op.BgtImmI: if (f[ins.A].Value > ins.D) ip = (int)ins.Imm; break;
-                case Op.BgeImmI: if (f[ins.A].Value >= ins.D) ip = (int)ins.Imm; break;
-                case Op.BeqImmI: if (f[ins.A].Value == ins.D) ip = (int)ins.Imm; break;
-                case Op.BneImmI: if (f[ins.A].Value != ins.D) ip = (int)ins.Imm; break;
+                case Op.BltImmI: if (f[ins.A].Value < ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                case Op.BleImmI: if (f[ins.A].Value <= ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                case Op.BgtImmI: if (f[ins.A].Value > ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                case Op.BgeImmI: if (f[ins.A].Value >= ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                case Op.BeqImmI: if (f[ins.A].Value == ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                case Op.BneImmI: if (f[ins.A].Value != ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgeImmFld:
                 {
                     var obj = Unsafe.Add(ref fo, ins.A);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-                    if (o.Slots[ins.C].Value >= ins.D) ip = (int)ins.Imm;
+                    if (o.Slots[ins.C].Value >= ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; }
                     break;
                 }
                 case Op.BltImmFld:
                 {
                     var obj = Unsafe.Add(ref fo, ins.A);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-                    if (o.Slots[ins.C].Value < ins.D) ip = (int)ins.Imm;
+                    if (o.Slots[ins.C].Value < ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; }
                     break;
                 }
-                case Op.BrTrueAndImmI: if ((f[ins.A].Value & ins.D) != 0) ip = (int)ins.Imm; break;
-                case Op.BrFalseAndImmI: if ((f[ins.A].Value & ins.D) == 0) ip = (int)ins.Imm; break;
+                case Op.BrTrueAndImmI: if ((f[ins.A].Value & ins.D) != 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                case Op.BrFalseAndImmI: if ((f[ins.A].Value & ins.D) == 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.CeqI:
                     SetBool(ref f[ins.A], f[ins.B].Value == f[ins.C].Value); break;
                 case Op.CeqL:
@@ -400,7 +411,7 @@ public sealed partial class ScriptInterpreter
                         ref var d = ref f[next.A];
                         d.Value = ia[i];
                         d.Tag = SlotTag.Int32;
-                        ip++;
+                        pc = ref Unsafe.Add(ref pc, 1);
                         break;
                     }
                     f[ins.A] = o.Slots[ins.D];
@@ -422,7 +433,7 @@ public sealed partial class ScriptInterpreter
                         ref var d = ref f[next.A + 1];
                         d.Value = ia[i];
                         d.Tag = SlotTag.Int32;
-                        ip++;
+                        pc = ref Unsafe.Add(ref pc, 1);
                         break;
                     }
                     f[ins.A] = o.Slots[ins.D];
@@ -547,7 +558,7 @@ public sealed partial class ScriptInterpreter
                     if (Unsafe.Add(ref fo, next.A) is int[] ia && (ulong)ins.Imm < (ulong)ia.Length)
                     {
                         ia[(int)ins.Imm] = f[next.C].Value;
-                        ip++;
+                        pc = ref Unsafe.Add(ref pc, 1);
                         break;
                     }
                     ref var d = ref f[ins.A];
@@ -586,108 +597,108 @@ public sealed partial class ScriptInterpreter
                 case Op.LdLoca:
                     Pointers.SetSlotReference(Stack, curBase + ins.A, Stack, curBase + ins.B); break;
                 case Op.Br:
-                    ip = (int)ins.Imm; break;
+                    pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue;
                 case Op.BrTrueI:
-                    if (f[ins.A].Value != 0) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Value != 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BrTrueL:
-                    if (f[ins.A].Int64 != 0) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Int64 != 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BrTrueO:
-                    if ((Unsafe.Add(ref fo, ins.A) != null || f[ins.A].Tag == SlotTag.SlotReference)) ip = (int)ins.Imm; break;
+                    if ((Unsafe.Add(ref fo, ins.A) != null || f[ins.A].Tag == SlotTag.SlotReference)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BrFalseI:
-                    if (f[ins.A].Value == 0) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Value == 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BrFalseL:
-                    if (f[ins.A].Int64 == 0) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Int64 == 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BrFalseO:
-                    if (!(Unsafe.Add(ref fo, ins.A) != null || f[ins.A].Tag == SlotTag.SlotReference)) ip = (int)ins.Imm; break;
+                    if (!(Unsafe.Add(ref fo, ins.A) != null || f[ins.A].Tag == SlotTag.SlotReference)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BeqI:
-                    if (f[ins.A].Value == f[ins.B].Value) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Value == f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BeqL:
-                    if (f[ins.A].Int64 == f[ins.B].Int64) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Int64 == f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BeqF:
-                    if (f[ins.A].Float == f[ins.B].Float) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Float == f[ins.B].Float) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BeqD:
-                    if (f[ins.A].Double == f[ins.B].Double) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Double == f[ins.B].Double) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BeqO:
-                    if (RefEquals(curBase + ins.A, curBase + ins.B)) ip = (int)ins.Imm; break;
+                    if (RefEquals(curBase + ins.A, curBase + ins.B)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BneI:
-                    if (f[ins.A].Value != f[ins.B].Value) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Value != f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BneL:
-                    if (f[ins.A].Int64 != f[ins.B].Int64) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Int64 != f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BneF:
-                    if (!(f[ins.A].Float == f[ins.B].Float)) ip = (int)ins.Imm; break;
+                    if (!(f[ins.A].Float == f[ins.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BneD:
-                    if (!(f[ins.A].Double == f[ins.B].Double)) ip = (int)ins.Imm; break;
+                    if (!(f[ins.A].Double == f[ins.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BneO:
-                    if (!RefEquals(curBase + ins.A, curBase + ins.B)) ip = (int)ins.Imm; break;
+                    if (!RefEquals(curBase + ins.A, curBase + ins.B)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BltI:
-                    if (f[ins.A].Value < f[ins.B].Value) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Value < f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BltL:
-                    if (f[ins.A].Int64 < f[ins.B].Int64) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Int64 < f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BltF:
-                    if (f[ins.A].Float < f[ins.B].Float) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Float < f[ins.B].Float) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BltD:
-                    if (f[ins.A].Double < f[ins.B].Double) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Double < f[ins.B].Double) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BltUnI:
-                    if ((uint)f[ins.A].Value < (uint)f[ins.B].Value) ip = (int)ins.Imm; break;
+                    if ((uint)f[ins.A].Value < (uint)f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BltUnL:
-                    if ((ulong)f[ins.A].Int64 < (ulong)f[ins.B].Int64) ip = (int)ins.Imm; break;
+                    if ((ulong)f[ins.A].Int64 < (ulong)f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BltUnF:
-                    if (!(f[ins.A].Float >= f[ins.B].Float)) ip = (int)ins.Imm; break;
+                    if (!(f[ins.A].Float >= f[ins.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BltUnD:
-                    if (!(f[ins.A].Double >= f[ins.B].Double)) ip = (int)ins.Imm; break;
+                    if (!(f[ins.A].Double >= f[ins.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BleI:
-                    if (f[ins.A].Value <= f[ins.B].Value) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Value <= f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BleL:
-                    if (f[ins.A].Int64 <= f[ins.B].Int64) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Int64 <= f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BleF:
-                    if (f[ins.A].Float <= f[ins.B].Float) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Float <= f[ins.B].Float) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BleD:
-                    if (f[ins.A].Double <= f[ins.B].Double) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Double <= f[ins.B].Double) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BleUnI:
-                    if ((uint)f[ins.A].Value <= (uint)f[ins.B].Value) ip = (int)ins.Imm; break;
+                    if ((uint)f[ins.A].Value <= (uint)f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BleUnL:
-                    if ((ulong)f[ins.A].Int64 <= (ulong)f[ins.B].Int64) ip = (int)ins.Imm; break;
+                    if ((ulong)f[ins.A].Int64 <= (ulong)f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BleUnF:
-                    if (!(f[ins.A].Float > f[ins.B].Float)) ip = (int)ins.Imm; break;
+                    if (!(f[ins.A].Float > f[ins.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BleUnD:
-                    if (!(f[ins.A].Double > f[ins.B].Double)) ip = (int)ins.Imm; break;
+                    if (!(f[ins.A].Double > f[ins.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgtI:
-                    if (f[ins.A].Value > f[ins.B].Value) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Value > f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgtL:
-                    if (f[ins.A].Int64 > f[ins.B].Int64) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Int64 > f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgtF:
-                    if (f[ins.A].Float > f[ins.B].Float) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Float > f[ins.B].Float) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgtD:
-                    if (f[ins.A].Double > f[ins.B].Double) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Double > f[ins.B].Double) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgtUnI:
-                    if ((uint)f[ins.A].Value > (uint)f[ins.B].Value) ip = (int)ins.Imm; break;
+                    if ((uint)f[ins.A].Value > (uint)f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgtUnL:
-                    if ((ulong)f[ins.A].Int64 > (ulong)f[ins.B].Int64) ip = (int)ins.Imm; break;
+                    if ((ulong)f[ins.A].Int64 > (ulong)f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgtUnF:
-                    if (!(f[ins.A].Float <= f[ins.B].Float)) ip = (int)ins.Imm; break;
+                    if (!(f[ins.A].Float <= f[ins.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgtUnD:
-                    if (!(f[ins.A].Double <= f[ins.B].Double)) ip = (int)ins.Imm; break;
+                    if (!(f[ins.A].Double <= f[ins.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgeI:
-                    if (f[ins.A].Value >= f[ins.B].Value) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Value >= f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgeL:
-                    if (f[ins.A].Int64 >= f[ins.B].Int64) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Int64 >= f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgeF:
-                    if (f[ins.A].Float >= f[ins.B].Float) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Float >= f[ins.B].Float) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgeD:
-                    if (f[ins.A].Double >= f[ins.B].Double) ip = (int)ins.Imm; break;
+                    if (f[ins.A].Double >= f[ins.B].Double) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgeUnI:
-                    if ((uint)f[ins.A].Value >= (uint)f[ins.B].Value) ip = (int)ins.Imm; break;
+                    if ((uint)f[ins.A].Value >= (uint)f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgeUnL:
-                    if ((ulong)f[ins.A].Int64 >= (ulong)f[ins.B].Int64) ip = (int)ins.Imm; break;
+                    if ((ulong)f[ins.A].Int64 >= (ulong)f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgeUnF:
-                    if (!(f[ins.A].Float < f[ins.B].Float)) ip = (int)ins.Imm; break;
+                    if (!(f[ins.A].Float < f[ins.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgeUnD:
-                    if (!(f[ins.A].Double < f[ins.B].Double)) ip = (int)ins.Imm; break;
+                    if (!(f[ins.A].Double < f[ins.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.Switch:
                 {
                     var targets = (int[])ins.Operand!;
                     var v = (uint)f[ins.A].Value;
-                    if (v < (uint)targets.Length) ip = targets[v];
+                    if (v < (uint)targets.Length) { pc = ref Unsafe.Add(ref c0, targets[v]); continue; }
                     break;
                 }
 
@@ -787,7 +798,7 @@ public sealed partial class ScriptInterpreter
                     goto case Op.RetVoid;
                 case Op.RetVoid:
                 {
-                    if (fp == entryFp) return;
+                    if (fp == entryFrame) return;
                     ref var fr = ref frames[--fp];
                     var back = Domain.CompiledById(fr.Method);
                     c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(back.Code);
@@ -795,30 +806,30 @@ public sealed partial class ScriptInterpreter
                     curBase = fr.Base;
                     f = stackBase + fr.Base;
                     fo = ref Unsafe.Add(ref ObjectsBase, fr.Base);
-                    ip = fr.Ip;
+                    pc = ref Unsafe.Add(ref c0, fr.Ip);
                     Top = fr.Base + back.FrameSize;
-                    break;
+                    continue;
                 }
                 case Op.CallFinally:
-                    f[ins.A].Value = ip;
-                    ip = (int)ins.Imm;
-                    break;
+                    f[ins.A].Value = NextIndex(ref c0, ref pc);
+                    pc = ref Unsafe.Add(ref c0, (int)ins.Imm);
+                    continue;
                 case Op.EndFinally:
                 {
                     ref var st = ref f[ins.A];
-                    if (st.Value >= 0) { ip = st.Value; break; }
+                    if (st.Value >= 0) { pc = ref Unsafe.Add(ref c0, st.Value); continue; }
                     var e = (Exception)Unsafe.Add(ref fo, ins.A)!;
                     var faultIp = st.Value2;
                     // Copies: passing the loop's own state by reference would keep it out of registers.
-                    var (cm2, b2, ip2) = (Domain.CompiledById(curMethod), curBase, ip);
-                    if (!Dispatch(e, faultIp, ins.D + 1, entryFp, ref cm2, ref b2, ref ip2)) throw new FinallyExit(e);
-                    ip = ip2;
+                    var (cm2, b2, ip2) = (Domain.CompiledById(curMethod), curBase, NextIndex(ref c0, ref pc));
+                    if (!Dispatch(e, faultIp, ins.D + 1, entryFrame, ref cm2, ref b2, ref ip2)) throw new FinallyExit(e);
                     c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(cm2.Code);
+                    pc = ref Unsafe.Add(ref c0, ip2);
                     curMethod = cm2.Id;
                     curBase = b2;
                     f = stackBase + b2;
                     fo = ref Unsafe.Add(ref ObjectsBase, b2);
-                    break;
+                    continue;
                 }
                 case Op.EndFilter:
                 {
@@ -827,34 +838,35 @@ public sealed partial class ScriptInterpreter
                     if (f[ins.A].Value != 0)
                     {
                         Marshal.SetObject(Stack, curBase + Domain.CompiledById(curMethod).EvalBase, ExceptionValue(e));
-                        ip = h.HandlerStart;
-                        break;
+                        pc = ref Unsafe.Add(ref c0, h.HandlerStart);
+                        continue;
                     }
-                    var (cm2, b2, ip2) = (Domain.CompiledById(curMethod), curBase, ip);
-                    if (!Dispatch(e, f[ins.B].Value2, ins.D + 1, entryFp, ref cm2, ref b2, ref ip2)) throw new FinallyExit(e);
-                    ip = ip2;
+                    var (cm2, b2, ip2) = (Domain.CompiledById(curMethod), curBase, NextIndex(ref c0, ref pc));
+                    if (!Dispatch(e, f[ins.B].Value2, ins.D + 1, entryFrame, ref cm2, ref b2, ref ip2)) throw new FinallyExit(e);
                     c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(cm2.Code);
+                    pc = ref Unsafe.Add(ref c0, ip2);
                     curMethod = cm2.Id;
                     curBase = b2;
                     f = stackBase + b2;
                     fo = ref Unsafe.Add(ref ObjectsBase, b2);
-                    break;
+                    continue;
                 }
                 default:
                     Cold(ref ins, Domain.CompiledById(curMethod), curBase, f, ref ObjectsBase);
                     break;
             }
+            pc = ref Unsafe.Add(ref pc, 1);
             continue;
         enter:
             // Push the caller's frame and continue in the callee, whose arguments start at nb.
             EnterFrame(target, nb);
-            frames[fp++] = new Frame { Method = curMethod, Base = curBase, Ip = ip };
+            frames[fp++] = new Frame { Method = curMethod, Base = curBase, Ip = NextIndex(ref c0, ref pc) };
             c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(target.Code);
             curMethod = target.Id;
             curBase = nb;
             f = stackBase + nb;
             fo = ref Unsafe.Add(ref ObjectsBase, nb);
-            ip = 0;
+            pc = ref c0;
         }
     }
 
