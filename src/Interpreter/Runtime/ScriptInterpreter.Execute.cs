@@ -257,10 +257,10 @@ public sealed partial class ScriptInterpreter
                     Unsafe.Add(ref fo, ins.A) = Stack;
                     break;
                 }
-                case Op.LdElema when Unsafe.Add(ref fo, ins.B) is int[] or float[]:
+                case Op.LdElema when Unsafe.Add(ref fo, ins.B) is { } ea && (ea.GetType() == typeof(int[]) || ea.GetType() == typeof(float[])):
                 {
                     // Elements of the common primitive arrays: the pointer is the array and the index.
-                    var arr = (Array)Unsafe.Add(ref fo, ins.B)!;
+                    var arr = Unsafe.As<Array>(ea);
                     var i = f[ins.C].Value;
                     if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
                     ref var d = ref f[ins.A];
@@ -270,8 +270,9 @@ public sealed partial class ScriptInterpreter
                     break;
                 }
                 // a[i] op= x: the element's address (the array and the index) and, in the next slot, its value.
-                case Op.LdElemaInd when Unsafe.Add(ref fo, ins.B) is int[] ia:
+                case Op.LdElemaInd when Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(int[]):
                 {
+                    var ia = Unsafe.As<int[]>(ea);
                     var i = f[ins.C].Value;
                     var v = ia[i];
                     ref var p = ref f[ins.A];
@@ -283,8 +284,9 @@ public sealed partial class ScriptInterpreter
                     d.Tag = SlotTag.Int32;
                     break;
                 }
-                case Op.LdElemaInd when Unsafe.Add(ref fo, ins.B) is float[] fa:
+                case Op.LdElemaInd when Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(float[]):
                 {
+                    var fa = Unsafe.As<float[]>(ea);
                     var i = f[ins.C].Value;
                     var v = fa[i];
                     ref var p = ref f[ins.A];
@@ -296,25 +298,25 @@ public sealed partial class ScriptInterpreter
                     d.Tag = SlotTag.Float;
                     break;
                 }
-                case Op.LdInd when f[ins.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.B) is int[] ia:
+                case Op.LdInd when f[ins.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(int[]):
                 {
                     ref var d = ref f[ins.A];
-                    d.Value = ia[f[ins.B].Value];
+                    d.Value = Unsafe.As<int[]>(ea)[f[ins.B].Value];
                     d.Tag = SlotTag.Int32;
                     break;
                 }
-                case Op.LdInd when f[ins.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.B) is float[] fa:
+                case Op.LdInd when f[ins.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(float[]):
                 {
                     ref var d = ref f[ins.A];
-                    d.Float = fa[f[ins.B].Value];
+                    d.Float = Unsafe.As<float[]>(ea)[f[ins.B].Value];
                     d.Tag = SlotTag.Float;
                     break;
                 }
-                case Op.StInd when f[ins.A].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.A) is int[] ia:
-                    ia[f[ins.A].Value] = f[ins.B].Value;
+                case Op.StInd when f[ins.A].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.A) is { } ea && ea.GetType() == typeof(int[]):
+                    Unsafe.As<int[]>(ea)[f[ins.A].Value] = f[ins.B].Value;
                     break;
-                case Op.StInd when f[ins.A].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.A) is float[] fa:
-                    fa[f[ins.A].Value] = f[ins.B].Float;
+                case Op.StInd when f[ins.A].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.A) is { } ea && ea.GetType() == typeof(float[]):
+                    Unsafe.As<float[]>(ea)[f[ins.A].Value] = f[ins.B].Float;
                     break;
                 case Op.AddImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value + (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
                 case Op.MulImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value * (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
@@ -397,6 +399,14 @@ public sealed partial class ScriptInterpreter
                     Unsafe.Add(ref fo, ins.A) = o.Objects[ins.D];
                     break;
                 }
+                case Op.LdFldScalar:
+                {
+                    // The destination's object entry stays as it is, as after a scalar move.
+                    var obj = Unsafe.Add(ref fo, ins.B);
+                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    f[ins.A] = o.Slots[ins.D];
+                    break;
+                }
                 // A field load followed by an element access of the int[] it holds: the next
                 // instruction is that access, skipped when done here, run on its own otherwise so
                 // that its faults keep its IL offset.
@@ -406,8 +416,9 @@ public sealed partial class ScriptInterpreter
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
                     ref var next = ref Unsafe.Add(ref ins, 1);
                     var i = f[next.C].Value;
-                    if (o.Objects[ins.D] is int[] ia && (uint)i < (uint)ia.Length)
+                    if (o.Objects[ins.D] is { } ea && ea.GetType() == typeof(int[]) && (uint)i < (uint)Unsafe.As<int[]>(ea).Length)
                     {
+                        var ia = Unsafe.As<int[]>(ea);
                         ref var d = ref f[next.A];
                         d.Value = ia[i];
                         d.Tag = SlotTag.Int32;
@@ -424,8 +435,9 @@ public sealed partial class ScriptInterpreter
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
                     ref var next = ref Unsafe.Add(ref ins, 1);
                     var i = f[next.C].Value;
-                    if (o.Objects[ins.D] is int[] ia && (uint)i < (uint)ia.Length)
+                    if (o.Objects[ins.D] is { } ea && ea.GetType() == typeof(int[]) && (uint)i < (uint)Unsafe.As<int[]>(ea).Length)
                     {
+                        var ia = Unsafe.As<int[]>(ea);
                         ref var p = ref f[next.A];
                         p.Tag = SlotTag.ArrayElementReference;
                         p.Value = i;
@@ -446,6 +458,13 @@ public sealed partial class ScriptInterpreter
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
                     o.Slots[ins.D] = f[ins.B];
                     o.Objects[ins.D] = Unsafe.Add(ref fo, ins.B);
+                    break;
+                }
+                case Op.StFldScalar:
+                {
+                    var obj = Unsafe.Add(ref fo, ins.A);
+                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    o.Slots[ins.D] = f[ins.B];
                     break;
                 }
                 case Op.StFldImm:
@@ -538,14 +557,14 @@ public sealed partial class ScriptInterpreter
                 {
                     var a = Unsafe.Add(ref fo, ins.B);
                     ref var d = ref f[ins.A];
-                    d.Value = a is int[] ia ? ia[f[ins.C].Value] : Arrays.LoadInt32(a, f[ins.C].Value);
+                    d.Value = a != null && a.GetType() == typeof(int[]) ? Unsafe.As<int[]>(a)[f[ins.C].Value] : Arrays.LoadInt32(a, f[ins.C].Value);
                     d.Tag = SlotTag.Int32;
                     break;
                 }
                 case Op.StElemI4:
                 {
                     var a = Unsafe.Add(ref fo, ins.A);
-                    if (a is int[] ia) ia[f[ins.B].Value] = f[ins.C].Value;
+                    if (a != null && a.GetType() == typeof(int[])) Unsafe.As<int[]>(a)[f[ins.B].Value] = f[ins.C].Value;
                     else Arrays.Store(Stack, curBase + ins.A, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!);
                     break;
                 }
@@ -555,9 +574,9 @@ public sealed partial class ScriptInterpreter
                 case Op.StElemI4Const:
                 {
                     ref var next = ref Unsafe.Add(ref ins, 1);
-                    if (Unsafe.Add(ref fo, next.A) is int[] ia && (ulong)ins.Imm < (ulong)ia.Length)
+                    if (Unsafe.Add(ref fo, next.A) is { } ea && ea.GetType() == typeof(int[]) && (ulong)ins.Imm < (ulong)Unsafe.As<int[]>(ea).Length)
                     {
-                        ia[(int)ins.Imm] = f[next.C].Value;
+                        Unsafe.As<int[]>(ea)[(int)ins.Imm] = f[next.C].Value;
                         pc = ref Unsafe.Add(ref pc, 1);
                         break;
                     }
@@ -569,14 +588,14 @@ public sealed partial class ScriptInterpreter
                 case Op.LdElemR8:
                 {
                     var a = Unsafe.Add(ref fo, ins.B);
-                    if (a is double[] da) { ref var d = ref f[ins.A]; d.Double = da[f[ins.C].Value]; d.Tag = SlotTag.Double; }
+                    if (a != null && a.GetType() == typeof(double[])) { ref var d = ref f[ins.A]; d.Double = Unsafe.As<double[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Double; }
                     else Arrays.Load(Stack, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!, curBase + ins.A);
                     break;
                 }
                 case Op.StElemR8:
                 {
                     var a = Unsafe.Add(ref fo, ins.A);
-                    if (a is double[] da) da[f[ins.B].Value] = f[ins.C].Double;
+                    if (a != null && a.GetType() == typeof(double[])) Unsafe.As<double[]>(a)[f[ins.B].Value] = f[ins.C].Double;
                     else Arrays.Store(Stack, curBase + ins.A, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!);
                     break;
                 }

@@ -37,7 +37,7 @@ internal sealed partial class Translator
             }
             else
             {
-                var op = !ptr ? Op.LdFld : IsScalar(ft) ? Op.LdFldPtrScalar : Op.LdFldPtr;
+                var op = !ptr ? FieldLoad(ft) : IsScalar(ft) ? Op.LdFldPtrScalar : Op.LdFldPtr;
                 var i = Emit(new Instr { Op = op, A = NextEval, B = o.Slot, D = sf.Offset });
                 if (ft.Kind == ValueKind.NativeStruct) { Emit(new Instr { Op = Op.CloneBox, A = NextEval }); i = -1; }
                 PushResult(ft, i);
@@ -113,7 +113,7 @@ internal sealed partial class Translator
             if (sf.FieldType.Kind == ValueKind.Struct)
                 Emit(new Instr { Op = ptr ? Op.StFldPtrStruct : Op.StFldStruct, A = o.Slot, B = v.Slot, D = sf.Offset, Imm = sf.FieldType.StorageSize });
             else
-                Emit(new Instr { Op = !ptr ? Op.StFld : IsScalar(sf.FieldType) ? Op.StFldPtrScalar : Op.StFldPtr, A = o.Slot, B = v.Slot, D = sf.Offset });
+                Emit(new Instr { Op = !ptr ? FieldStore(sf.FieldType) : IsScalar(sf.FieldType) ? Op.StFldPtrScalar : Op.StFldPtr, A = o.Slot, B = v.Slot, D = sf.Offset });
             return;
         }
         var nf = (NativeField)f;
@@ -153,6 +153,11 @@ internal sealed partial class Translator
     }
 
     private static bool IsScalar(IType t) => t.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double;
+
+    /// <summary>The load of an object's field: a scalar needs no object entry copied.</summary>
+    private static Op FieldLoad(IType t) => IsScalar(t) ? Op.LdFldScalar : Op.LdFld;
+
+    private static Op FieldStore(IType t) => IsScalar(t) ? Op.StFldScalar : Op.StFld;
 
     /// <summary>For an instance field of a struct bound to storage: how many slots below the header it lies.</summary>
     private static int? ComponentOffset(NativeField f)
@@ -575,14 +580,14 @@ internal sealed partial class Translator
         if (getter)
         {
             var self = Pop();
-            var i = Emit(new Instr { Op = Op.LdFld, A = Eval(baseDepth), B = self.Slot, D = sf.Offset });
+            var i = Emit(new Instr { Op = FieldLoad(sf.FieldType), A = Eval(baseDepth), B = self.Slot, D = sf.Offset });
             PushResult(sf.FieldType, i);
         }
         else
         {
             var value = Pop();
             var self = Pop();
-            Emit(new Instr { Op = Op.StFld, A = self.Slot, B = value.Slot, D = sf.Offset });
+            Emit(new Instr { Op = FieldStore(sf.FieldType), A = self.Slot, B = value.Slot, D = sf.Offset });
         }
         return true;
     }

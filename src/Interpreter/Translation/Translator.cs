@@ -961,7 +961,7 @@ internal sealed partial class Translator
     /// </summary>
     private bool TryFieldBranch(Op op, Entry x, int c, int target)
     {
-        if (!JustProduced(x, Op.LdFld) || code[^1].A < EvalMark) return false;
+        if (!JustProduced(x, Op.LdFldScalar) || code[^1].A < EvalMark) return false;
         (Op Op, int Value)? fused = op switch
         {
             Op.BgeImmI => (Op.BgeImmFld, c),
