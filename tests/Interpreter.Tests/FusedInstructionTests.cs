@@ -81,6 +81,14 @@ public class FusedInstructionTests
                 for (int i = 0; i < h.Count; i++) { s += h.Items[i] * (i + 1); h.Items[i] += h.Items[(i + 1) % 5]; h.Items[i]--; }
                 return s + " " + string.Join(",", h.Items); } }
             """),
+        ("int32 elements of a uint[] reached through array covariance", """
+            class Holder { public int[] Items = (int[])(object)new uint[] { 4000000000u, 1u, 2u }; public int Count = 3; }
+            public static class Program { public static string Run() {
+                var h = new Holder(); int[] local = h.Items; long s = 0;
+                for (int i = 0; i < h.Count; i++) { h.Items[i] += 3; local[i]--; s += h.Items[i] + local[i]; local[i] = local[i] * 2; ref int r = ref local[i]; r += i; }
+                local[0] = -1;
+                return s + " " + string.Join(",", h.Items) + " " + string.Join(",", (uint[])(object)local); } }
+            """),
         ("element of an array field outside the array", """
             class Holder { public int[] Items = new int[3]; }
             public static class Program { public static int Run() { var h = new Holder(); int s = 0; for (int i = 0; i < 5; i++) s += h.Items[i]; return s; } }
