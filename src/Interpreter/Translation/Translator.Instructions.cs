@@ -149,7 +149,7 @@ internal sealed partial class Translator
             case ILOpCode.Clt_un: EmitCompare(Op.CltUnI, Op.CltUnL, Op.CltUnF, Op.CltUnD, null); return;
 
             case ILOpCode.Br: case ILOpCode.Br_s:
-                MaterializeAll();
+                MaterializeForJoin((int)ins.Int);
                 Branch(new Instr { Op = Op.Br }, (int)ins.Int);
                 dead = true;
                 return;

@@ -511,8 +511,18 @@ internal sealed partial class Translator
         var child = new Translator(this, sm, args, evalOffset + baseDepth + n);
         stack.RemoveRange(baseDepth, n);
         var slot = Eval(baseDepth);
-        var result = child.RunInline(slot);
+        // A body with branches leaves its result where the store after the call puts it, when
+        // nothing else still reads that local.
+        var store = Ahead(1) is { } next ? StoredLocal(next) : -1;
+        if (store < 0 || !IsPlainLocal(store) || VarType(store).Kind != sm.ReturnType.Kind || stack.Any(e => e.Var == store) || args.Any(e => e.Var == store))
+            store = -1;
+        var result = child.RunInline(store >= 0 ? VarSlot(store) : slot);
         if (result is not { } r) return;
+        if (store >= 0 && child.inlineResultSlot >= 0)
+        {
+            stack.Add(new Entry { Slot = VarSlot(store), Type = r.Type, Var = store, Producer = -1 });
+            return;
+        }
         if (r.IsConst || r.NoPointer)
         {
             stack.Add(r with { Slot = slot, Producer = -1 });
@@ -547,6 +557,17 @@ internal sealed partial class Translator
         if (r.Type.Kind == ValueKind.NativeStruct && r.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
         stack.Add(new Entry { Slot = slot, Type = r.Type, Var = -1, Producer = -1 });
     }
+
+    /// <summary>The variable a stloc stores to, or -1.</summary>
+    private int StoredLocal(ILInstruction ins) => ins.Code switch
+    {
+        ILOpCode.Stloc_0 => argSlots.Length,
+        ILOpCode.Stloc_1 => argSlots.Length + 1,
+        ILOpCode.Stloc_2 => argSlots.Length + 2,
+        ILOpCode.Stloc_3 => argSlots.Length + 3,
+        ILOpCode.Stloc or ILOpCode.Stloc_s => argSlots.Length + (int)ins.Int,
+        _ => -1,
+    };
 
     /// <summary>Whether <paramref name="e"/> reads one of this inlined callee's own scalar or reference locals.</summary>
     private bool IsOwnLocal(Entry e)

@@ -62,6 +62,13 @@ internal sealed partial class Translator
     private readonly Dictionary<int, int> ilToIndex = [];
     private readonly Dictionary<int, IType[]> labelStacks = [];
     private readonly HashSet<int> labels = [];
+
+    /// <summary>
+    /// Labels that only unconditional jumps and falling through reach, whose first instruction stores
+    /// the top value to a plain local (the join of a conditional expression), with that local: each
+    /// path stores its value there itself.
+    /// </summary>
+    private readonly Dictionary<int, int> joinStores = [];
     private readonly List<(int Index, int Target)> fixups = [];
     private readonly List<(int Index, int[] Targets)> switchFixups = [];
 
@@ -166,6 +173,7 @@ internal sealed partial class Translator
         }
         localSlots = new int[localTypes.Length];
         for (var i = 0; i < localTypes.Length; i++) localSlots[i] = nextSlot++;
+        FindJoinStores(instrs);
         var none = System.Collections.Immutable.ImmutableArray<ExceptionRegion>.Empty;
         ilBody = instrs;
         for (var n = 0; n < instrs.Count; n++)
@@ -220,7 +228,7 @@ internal sealed partial class Translator
     {
         if (!dead)
         {
-            MaterializeAll();
+            MaterializeForJoin(offset);
             // Other paths join here with their values in the canonical slots: a store after
             // the label must not be folded into the instruction that produced this path's value,
             // and what this path knows of a value's storage does not hold for the others.
@@ -231,10 +239,53 @@ internal sealed partial class Translator
         {
             stack.Clear();
             if (labelStacks.TryGetValue(offset, out var shape))
+            {
                 for (var i = 0; i < shape.Length; i++) stack.Add(new Entry { Slot = Eval(i), Type = shape[i], Var = -1, Producer = -1 });
+                if (shape.Length > 0 && joinStores.TryGetValue(offset, out var v))
+                    stack[^1] = stack[^1] with { Slot = VarSlot(v), Var = v };
+            }
         }
         dead = false;
     }
+
+    /// <summary>
+    /// Before a jump to <paramref name="target"/> or falling through into it: the values go to the
+    /// canonical slots, except where the label stores the top to a local (<see cref="joinStores"/>):
+    /// that store happens here, and the label's store finds the value in place.
+    /// </summary>
+    private void MaterializeForJoin(int target)
+    {
+        if (stack.Count == 0 || !joinStores.TryGetValue(target, out var v))
+        {
+            MaterializeAll();
+            return;
+        }
+        for (var i = 0; i < stack.Count - 1; i++) Materialize(i);
+        var type = stack[^1].Type;
+        StoreVar(v);
+        stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1 });
+    }
+
+    private void FindJoinStores(List<ILInstruction> instrs)
+    {
+        var otherwiseReached = new HashSet<int>(labelStacks.Keys);
+        foreach (var ins in instrs)
+        {
+            if (ins.Targets != null) otherwiseReached.UnionWith(ins.Targets);
+            else if (ILReader.IsBranch(ins.Code) && ins.Code is not (ILOpCode.Br or ILOpCode.Br_s)) otherwiseReached.Add((int)ins.Int);
+        }
+        foreach (var ins in instrs)
+        {
+            if (!labels.Contains(ins.Offset) || otherwiseReached.Contains(ins.Offset)) continue;
+            var v = StoredLocal(ins);
+            if (v >= 0 && IsPlainLocal(v)) joinStores[ins.Offset] = v;
+        }
+    }
+
+    /// <summary>A scalar or reference local whose address is never taken: only stores to it change it.</summary>
+    private bool IsPlainLocal(int v) =>
+        v >= argSlots.Length && v < addressTaken.Length && !addressTaken[v]
+        && VarType(v).Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object;
 
     /// <summary>A return inside an inlined body with branches: the value goes to the result slot, then past the body.</summary>
     private void InlineReturn()
@@ -340,6 +391,7 @@ internal sealed partial class Translator
             else labelStacks[r.HandlerOffset] = [];
         }
         var clearEnd = nextSlot;
+        FindJoinStores(instrs);
 
         ilBody = instrs;
         for (var n = 0; n < instrs.Count; n++)
