@@ -111,6 +111,52 @@ public class CallTests
                 try { var bad = (IB)items[2]; sb.Append("no"); } catch (InvalidCastException e) { sb.Append(e.GetType().Name); }
                 return sb.ToString(); } }
             """),
+        ("virtual and interface calls over a few classes, translated in place behind a type test", """
+            interface IScore { int Score(int x); int Bonus(int x) => x * 2; string Name => "plain"; }
+            interface IRate { float Rate { get; set; } }
+            abstract class Shape : IScore, IRate {
+                protected int size; public float Rate { get; set; }
+                protected Shape(int s) { size = s; }
+                public abstract int Score(int x);
+                public virtual long Weight => size;
+                public virtual double Area(double k) => size * k;
+                public virtual string Label() => "shape" + size;
+                public virtual void Grow(int by) { size += by; }
+                protected int Dist(int x) => x > size ? x - size : size - x;
+            }
+            class Square : Shape { public Square(int s) : base(s) { } public override int Score(int x) { int d = Dist(x); return d < 3 ? 3 : d < 9 ? 2 : 0; } }
+            sealed class Circle : Shape { public Circle(int s) : base(s) { } public override int Score(int x) => x % 2 == 0 ? size : -size; public override long Weight => 1L << 40; public override string Label() => null; public int Bonus(int x) => x + 1000; }
+            class Dot : Shape { public Dot() : base(1) { } public override int Score(int x) { for (int i = 0; i < 3; i++) x += i; return x; } public override void Grow(int by) { } public override double Area(double k) => k; }
+            class Wrapped<T> : Shape { public Wrapped(int s) : base(s) { } public override int Score(int x) => -x; public override string Label() => "wrapped" + typeof(T).Name; }
+            struct Tally : IScore { public int N; public int Score(int x) { N += x; return N; } }
+            class A { public virtual int F(int n) => n; } class B : A { public override int F(int n) => n + 1; } class C : A { } class D : B { public override int F(int n) => base.F(n) * 2; } class E : D { } class G : E { public override int F(int n) => 7; }
+            struct Pt { public int X, Y; }
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder(); long total = 0; double area = 0;
+                var shapes = new Shape[] { new Square(4), new Circle(5), new Dot(), new Square(9), null };
+                var p = new Pt { X = 3, Y = 4 };
+                for (int round = 0; round < 60; round++)
+                {
+                    if (round == 40) shapes[2] = new Wrapped<int>(2);
+                    foreach (var s in shapes)
+                    {
+                        try
+                        {
+                            total = total * 31 + s.Score(round + p.X) + s.Weight;
+                            area += s.Area(p.Y + round * 0.5);
+                            IScore i = s; total += i.Bonus(round) + i.Score(3);
+                            s.Rate = s.Rate + 0.5f; IRate r = s; r.Rate = r.Rate * 1.5f;
+                            if (round % 20 == 0) { s.Grow(round); sb.Append(s.Label() ?? "null").Append(i.Name).Append(';'); }
+                        }
+                        catch (NullReferenceException) { if (round % 20 == 0) sb.Append("null;"); }
+                    }
+                    IScore t = new Tally { N = round }; total += t.Score(2) + t.Bonus(1);
+                    p.X++;
+                }
+                var many = new A[] { new A(), new B(), new C(), new D(), new E(), new G() };
+                foreach (var a in many) total = total * 7 + a.F(3);
+                return total + " " + area + " " + sb; } }
+            """),
         ("exceptions inside inlined bodies", """
             class Meter { int[] cells = new int[4]; public int At(int i) => i >= 0 ? cells[i] : cells[-i]; }
             public static class Program {
@@ -181,6 +227,44 @@ public class CallTests
         Assert.Equal(3, lines.Length);
         Assert.Contains("Program.Second", lines[0]);
         Assert.Contains("Program.Raise", lines[1]);
+        Assert.Contains("Program.Run", lines[2]);
+    }
+
+    [Fact]
+    public void Unbounded_recursion_through_interface_calls_ends_in_a_catchable_error()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            interface INode { int Depth(int n); }
+            class Even : INode { public INode Next; public int Depth(int n) => Next.Depth(n + 1); }
+            class Odd : INode { public INode Next; public int Depth(int n) => n < 0 ? 0 : Next.Depth(n + 1) + 1; }
+            public static class Program {
+                public static string Run() {
+                    var e = new Even(); var o = new Odd { Next = e }; e.Next = o;
+                    try { return o.Depth(0).ToString(); } catch (Exception x) { return x.GetType().Name; } } }
+            """);
+        var domain = new ScriptDomain { MaxCallDepth = 2000 };
+        domain.LoadModule(module);
+        Assert.Equal("ScriptStackOverflowException", domain.Invoke("Program", "Run", null));
+    }
+
+    [Fact]
+    public void An_exception_in_a_virtual_target_translated_in_place_names_it_in_the_interpreted_stack()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            interface IRule { int Apply(int a, int b); }
+            class Div : IRule { public int Apply(int a, int b) => a > 0 ? a / b : b; }
+            class Sum : IRule { public int Apply(int a, int b) => a + b; }
+            public static class Program {
+                static int Compute(IRule r, int x) { if (x < 0) return 0; return r.Apply(x, x - 3); }
+                public static int Run() => Compute(new Sum(), 1) + Compute(new Div(), 3); }
+            """);
+        var domain = new ScriptDomain();
+        domain.LoadModule(module);
+        var e = Assert.Throws<DivideByZeroException>(() => domain.Invoke("Program", "Run", null));
+        var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(@"at Div\.Apply \(IL_[0-9A-F]{4}\)", lines[0]);
+        Assert.Contains("Program.Compute", lines[1]);
         Assert.Contains("Program.Run", lines[2]);
     }
 

@@ -14,6 +14,12 @@ internal sealed class VirtualSite(IMethod declared)
     public readonly IMethod Declared = declared;
     public NativeCallSite? Native;
 
+    /// <summary>
+    /// For a guard ahead of the call: the receiver classes whose target is translated in place, with
+    /// the index of each one's body. A receiver of another type goes on to the call after the guard.
+    /// </summary>
+    public (ScriptType[] Types, int[] Bodies)? Guard;
+
     /// <summary>The most recently added receiver type first; entries are immutable, so threads see consistent chains.</summary>
     public Entry? Cache;
 
@@ -35,12 +41,21 @@ internal sealed class VirtualSite(IMethod declared)
         public readonly int GetterOffset = -1;
         public readonly int Constant;
 
-        public Entry(ScriptType type, ScriptMethod? target, Entry? next)
+        /// <summary>At a guard: the index of the target's body translated in place, or -1.</summary>
+        public readonly int Body = -1;
+
+        public Entry(ScriptType type, ScriptMethod? target, Entry? next, int body = -1)
         {
             Type = type;
             Target = target;
             Next = next;
             if (target == null) return;
+            if (body >= 0)
+            {
+                Frameless = true;
+                Body = body;
+                return;
+            }
             StructReceiver = target.Declaring.Kind == ValueKind.Struct;
             if (target.GetterField is { } f)
             {
@@ -67,7 +82,14 @@ internal sealed class VirtualSite(IMethod declared)
         for (var e = head; e != null; e = e.Next, n++)
             if (e.Type == type) return e;
         var target = type.ResolveVirtual(Declared) as ScriptMethod;
-        var found = new Entry(type, target, n < MaxTypes ? head : null);
+        var next = n < MaxTypes ? head : null;
+        Entry found;
+        if (Guard is var (types, bodies))
+        {
+            var k = Array.IndexOf(types, type);
+            found = k >= 0 ? new Entry(type, target, next, bodies[k]) : new Entry(type, null, next);
+        }
+        else found = new Entry(type, target, next);
         Cache = found;
         return found;
     }

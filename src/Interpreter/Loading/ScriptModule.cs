@@ -180,6 +180,33 @@ internal sealed class ScriptModule
 
     public IEnumerable<TypeDefinitionHandle> Definitions => Reader.TypeDefinitions;
 
+    private List<ScriptType>? concreteClasses;
+
+    /// <summary>
+    /// The module's classes that can have instances of their own: not generic, abstract, an
+    /// interface or a struct. Types whose members cannot be resolved are left out.
+    /// </summary>
+    internal IReadOnlyList<ScriptType> ConcreteClasses
+    {
+        get
+        {
+            if (concreteClasses != null) return concreteClasses;
+            var list = new List<ScriptType>();
+            foreach (var h in Reader.TypeDefinitions)
+            {
+                var td = Reader.GetTypeDefinition(h);
+                if (td.GetGenericParameters().Count > 0 || (td.Attributes & (TypeAttributes.Abstract | TypeAttributes.Interface)) != 0) continue;
+                try
+                {
+                    var t = GetScriptType(h, []);
+                    if (!t.IsValueType && t.BaseType != null) list.Add(t);
+                }
+                catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { }
+            }
+            return concreteClasses = list;
+        }
+    }
+
     public ScriptType GetScriptType(TypeDefinitionHandle handle, IType[] args)
     {
         lock (plainTypes)

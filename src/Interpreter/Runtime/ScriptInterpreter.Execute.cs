@@ -744,6 +744,11 @@ public sealed partial class ScriptInterpreter
                                     f[ins.A] = so.Slots[e.GetterOffset];
                                     Unsafe.Add(ref fo, ins.A) = so.Objects[e.GetterOffset];
                                 }
+                                else if (e.Body >= 0)
+                                {
+                                    pc = ref Unsafe.Add(ref c0, e.Body);
+                                    continue;
+                                }
                                 else
                                 {
                                     f[ins.A] = new Slot { Tag = SlotTag.Int32, Value = e.Constant };
@@ -1301,6 +1306,7 @@ public sealed partial class ScriptInterpreter
     /// <summary>A virtual call that does not reach interpreted code: a native receiver, or a native method not overridden.</summary>
     private void VirtualFallback(VirtualSite site, int nb)
     {
+        if (site.Guard != null) return;
         var self = Stack.Objects[nb];
         if (self is ScriptObject so)
         {

@@ -429,6 +429,7 @@ internal sealed partial class Translator
             Inline(sm, baseDepth, n);
             return;
         }
+        if (dispatches && TryInlineGuarded(sm, baseDepth, n)) return;
         MaterializeFrom(baseDepth);
         if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(sm.Declaring);
         if (dispatches)

@@ -1,0 +1,99 @@
+using Interpreter.Interop;
+using Interpreter.Loading;
+using Interpreter.Types;
+
+namespace Interpreter.Translation;
+
+internal sealed partial class Translator
+{
+    /// <summary>Receiver classes a guarded virtual call tests at most; a site that may see more keeps only the call.</summary>
+    private const int MaxGuardedTypes = 4;
+
+    /// <summary>
+    /// A virtual or interface call whose receiver can only be one of a few classes of this module:
+    /// a guard (a virtual call site that only jumps) sends each of them to its target's body,
+    /// translated in place; any other receiver (an instance of a generic class, a native object,
+    /// null) goes on to the call. The layout: the guard, the call and a jump to the end, then each
+    /// body, all but the last followed by a jump to the end. Returns false, having emitted nothing,
+    /// where that does not apply.
+    /// </summary>
+    private bool TryInlineGuarded(ScriptMethod declared, int baseDepth, int n)
+    {
+        if (declared.GenericArity > 0 || declared.Declaring.IsValueType) return false;
+        var ret = declared.ReturnType;
+        if (ret.Kind != ValueKind.Void && !OneSlot(ret)) return false;
+        for (var i = baseDepth; i < stack.Count; i++)
+            if (stack[i].NoPointer || stack[i].IsConst && i == baseDepth || !OneSlot(stack[i].Type)) return false;
+        var receiver = stack[baseDepth].Type as ScriptType;
+        var bodies = Receivers(declared, receiver);
+        if (bodies == null || bodies.Count == 0) return false;
+        bodies.RemoveAll(b => !CanInline(b.Target));
+        if (bodies.Count == 0) return false;
+
+        // Each path runs only part of the code: values read lazily from storage are copied out
+        // first, and no instruction before the test may be made to write elsewhere later.
+        for (var t = this; t != null; t = t.parent) t.MaterializeLazy(_ => true);
+        for (var i = 0; i < stack.Count; i++) stack[i] = stack[i] with { Producer = -1 };
+        var before = stack.ToList();
+        var slot = Eval(baseDepth);
+        var guard = new VirtualSite(declared);
+        Emit(new Instr { Op = Op.CallVirt, A = before[baseDepth].Slot, Operand = guard });
+        var guardAt = code.Count - 1;
+
+        MaterializeFrom(baseDepth);
+        Emit(new Instr { Op = Op.CallVirt, A = slot, Operand = new VirtualSite(declared) });
+        var ends = new List<int>();
+        var types = new List<ScriptType>();
+        var starts = new List<int>();
+        foreach (var (target, ts) in bodies)
+        {
+            ends.Add(Emit(new Instr { Op = Op.Br }));
+            stack.Clear();
+            stack.AddRange(before);
+            var start = code.Count;
+            if (!TryInlineAccessor(target, baseDepth)) Inline(target, baseDepth, n);
+            if (ret.Kind != ValueKind.Void) MaterializeTo(PopRaw(), slot);
+            foreach (var t in ts)
+            {
+                types.Add(t);
+                starts.Add(start);
+            }
+        }
+        foreach (var e in ends) SetTarget(e, code.Count);
+        // A return inside a body jumps to the body's end, which jumps to the end of all: go there at once.
+        for (var i = guardAt; i < code.Count; i++)
+        {
+            if (code[i].Op != Op.Br) continue;
+            var to = (int)code[i].Imm;
+            for (var hops = 0; hops < 4 && to > guardAt && to < code.Count && code[to].Op == Op.Br; hops++) to = (int)code[to].Imm;
+            SetTarget(i, to);
+        }
+        guard.Guard = ([.. types], [.. starts]);
+        stack.Clear();
+        stack.AddRange(before.Take(baseDepth));
+        if (ret.Kind != ValueKind.Void) stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1 });
+        return true;
+    }
+
+    /// <summary>The module's classes a receiver of static type <paramref name="receiver"/> may have, grouped by the target they reach; null if there are too many or one cannot be resolved.</summary>
+    private List<(ScriptMethod Target, List<ScriptType> Types)>? Receivers(ScriptMethod declared, ScriptType? receiver)
+    {
+        var bodies = new List<(ScriptMethod Target, List<ScriptType> Types)>();
+        var seen = 0;
+        try
+        {
+            foreach (var t in module.ConcreteClasses)
+            {
+                if (!declared.Declaring.IsAssignableFrom(t) || receiver != null && !receiver.IsAssignableFrom(t)) continue;
+                if (++seen > MaxGuardedTypes || t.ResolveVirtual(declared) is not ScriptMethod { IsAbstract: false } target) return null;
+                var k = bodies.FindIndex(b => b.Target == target);
+                if (k >= 0) bodies[k].Types.Add(t);
+                else bodies.Add((target, [t]));
+            }
+        }
+        catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return null; }
+        return bodies;
+    }
+
+    private static bool OneSlot(IType t) => t.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object;
+}
