@@ -63,7 +63,11 @@ public sealed partial class ScriptInterpreter
     private unsafe Slot* stackBase;
 
     /// <summary>The first entry of the stack's managed-object list.</summary>
-    private ref object? ObjectsBase => ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(Stack.Objects);
+    private ref object? ObjectsBase
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(Stack.Objects);
+    }
 
     private void Loop(CompiledMethod cm, int b, int entryFp)
     {
@@ -93,6 +97,7 @@ public sealed partial class ScriptInterpreter
 
     // The loop's state is four values (code start, running instruction, frame slots, frame objects);
     // everything else is read from fields, so that the JIT keeps those four in registers.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void Run(int ip)
     {
         ref var c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(Domain.CompiledById(curMethod).Code);
@@ -216,7 +221,7 @@ public sealed partial class ScriptInterpreter
                 {
                     var size = ins.D;
                     var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref ObjectsBase);
-                    if (from < 0) goto default;
+                    if (from < 0) { StructToTemp(curBase + ins.B, size, curBase + ins.C, curBase + ins.A); break; }
                     ToTemp(stackBase, from, size, curBase + ins.C, f + ins.A, ref Unsafe.Add(ref fo, ins.A), ref ObjectsBase);
                     break;
                 }
@@ -389,6 +394,18 @@ public sealed partial class ScriptInterpreter
                     SetBool(ref f[ins.A], f[ins.B].Float < f[ins.C].Float); break;
                 case Op.CltD:
                     SetBool(ref f[ins.A], f[ins.B].Double < f[ins.C].Double); break;
+                // A reference that is set passes; null, pointers and the fault take the general path.
+                case Op.CheckNull:
+                    if (Unsafe.Add(ref fo, ins.A) == null) goto default;
+                    break;
+                case Op.LdFlda when Unsafe.Add(ref fo, ins.B) is ScriptObject so:
+                {
+                    ref var d = ref f[ins.A];
+                    d.Value = ins.D;
+                    d.Tag = SlotTag.SlotReference;
+                    Unsafe.Add(ref fo, ins.A) = so;
+                    break;
+                }
                 case Op.LdFld:
                 {
                     // An interpreted object (sealed, so told by its exact type) skips the cast helper
@@ -904,15 +921,6 @@ public sealed partial class ScriptInterpreter
             case Op.LdToken:
                 Marshal.SetObject(Stack, b + ins.A, ins.Operand); break;
 
-            case Op.StructToTemp:
-            {
-                var (st, at) = Pointers.Target(Stack, b + ins.B);
-                var size = ins.D;
-                var h = b + ins.C;
-                SlotStore.Copy(st, at - size + 1, Stack, h - size + 1, size);
-                Pointers.SetSlotReference(Stack, b + ins.A, Stack, h);
-                break;
-            }
             case Op.StructStore:
             {
                 var (ds, dt) = Pointers.Target(Stack, b + ins.A);
@@ -1168,12 +1176,6 @@ public sealed partial class ScriptInterpreter
                 Pointers.Load(Stack, b + ins.B, (IType)ins.Operand!, Stack, b + ins.A); break;
             case Op.StInd:
                 Pointers.Store(Stack, b + ins.A, (IType)ins.Operand!, Stack, b + ins.B); break;
-            case Op.LdIndStruct:
-            {
-                var (st, at) = Pointers.Target(Stack, b + ins.B);
-                CopyToTemp(st, at, ins.D, b + ins.C, b + ins.A);
-                break;
-            }
             case Op.StIndStruct:
             {
                 var (ds, dt) = Pointers.Target(Stack, b + ins.A);
@@ -1389,6 +1391,14 @@ public sealed partial class ScriptInterpreter
         dst->Tag = SlotTag.SlotReference;
         dst->Value = temp;
         dstObject = Stack;
+    }
+
+    /// <summary>Copies the struct that the pointer at <paramref name="ptr"/> refers to, wherever it lies, into the temporary at <paramref name="tempHeader"/> and points <paramref name="dst"/> at it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StructToTemp(int ptr, int size, int tempHeader, int dst)
+    {
+        var (st, at) = Pointers.Target(Stack, ptr);
+        CopyToTemp(st, at, size, tempHeader, dst);
     }
 
     private void CopyToTemp(SlotStore from, int header, int size, int tempHeader, int dst)
