@@ -317,16 +317,19 @@ public sealed class ScriptType : IType
     {
         if (other == this) return true;
         if (other is not ScriptType s) return false;
-        if (IsInterface)
-        {
-            for (ScriptType? t = s; t != null; t = t.BaseType as ScriptType)
-                foreach (var i in t.Interfaces)
-                    if (i == this || (i is ScriptType si && IsAssignableFrom(si))) return true;
-            return false;
-        }
-        for (var t = s.BaseType; t != null; t = (t as ScriptType)?.BaseType)
+        foreach (var t in s.Supertypes)
             if (t == this) return true;
         return false;
+    }
+
+    /// <summary>The interpreted base classes and interfaces of this type, built on first use: type tests scan it.</summary>
+    private ScriptType[] Supertypes => supertypes ??= [.. InterpretedBases(), .. AllInterfaces()];
+
+    private ScriptType[]? supertypes;
+
+    private IEnumerable<ScriptType> InterpretedBases()
+    {
+        for (var t = BaseType as ScriptType; t != null; t = t.BaseType as ScriptType) yield return t;
     }
 
     /// <summary>The implementation that a call of <paramref name="declared"/> reaches on an instance of this type.</summary>
