@@ -15,6 +15,24 @@ public class ObjectTests
                 var shapes = new Shape[] { new Circle(1), new Square(2), new Cube(3) };
                 var sb = new StringBuilder(); foreach (var s in shapes) sb.Append(s).Append(';'); return sb.ToString(); } }
             """),
+        ("references to fields of objects and struct copies out of the heap", """
+            struct V { public float X, Y; public V(float x, float y) { X = x; Y = y; } public static float Dot(in V a, in V b) => a.X * b.X + a.Y * b.Y; }
+            class Holder { public int Count; public V Pos; public V[] Trail = { new V(1, 2), new V(3, 4) }; }
+            public static class Program {
+                static void Bump(ref int n) => n += 2;
+                static float Len(in V v) => v.X * v.X + v.Y * v.Y;
+                public static string Run() {
+                    var h = new Holder(); Holder none = null; var sb = new StringBuilder();
+                    ref int r = ref h.Count; r++; Bump(ref h.Count); Bump(ref r);
+                    h.Pos = new V(2, 5); var copy = h.Pos; h.Pos.X = 7;
+                    sb.Append(h.Count).Append(' ').Append(Len(h.Pos)).Append(' ').Append(copy.X).Append(' ');
+                    for (int i = 0; i < h.Trail.Length; i++) sb.Append(V.Dot(h.Trail[i], h.Pos)).Append(' ').Append(Len(in h.Trail[i])).Append(' ');
+                    ref V rv = ref h.Trail[1]; V val = rv; rv.X = 9; ref V pv = ref h.Pos; V pos = pv; pv.Y = 1;
+                    sb.Append(val.X).Append(h.Trail[1].X).Append(pos.Y).Append(h.Pos.Y).Append(' ');
+                    try { Bump(ref none.Count); sb.Append("no"); } catch (NullReferenceException) { sb.Append("null ref"); }
+                    try { sb.Append(Len(none.Pos)); } catch (NullReferenceException) { sb.Append(" null in"); }
+                    return sb.ToString(); } }
+            """),
         ("interfaces and default methods", """
             interface IGreeter { string Greet(string n); string Twice(string n) => Greet(n) + Greet(n); }
             interface ICounter { int Count { get; set; } }
