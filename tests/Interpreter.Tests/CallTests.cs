@@ -131,7 +131,9 @@ public class CallTests
             struct Tally : IScore { public int N; public int Score(int x) { N += x; return N; } }
             class A { public virtual int F(int n) => n; } class B : A { public override int F(int n) => n + 1; } class C : A { } class D : B { public override int F(int n) => base.F(n) * 2; } class E : D { } class G : E { public override int F(int n) => 7; }
             struct Pt { public int X, Y; }
-            public static class Program { public static string Run() {
+            public static class Program {
+                static int Twice<T>(T x) where T : IScore => x.Score(1) + x.Score(1) + x.Bonus(2);
+                public static string Run() {
                 var sb = new StringBuilder(); long total = 0; double area = 0;
                 var shapes = new Shape[] { new Square(4), new Circle(5), new Dot(), new Square(9), null };
                 var p = new Pt { X = 3, Y = 4 };
@@ -150,7 +152,7 @@ public class CallTests
                         }
                         catch (NullReferenceException) { if (round % 20 == 0) sb.Append("null;"); }
                     }
-                    IScore t = new Tally { N = round }; total += t.Score(2) + t.Bonus(1);
+                    IScore t = new Tally { N = round }; total += t.Score(2) + t.Bonus(1) + Twice(new Tally { N = round }) + Twice(shapes[1]);
                     p.X++;
                 }
                 var many = new A[] { new A(), new B(), new C(), new D(), new E(), new G() };

@@ -312,6 +312,8 @@ internal sealed partial class Translator
             virt = false;
         }
 
+        // A receiver boxed from a value type here is never an instance of an interpreted class.
+        var boxed = false;
         if (constrained != null && !m.IsStatic)
         {
             var t = constrained;
@@ -343,6 +345,7 @@ internal sealed partial class Translator
                     Emit(new Instr { Op = Op.Box, A = slot, B = slot, D = (int)t.Kind, Operand = t });
                 }
                 stack[baseDepth] = new Entry { Slot = slot, Type = tObject, Var = -1, Producer = -1 };
+                boxed = true;
             }
             constrained = null;
         }
@@ -429,7 +432,7 @@ internal sealed partial class Translator
             Inline(sm, baseDepth, n);
             return;
         }
-        if (dispatches && TryInlineGuarded(sm, baseDepth, n)) return;
+        if (dispatches && !boxed && TryInlineGuarded(sm, baseDepth, n)) return;
         MaterializeFrom(baseDepth);
         if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(sm.Declaring);
         if (dispatches)
