@@ -159,6 +159,21 @@ public class CallTests
                 foreach (var a in many) total = total * 7 + a.F(3);
                 return total + " " + area + " " + sb; } }
             """),
+        ("delegates of static, instance, virtual and struct methods called again and again", """
+            class Table { static readonly int[] t; static Table() { t = new int[8]; for (int i = 0; i < 8; i++) t[i] = i * i; } public static int Get(int i) => t[i & 7]; public static void Log(int v) => Program.Sink += t[v & 7]; }
+            class Unit { public int Hp = 10; public virtual int Hit(int d) { Hp -= d; return Hp; } public void Heal(int v) => Hp += v; }
+            class Tank : Unit { public override int Hit(int d) { Hp -= d / 2; return Hp * 10; } }
+            struct Acc { public int Sum; public int Add(int v) { Sum += v; return Sum; } }
+            public static class Program {
+                public static long Sink;
+                public static string Run() {
+                    Unit u = new Tank(); var acc = new Acc();
+                    Func<int, int> get = Table.Get, hit = u.Hit, add = acc.Add;
+                    Action<int> both = Table.Log; both += u.Heal; both += v => Sink -= v;
+                    long total = 0;
+                    for (int i = 0; i < 50; i++) { total = total * 3 + get(i) + hit(i & 3) + add(i); both(i); }
+                    return total + " " + Sink + " " + u.Hp + " " + acc.Sum; } }
+            """),
         ("exceptions inside inlined bodies", """
             class Meter { int[] cells = new int[4]; public int At(int i) => i >= 0 ? cells[i] : cells[-i]; }
             public static class Program {

@@ -26,6 +26,12 @@ public sealed class ScriptDelegate
 
     internal Delegate? NativeCache;
 
+    /// <summary>How interpreted code enters this (single) delegate's method, resolved on its first call.</summary>
+    internal DelegateCall? Call;
+
+    /// <summary>For a combined delegate: 1 when every part is a single interpreted delegate without struct parameters, 2 when not, 0 before the first call.</summary>
+    internal int PartsState;
+
     /// <summary>Calls the delegate (every part of a combined one) with boxed arguments; returns the last result.</summary>
     public object? Invoke(params object?[] args)
     {
@@ -43,4 +49,35 @@ public sealed class ScriptDelegate
 
     public override int GetHashCode() => Method.GetHashCode();
     public override string ToString() => DelegateType.FullName;
+}
+
+/// <summary>
+/// The method a single delegate's call enters (the override its target's class has, for a virtual
+/// method) and where its receiver comes from.
+/// </summary>
+internal sealed class DelegateCall(Translation.CompiledMethod callee, DelegateCall.Receivers receiver, ScriptType? statics)
+{
+    internal enum Receivers
+    {
+        /// <summary>A static method: the arguments move down over the delegate's slot.</summary>
+        None,
+        /// <summary>The target object takes the delegate's slot.</summary>
+        Object,
+        /// <summary>A struct's method: its receiver is the boxed target's storage.</summary>
+        Struct,
+    }
+
+    public readonly Translation.CompiledMethod Callee = callee;
+    public readonly Receivers Receiver = receiver;
+
+    /// <summary>The class whose static constructor a static method needs run first, or null.</summary>
+    public readonly ScriptType? Statics = statics;
+
+    public static DelegateCall For(ScriptDelegate d, ScriptMethod sm)
+    {
+        var receiver = sm.IsStatic ? Receivers.None : sm.Declaring.Kind == ValueKind.Struct && d.Target is ScriptObject ? Receivers.Struct : Receivers.Object;
+        var statics = sm.IsStatic && (sm.Declaring.Attributes & System.Reflection.TypeAttributes.BeforeFieldInit) == 0 ? sm.Declaring : null;
+        if (!sm.IsStatic && sm.IsVirtual && d.Target is ScriptObject vt && vt.Type.ResolveVirtual(sm) is ScriptMethod impl) sm = impl;
+        return d.Call = new DelegateCall(sm.Compiled, receiver, statics);
+    }
 }

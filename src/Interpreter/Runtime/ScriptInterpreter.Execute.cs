@@ -1213,7 +1213,7 @@ public sealed partial class ScriptInterpreter
                 var at = b + ins.A;
                 var d = O[at] ?? throw new NullReferenceException();
                 Top = Math.Max(Top, at + ins.D + 1);
-                if (d is not ScriptDelegate { InvocationList: { } parts } || !CallParts(parts, at, ins.D - 1))
+                if (d is not ScriptDelegate { InvocationList: { } parts } combined || !CallParts(combined, parts, at, ins.D - 1))
                     Delegates.InvokeFromSlots(this, site, d, at);
                 Top = b + cm.FrameSize;
                 break;
@@ -1241,37 +1241,48 @@ public sealed partial class ScriptInterpreter
     /// part needs the general path: a native method, a nested combination, a struct parameter (each
     /// part gets its own copy there).
     /// </summary>
-    private bool CallParts(ScriptDelegate[] parts, int at, int argc)
+    private bool CallParts(ScriptDelegate combined, ScriptDelegate[] parts, int at, int argc)
     {
-        foreach (var part in parts)
-        {
-            if (part.InvocationList != null || part.Method is not ScriptMethod sm || sm.Parameters.Length != argc) return false;
-            foreach (var p in sm.Parameters) if (p.Kind is ValueKind.Struct or ValueKind.NativeStruct) return false;
-        }
+        if (combined.PartsState == 0) combined.PartsState = PlainParts(parts, argc) ? 1 : 2;
+        if (combined.PartsState != 1) return false;
         var S = Stack.Slots;
         var O = Stack.Objects;
         foreach (var part in parts)
         {
-            var sm = (ScriptMethod)part.Method;
+            var call = part.Call ?? DelegateCall.For(part, (ScriptMethod)part.Method);
             var top = Top;
             if (top + argc + 1 >= S.Length) throw Overflow();
             var first = top;
-            if (!sm.IsStatic)
+            if (call.Receiver == DelegateCall.Receivers.Struct)
             {
-                if (sm.Declaring.Kind == ValueKind.Struct && part.Target is ScriptObject box) Pointers.SetSlotReference(Stack, top, box, box.Header);
-                else Marshal.SetObject(Stack, top, part.Target);
-                if (sm.IsVirtual && part.Target is ScriptObject vt && vt.Type.ResolveVirtual(sm) is ScriptMethod impl) sm = impl;
+                var box = (ScriptObject)part.Target!;
+                Pointers.SetSlotReference(Stack, top, box, box.Header);
                 first++;
             }
-            else if ((sm.Declaring.Attributes & System.Reflection.TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(sm.Declaring);
+            else if (call.Receiver == DelegateCall.Receivers.Object)
+            {
+                Marshal.SetObject(Stack, top, part.Target);
+                first++;
+            }
+            else if (call.Statics != null) EnsureStatics(call.Statics);
             for (var k = 0; k < argc; k++)
             {
                 S[first + k] = S[at + 1 + k];
                 O[first + k] = O[at + 1 + k];
             }
-            Execute(sm.Compiled, top);
+            Execute(call.Callee, top);
             S[at] = S[top];
             O[at] = O[top];
+        }
+        return true;
+    }
+
+    private static bool PlainParts(ScriptDelegate[] parts, int argc)
+    {
+        foreach (var part in parts)
+        {
+            if (part.InvocationList != null || part.Method is not ScriptMethod sm || sm.Parameters.Length != argc) return false;
+            foreach (var p in sm.Parameters) if (p.Kind is ValueKind.Struct or ValueKind.NativeStruct) return false;
         }
         return true;
     }
@@ -1292,17 +1303,24 @@ public sealed partial class ScriptInterpreter
     /// <summary>Puts a delegate's target (or, for a static method, nothing) where the call's receiver goes.</summary>
     private CompiledMethod PrepareDelegateCall(ScriptDelegate sd, ScriptMethod sm, int nb, int argc)
     {
+        var call = sd.Call ?? DelegateCall.For(sd, sm);
         var S = Stack.Slots;
         var O = Stack.Objects;
-        if (sm.IsStatic)
+        switch (call.Receiver)
         {
-            for (var k = 0; k < argc; k++) { S[nb + k] = S[nb + k + 1]; O[nb + k] = O[nb + k + 1]; }
+            case DelegateCall.Receivers.None:
+                for (var k = 0; k < argc; k++) { S[nb + k] = S[nb + k + 1]; O[nb + k] = O[nb + k + 1]; }
+                break;
+            case DelegateCall.Receivers.Struct:
+                var box = (ScriptObject)sd.Target!;
+                Pointers.SetSlotReference(Stack, nb, box, box.Header);
+                break;
+            default:
+                S[nb].Tag = SlotTag.Object;
+                O[nb] = sd.Target;
+                break;
         }
-        else if (sm.Declaring.Kind == ValueKind.Struct && sd.Target is ScriptObject box)
-            Pointers.SetSlotReference(Stack, nb, box, box.Header);
-        else Marshal.SetObject(Stack, nb, sd.Target);
-        if (!sm.IsStatic && sm.IsVirtual && sd.Target is ScriptObject vt && vt.Type.ResolveVirtual(sm) is ScriptMethod impl) sm = impl;
-        return sm.Compiled;
+        return call.Callee;
     }
 
     /// <summary>A virtual call that does not reach interpreted code: a native receiver, or a native method not overridden.</summary>
