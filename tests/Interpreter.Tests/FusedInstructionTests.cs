@@ -89,6 +89,17 @@ public class FusedInstructionTests
                 local[0] = -1;
                 return s + " " + string.Join(",", h.Items) + " " + string.Join(",", (uint[])(object)local); } }
             """),
+        ("int32 elements of array fields updated from constants and other array fields", """
+            class Particles { public int[] X = { 5, -7, int.MaxValue, 0 }; public int[] V = { 1, 2, 3, int.MinValue }; public int[] Life = { 2, 1, 3, 1 }; }
+            public static class Program { public static string Run() {
+                var p = new Particles(); var q = new Particles(); var sb = new StringBuilder();
+                for (int i = 0; i < 4; i++) {
+                    if (--p.Life[i] <= 0) sb.Append('d');
+                    p.X[i] += p.V[i]; p.X[i] += q.V[3 - i]; q.V[i] += q.V[(i + 1) & 3]; p.V[i] -= 1; p.Life[i] += i * 5;
+                    int r = p.X[i] += p.Life[i]; int old = p.V[i]++; p.V[i] += p.V[i];
+                    sb.Append(r).Append(',').Append(old).Append(' '); }
+                return sb + string.Join(",", p.X) + " " + string.Join(",", p.V) + " " + string.Join(",", p.Life) + " " + string.Join(",", q.V); } }
+            """),
         ("element of an array field outside the array", """
             class Holder { public int[] Items = new int[3]; }
             public static class Program { public static int Run() { var h = new Holder(); int s = 0; for (int i = 0; i < 5; i++) s += h.Items[i]; return s; } }
@@ -249,6 +260,30 @@ public class FusedInstructionTests
             class Holder { public int[] Items = new int[3]; }
             public static class Program { static void Bump(Holder h, int i) { h.Items[i] += 2; } public static int Run() { Bump(new Holder(), 1); Bump(null, 1); return 0; } }
             """, "Bump", "ldfld", 0 },
+        { """
+            class P { public int[] X = new int[3]; public int[] V = new int[2]; }
+            public static class Program { static void Step(P p, P q, int i) { p.X[i] += q.V[i]; } public static int Run() { var p = new P(); Step(p, p, 1); Step(p, null, 1); return 0; } }
+            """, "Step", "ldfld", 1 },
+        { """
+            class P { public int[] X = new int[3]; public int[] V = new int[2]; }
+            public static class Program { static void Step(P p, P q, int i) { p.X[i] += q.V[i]; } public static int Run() { var p = new P(); Step(p, p, 1); Step(p, new P { V = null }, 1); return 0; } }
+            """, "Step", "ldelem.i4", 0 },
+        { """
+            class P { public int[] X = new int[3]; public int[] V = new int[2]; }
+            public static class Program { static void Step(P p, P q, int i) { p.X[i] += q.V[i]; } public static int Run() { var p = new P(); Step(p, p, 1); Step(p, p, 2); return 0; } }
+            """, "Step", "ldelem.i4", 0 },
+        { """
+            class P { public int[] X = new int[3]; public int[] V = new int[5]; }
+            public static class Program { static void Step(P p, P q, int i) { p.X[i] += q.V[i]; } public static int Run() { var p = new P(); Step(p, p, 1); Step(p, p, 4); return 0; } }
+            """, "Step", "ldelema", 0 },
+        { """
+            class P { public int[] X = new int[3]; public int[] V = new int[5]; }
+            public static class Program { static void Step(P p, P q, int i) { p.X[i] += q.V[i]; } public static int Run() { var p = new P(); Step(p, p, 1); Step(new P { X = null }, p, 1); return 0; } }
+            """, "Step", "ldelema", 0 },
+        { """
+            class P { public int[] Life = new int[3]; }
+            public static class Program { static bool Tick(P p, int i) { return --p.Life[i] <= 0; } public static int Run() { var p = new P(); Tick(p, 2); Tick(new P { Life = null }, 0); return 0; } }
+            """, "Tick", "ldelema", 0 },
         { """
             class State { public int Count; }
             public static class Program { static void Reset(State s) { s.Count = 7; } public static int Run() { Reset(new State()); Reset(null); return 0; } }

@@ -469,6 +469,11 @@ public sealed partial class ScriptInterpreter
                     Unsafe.Add(ref fo, ins.A) = o.Objects[ins.D];
                     break;
                 }
+                case Op.LdFldElemAddI:
+                case Op.LdFldElemAddFldElemI4:
+                    // Out of line, so that this loop's code stays as it is.
+                    pc = ref Unsafe.Add(ref pc, UpdateFieldElement(ref ins, f, ref fo));
+                    break;
                 case Op.StFld:
                 {
                     var obj = Unsafe.Add(ref fo, ins.A);
@@ -1221,6 +1226,53 @@ public sealed partial class ScriptInterpreter
             default:
                 throw new InvalidProgramException($"internal instruction {ins.Op} is not implemented");
         }
+    }
+
+    /// <summary>
+    /// obj.a[i] += x on int[] fields (<see cref="Op.LdFldElemAddI"/>, <see cref="Op.LdFldElemAddFldElemI4"/>):
+    /// the update and its result when every object, array and index is as the fused form needs, and
+    /// otherwise the field load alone; returns how many of the following instructions it did.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe int UpdateFieldElement(ref Instr ins, Slot* f, ref object? fo)
+    {
+        var obj = Unsafe.Add(ref fo, ins.B);
+        var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+        if (o.Objects[ins.D] is not { } ea || ea.GetType() != typeof(int[])) return LoadField(ref ins, o, f, ref fo);
+        var ia = Unsafe.As<int[]>(ea);
+        var i = f[Unsafe.Add(ref ins, 1).C].Value;
+        if ((uint)i >= (uint)ia.Length) return LoadField(ref ins, o, f, ref fo);
+        int x, skip;
+        if (ins.Op == Op.LdFldElemAddI)
+        {
+            ref var add = ref Unsafe.Add(ref ins, 2);
+            x = add.Op == Op.AddImmI ? (int)add.Imm : f[add.C].Value;
+            skip = 3;
+        }
+        else
+        {
+            ref var other = ref Unsafe.Add(ref ins, 2);
+            if (Unsafe.Add(ref fo, other.B) is not ScriptObject so2 || so2.Objects[other.D] is not { } eb || eb.GetType() != typeof(int[])) return LoadField(ref ins, o, f, ref fo);
+            var ib = Unsafe.As<int[]>(eb);
+            var j = f[Unsafe.Add(ref ins, 3).C].Value;
+            if ((uint)j >= (uint)ib.Length) return LoadField(ref ins, o, f, ref fo);
+            x = ib[j];
+            skip = 5;
+        }
+        var v = ia[i] + x;
+        ia[i] = v;
+        ref var d = ref f[Unsafe.Add(ref ins, skip - 1).A];
+        d.Value = v;
+        d.Tag = SlotTag.Int32;
+        return skip;
+    }
+
+    /// <summary>The field load alone: the instructions after it then run on their own.</summary>
+    private static unsafe int LoadField(ref Instr ins, SlotStore o, Slot* f, ref object? fo)
+    {
+        f[ins.A] = o.Slots[ins.D];
+        Unsafe.Add(ref fo, ins.A) = o.Objects[ins.D];
+        return 0;
     }
 
     private void ShiftArguments(int nb, int count)

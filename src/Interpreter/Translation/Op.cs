@@ -53,6 +53,10 @@ internal enum Op : ushort
     NewArr, LdLen, LdElem, StElem, LdElemRef, StElemRef, LdElemI4, StElemI4, StElemI4Const, LdElemR8, StElemR8, LdElemStruct, StElemStruct, LdElema, LdElemaInd,
     // a field load fused with the element access that follows it (which runs on its own when the fused form does not apply)
     LdFldElemI4, LdFldElemaInd,
+    // this.a[i] += x on an int[] field: LdFldElemaInd when the add (AddImmI or AddI, x in C) and the StInd follow it
+    LdFldElemAddI,
+    // obj.a[i] += obj2.b[j] on int[] fields: LdFldElemaInd when LdFldElemI4, the AddI and the StInd follow it
+    LdFldElemAddFldElemI4,
     // pointers
     LdLoca, LdInd, StInd, LdIndStruct, StIndStruct,
     // exceptions

@@ -910,6 +910,39 @@ internal sealed partial class Translator
         if (t.Kind == ValueKind.Struct)
             Emit(new Instr { Op = Op.StIndStruct, A = p.Slot, B = v.Slot, D = t.StorageSize, Operand = t });
         else
+        {
             Emit(new Instr { Op = Op.StInd, A = p.Slot, B = v.Slot, D = (int)t.Kind, Operand = t });
+            if (t == tInt) FuseElementUpdate();
+        }
+    }
+
+    /// <summary>
+    /// obj.a[i] += x on an int[] field, just emitted as LdFldElemaInd, LdElemaInd, an add of a
+    /// constant or of a slot and StInd (x = obj2.b[j], an int[] field's element: LdFldElemI4 and
+    /// LdElemI4 before the add): the field load becomes the form that does them all and skips the
+    /// rest; where it does not apply it loads the field only, and the rest runs on its own.
+    /// </summary>
+    private void FuseElementUpdate()
+    {
+        var n = code.Count;
+        if (n < 4) return;
+        var (add, store) = (code[^2], code[^1]);
+        var element = n >= 6 && code[^4].Op == Op.LdFldElemI4 && code[^3].Op == Op.LdElemI4;
+        var at = element ? n - 6 : n - 4;
+        var (load, access) = (code[at], code[at + 1]);
+        if (load.Op != Op.LdFldElemaInd || access.Op != Op.LdElemaInd || access.A != store.A || add.A != store.B || add.A == access.A) return;
+        var value = access.A + 1;
+        var other = element ? code[^3].A : -1;
+        if (add.Op == Op.AddI)
+        {
+            if (add.C == value) (add.B, add.C) = (add.C, add.B);
+            if (add.B != value || add.C == value || add.C == access.A || (element && add.C != other)) return;
+        }
+        else if (element || add.Op != Op.AddImmI || add.B != value) return;
+        // The fused form leaves the address and the loaded values unwritten: nothing may read them later.
+        if (stack.Any(e => e.Slot == value || e.Slot == access.A || e.Slot == other)) return;
+        code[^2] = add;
+        load.Op = element ? Op.LdFldElemAddFldElemI4 : Op.LdFldElemAddI;
+        code[at] = load;
     }
 }
