@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Compares our interpreter in two checkouts of this repository, workload by workload: N child
 # processes per checkout and workload, alternating, each the median of 3 timed runs after warm-up;
-# prints each side's median over the processes and after/before, then the geometric mean of that.
+# prints each side's median over the processes and after/before, then the geometric mean of that;
+# BEST=1 compares each side's fastest process instead (steadier while other work shares the machine).
 #   bench/Interpreter/compare.sh [-n N] BEFORE_DIR AFTER_DIR [Workload...]
 # Separate processes matter: the JIT's tiering makes one process faster or slower than the next.
 # CORES (default: all) pins the processes with taskset, e.g. CORES=11-14.
@@ -27,7 +28,10 @@ measure() { # DIR WORKLOAD -> ms
   "${pin[@]}" dotnet "$1/bench/Interpreter/Runner/bin/Release/net10.0/interpreter-bench.dll" \
     --measure-interpreted 3 "Workloads.$2=${iterations[$2]}" | awk '{print $3}'
 }
-median() { printf "%s\n" "$@" | sort -g | awk '{v[NR]=$1} END {print v[int((NR+1)/2)]}'; }
+median() {
+  if [[ -n "${BEST:-}" ]]; then printf "%s\n" "$@" | sort -g | head -1
+  else printf "%s\n" "$@" | sort -g | awk '{v[NR]=$1} END {print v[int((NR+1)/2)]}'; fi
+}
 
 logs=0
 printf "%-16s %10s %10s %8s\n" workload "before ms" "after ms" ratio
