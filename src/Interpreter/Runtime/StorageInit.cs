@@ -25,13 +25,12 @@ internal static class StorageInit
     {
         store.Slots[header].Tag = SlotTag.ValueTypeHeader;
         store.Objects[header] = type;
-        foreach (var f in type.InstanceFields) Prepare(store, header - f.Offset, f.FieldType);
+        foreach (var f in type.FieldsToPrepare) Prepare(store, header - f.Offset, f.FieldType);
     }
 
     public static void PrepareFields(SlotStore store, ScriptType type)
     {
-        foreach (var f in type.InstanceFields)
-            if (f.FieldType.Kind is ValueKind.Struct or ValueKind.NativeStruct) Prepare(store, f.Offset, f.FieldType);
+        foreach (var f in type.FieldsToPrepare) Prepare(store, f.Offset, f.FieldType);
     }
 
     /// <summary>Sets struct storage to its default (initobj), copying the type's prepared default value.</summary>
