@@ -3,9 +3,10 @@ using Interpreter.Tests.Support;
 namespace Interpreter.Tests;
 
 /// <summary>
-/// Values the translator writes where they end up instead of moving them there: the arms of a
-/// conditional stored to a local, the result of an inlined body with branches stored to a local,
-/// and pointers to struct locals made only where something takes them.
+/// Values written where they end up instead of moved there: the arms of a conditional stored to a
+/// local, the result of an inlined body with branches stored to a local; results of calls of every
+/// kind stored to locals; methods called on struct locals, whose pointers the inlined bodies do not
+/// need.
 /// </summary>
 public class MoveTests
 {
@@ -85,6 +86,40 @@ public class MoveTests
                         ref Vec p = ref ((n & 1) == 0 ? ref a : ref b);
                         p.X += 1; p.Scale(2f);
                         sb.Append(n % 1000).Append(' ').Append(a.X).Append(',').Append(a.Y).Append(' ').Append(b.X).Append(',').Append(b.Y).Append(' ').Append(a.Sum()).Append(' ').Append(Len(in b)).Append(';');
+                    }
+                    return sb.ToString(); } }
+            """),
+        ("results of calls of every kind stored to locals", """
+            abstract class Shape { public abstract int Area(); public virtual int Sides => 0; }
+            sealed class Square : Shape { int s; public Square(int s) { this.s = s; } public override int Area() => s * s; public override int Sides => 4; }
+            sealed class Tri : Shape { public override int Area() { int a = 0; for (int i = 0; i < 3; i++) a += i; return a; } public override int Sides => 3; }
+            interface INamed { string Name(int k); }
+            sealed class Named : INamed { public string Name(int k) { var s = ""; for (int i = 0; i < k; i++) s = string.Concat(s, i.ToString()); return s; } }
+            public static class Program {
+                static int Slow(int x) { int r = 0; try { for (int i = 0; i < x; i++) r += i; } finally { r++; } return r; }
+                static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
+                static T First<T>(T[] a) { T r = default; foreach (var x in a) { r = x; break; } return r; }
+                static int Throws(int x) { if (x > 2) throw new InvalidOperationException("x" + x); return x * 2; }
+                public static string Run() {
+                    var sb = new StringBuilder(); int bonus = 2;
+                    Func<int, int> closure = v => v + bonus; Func<int, int> plain = v => v * 3;
+                    Func<int> multi = () => 1; multi += () => 2;
+                    Shape[] shapes = { new Square(3), new Tri(), new Square(5) };
+                    INamed named = new Named();
+                    for (int i = 0; i < 5; i++) {
+                        int a = Slow(i);
+                        a = Fib(a % 12);
+                        int area = shapes[i % 3].Area();
+                        int sides = shapes[i % 3].Sides;
+                        string name = named.Name(i);
+                        int c = closure(a); c = plain(c); int m = multi();
+                        var sq = new Square(i); int sqa = sq.Area();
+                        string f = First(new[] { name, "z" });
+                        int t = -1;
+                        try { t = Throws(i); } catch (InvalidOperationException e) { sb.Append(e.Message).Append(' '); }
+                        int mx = Math.Max(a, c);
+                        sb.Append(a).Append(' ').Append(area).Append(' ').Append(sides).Append(' ').Append(name).Append(' ').Append(c).Append(' ').Append(m)
+                          .Append(' ').Append(sqa).Append(' ').Append(f).Append(' ').Append(t).Append(' ').Append(mx).Append(';');
                     }
                     return sb.ToString(); } }
             """));
