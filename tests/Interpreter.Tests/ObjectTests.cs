@@ -29,6 +29,9 @@ public class ObjectTests
                     for (int i = 0; i < h.Trail.Length; i++) sb.Append(V.Dot(h.Trail[i], h.Pos)).Append(' ').Append(Len(in h.Trail[i])).Append(' ');
                     ref V rv = ref h.Trail[1]; V val = rv; rv.X = 9; ref V pv = ref h.Pos; V pos = pv; pv.Y = 1;
                     sb.Append(val.X).Append(h.Trail[1].X).Append(pos.Y).Append(h.Pos.Y).Append(' ');
+                    var holders = new Holder[] { h, new Holder() }; ref Holder slot = ref holders[1]; slot = null; ref V first = ref h.Trail[0]; first.Y = 12;
+                    sb.Append(holders[1] == null).Append(h.Trail[0].Y).Append(' ');
+                    try { var bad = new V[1]; ref V outside = ref bad[1]; sb.Append("no"); } catch (IndexOutOfRangeException) { sb.Append("bounds "); }
                     try { Bump(ref none.Count); sb.Append("no"); } catch (NullReferenceException) { sb.Append("null ref"); }
                     try { sb.Append(Len(none.Pos)); } catch (NullReferenceException) { sb.Append(" null in"); }
                     return sb.ToString(); } }

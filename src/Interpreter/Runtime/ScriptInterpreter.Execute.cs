@@ -274,6 +274,19 @@ public sealed partial class ScriptInterpreter
                     Unsafe.Add(ref fo, ins.A) = arr;
                     break;
                 }
+                // An element of an array of an interpreted struct: the pointer is to the element's box.
+                case Op.LdElema when Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(ScriptObject[]) && ins.Operand is ScriptType { IsValueType: true }:
+                {
+                    var a = Unsafe.As<ScriptObject[]>(ea);
+                    var i = f[ins.C].Value;
+                    if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    var box = a[i];
+                    ref var d = ref f[ins.A];
+                    d.Tag = SlotTag.SlotReference;
+                    d.Value = box.Header;
+                    Unsafe.Add(ref fo, ins.A) = box;
+                    break;
+                }
                 // a[i] op= x: the element's address (the array and the index) and, in the next slot, its value.
                 case Op.LdElemaInd when Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(int[]):
                 {
@@ -1165,7 +1178,8 @@ public sealed partial class ScriptInterpreter
                 var arr = (Array?)Unsafe.Add(ref O0, b + ins.A) ?? throw new NullReferenceException();
                 var i = f[ins.B].Value;
                 var (ss, sa) = Pointers.Target(Stack, b + ins.C);
-                if (arr is object?[] a) a[i] = ScriptObject.Box((ScriptType)ins.Operand!, ss, sa);
+                if (arr.GetType() == typeof(ScriptObject[])) Unsafe.As<ScriptObject[]>(arr)[i] = ScriptObject.Box((ScriptType)ins.Operand!, ss, sa);
+                else if (arr is object?[] a) a[i] = ScriptObject.Box((ScriptType)ins.Operand!, ss, sa);
                 else arr.SetValue(Marshal.BoxStruct((IType)ins.Operand!, ss, sa), i);
                 break;
             }
@@ -1465,8 +1479,21 @@ public sealed partial class ScriptInterpreter
 
     /// <summary>Copies the struct that the pointer at <paramref name="ptr"/> refers to, wherever it lies, into the temporary at <paramref name="tempHeader"/> and points <paramref name="dst"/> at it.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void StructToTemp(int ptr, int size, int tempHeader, int dst)
+    private unsafe void StructToTemp(int ptr, int size, int tempHeader, int dst)
     {
+        // The common case, a struct without references in an interpreted object (a field, an array
+        // element's box): its component slots and the header's type entry are all there is to copy.
+        ref var p = ref stackBase[ptr];
+        if (p.Tag == SlotTag.SlotReference && Stack.Objects[ptr] is ScriptObject so && (uint)p.Value < (uint)so.Slots.Length && p.Value >= size - 1
+            && so.Objects[p.Value] is ScriptType { HasReferences: false } type)
+        {
+            var from = p.Value - size + 1;
+            var to = stackBase + tempHeader - size + 1;
+            for (var k = 0; k < size; k++) to[k] = so.Slots[from + k];
+            Stack.Objects[tempHeader] = type;
+            Pointers.SetSlotReference(Stack, dst, Stack, tempHeader);
+            return;
+        }
         var (st, at) = Pointers.Target(Stack, ptr);
         CopyToTemp(st, at, size, tempHeader, dst);
     }
