@@ -582,7 +582,10 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.LdLen:
                 {
-                    var a = (Array?)Unsafe.Add(ref fo, ins.B) ?? throw new NullReferenceException();
+                    // The common array types told by their exact type: the cast to Array calls the runtime's cast helper.
+                    var o = Unsafe.Add(ref fo, ins.B);
+                    var a = o != null && (o.GetType() == typeof(ScriptObject[]) || o.GetType() == typeof(int[]) || o.GetType() == typeof(float[]) || o.GetType() == typeof(object[]))
+                        ? Unsafe.As<Array>(o) : (Array?)o ?? throw new NullReferenceException();
                     ref var d = ref f[ins.A];
                     d.Tag = SlotTag.Int32;
                     d.Value = a.Length;
@@ -636,7 +639,11 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.LdElemRef:
                 {
-                    var a = (object?[]?)Unsafe.Add(ref fo, ins.B) ?? throw new NullReferenceException();
+                    // Arrays of interpreted classes and plain object arrays are told by their exact type:
+                    // the cast to object[] of any other array type goes through the runtime's cast helper.
+                    var o = Unsafe.Add(ref fo, ins.B);
+                    var a = o != null && (o.GetType() == typeof(ScriptObject[]) || o.GetType() == typeof(object[]))
+                        ? Unsafe.As<object?[]>(o) : (object?[]?)o ?? throw new NullReferenceException();
                     var v = a[f[ins.C].Value];
                     f[ins.A].Tag = SlotTag.Object;
                     Unsafe.Add(ref fo, ins.A) = v;
@@ -644,8 +651,15 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.StElemRef:
                 {
-                    var a = (Array?)Unsafe.Add(ref fo, ins.A) ?? throw new NullReferenceException();
-                    Arrays.StoreRef(a, f[ins.B].Value, Unsafe.Add(ref fo, ins.C));
+                    // An interpreted object (or null) into an array of interpreted classes needs no covariance check.
+                    var o = Unsafe.Add(ref fo, ins.A);
+                    var v = Unsafe.Add(ref fo, ins.C);
+                    if (o != null && o.GetType() == typeof(ScriptObject[]) && (v == null || v.GetType() == typeof(ScriptObject)))
+                    {
+                        Unsafe.As<ScriptObject?[]>(o)[f[ins.B].Value] = Unsafe.As<ScriptObject?>(v);
+                        break;
+                    }
+                    Arrays.StoreRef((Array?)o ?? throw new NullReferenceException(), f[ins.B].Value, v);
                     break;
                 }
                 case Op.LdLoca:
