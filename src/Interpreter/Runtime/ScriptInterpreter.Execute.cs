@@ -1497,15 +1497,23 @@ public sealed partial class ScriptInterpreter
     {
         // The common case, a struct without references in an interpreted object (a field, an array
         // element's box): its component slots and the header's type entry are all there is to copy.
+        // The temporary's type entry and the pointer's store are mostly in place from the last
+        // copy: compared first, so that the stores and their write barriers are skipped.
         ref var p = ref stackBase[ptr];
-        if (p.Tag == SlotTag.SlotReference && Stack.Objects[ptr] is ScriptObject so && (uint)p.Value < (uint)so.Slots.Length && p.Value >= size - 1
+        ref var objects = ref ObjectsBase;
+        if (p.Tag == SlotTag.SlotReference && Unsafe.Add(ref objects, ptr) is ScriptObject so && (uint)p.Value < (uint)so.Slots.Length && p.Value >= size - 1
             && so.Objects[p.Value] is ScriptType { HasReferences: false } type)
         {
-            var from = p.Value - size + 1;
+            ref var from = ref so.Slots[p.Value - size + 1];
             var to = stackBase + tempHeader - size + 1;
-            for (var k = 0; k < size; k++) to[k] = so.Slots[from + k];
-            Stack.Objects[tempHeader] = type;
-            Pointers.SetSlotReference(Stack, dst, Stack, tempHeader);
+            for (var k = 0; k < size; k++) to[k] = Unsafe.Add(ref from, k);
+            ref var header = ref Unsafe.Add(ref objects, tempHeader);
+            if (!ReferenceEquals(header, type)) header = type;
+            var d = stackBase + dst;
+            d->Tag = SlotTag.SlotReference;
+            d->Value = tempHeader;
+            ref var store = ref Unsafe.Add(ref objects, dst);
+            if (!ReferenceEquals(store, Stack)) store = Stack;
             return;
         }
         var (st, at) = Pointers.Target(Stack, ptr);
