@@ -140,6 +140,7 @@ internal static class Pointers
     {
         store.Slots[i].Tag = SlotTag.SlotReference;
         store.Slots[i].Value = index;
-        store.Objects[i] = target;
+        // Compared first: a pointer is mostly made again into the same store, and the store costs a write barrier.
+        if (!ReferenceEquals(store.Objects[i], target)) store.Objects[i] = target;
     }
 }

@@ -259,7 +259,8 @@ public sealed partial class ScriptInterpreter
                     ref var d = ref f[ins.A];
                     d.Value = p.Value - ins.D;
                     d.Tag = SlotTag.SlotReference;
-                    Unsafe.Add(ref fo, ins.A) = Stack;
+                    // Compared first: the entry mostly holds the stack already, and the store costs a write barrier.
+                    if (!ReferenceEquals(Unsafe.Add(ref fo, ins.A), Stack)) Unsafe.Add(ref fo, ins.A) = Stack;
                     break;
                 }
                 case Op.LdElema when Unsafe.Add(ref fo, ins.B) is { } ea && (ea.GetType() == typeof(int[]) || ea.GetType() == typeof(float[])):
@@ -848,7 +849,7 @@ public sealed partial class ScriptInterpreter
                     ref var d = ref f[ins.A];
                     d.Value = h;
                     d.Tag = SlotTag.SlotReference;
-                    Unsafe.Add(ref fo, ins.A) = Stack;
+                    if (!ReferenceEquals(Unsafe.Add(ref fo, ins.A), Stack)) Unsafe.Add(ref fo, ins.A) = Stack;
                     break;
                 }
                 case Op.NewStruct:
@@ -1478,7 +1479,9 @@ public sealed partial class ScriptInterpreter
     private static unsafe void CopySlots(Slot* S0, int from, int to, int size, ref object? O0)
     {
         new Span<Slot>(S0 + from - size + 1, size).CopyTo(new Span<Slot>(S0 + to - size + 1, size));
-        Unsafe.Add(ref O0, to) = Unsafe.Add(ref O0, from);
+        ref var header = ref Unsafe.Add(ref O0, to);
+        var type = Unsafe.Add(ref O0, from);
+        if (!ReferenceEquals(header, type)) header = type;
     }
 
     /// <summary>Copies reference-free struct storage on the stack into the temporary at <paramref name="temp"/> and points <paramref name="dst"/> at it.</summary>
@@ -1488,7 +1491,7 @@ public sealed partial class ScriptInterpreter
         CopySlots(S0, from, temp, size, ref O0);
         dst->Tag = SlotTag.SlotReference;
         dst->Value = temp;
-        dstObject = Stack;
+        if (!ReferenceEquals(dstObject, Stack)) dstObject = Stack;
     }
 
     /// <summary>Copies the struct that the pointer at <paramref name="ptr"/> refers to, wherever it lies, into the temporary at <paramref name="tempHeader"/> and points <paramref name="dst"/> at it.</summary>
