@@ -1,3 +1,4 @@
+using System.Reflection.Metadata;
 using Interpreter.Interop;
 using Interpreter.Loading;
 using Interpreter.Types;
@@ -9,6 +10,9 @@ internal sealed partial class Translator
     /// <summary>Receiver classes a guarded virtual call tests at most; a site that may see more keeps only the call.</summary>
     private const int MaxGuardedTypes = 4;
 
+    /// <summary>Targets behind a guard are inlined up to this many IL bytes (an iterator's MoveNext).</summary>
+    private const int MaxGuardedIL = 128;
+
     /// <summary>
     /// A virtual or interface call whose receiver can only be one of a few classes of this module:
     /// a guard (a virtual call site that only jumps) sends each of them to its target's body,
@@ -17,17 +21,17 @@ internal sealed partial class Translator
     /// body, all but the last followed by a jump to the end. Returns false, having emitted nothing,
     /// where that does not apply.
     /// </summary>
-    private bool TryInlineGuarded(ScriptMethod declared, int baseDepth, int n)
+    private bool TryInlineGuarded(IMethod declared, IType ret, int baseDepth, int n, Func<VirtualSite> call)
     {
-        if (declared.GenericArity > 0 || declared.Declaring.IsValueType) return false;
-        var ret = declared.ReturnType;
+        if (declared is ScriptMethod { GenericArity: > 0 } or ScriptMethod { Declaring.IsValueType: true } or NativeMethod { Method.IsGenericMethod: true }) return false;
         if (ret.Kind != ValueKind.Void && !OneSlot(ret)) return false;
         for (var i = baseDepth; i < stack.Count; i++)
             if (stack[i].NoPointer || stack[i].IsConst && i == baseDepth || !OneSlot(stack[i].Type)) return false;
-        var receiver = stack[baseDepth].Type as ScriptType;
-        var bodies = Receivers(declared, receiver);
+        var bodies = Receivers(declared, stack[baseDepth].Type);
         if (bodies == null || bodies.Count == 0) return false;
-        bodies.RemoveAll(b => !CanInline(b.Target));
+        // The call runs a field getter or a constant on its own, without a frame: a guard gains nothing there.
+        if (bodies.All(b => RunsWithoutFrame(b.Target))) return false;
+        bodies.RemoveAll(b => !CanInline(b.Target, MaxGuardedIL));
         if (bodies.Count == 0) return false;
 
         // Each path runs only part of the code: values read lazily from storage are copied out
@@ -41,7 +45,7 @@ internal sealed partial class Translator
         var guardAt = code.Count - 1;
 
         MaterializeFrom(baseDepth);
-        Emit(new Instr { Op = Op.CallVirt, A = slot, Operand = new VirtualSite(declared) });
+        Emit(new Instr { Op = Op.CallVirt, A = slot, Operand = call() });
         var ends = new List<int>();
         var types = new List<ScriptType>();
         var starts = new List<int>();
@@ -75,8 +79,12 @@ internal sealed partial class Translator
         return true;
     }
 
-    /// <summary>The module's classes a receiver of static type <paramref name="receiver"/> may have, grouped by the target they reach; null if there are too many or one cannot be resolved.</summary>
-    private List<(ScriptMethod Target, List<ScriptType> Types)>? Receivers(ScriptMethod declared, ScriptType? receiver)
+    /// <summary>
+    /// The module's classes a receiver of static type <paramref name="receiver"/> may be whose
+    /// target is interpreted, grouped by that target; null if there are too many or one cannot be
+    /// resolved.
+    /// </summary>
+    private List<(ScriptMethod Target, List<ScriptType> Types)>? Receivers(IMethod declared, IType receiver)
     {
         var bodies = new List<(ScriptMethod Target, List<ScriptType> Types)>();
         var seen = 0;
@@ -84,8 +92,10 @@ internal sealed partial class Translator
         {
             foreach (var t in module.ConcreteClasses)
             {
-                if (!declared.Declaring.IsAssignableFrom(t) || receiver != null && !receiver.IsAssignableFrom(t)) continue;
-                if (++seen > MaxGuardedTypes || t.ResolveVirtual(declared) is not ScriptMethod { IsAbstract: false } target) return null;
+                var fits = declared is ScriptMethod sm ? sm.Declaring.IsAssignableFrom(t) : t.IsSubtypeOfNative(((NativeMethod)declared).Method.DeclaringType!);
+                var held = receiver is ScriptType rt ? rt.IsAssignableFrom(t) : receiver is NativeType nt && t.IsSubtypeOfNative(nt.Type);
+                if (!fits || !held || t.ResolveVirtual(declared) is not ScriptMethod { IsAbstract: false } target) continue;
+                if (++seen > MaxGuardedTypes) return null;
                 var k = bodies.FindIndex(b => b.Target == target);
                 if (k >= 0) bodies[k].Types.Add(t);
                 else bodies.Add((target, [t]));
@@ -93,6 +103,17 @@ internal sealed partial class Translator
         }
         catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return null; }
         return bodies;
+    }
+
+    /// <summary>Whether a virtual call runs <paramref name="target"/> without a frame: a field getter, or <c>return constant;</c>.</summary>
+    private bool RunsWithoutFrame(ScriptMethod target)
+    {
+        if (target.GetterField != null) return true;
+        if (module.Reader.GetMethodDefinition(target.Handle).RelativeVirtualAddress == 0) return false;
+        var body = module.GetBody(target.Handle);
+        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { Length: <= 6 } il) return false;
+        try { return ILReader.Decode(il, target.ToString()) is [{ Code: >= ILOpCode.Ldc_i4_m1 and <= ILOpCode.Ldc_i4 }, { Code: ILOpCode.Ret }]; }
+        catch (InvalidScriptCodeException) { return false; }
     }
 
     private static bool OneSlot(IType t) => t.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object;

@@ -385,6 +385,7 @@ internal sealed partial class Translator
             var site = new NativeCallSite(domain, nm, paramView, retView, nm.IsStatic ? null : stack[baseDepth].Type);
             if (virt && !nm.IsStatic && (nm.IsVirtual || nm.Method.DeclaringType!.IsInterface))
             {
+                if (!boxed && TryInlineGuarded(nm, retView, baseDepth, n, () => new VirtualSite(nm) { Native = site })) return;
                 MaterializeFrom(baseDepth);
                 Emit(new Instr { Op = Op.CallVirt, A = Eval(baseDepth), Operand = new VirtualSite(nm) { Native = site } });
             }
@@ -432,7 +433,7 @@ internal sealed partial class Translator
             Inline(sm, baseDepth, n);
             return;
         }
-        if (dispatches && !boxed && TryInlineGuarded(sm, baseDepth, n)) return;
+        if (dispatches && !boxed && TryInlineGuarded(sm, sm.ReturnType, baseDepth, n, () => new VirtualSite(sm))) return;
         MaterializeFrom(baseDepth);
         if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(sm.Declaring);
         if (dispatches)
@@ -479,14 +480,14 @@ internal sealed partial class Translator
     private const int InlineBudget = 4096;
 
     /// <summary>Small methods without handlers that the call reaches directly are translated into the caller.</summary>
-    private bool CanInline(ScriptMethod sm)
+    private bool CanInline(ScriptMethod sm, int maxIL = MaxInlineIL)
     {
         if (inlineDepth >= 3 || sm.IsAbstract || sm.IsGenericDefinition || sm == method) return false;
         if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0 && sm.Declaring.StaticConstructor != null) return false;
         if (module.Reader.GetMethodDefinition(sm.Handle).RelativeVirtualAddress == 0) return false;
         for (var p = this; p != null; p = p.parent) if (p.method == sm) return false;
         var body = module.GetBody(sm.Handle);
-        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { } il || il.Length > (WorksOnStructs(sm) ? MaxStructInlineIL : MaxInlineIL)
+        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { } il || il.Length > (WorksOnStructs(sm) ? MaxStructInlineIL : maxIL)
             || root.inlinedIL + il.Length > InlineBudget) return false;
         List<ILInstruction> ins;
         try { ins = ILReader.Decode(il, sm.ToString()); }
