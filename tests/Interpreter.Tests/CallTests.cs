@@ -111,6 +111,25 @@ public class CallTests
                 try { var bad = (IB)items[2]; sb.Append("no"); } catch (InvalidCastException e) { sb.Append(e.GetType().Name); }
                 return sb.ToString(); } }
             """),
+        ("native interface calls on module iterators and on native enumerators at one site", """
+            class Countdown : IEnumerable<int> { int n; public Countdown(int n) { this.n = n; }
+                public IEnumerator<int> GetEnumerator() { for (int i = n; i > 0; i--) yield return i; }
+                System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator(); }
+            public static class Program {
+                static IEnumerable<int> Evens(int count) { for (int i = 0; i < count; i++) if (i % 2 == 0) yield return i; }
+                static IEnumerable<int> Pick(int k) => (k % 4) switch { 0 => Evens(7), 1 => new List<int> { 5, 6 }, 2 => new Countdown(3), _ => new[] { 9, 8, 7 } };
+                public static string Run() {
+                    var sb = new StringBuilder(); long sum = 0;
+                    for (int round = 0; round < 60; round++)
+                    {
+                        using var e = Pick(round).GetEnumerator();
+                        while (e.MoveNext()) sum = sum * 31 + e.Current;
+                        if (round % 15 == 0) sb.Append(sum).Append(' ');
+                    }
+                    IEnumerator<int> none = null;
+                    try { none.MoveNext(); } catch (NullReferenceException) { sb.Append("null"); }
+                    return sb.ToString(); } }
+            """),
         ("virtual and interface calls over a few classes, translated in place behind a type test", """
             interface IScore { int Score(int x); int Bonus(int x) => x * 2; string Name => "plain"; }
             interface IRate { float Rate { get; set; } }
