@@ -12,6 +12,17 @@ public class StructTests
                 var a = new P(1, 2); var b = a; b.Move(5); P[] arr = { a, b }; arr[0].Move(1); var c = arr[1]; c.X = 100;
                 return $"{a} {b} {arr[0]} {arr[1]} {c}"; } }
             """),
+        ("arrays of structs that native code resized or cleared", """
+            struct P { public int X, Y; public string Tag; public void Move(int d) { X += d; Y -= d; } public override string ToString() => $"{X}/{Y}/{Tag ?? "-"}"; }
+            public static class Program { public static string Run() {
+                var a = new P[2]; a[0].X = 4; a[1].Tag = "t";
+                Array.Resize(ref a, 4);
+                var grown = a[3]; a[2].Move(3); ref P r = ref a[3]; r.Y = 9;
+                var s = $"{grown} {a[2]} {a[3]} {a[0]} {a.Length}";
+                Array.Clear(a, 0, 2); a[1].Move(1);
+                var list = new List<P>(a); list.Add(default);
+                return s + $" | {a[0]} {a[1]} {list[4]} {list.Count}"; } }
+            """),
         ("nested structs and class fields", """
             struct Inner { public int A; public double B; }
             struct Outer { public Inner In; public int C; public Outer(int a) { In = new Inner { A = a, B = a / 2.0 }; C = a * 3; } }

@@ -21,6 +21,18 @@ internal static class Arrays
         Marshal.SetObject(s, dst, a);
     }
 
+    /// <summary>
+    /// A box at its default for an element of an array of an interpreted struct that native code left
+    /// empty (<c>Array.Resize</c>, <c>Array.Clear</c>), put into the array so that writes through the
+    /// element's address land there.
+    /// </summary>
+    public static ScriptObject DefaultBox(object?[] boxes, int i, ScriptType type)
+    {
+        var box = ScriptObject.Allocate(type);
+        boxes[i] = box;
+        return box;
+    }
+
     public static int LoadInt32(object? a, int i) => a switch
     {
         null => throw new NullReferenceException(),
@@ -89,7 +101,7 @@ internal static class Arrays
         {
             if (a is object?[] boxes)
             {
-                var box = (ScriptObject)boxes[i]!;
+                var box = (ScriptObject?)boxes[i] ?? DefaultBox(boxes, i, (ScriptType)type);
                 Pointers.SetSlotReference(s, dst, box, box.Header);
                 return;
             }

@@ -281,13 +281,16 @@ public sealed partial class ScriptInterpreter
                     var a = Unsafe.As<ScriptObject[]>(ea);
                     var i = f[ins.C].Value;
                     if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                    var box = a[i];
+                    var box = a[i] ?? Arrays.DefaultBox(a, i, (ScriptType)ins.Operand);
                     ref var d = ref f[ins.A];
                     d.Tag = SlotTag.SlotReference;
                     d.Value = box.Header;
                     Unsafe.Add(ref fo, ins.A) = box;
                     break;
                 }
+                case Op.StElemStruct when Unsafe.Add(ref fo, ins.A) is { } ea && ea.GetType() == typeof(ScriptObject[]):
+                    StoreStructElement(Unsafe.As<ScriptObject[]>(ea), f[ins.B].Value, curBase + ins.C, (ScriptType)ins.Operand!);
+                    break;
                 // a[i] op= x: the element's address (the array and the index) and, in the next slot, its value.
                 case Op.LdElemaInd when Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(int[]):
                 {
@@ -1174,8 +1177,9 @@ public sealed partial class ScriptInterpreter
                 var arr = (Array?)Unsafe.Add(ref O0, b + ins.B) ?? throw new NullReferenceException();
                 if (arr is object?[] a)
                 {
-                    var box = (ScriptObject)a[f[ins.C].Value]!;
-                    CopyToTemp(box, box.Header, ins.D, b + (int)ins.Imm, b + ins.A);
+                    // An element native code left empty reads as the default value.
+                    var box = (SlotStore?)(ScriptObject?)a[f[ins.C].Value] ?? ((ScriptType)ins.Operand!).DefaultValue;
+                    CopyToTemp(box, box.Slots.Length - 1, ins.D, b + (int)ins.Imm, b + ins.A);
                 }
                 else
                 {
@@ -1193,8 +1197,7 @@ public sealed partial class ScriptInterpreter
                 var arr = (Array?)Unsafe.Add(ref O0, b + ins.A) ?? throw new NullReferenceException();
                 var i = f[ins.B].Value;
                 var (ss, sa) = Pointers.Target(Stack, b + ins.C);
-                if (arr.GetType() == typeof(ScriptObject[])) Unsafe.As<ScriptObject[]>(arr)[i] = ScriptObject.Box((ScriptType)ins.Operand!, ss, sa);
-                else if (arr is object?[] a) a[i] = ScriptObject.Box((ScriptType)ins.Operand!, ss, sa);
+                if (arr is object?[] a) a[i] = ScriptObject.Box((ScriptType)ins.Operand!, ss, sa);
                 else arr.SetValue(Marshal.BoxStruct((IType)ins.Operand!, ss, sa), i);
                 break;
             }
@@ -1492,6 +1495,19 @@ public sealed partial class ScriptInterpreter
         dst->Tag = SlotTag.SlotReference;
         dst->Value = temp;
         if (!ReferenceEquals(dstObject, Stack)) dstObject = Stack;
+    }
+
+    /// <summary>
+    /// An element store into an array of an interpreted struct: a new box, since native code may hold
+    /// the old one (a copy of the array shares its boxes). A <c>ScriptObject[]</c> takes the box without
+    /// the covariant store check.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StoreStructElement(ScriptObject[] boxes, int i, int ptr, ScriptType type)
+    {
+        if ((uint)i >= (uint)boxes.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        var (store, header) = Pointers.Target(Stack, ptr);
+        boxes[i] = ScriptObject.Box(type, store, header);
     }
 
     /// <summary>Copies the struct that the pointer at <paramref name="ptr"/> refers to, wherever it lies, into the temporary at <paramref name="tempHeader"/> and points <paramref name="dst"/> at it.</summary>
