@@ -122,13 +122,13 @@ public sealed class ScriptType : IType
     public IType? BaseType { get { EnsureMembers(); return baseType; } }
     public IType[] Interfaces { get { EnsureMembers(); return interfaces; } }
     public IReadOnlyList<ScriptField> InstanceFields { get { EnsureMembers(); return instanceFields; } }
+    public IReadOnlyList<ScriptField> StaticFields { get { EnsureMembers(); return staticFields; } }
+    public IReadOnlyList<ScriptMethod> Methods { get { EnsureMembers(); return methods; } }
 
     /// <summary>The instance fields whose storage a new instance must prepare (struct and native struct fields), collected once.</summary>
     internal ScriptField[] FieldsToPrepare => fieldsToPrepare ??= [.. InstanceFields.Where(f => f.FieldType.Kind is ValueKind.Struct or ValueKind.NativeStruct)];
 
     private ScriptField[]? fieldsToPrepare;
-    public IReadOnlyList<ScriptField> StaticFields { get { EnsureMembers(); return staticFields; } }
-    public IReadOnlyList<ScriptMethod> Methods { get { EnsureMembers(); return methods; } }
 
     private SlotStore? defaultValue;
 
