@@ -199,6 +199,18 @@ public class FusedInstructionTests
                     sb.Append(' '); }
                 return sb.ToString(); } }
             """),
+        ("loops bounded by the length of a local array and of an array field", """
+            class Holder { public int[] Items = { 4, 5, 6 }; public string[] Names = { "a", "b" }; public float[] Empty = new float[0]; }
+            public static class Program { public static string Run() {
+                var h = new Holder(); var sb = new StringBuilder(); int[] local = { 1, 2, 3, 4 }; object[] covariant = new string[] { "x", "y" };
+                for (int i = 0; i < local.Length; i++) sb.Append(local[i]);
+                for (int i = 0; i < h.Items.Length; i++) { sb.Append(h.Items[i]); if (i == 1) h.Items = new int[] { 9, 9, 9, 9, 7 }; }
+                for (int i = 0; i < h.Names.Length; i++) sb.Append(h.Names[i]);
+                for (int i = 0; i < h.Empty.Length; i++) sb.Append('!');
+                for (int i = -2; i < covariant.Length; i++) sb.Append(i);
+                var grid = new int[2, 3]; for (int i = 0; i < grid.Length; i++) sb.Append(grid.Length);
+                return sb.ToString(); } }
+            """),
         ("a branch on a field of a null object", """
             class Unit { public int Health; }
             public static class Program { static Unit Find(int k) => k > 0 ? new Unit() : null; public static int Run() { var u = Find(0); if (u.Health > 3) return 1; return 2; } }
@@ -291,6 +303,17 @@ public class FusedInstructionTests
         { """
             public static class Program { static void Fill(int[] a) { a[0] = 1; a[3] = 2; } public static int Run() { Fill(new int[3]); return 0; } }
             """, "Fill", "stelem.i4", 1 },
+        { """
+            public static class Program { static int Count(int[] a) { int n = 0; for (int i = 0; i < a.Length; i++) n++; return n; } public static int Run() => Count(new int[2]) + Count(null); }
+            """, "Count", "ldlen", 0 },
+        { """
+            class Holder { public int[] Items = new int[3]; }
+            public static class Program { static int Count(Holder h) { int n = 0; for (int i = 0; i < h.Items.Length; i++) n++; return n; } public static int Run() => Count(new Holder()) + Count(new Holder { Items = null }); }
+            """, "Count", "ldlen", 0 },
+        { """
+            class Holder { public int[] Items = new int[3]; }
+            public static class Program { static int Count(Holder h) { int n = 0; for (int i = 0; i < h.Items.Length; i++) n++; return n; } public static int Run() => Count(new Holder()) + Count(null); }
+            """, "Count", "ldfld", 0 },
         { """
             class Unit { public int Health; }
             public static class Program { static int Check(Unit u) { if (u.Health <= 0) return 1; return 2; } public static int Run() => Check(new Unit()) + Check(null); }

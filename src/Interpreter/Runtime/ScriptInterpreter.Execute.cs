@@ -385,6 +385,25 @@ public sealed partial class ScriptInterpreter
                     if (o.Slots[ins.C].Value < ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; }
                     break;
                 }
+                case Op.BltLen:
+                    if (f[ins.A].Value < LengthOf(Unsafe.Add(ref fo, ins.B))) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; }
+                    break;
+                case Op.LdFldBltLen:
+                {
+                    var obj = Unsafe.Add(ref fo, ins.B);
+                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    if (o.Objects[ins.D] is not { } array)
+                    {
+                        // A null array fails at the BltLen that follows, with the offset of its ldlen.
+                        f[ins.A] = o.Slots[ins.D];
+                        Unsafe.Add(ref fo, ins.A) = null;
+                        break;
+                    }
+                    ref var next = ref Unsafe.Add(ref ins, 1);
+                    if (f[next.A].Value < LengthOf(array)) { pc = ref Unsafe.Add(ref c0, (int)next.Imm); continue; }
+                    pc = ref Unsafe.Add(ref pc, 1);
+                    break;
+                }
                 case Op.BrTrueAndImmI: if ((f[ins.A].Value & ins.D) != 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BrFalseAndImmI: if ((f[ins.A].Value & ins.D) == 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.CeqI:
@@ -586,13 +605,9 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.LdLen:
                 {
-                    // The common array types told by their exact type: the cast to Array calls the runtime's cast helper.
-                    var o = Unsafe.Add(ref fo, ins.B);
-                    var a = o != null && (o.GetType() == typeof(ScriptObject[]) || o.GetType() == typeof(int[]) || o.GetType() == typeof(float[]) || o.GetType() == typeof(object[]))
-                        ? Unsafe.As<Array>(o) : (Array?)o ?? throw new NullReferenceException();
                     ref var d = ref f[ins.A];
                     d.Tag = SlotTag.Int32;
-                    d.Value = a.Length;
+                    d.Value = LengthOf(Unsafe.Add(ref fo, ins.B));
                     break;
                 }
                 case Op.LdElemI4:
@@ -946,6 +961,12 @@ public sealed partial class ScriptInterpreter
             pc = ref c0;
         }
     }
+
+    /// <summary>The length of an array slot's object; the common array types are told by their exact type, since a cast to Array calls the runtime's cast helper.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int LengthOf(object? o) =>
+        (o != null && (o.GetType() == typeof(ScriptObject[]) || o.GetType() == typeof(int[]) || o.GetType() == typeof(float[]) || o.GetType() == typeof(object[]))
+            ? Unsafe.As<Array>(o) : (Array?)o ?? throw new NullReferenceException()).Length;
 
     /// <summary>The less frequent instructions, kept out of the main loop so that the loop stays small enough to optimise well.</summary>
     private unsafe void Cold(ref Instr ins, CompiledMethod cm, int b, Slot* f, ref object? O0)

@@ -38,6 +38,8 @@ internal enum Op : ushort
     BltImmI, BleImmI, BgtImmI, BgeImmI, BeqImmI, BneImmI, BrTrueAndImmI, BrFalseAndImmI,
     // a field of an object (C = its offset) against a constant
     BgeImmFld, BltImmFld, Switch,
+    // i < a.Length (A = i, B = the array); LdFldBltLen: the ldfld of the array, when BltLen follows it
+    BltLen, LdFldBltLen,
     // fields (the Scalar forms for int32, int64, float and double fields leave the object entries alone)
     LdFld, LdFldScalar, LdFldPtr, StFld, StFldScalar, StFldImm, StFldPtr, LdFldPtrScalar, StFldPtrScalar, LdFldStruct, LdFldPtrStruct, StFldStruct, StFldPtrStruct,
     LdFlda, LdFldaPtr, LdSFld, StSFld, LdSFldStruct, StSFldStruct, LdSFlda, InitStatics,

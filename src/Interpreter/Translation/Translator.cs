@@ -1003,8 +1003,32 @@ internal sealed partial class Translator
         var (a, b, k) = Binary();
         MaterializeAll();
         var op = k is ValueKind.Object or ValueKind.ByRef ? o ?? throw Bad("ordered comparison of references") : ByKind(k, i, l, f, d);
+        if (op == Op.BltI && TryLengthBranch(a, b, target)) return;
         Branch(new Instr { Op = op, A = a.Slot, B = b.Slot }, target);
     }
+
+    /// <summary>
+    /// i &lt; a.Length, the condition of array loops: the branch reads the length itself, and the
+    /// ldfld of a.Length when a is a field just loaded for it. A null array or object still fails at
+    /// the instruction it replaces.
+    /// </summary>
+    private bool TryLengthBranch(Entry index, Entry length, int target)
+    {
+        if (!JustProduced(length, Op.LdLen) || length.Slot < EvalMark || IsOnStack(length.Slot)) return false;
+        var array = code[^1].B;
+        code[^1] = new Instr { Op = Op.BltLen, A = index.Slot, B = array };
+        fixups.Add((code.Count - 1, target));
+        labelStacks.TryAdd(target, StackTypes());
+        if (code.Count >= 2 && code[^2].Op == Op.LdFld && code[^2].A == array && array >= EvalMark && index.Slot != array && !IsOnStack(array))
+        {
+            var load = code[^2];
+            load.Op = Op.LdFldBltLen;
+            code[^2] = load;
+        }
+        return true;
+    }
+
+    private bool IsOnStack(int slot) => stack.Exists(e => e.Slot == slot);
 
     /// <summary>
     /// if (obj.f &gt; c) and the other ordered compares of a field just loaded with a constant: the
