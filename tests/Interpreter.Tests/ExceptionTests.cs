@@ -93,6 +93,22 @@ public class ExceptionTests
     }
 
     [Fact]
+    public void The_interpreted_stack_names_a_constructor_translated_into_its_caller()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            class Cell { public int V; public Cell(int[] a, int i) { V = a[i] + 1; } }
+            public static class Program { public static int Run() { var c = new Cell(new int[2], 1); return new Cell(new int[2], 5).V + c.V; } }
+            """);
+        var domain = new ScriptDomain();
+        domain.LoadModule(module);
+        var e = Assert.Throws<IndexOutOfRangeException>(() => domain.Invoke("Program", "Run", null));
+        var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(@"at Cell\..ctor \(IL_[0-9A-F]{4}\)", lines[0]);
+        Assert.Contains("Program.Run", lines[1]);
+    }
+
+    [Fact]
     public void Unbounded_generic_expansion_ends_in_a_catchable_error()
     {
         var module = TestCompiler.Compile(TestCompiler.Usings + """

@@ -143,6 +143,23 @@ public class ObjectTests
                 var failed = ""; try { new List<Plain> { new Plain(), new Plain() }.Sort(); } catch (InvalidOperationException e) { failed = e.InnerException!.Message; }
                 return $"{string.Join(",", l)} {l.Max()} {new SortedSet<Score>(l).Min} {ranks[0].R} {failed}"; } }
             """),
+        ("constructors translated into the caller", """
+            class Log { public static StringBuilder Text = new StringBuilder(); public static int Next(string w) { Text.Append(w); return Text.Length; } }
+            class Counted { public static int Made; static Counted() { Log.Text.Append("[cctor]"); } public readonly int Id; public Counted(int id) { Id = id; Made++; } }
+            class Node { public int Value = 7; public Node Next; public List<Node> Seen; public Node(int v, Node next) { if (v > 3) Value = v * 2; else Value += v; Next = next; Seen = new List<Node> { this }; } }
+            class Base { protected int a; public Base(int a) { this.a = a + Describe().Length; } public virtual string Describe() => "base"; }
+            class Derived : Base { readonly string tag = "d"; public Derived(int a, string tag) : base(a) { this.tag += tag; } public override string Describe() => "derived:" + tag; public override string ToString() => a + "/" + tag; }
+            class Empty { }
+            class Failing { public int X; public Failing(int[] a, int i) { X = a[i]; } }
+            public static class Program { public static string Run() {
+                var sb = Log.Text;
+                Node list = null; for (int i = 0; i < 6; i++) list = new Node(i, list);
+                for (var n = list; n != null; n = n.Next) sb.Append(n.Value).Append(n.Seen[0] == n ? "" : "!").Append(' ');
+                var c = new Counted(Log.Next("arg")); sb.Append(c.Id).Append(Counted.Made).Append(' ');
+                sb.Append(new Derived(1, "x")).Append(' ').Append(new Empty() != new Empty()).Append(' ');
+                try { new Failing(new int[1], 3); } catch (IndexOutOfRangeException e) { sb.Append(e.GetType().Name); }
+                return sb.ToString(); } }
+            """),
         ("unbox of the wrong type", """
             public static class Program { public static int Run() { object o = 5L; return (int)o; } }
             """));

@@ -853,6 +853,10 @@ public sealed partial class ScriptInterpreter
                     target = ctor.CompiledFast;
                     goto enter;
                 }
+                case Op.NewScriptObject:
+                    f[ins.A].Tag = SlotTag.Object;
+                    Unsafe.Add(ref fo, ins.A) = ScriptObject.Allocate(Unsafe.As<ScriptType>(ins.Operand!));
+                    break;
                 case Op.StructInit:
                 {
                     var h = curBase + ins.C;

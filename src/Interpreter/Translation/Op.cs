@@ -45,7 +45,9 @@ internal enum Op : ushort
     LdFlda, LdFldaPtr, LdSFld, StSFld, LdSFldStruct, StSFldStruct, LdSFlda, InitStatics,
     LdFldNative, StFldNative, LdFldaNative,
     // calls
-    Call, CallVirt, CallNative, CallDelegate, NewObj, NewStruct, NewObjNative, Ret, RetImm, RetVoid, CallRedirect,
+    Call, CallVirt, CallNative, CallDelegate, NewObj, NewStruct,
+    // an interpreted object allocated for a constructor translated into the caller
+    NewScriptObject, NewObjNative, Ret, RetImm, RetVoid, CallRedirect,
     // string.Length (A = B.Length) and the string indexer (A = B[C]): the native calls of character loops
     StrLength, StrChar,
     LdFtn, LdVirtFtn, NewDelegate,

@@ -668,6 +668,20 @@ internal sealed partial class Translator
             stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1, Storage = temp, NoPointer = true });
             return;
         }
+        if (ctor is ScriptMethod { Declaring: { Kind: not ValueKind.Struct } cls } classCtor && !IsScriptDelegate(cls) && cls.NativeBase == null && CanInline(classCtor))
+        {
+            // The object is allocated into a slot of its own and the constructor's body runs here
+            // on it: no frame, and its arguments are read where they are.
+            if ((cls.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(cls);
+            var args = stack.GetRange(baseDepth, n);
+            var obj = AllocTemp(1);
+            Emit(new Instr { Op = Op.NewScriptObject, A = obj, Operand = cls });
+            args.Insert(0, new Entry { Slot = obj, Type = cls, Var = -1, Producer = -1 });
+            stack.RemoveRange(baseDepth, n);
+            new Translator(this, classCtor, args, evalOffset + baseDepth + n).RunInline(slot);
+            stack.Add(new Entry { Slot = obj, Type = cls, Var = -1, Producer = -1 });
+            return;
+        }
         MaterializeFrom(baseDepth);
         if (ctor is ScriptMethod sm)
         {

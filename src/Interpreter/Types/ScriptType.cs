@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
 using Interpreter.Loading;
 using Interpreter.Runtime;
 
@@ -154,21 +155,40 @@ public sealed class ScriptType : IType
     internal ScriptMethod? StaticConstructor { get; private set; }
 
     /// <summary>The native base class of an interpreted class that derives from one through an adaptor.</summary>
-    public Type? NativeBase
+    public Type? NativeBase => nativeBaseKnown ? nativeBase : FindNativeBase();
+
+    private Type? nativeBase;
+    private volatile bool nativeBaseKnown;
+
+    private Type? FindNativeBase()
     {
-        get
+        Type? found = null;
+        for (var t = BaseType; t != null; t = (t as ScriptType)?.BaseType)
         {
-            for (var t = BaseType; t != null; t = (t as ScriptType)?.BaseType)
-                if (t is NativeType n) return n.Type == typeof(object) || n.Type == typeof(ValueType) || n.Type == typeof(Enum) ? null : n.Type;
-            return null;
+            if (t is not NativeType n) continue;
+            found = n.Type == typeof(object) || n.Type == typeof(ValueType) || n.Type == typeof(Enum) ? null : n.Type;
+            break;
         }
+        // Kept once the members are built: a lookup while they are being built may not see the base yet.
+        if (membersReady)
+        {
+            nativeBase = found;
+            nativeBaseKnown = true;
+        }
+        return found;
     }
 
     private bool building;
 
+    // The check is inlined at every member access; the build, with its lock, is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void EnsureMembers()
     {
-        if (membersReady) return;
+        if (!membersReady) BuildMembersOnce();
+    }
+
+    private void BuildMembersOnce()
+    {
         lock (gate)
         {
             if (membersReady) return;
