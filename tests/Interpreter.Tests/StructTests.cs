@@ -86,6 +86,7 @@ public class StructTests
             """),
         ("a component read before a store through a ref to the same struct", """
             struct V { public float X, Y; public V(float x, float y) { X = x; Y = y; } }
+            class H { public V F; }
             public static class Program {
                 static float Bump(ref V v) { v.X += 10; v = new V(v.Y, v.X); return 1; }
                 static float BumpCalled(ref V v) { if (v.X > -1000) v.X += 10; return 3; }
@@ -147,6 +148,27 @@ public class StructTests
                     var tags = new Tag[2]; tags[1] = p.Second; tags[0].Name = "zero"; tags[1].N += 10;
                     var w = new Twice(3); var s = w.Swap(); s.A += w.B;
                     return $"{t.Name}{t.N} {u.Name}{u.N} {r.Name} {p.First.Name} {q.First.Name} {p.Second.Name}{p.Second.N} {tags[0].Name} {tags[1].N} {w.A},{w.B} {s.A},{s.B}"; } }
+            """),
+        ("a struct read twice through one pointer, changed or not in between", """
+            struct V { public float X, Y; public V(float x, float y) { X = x; Y = y; } }
+            class H { public V F; }
+            public static class Program {
+                static float Sum(V a) => a.X + a.Y;
+                static float Keep(V a, V b) { a.X = 50; return a.X + b.X; }
+                static void Bump(ref V w) { w.Y += 1; }
+                static float Twice(in V v) => Sum(v) * 10 + Sum(v);
+                static float Stored(in V v, H h) { var a = Sum(v); h.F = new V(100, 200); return a + Sum(v); }
+                static float Written(in V v, ref V w) { var a = Sum(v); w.X = 7; return a + Sum(v); }
+                static float Called(in V v, V[] arr) { var a = Sum(v); Bump(ref arr[0]); return a + Sum(v); }
+                static float Branched(in V v, ref V w, bool b) { var a = Sum(v); if (b) w = new V(1, 1); return a + Sum(v); }
+                static float Shared(in V v) => Keep(v, v) + Sum(v);
+                public static string Run() {
+                    var arr = new V[] { new V(1, 2) };
+                    var h = new H { F = new V(3, 4) };
+                    var r = $"{Twice(arr[0])} {Stored(h.F, h)}";
+                    r += $" {Written(arr[0], ref arr[0])} {Called(arr[0], arr)}";
+                    r += $" {Branched(arr[0], ref arr[0], false)} {Branched(arr[0], ref arr[0], true)} {Shared(arr[0])}";
+                    return r + $" {arr[0].X},{arr[0].Y}"; } }
             """),
         ("exceptions inside struct operators", """
             struct Q { public int N, D; public Q(int n, int d) { N = n; D = d; }

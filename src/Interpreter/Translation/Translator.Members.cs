@@ -898,14 +898,49 @@ internal sealed partial class Translator
         p = WithPointer(p);
         if (t.Kind == ValueKind.Struct)
         {
-            var temp = AllocTemp(t.StorageSize);
-            Emit(new Instr { Op = Op.LdIndStruct, A = NextEval, B = p.Slot, C = temp, D = t.StorageSize, Operand = t });
+            var size = t.StorageSize;
+            if (EarlierCopy(p.Slot, t) is { } copy)
+            {
+                // The same struct read again through the same pointer, with nothing in between that
+                // may change it: the copy made then is read lazily, like storage of this frame.
+                stack.Add(new Entry { Slot = NextEval, Type = t, Var = -1, Producer = -1, Storage = copy, NoPointer = true, Lazy = true, Exposed = true });
+                return;
+            }
+            var temp = AllocTemp(size);
+            var at = Emit(new Instr { Op = Op.LdIndStruct, A = NextEval, B = p.Slot, C = temp, D = size, Operand = t });
+            indirectCopies.Add((p.Slot, t, temp, at));
             PushTemp(t, temp);
             return;
         }
         var i = Emit(new Instr { Op = Op.LdInd, A = NextEval, B = p.Slot, D = (int)t.Kind, Operand = t });
         if (t.Kind == ValueKind.NativeStruct) { Emit(new Instr { Op = Op.CloneBox, A = NextEval }); i = -1; }
         PushResult(t, i);
+    }
+
+    /// <summary>
+    /// The temporary that an earlier <c>ldobj</c> through the pointer in <paramref name="pointer"/>
+    /// copied a <paramref name="type"/> into, when every instruction since is a straight-line one that
+    /// changes neither the pointer, nor the copy, nor anything a pointer reaches, and no join lies
+    /// in between; otherwise null.
+    /// </summary>
+    private int? EarlierCopy(int pointer, IType type)
+    {
+        for (var k = indirectCopies.Count - 1; k >= 0; k--)
+        {
+            var (ptr, t, temp, at) = indirectCopies[k];
+            if (ptr != pointer || t != type) continue;
+            if (root.lastJoin > at) return null;
+            var size = t.StorageSize;
+            bool InCopy(int s) => s <= temp && s > temp - size;
+            for (var i = at + 1; i < code.Count; i++)
+            {
+                var c = code[i];
+                if (!(Plain(c.Op) || c.Op == Op.MovRef) || c.A == ptr || InCopy(c.A)) return null;
+                if (c.Op == Op.LdIndStruct && c.C >= temp - size + 1 && c.C - c.D + 1 <= temp) return null;
+            }
+            return temp;
+        }
+        return null;
     }
 
     /// <summary>Types whose value a slot (or struct storage) holds exactly as it is stored, so that a load needs no conversion.</summary>

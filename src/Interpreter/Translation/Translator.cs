@@ -93,6 +93,12 @@ internal sealed partial class Translator
     /// <summary>The temporary the last constructor stored its arguments into, and the instructions that wrote its components.</summary>
     private (int Temp, List<int> Writers)? built;
 
+    /// <summary>Struct copies made through a pointer that is not into this frame (pointer slot, type, temporary, instruction).</summary>
+    private readonly List<(int Pointer, IType Type, int Temp, int At)> indirectCopies = [];
+
+    /// <summary>The code index of the last point that other paths may jump to (kept by the root translator).</summary>
+    private int lastJoin;
+
     /// <summary>Headers (and types) of struct temporaries that are prepared once on frame entry rather than at their site.</summary>
     private readonly List<(int Header, IType Type)> preparedTemps = [];
 
@@ -200,6 +206,7 @@ internal sealed partial class Translator
                 returnJumps.RemoveAt(returnJumps.Count - 1);
             }
             ilToIndex[il.Length] = code.Count;
+            root.lastJoin = code.Count;
             foreach (var j in returnJumps) SetTarget(j, code.Count);
             foreach (var (index, target) in fixups) SetTarget(index, Target(target));
             foreach (var (index, targets) in switchFixups)
@@ -226,6 +233,7 @@ internal sealed partial class Translator
     /// <summary>At a branch target: values that other paths bring here live in the canonical slots.</summary>
     private void EnterLabel(int offset)
     {
+        root.lastJoin = code.Count;
         if (!dead)
         {
             MaterializeForJoin(offset);
