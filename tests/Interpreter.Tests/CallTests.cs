@@ -193,6 +193,24 @@ public class CallTests
                     for (int i = 0; i < 50; i++) { total = total * 3 + get(i) + hit(i & 3) + add(i); both(i); }
                     return total + " " + Sink + " " + u.Hp + " " + acc.Sum; } }
             """),
+        ("combined delegates of many parts, with results, deep calls and a part that throws while others wait", """
+            class Counter { public int N; public int Add(int v) { N += v; return N; } }
+            public static class Program {
+                static int Depth(int n) => n <= 0 ? 0 : 1 + Depth(n - 1);
+                static int Last(int v) => v * 100;
+                public static string Run() {
+                    var log = new List<string>(); var c = new Counter();
+                    Func<int, int> f = null;
+                    for (int k = 0; k < 11; k++) { int kk = k; f += v => { log.Add(kk + ":" + v); return kk + v + Depth(kk); }; }
+                    f += c.Add; f += Last;
+                    int r1 = f(2), r2 = f(3);
+                    Action<int, string> g = (v, s) => { if (v == 1) throw new InvalidOperationException(s + v); log.Add("g1" + s); };
+                    g += (v, s) => log.Add("g2" + s + v);
+                    g += (v, s) => log.Add("g3" + s + v + Depth(v));
+                    int caught = 0;
+                    for (int v = 0; v < 3; v++) { try { g(v, "x"); } catch (InvalidOperationException e) { caught++; log.Add(e.Message); } }
+                    return $"{r1} {r2} {c.N} {caught} {string.Join(",", log)}"; } }
+            """),
         ("exceptions inside inlined bodies", """
             class Meter { int[] cells = new int[4]; public int At(int i) => i >= 0 ? cells[i] : cells[-i]; }
             public static class Program {
@@ -262,6 +280,28 @@ public class CallTests
         var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
         Assert.Equal(3, lines.Length);
         Assert.Contains("Program.Second", lines[0]);
+        Assert.Contains("Program.Raise", lines[1]);
+        Assert.Contains("Program.Run", lines[2]);
+    }
+
+    [Fact]
+    public void An_exception_in_the_first_of_several_event_handlers_names_only_it_and_its_callers()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            public static class Program {
+                static event Action<int> Ticked;
+                static void First(int v) => throw new FormatException("tick " + v);
+                static void Second(int v) { }
+                static void Third(int v) { }
+                static void Raise() { var t = Ticked; t(4); }
+                public static int Run() { Ticked += First; Ticked += Second; Ticked += Third; Raise(); return 0; } }
+            """);
+        var domain = new ScriptDomain { MaxCallDepth = 500 };
+        domain.LoadModule(module);
+        var e = Assert.Throws<FormatException>(() => domain.Invoke("Program", "Run", null));
+        var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains("Program.First", lines[0]);
         Assert.Contains("Program.Raise", lines[1]);
         Assert.Contains("Program.Run", lines[2]);
     }

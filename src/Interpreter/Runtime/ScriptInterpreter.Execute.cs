@@ -834,10 +834,25 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.CallDelegate:
                     nb = curBase + ins.A;
-                    if (Unsafe.Add(ref ObjectsBase, nb) is ScriptDelegate { InvocationList: null, Method: ScriptMethod dm } sd)
+                    if (Unsafe.Add(ref ObjectsBase, nb) is ScriptDelegate sd)
                     {
-                        target = PrepareDelegateCall(sd, dm, nb, ins.D - 1);
-                        goto enter;
+                        if (sd is { InvocationList: null, Method: ScriptMethod dm })
+                        {
+                            target = PrepareDelegateCall(sd, dm, nb, ins.D - 1);
+                            goto enter;
+                        }
+                        if (EnterParts(sd, nb, ins.D - 1, NextIndex(ref c0, ref pc)) is { } first)
+                        {
+                            // The first part's frame is the last one entered, so it ends at the top.
+                            nb = Top - first.FrameSize;
+                            c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(first.Code);
+                            curMethod = first.Id;
+                            curBase = nb;
+                            f = stackBase + nb;
+                            fo = ref Unsafe.Add(ref ObjectsBase, nb);
+                            pc = ref c0;
+                            continue;
+                        }
                     }
                     Cold(ref ins, Domain.CompiledById(curMethod), curBase, f, ref ObjectsBase);
                     break;
@@ -1275,8 +1290,7 @@ public sealed partial class ScriptInterpreter
                 var at = b + ins.A;
                 var d = O[at] ?? throw new NullReferenceException();
                 Top = Math.Max(Top, at + ins.D + 1);
-                if (d is not ScriptDelegate { InvocationList: { } parts } combined || !CallParts(combined, parts, at, ins.D - 1))
-                    Delegates.InvokeFromSlots(this, site, d, at);
+                Delegates.InvokeFromSlots(this, site, d, at);
                 Top = b + cm.FrameSize;
                 break;
             }
@@ -1344,46 +1358,68 @@ public sealed partial class ScriptInterpreter
     }
 
     /// <summary>
-    /// Calls the parts of a combined interpreted delegate (an event's handlers) in order with the
-    /// arguments that follow the delegate at <paramref name="at"/>, copied slot by slot for each part;
-    /// the last part's result is left at <paramref name="at"/>. Returns false, having run nothing, when a
-    /// part needs the general path: a native method, a nested combination, a struct parameter (each
-    /// part gets its own copy there).
+    /// Enters the parts of a combined interpreted delegate (an event's handlers) as interpreted frames,
+    /// so that they run one after the other in this loop: the last part takes the delegate's slot at
+    /// <paramref name="at"/> with the caller's arguments (its result is the call's), each earlier part
+    /// gets a copy of the arguments in a frame above the next one's, and every part but the first
+    /// waits as a frame record that starts at its first instruction (IP 0) when the part before it
+    /// returns. Returns the first part's method (its frame the last entered), or null, having changed
+    /// nothing, when a part needs the general path: a native method, a nested combination, a struct
+    /// parameter (each part gets its own copy there), a class constructor still to run.
     /// </summary>
-    private bool CallParts(ScriptDelegate combined, ScriptDelegate[] parts, int at, int argc)
+    private CompiledMethod? EnterParts(ScriptDelegate combined, int at, int argc, int returnIp)
     {
+        if (combined.InvocationList is not { } parts) return null;
         if (combined.PartsState == 0) combined.PartsState = PlainParts(parts, argc) ? 1 : 2;
-        if (combined.PartsState != 1) return false;
+        if (combined.PartsState != 1) return null;
+        foreach (var part in parts)
+            if ((part.Call ?? DelegateCall.For(part, (ScriptMethod)part.Method)).Statics is { StaticState: not 2 }) return null;
+        var last = parts.Length - 1;
+        Span<int> bases = parts.Length <= 8 ? stackalloc int[parts.Length] : new int[parts.Length];
+        var end = at;
+        for (var k = last; k >= 0; k--)
+        {
+            bases[k] = end;
+            end += parts[k].Call!.Callee.FrameSize;
+        }
+        if ((uint)end >= (uint)stackLimit || fp + parts.Length > frameLimit) throw Overflow();
+        // The last part's receiver goes over the delegate, so it is placed after the others have copied the arguments.
+        for (var k = 0; k <= last; k++) PlacePart(parts[k], bases[k], at, argc, k == last);
+        for (var k = last; k >= 0; k--) EnterFrame(parts[k].Call!.Callee, bases[k]);
+        frames[fp++] = new Frame { Method = curMethod, Base = curBase, Ip = returnIp };
+        for (var k = last; k > 0; k--) frames[fp++] = new Frame { Method = parts[k].Call!.Callee.Id, Base = bases[k], Ip = 0 };
+        return parts[0].Call!.Callee;
+    }
+
+    /// <summary>
+    /// Puts a part's receiver and arguments at <paramref name="b"/>; the arguments follow the delegate
+    /// at <paramref name="at"/>, where the last part (<paramref name="inPlace"/>) finds them already.
+    /// </summary>
+    private void PlacePart(ScriptDelegate part, int b, int at, int argc, bool inPlace)
+    {
         var S = Stack.Slots;
         var O = Stack.Objects;
-        foreach (var part in parts)
+        var call = part.Call!;
+        var first = b;
+        switch (call.Receiver)
         {
-            var call = part.Call ?? DelegateCall.For(part, (ScriptMethod)part.Method);
-            var top = Top;
-            if (top + argc + 1 >= S.Length) throw Overflow();
-            var first = top;
-            if (call.Receiver == DelegateCall.Receivers.Struct)
-            {
+            case DelegateCall.Receivers.Object:
+                S[b].Tag = SlotTag.Object;
+                O[b] = part.Target;
+                first++;
+                break;
+            case DelegateCall.Receivers.Struct:
                 var box = (ScriptObject)part.Target!;
-                Pointers.SetSlotReference(Stack, top, box, box.Header);
+                Pointers.SetSlotReference(Stack, b, box, box.Header);
                 first++;
-            }
-            else if (call.Receiver == DelegateCall.Receivers.Object)
-            {
-                Marshal.SetObject(Stack, top, part.Target);
-                first++;
-            }
-            else if (call.Statics != null) EnsureStatics(call.Statics);
-            for (var k = 0; k < argc; k++)
-            {
-                S[first + k] = S[at + 1 + k];
-                O[first + k] = O[at + 1 + k];
-            }
-            Execute(call.Callee, top);
-            S[at] = S[top];
-            O[at] = O[top];
+                break;
         }
-        return true;
+        if (inPlace && first == at + 1) return;
+        for (var i = 0; i < argc; i++)
+        {
+            S[first + i] = S[at + 1 + i];
+            O[first + i] = O[at + 1 + i];
+        }
     }
 
     private static bool PlainParts(ScriptDelegate[] parts, int argc)

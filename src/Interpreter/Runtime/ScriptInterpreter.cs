@@ -17,6 +17,8 @@ public sealed partial class ScriptInterpreter
     {
         public int Method;
         public int Base;
+
+        /// <summary>Where the caller continues; 0 for a combined delegate's part waiting to start (a call's return address never is).</summary>
         public int Ip;
     }
 
@@ -256,6 +258,8 @@ public sealed partial class ScriptInterpreter
             RecordFrame(ex, cm, faultIp);
             if (fp == entryFp) return false;
             var f = frames[--fp];
+            // A combined delegate's part that has not started yet: it never runs and is no caller.
+            while (f.Ip == 0) f = frames[--fp];
             cm = Domain.CompiledById(f.Method);
             b = f.Base;
             ip = f.Ip;
