@@ -162,7 +162,8 @@ public class LanguageTests
                 int[][] jag = new int[3][]; for (int i = 0; i < 3; i++) { jag[i] = new int[i + 1]; jag[i][i] = i; }
                 var strs = new string[2]; strs[1] = "z"; var bytes = new byte[] { 250, 10 }; bytes[0] += 10; var chars = new char[] { 'a', 'b' };
                 double[] ds = new double[3]; ds[1] = 1.5; ds[2] = ds[1] * 2; long[] ls = { 1L << 40 }; bool[] bs = new bool[2]; bs[1] = true;
-                return $"{string.Join(",", a)} {m[2, 3]} {m.Length} {m.GetLength(1)} {jag[2][2]} {jag[1].Length} {strs[0] == null}{strs[1]} {bytes[0]} {new string(chars)} {ds.Sum()} {ls[0]} {bs[1]} {Array.IndexOf(a, 8)}"; } }
+                return $"{string.Join(",", a)} {m[2, 3]} {m.Length} {m.GetLength(1)} {jag[2][2]} {jag[1].Length} {strs[0] == null}{strs[1]} {bytes[0]} {new string(chars)} {ds.Sum()} {ls[0]} {bs[1]} {Array.IndexOf(a, 8)} {Made()}"; }
+                static string Made() { var sb = new StringBuilder(); foreach (Array x in new Array[] { new int[1], new float[1], new double[1], new object[1], new string[1], new long[1], new byte[1], new bool[1], new char[1], new uint[0] }) sb.Append(x.GetType().Name).Append(x.Length); return sb.ToString(); } }
             """),
         ("array index out of range", """
             public static class Program { public static int Run() { var a = new int[3]; int s = 0; for (int i = 0; i <= 3; i++) s += a[i]; return s; } }

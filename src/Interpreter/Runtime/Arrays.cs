@@ -11,7 +11,7 @@ internal static class Arrays
         var n = (ValueKind)lenKind == ValueKind.Int64 ? checked((int)s.Slots[len].Int64) : s.Slots[len].Value;
         if (n < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
         var interpretedStruct = element is ScriptType { Kind: ValueKind.Struct };
-        Array a = interpretedStruct ? new ScriptObject[n] : Array.CreateInstance(element.ClrType, n);
+        Array a = interpretedStruct ? new ScriptObject[n] : NewVector(element.ClrType, n);
         if (interpretedStruct)
         {
             var boxes = (ScriptObject[])a;
@@ -19,6 +19,24 @@ internal static class Arrays
             for (var i = 0; i < n; i++) boxes[i] = ScriptObject.Allocate(st);
         }
         Marshal.SetObject(s, dst, a);
+    }
+
+    /// <summary>
+    /// A one-dimensional array; the common element types are made directly, since
+    /// <c>Array.CreateInstance</c> goes through reflection (several times the cost of the allocation).
+    /// </summary>
+    private static Array NewVector(Type element, int n)
+    {
+        if (element == typeof(ScriptObject)) return new ScriptObject[n];
+        if (element == typeof(int)) return new int[n];
+        if (element == typeof(float)) return new float[n];
+        if (element == typeof(double)) return new double[n];
+        if (element == typeof(object)) return new object[n];
+        if (element == typeof(string)) return new string[n];
+        if (element == typeof(long)) return new long[n];
+        if (element == typeof(byte)) return new byte[n];
+        if (element == typeof(bool)) return new bool[n];
+        return Array.CreateInstance(element, n);
     }
 
     /// <summary>
