@@ -12,6 +12,20 @@ public class StructTests
                 var a = new P(1, 2); var b = a; b.Move(5); P[] arr = { a, b }; arr[0].Move(1); var c = arr[1]; c.X = 100;
                 return $"{a} {b} {arr[0]} {arr[1]} {c}"; } }
             """),
+        ("addresses of struct locals taken, kept and passed on", """
+            struct P { public int X, Y; public P(int x, int y) { X = x; Y = y; } public void Move(int d) { X += d; Y -= d; }
+              public int Walk(int n) { var s = 0; for (int i = 0; i < n; i++) { Move(i); s += X; } return s; }
+              public override string ToString() => $"{X}/{Y}"; }
+            public static class Program {
+                static void Swap(ref P a, ref P b) { var t = a; a = b; b = t; }
+                static int Deep(ref P p, int n) { if (n == 0) { p.Y++; return p.X; } return Deep(ref p, n - 1) + 1; }
+                public static string Run() {
+                    var a = new P(1, 2); var b = new P(3, 4);
+                    a.X += 5; Swap(ref a, ref b);
+                    ref P r = ref a; r.Y = 40; var d = Deep(ref b, 3); var w = a.Walk(3);
+                    object o = a; a.Move(100);
+                    return $"{a} {b} {r} {d} {w} {o} {a.ToString()} {a.Equals(b)} {b.GetHashCode() == new P(6, 3).GetHashCode()}"; } }
+            """),
         ("arrays of structs that native code resized or cleared", """
             struct P { public int X, Y; public string Tag; public void Move(int d) { X += d; Y -= d; } public override string ToString() => $"{X}/{Y}/{Tag ?? "-"}"; }
             public static class Program { public static string Run() {

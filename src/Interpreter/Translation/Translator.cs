@@ -806,13 +806,15 @@ internal sealed partial class Translator
             stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = VarSlot(v), NoPointer = true });
             return;
         }
-        // The pointer is copied even where the storage it reaches is known: reading the local's
-        // own slot instead measured twice as slow on a loop over a struct local (Arithmetic).
-        if (type.Kind == ValueKind.Struct)
-            Emit(new Instr { Op = Op.MovRef, A = dst, B = VarSlot(v) });
-        else
-            Emit(new Instr { Op = Op.LdLoca, A = dst, B = VarSlot(v) });
-        stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = LocalStorage(v) });
+        if (LocalStorage(v) is { } header)
+        {
+            // A struct local in this frame: the pointer is made only where something takes it (an
+            // inlined method on the local reads and writes its components as frame slots).
+            stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = header, NoPointer = true });
+            return;
+        }
+        Emit(new Instr { Op = type.Kind == ValueKind.Struct ? Op.MovRef : Op.LdLoca, A = dst, B = VarSlot(v) });
+        stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1 });
     }
 
     // ---- instruction selection helpers ----
