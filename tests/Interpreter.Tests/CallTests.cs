@@ -211,6 +211,36 @@ public class CallTests
                     for (int v = 0; v < 3; v++) { try { g(v, "x"); } catch (InvalidOperationException e) { caught++; log.Add(e.Message); } }
                     return $"{r1} {r2} {c.N} {caught} {string.Join(",", log)}"; } }
             """),
+        ("delegates made and called in one method, translated in place behind a test of their method", """
+            class Box<T> { public T V; public Func<T, T> Keep = x => x; }
+            public static class Program {
+                static int Apply(int v, Func<int, int> f) => f(v);
+                static Func<int, int> Make(int k) => x => x * k;
+                public static string Run() {
+                    var log = new List<string>(); int bonus = 3; long total = 0;
+                    Func<int, int> scale = x => x * 2 + bonus;
+                    Func<int, int, int> mix = (a, b) => a ^ b;
+                    Action<int> note = v => { if (v % 7 == 0) log.Add("n" + v); };
+                    Func<int, int> swap = x => x + 1;
+                    Func<int, int> other = x => x - 1;
+                    for (int i = 0; i < 40; i++)
+                    {
+                        int v = scale(i); v = mix(v, i); v = Apply(v, x => x - 1); note(v);
+                        total = total * 3 + v + swap(i);
+                        if (i == 10) swap = other;
+                        if (i == 20) swap = Make(5);
+                        if (i == 30) swap += x => { log.Add("c" + x); return x; };
+                        bonus = i & 7;
+                    }
+                    Func<int, int> gone = x => x;
+                    gone = null;
+                    try { gone(1); } catch (NullReferenceException) { log.Add("null"); }
+                    Func<int, int> bad = x => 10 / x;
+                    try { bad(0); } catch (DivideByZeroException) { log.Add("div"); }
+                    var box = new Box<int> { V = 4 }; Func<int, int> keep = box.Keep;
+                    Func<int, string> text = x => "t" + x; Func<int, long> wide = x => x * 3000000000L;
+                    return $"{total} {keep(box.V)} {text(5)} {wide(2)} {string.Join(",", log)}"; } }
+            """),
         ("exceptions inside inlined bodies", """
             class Meter { int[] cells = new int[4]; public int At(int i) => i >= 0 ? cells[i] : cells[-i]; }
             public static class Program {
@@ -304,6 +334,27 @@ public class CallTests
         Assert.Contains("Program.First", lines[0]);
         Assert.Contains("Program.Raise", lines[1]);
         Assert.Contains("Program.Run", lines[2]);
+    }
+
+    [Fact]
+    public void An_exception_in_a_lambda_translated_in_place_names_it_and_its_caller()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            public static class Program {
+                public static int Run() {
+                    int div = 0;
+                    Func<int, int> ratio = x => x / div;
+                    int sum = 0;
+                    for (int i = 0; i < 3; i++) sum += ratio(i);
+                    return sum; } }
+            """);
+        var domain = new ScriptDomain();
+        domain.LoadModule(module);
+        var e = Assert.Throws<DivideByZeroException>(() => domain.Invoke("Program", "Run", null));
+        var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains("<Run>b__0", lines[0]);
+        Assert.Contains("Program.Run", lines[1]);
     }
 
     [Fact]

@@ -856,6 +856,15 @@ public sealed partial class ScriptInterpreter
                     }
                     Cold(ref ins, Domain.CompiledById(curMethod), curBase, f, ref ObjectsBase);
                     break;
+                case Op.GuardDelegate:
+                    if (Unsafe.Add(ref fo, ins.B) is ScriptDelegate { InvocationList: null } gd && ReferenceEquals(gd.Method, ins.Operand))
+                    {
+                        f[ins.A].Tag = SlotTag.Object;
+                        Unsafe.Add(ref fo, ins.A) = gd.Target;
+                        pc = ref Unsafe.Add(ref c0, (int)ins.Imm);
+                        continue;
+                    }
+                    break;
                 case Op.NewObj:
                 {
                     var ctor = (ScriptMethod)ins.Operand!;

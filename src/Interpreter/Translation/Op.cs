@@ -45,7 +45,8 @@ internal enum Op : ushort
     LdFlda, LdFldaPtr, LdSFld, StSFld, LdSFldStruct, StSFldStruct, LdSFlda, InitStatics,
     LdFldNative, StFldNative, LdFldaNative,
     // calls
-    Call, CallVirt, CallNative, CallDelegate, NewObj, NewStruct,
+    // GuardDelegate: when the delegate in B is a single one over the method in Operand, its target goes to A and the code continues at Imm
+    Call, CallVirt, CallNative, CallDelegate, GuardDelegate, NewObj, NewStruct,
     // an interpreted object allocated for a constructor translated into the caller
     NewScriptObject, NewObjNative, Ret, RetImm, RetVoid, CallRedirect,
     // string.Length (A = B.Length) and the string indexer (A = B[C]): the native calls of character loops

@@ -80,6 +80,49 @@ internal sealed partial class Translator
     }
 
     /// <summary>
+    /// A call of a delegate that this method's code makes over <paramref name="expected"/> (an
+    /// instance method of a class: a lambda, a closure's method): a guard on the delegate's method
+    /// puts its target where the receiver goes and jumps to the body, translated in place; any other
+    /// delegate (another method, a combination, null) goes on to the call. The layout: the guard,
+    /// the call and a jump to the end, then the body. Returns false, having emitted nothing, where
+    /// that does not apply.
+    /// </summary>
+    private bool TryInlineDelegate(ScriptMethod expected, int baseDepth, int n, IType[] parameters, IType ret)
+    {
+        if (expected.IsStatic || expected.IsVirtual || expected.GenericArity > 0 || expected.Declaring.IsValueType || expected.Parameters.Length != n - 1) return false;
+        if (ret.Kind != ValueKind.Void && (!OneSlot(ret) || expected.ReturnType.Kind != ret.Kind)) return false;
+        for (var i = 0; i < n - 1; i++)
+            if (expected.Parameters[i].Kind != parameters[i].Kind) return false;
+        var slot = Eval(baseDepth);
+        for (var i = baseDepth; i < stack.Count; i++)
+            if (stack[i].NoPointer || stack[i].IsConst && i == baseDepth || !OneSlot(stack[i].Type) || i > baseDepth && stack[i].Slot == slot) return false;
+        if (!CanInline(expected, MaxGuardedIL)) return false;
+
+        // As for a guarded virtual call: each path runs only part of the code.
+        for (var t = this; t != null; t = t.parent) t.MaterializeLazy(_ => true);
+        for (var i = 0; i < stack.Count; i++) stack[i] = stack[i] with { Producer = -1 };
+        var before = stack.ToList();
+        var guard = Emit(new Instr { Op = Op.GuardDelegate, A = slot, B = before[baseDepth].Slot, Operand = expected });
+
+        MaterializeFrom(baseDepth);
+        Emit(new Instr { Op = Op.CallDelegate, A = slot, D = n, Operand = new DelegateSite(domain, parameters, ret) });
+        if (stack.Count + 1 > maxDepth) maxDepth = stack.Count + 1;
+        var end = Emit(new Instr { Op = Op.Br });
+        stack.Clear();
+        stack.AddRange(before);
+        SetTarget(guard, code.Count);
+        // The guard left the delegate's target in the call's first slot: the body's receiver.
+        stack[baseDepth] = new Entry { Slot = slot, Type = expected.Declaring, Var = -1, Producer = -1 };
+        Inline(expected, baseDepth, n);
+        if (ret.Kind != ValueKind.Void) MaterializeTo(PopRaw(), slot);
+        SetTarget(end, code.Count);
+        stack.Clear();
+        stack.AddRange(before.Take(baseDepth));
+        if (ret.Kind != ValueKind.Void) stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1 });
+        return true;
+    }
+
+    /// <summary>
     /// The module's classes a receiver of static type <paramref name="receiver"/> may be whose
     /// target is interpreted, grouped by that target; null if there are too many or one cannot be
     /// resolved.

@@ -618,11 +618,16 @@ internal sealed partial class Translator
         return true;
     }
 
+    /// <summary>The interpreted method an <c>ldftn</c> that produced <paramref name="ftn"/> loaded, or null.</summary>
+    private ScriptMethod? MadeOver(Entry ftn) =>
+        ftn.Producer >= 0 && code[ftn.Producer] is { Op: Op.LdFtn, Operand: ScriptMethod m } ? m : null;
+
     private static bool IsScriptDelegate(ScriptType t) =>
         t.BaseType is NativeType { Type: var bt } && (bt == typeof(MulticastDelegate) || bt == typeof(Delegate));
 
     private void EmitDelegateCall(int baseDepth, int n, IType[] parameters, IType ret)
     {
+        if (stack[baseDepth].Delegate is { } expected && TryInlineDelegate(expected, baseDepth, n, parameters, ret)) return;
         MaterializeFrom(baseDepth);
         Emit(new Instr { Op = Op.CallDelegate, A = Eval(baseDepth), D = n, Operand = new DelegateSite(domain, parameters, ret) });
         for (var i = 0; i < n; i++) Pop();
@@ -682,6 +687,7 @@ internal sealed partial class Translator
             stack.Add(new Entry { Slot = obj, Type = cls, Var = -1, Producer = -1 });
             return;
         }
+        var madeOver = n == 2 ? MadeOver(stack[baseDepth + 1]) : null;
         MaterializeFrom(baseDepth);
         if (ctor is ScriptMethod sm)
         {
@@ -698,7 +704,7 @@ internal sealed partial class Translator
                     throw Bad($"{st.FullName} derives from native {st.NativeBase.FullName}, for which no cross-binding adaptor is registered");
                 Emit(new Instr { Op = Op.NewObj, A = slot, D = n, Operand = sm });
             }
-            stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1 });
+            stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1, Delegate = IsScriptDelegate(st) ? madeOver : null });
             return;
         }
         var view = module.CallSignature(currentToken, ctx);
@@ -714,13 +720,14 @@ internal sealed partial class Translator
             PushCallResult(declaring, baseDepth);
             return;
         }
-        if (typeof(Delegate).IsAssignableFrom(type))
+        var isDelegate = typeof(Delegate).IsAssignableFrom(type);
+        if (isDelegate)
             Emit(new Instr { Op = Op.NewDelegate, A = slot, Operand = nm.DeclaringType });
         else if (type.IsArray)
             Emit(new Instr { Op = Op.NewMdArr, A = slot, D = n, Operand = type });
         else
             Emit(new Instr { Op = Op.NewObjNative, A = slot, Operand = new NativeCallSite(domain, nm, paramView, nm.DeclaringType, null) });
-        stack.Add(new Entry { Slot = slot, Type = nm.DeclaringType, Var = -1, Producer = -1 });
+        stack.Add(new Entry { Slot = slot, Type = nm.DeclaringType, Var = -1, Producer = -1, Delegate = isDelegate ? madeOver : null });
     }
 
     /// <summary>

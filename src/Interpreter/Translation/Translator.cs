@@ -35,6 +35,8 @@ internal sealed partial class Translator
         public bool Lazy;
         /// <summary>That storage may also be reached through a pointer or by a callee.</summary>
         public bool Exposed;
+        /// <summary>For a delegate: the interpreted method that this method's code makes it over, as far as seen here (a guess that a call tests).</summary>
+        public ScriptMethod? Delegate;
     }
 
     private readonly ScriptMethod method;
@@ -104,6 +106,9 @@ internal sealed partial class Translator
 
     /// <summary>For each local, the frame slot of its struct storage's header, or -1.</summary>
     private int[] localHeaders = [];
+
+    /// <summary>Locals whose last store seen so far was a delegate made here over the given method (see <see cref="Entry.Delegate"/>).</summary>
+    private readonly Dictionary<int, ScriptMethod> delegateLocals = [];
     private int maxDepth;
     private int curOffset;
     private bool dead;
@@ -581,7 +586,7 @@ internal sealed partial class Translator
         Emit(new Instr { Op = NeedsObject(e.Type) ? Op.MovRef : Op.Mov, A = slot, B = e.Slot });
         if (e.Type.Kind == ValueKind.NativeStruct && e.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
         // A pointer still points where it did.
-        return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = e.Type.Kind == ValueKind.ByRef ? e.Storage : null };
+        return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = e.Type.Kind == ValueKind.ByRef ? e.Storage : null, Delegate = e.Delegate };
     }
 
     /// <summary>
@@ -749,7 +754,7 @@ internal sealed partial class Translator
         }
         if (!addressTaken[v])
         {
-            stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1 });
+            stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1, Delegate = delegateLocals.GetValueOrDefault(v) });
             return;
         }
         stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1 });
@@ -772,6 +777,8 @@ internal sealed partial class Translator
             return;
         }
         e = WithPointer(e);
+        if (e.Delegate != null) delegateLocals[v] = e.Delegate;
+        else delegateLocals.Remove(v);
         var lazyOthers = stack.Any(x => x.Var == v);
         if (e.Var == v && e.Slot == slot) return;
         if (!lazyOthers && e.Producer >= 0 && e.Producer == code.Count - 1 && type.Kind != ValueKind.Struct && SameKind(type, e.Type))
