@@ -281,7 +281,7 @@ public sealed partial class ScriptInterpreter
                     var a = Unsafe.As<ScriptObject[]>(ea);
                     var i = f[ins.C].Value;
                     if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                    var box = a[i] ?? Arrays.DefaultBox(a, i, (ScriptType)ins.Operand);
+                    var box = a[i] ?? Arrays.DefaultBox(a, i, Operand<ScriptType>(ref ins));
                     ref var d = ref f[ins.A];
                     d.Tag = SlotTag.SlotReference;
                     d.Value = box.Header;
@@ -289,7 +289,7 @@ public sealed partial class ScriptInterpreter
                     break;
                 }
                 case Op.StElemStruct when Unsafe.Add(ref fo, ins.A) is { } ea && ea.GetType() == typeof(ScriptObject[]):
-                    StoreStructElement(Unsafe.As<ScriptObject[]>(ea), f[ins.B].Value, curBase + ins.C, (ScriptType)ins.Operand!);
+                    StoreStructElement(Unsafe.As<ScriptObject[]>(ea), f[ins.B].Value, curBase + ins.C, Operand<ScriptType>(ref ins));
                     break;
                 // a[i] op= x: the element's address (the array and the index) and, in the next slot, its value.
                 case Op.LdElemaInd when Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(int[]):
@@ -552,14 +552,14 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.LdSFld:
                 {
-                    var st = ((ScriptType)ins.Operand!).Statics;
+                    var st = (Operand<ScriptType>(ref ins)).Statics;
                     f[ins.A] = st.Slots[ins.D];
                     Unsafe.Add(ref fo, ins.A) = st.Objects[ins.D];
                     break;
                 }
                 case Op.StSFld:
                 {
-                    var st = ((ScriptType)ins.Operand!).Statics;
+                    var st = (Operand<ScriptType>(ref ins)).Statics;
                     st.Slots[ins.D] = f[ins.B];
                     st.Objects[ins.D] = Unsafe.Add(ref fo, ins.B);
                     break;
@@ -580,7 +580,7 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.CallNative:
                 {
-                    var site = (NativeCallSite)ins.Operand!;
+                    var site = Operand<NativeCallSite>(ref ins);
                     if (site.InPlace is { } direct) direct.Invoke(site, Stack, curBase, curBase + ins.A);
                     else site.Invoke(this, curBase, curBase + ins.A);
                     break;
@@ -793,11 +793,11 @@ public sealed partial class ScriptInterpreter
                 case Op.Call:
                     nb = curBase + ins.A;
                     if (ins.D != 0 && Unsafe.Add(ref ObjectsBase, nb) == null && stackBase[nb].Tag != SlotTag.SlotReference) throw new NullReferenceException();
-                    target = ((ScriptMethod)ins.Operand!).CompiledFast;
+                    target = (Operand<ScriptMethod>(ref ins)).CompiledFast;
                     goto enter;
                 case Op.CallVirt:
                 {
-                    var site = (VirtualSite)ins.Operand!;
+                    var site = Operand<VirtualSite>(ref ins);
                     nb = curBase + ins.A;
                     if (Unsafe.Add(ref ObjectsBase, nb) is ScriptObject so)
                     {
@@ -867,7 +867,7 @@ public sealed partial class ScriptInterpreter
                     break;
                 case Op.NewObj:
                 {
-                    var ctor = (ScriptMethod)ins.Operand!;
+                    var ctor = Operand<ScriptMethod>(ref ins);
                     nb = curBase + ins.A;
                     ShiftArguments(nb, ins.D);
                     var obj = ScriptObject.Allocate(ctor.Declaring);
@@ -900,7 +900,7 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.NewStruct:
                 {
-                    var ctor = (ScriptMethod)ins.Operand!;
+                    var ctor = Operand<ScriptMethod>(ref ins);
                     nb = curBase + ins.A;
                     ShiftArguments(nb, ins.D);
                     StorageInit.Clear(Stack, curBase + ins.C, ctor.Declaring);
@@ -989,6 +989,13 @@ public sealed partial class ScriptInterpreter
             pc = ref c0;
         }
     }
+
+    /// <summary>
+    /// An instruction's resolved member, of the type the translator put there for its opcode: the
+    /// cast's helper call (which the loop's size keeps the JIT from expanding) is left out.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T Operand<T>(ref Instr ins) where T : class => Unsafe.As<T>(ins.Operand)!;
 
     /// <summary>The length of an array slot's object; the common array types are told by their exact type, since a cast to Array calls the runtime's cast helper.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
