@@ -32,6 +32,9 @@ public sealed class ScriptDelegate
     /// <summary>For a combined delegate: 1 when every part is a single interpreted delegate without struct parameters, 2 when not, 0 before the first call.</summary>
     internal int PartsState;
 
+    /// <summary>For a combined delegate whose parts run as frames: how they are entered, made on the first call that can use it.</summary>
+    internal PartsCall? Parts;
+
     /// <summary>Calls the delegate (every part of a combined one) with boxed arguments; returns the last result.</summary>
     public object? Invoke(params object?[] args)
     {
@@ -79,5 +82,47 @@ internal sealed class DelegateCall(Translation.CompiledMethod callee, DelegateCa
         var statics = sm.IsStatic && (sm.Declaring.Attributes & System.Reflection.TypeAttributes.BeforeFieldInit) == 0 ? sm.Declaring : null;
         if (!sm.IsStatic && sm.IsVirtual && d.Target is ScriptObject vt && vt.Type.ResolveVirtual(sm) is ScriptMethod impl) sm = impl;
         return d.Call = new DelegateCall(sm.Compiled, receiver, statics);
+    }
+}
+
+/// <summary>
+/// How a combined delegate's parts (single interpreted delegates, their class constructors run) are
+/// entered as frames: each part's method, receiver and target, and where its frame starts, counted
+/// from the delegate's slot. The last part's frame starts there; each earlier one above the next.
+/// </summary>
+internal sealed class PartsCall
+{
+    private PartsCall(DelegateCall[] calls, object?[] targets, int[] offsets, int size)
+    {
+        Calls = calls;
+        Targets = targets;
+        Offsets = offsets;
+        Size = size;
+    }
+
+    public readonly DelegateCall[] Calls;
+    public readonly object?[] Targets;
+    public readonly int[] Offsets;
+
+    /// <summary>The slots all the parts' frames take together.</summary>
+    public readonly int Size;
+
+    /// <summary>The plan for <paramref name="parts"/>, or null while a part's class constructor has still to run.</summary>
+    public static PartsCall? For(ScriptDelegate[] parts)
+    {
+        var calls = new DelegateCall[parts.Length];
+        var targets = new object?[parts.Length];
+        var offsets = new int[parts.Length];
+        var size = 0;
+        for (var k = parts.Length - 1; k >= 0; k--)
+        {
+            var call = parts[k].Call ?? DelegateCall.For(parts[k], (ScriptMethod)parts[k].Method);
+            if (call.Statics is { StaticState: not 2 }) return null;
+            calls[k] = call;
+            targets[k] = parts[k].Target;
+            offsets[k] = size;
+            size += call.Callee.FrameSize;
+        }
+        return new PartsCall(calls, targets, offsets, size);
     }
 }

@@ -1383,58 +1383,67 @@ public sealed partial class ScriptInterpreter
     /// nothing, when a part needs the general path: a native method, a nested combination, a struct
     /// parameter (each part gets its own copy there), a class constructor still to run.
     /// </summary>
-    private CompiledMethod? EnterParts(ScriptDelegate combined, int at, int argc, int returnIp)
+    private unsafe CompiledMethod? EnterParts(ScriptDelegate combined, int at, int argc, int returnIp)
     {
         if (combined.InvocationList is not { } parts) return null;
-        if (combined.PartsState == 0) combined.PartsState = PlainParts(parts, argc) ? 1 : 2;
-        if (combined.PartsState != 1) return null;
-        foreach (var part in parts)
-            if ((part.Call ?? DelegateCall.For(part, (ScriptMethod)part.Method)).Statics is { StaticState: not 2 }) return null;
-        var last = parts.Length - 1;
-        Span<int> bases = parts.Length <= 8 ? stackalloc int[parts.Length] : new int[parts.Length];
-        var end = at;
+        var plan = combined.Parts;
+        if (plan == null)
+        {
+            if (combined.PartsState == 0) combined.PartsState = PlainParts(parts, argc) ? 1 : 2;
+            if (combined.PartsState != 1 || (plan = combined.Parts = PartsCall.For(parts)) == null) return null;
+        }
+        var calls = plan.Calls;
+        var last = calls.Length - 1;
+        if ((uint)(at + plan.Size) >= (uint)stackLimit || fp + calls.Length > frameLimit) throw Overflow();
+        ref var o = ref ObjectsBase;
+        // Every part but the last gets its receiver and a copy of the arguments in its own frame.
+        for (var k = 0; k < last; k++)
+        {
+            var b = at + plan.Offsets[k];
+            var first = PlaceReceiver(calls[k].Receiver, plan.Targets[k], b);
+            for (var i = 0; i < argc; i++)
+            {
+                stackBase[first + i] = stackBase[at + 1 + i];
+                Unsafe.Add(ref o, first + i) = Unsafe.Add(ref o, at + 1 + i);
+            }
+        }
+        // The last part finds the arguments in place: its receiver goes over the delegate, or a static method's arguments move down over it.
+        if (PlaceReceiver(calls[last].Receiver, plan.Targets[last], at) == at)
+            for (var i = 0; i < argc; i++)
+            {
+                stackBase[at + i] = stackBase[at + 1 + i];
+                Unsafe.Add(ref o, at + i) = Unsafe.Add(ref o, at + 1 + i);
+            }
+        // The frames as EnterFrame makes them, the limits checked above for all of them.
         for (var k = last; k >= 0; k--)
         {
-            bases[k] = end;
-            end += parts[k].Call!.Callee.FrameSize;
+            var cm = calls[k].Callee;
+            var b = at + plan.Offsets[k];
+            var p = stackBase + b + cm.ClearStart;
+            for (var i = 0; i < cm.ClearCount; i++) p[i] = default;
+            if (cm.PrepareLocals) PrepareLocals(cm, b);
         }
-        if ((uint)end >= (uint)stackLimit || fp + parts.Length > frameLimit) throw Overflow();
-        // The last part's receiver goes over the delegate, so it is placed after the others have copied the arguments.
-        for (var k = 0; k <= last; k++) PlacePart(parts[k], bases[k], at, argc, k == last);
-        for (var k = last; k >= 0; k--) EnterFrame(parts[k].Call!.Callee, bases[k]);
+        Top = at + plan.Size;
         frames[fp++] = new Frame { Method = curMethod, Base = curBase, Ip = returnIp };
-        for (var k = last; k > 0; k--) frames[fp++] = new Frame { Method = parts[k].Call!.Callee.Id, Base = bases[k], Ip = 0 };
-        return parts[0].Call!.Callee;
+        for (var k = last; k > 0; k--) frames[fp++] = new Frame { Method = calls[k].Callee.Id, Base = at + plan.Offsets[k], Ip = 0 };
+        return calls[0].Callee;
     }
 
-    /// <summary>
-    /// Puts a part's receiver and arguments at <paramref name="b"/>; the arguments follow the delegate
-    /// at <paramref name="at"/>, where the last part (<paramref name="inPlace"/>) finds them already.
-    /// </summary>
-    private void PlacePart(ScriptDelegate part, int b, int at, int argc, bool inPlace)
+    /// <summary>Puts a part's receiver at <paramref name="b"/>; returns the slot of its first argument.</summary>
+    private unsafe int PlaceReceiver(DelegateCall.Receivers receiver, object? target, int b)
     {
-        var S = Stack.Slots;
-        var O = Stack.Objects;
-        var call = part.Call!;
-        var first = b;
-        switch (call.Receiver)
+        switch (receiver)
         {
             case DelegateCall.Receivers.Object:
-                S[b].Tag = SlotTag.Object;
-                O[b] = part.Target;
-                first++;
-                break;
+                stackBase[b].Tag = SlotTag.Object;
+                Unsafe.Add(ref ObjectsBase, b) = target;
+                return b + 1;
             case DelegateCall.Receivers.Struct:
-                var box = (ScriptObject)part.Target!;
+                var box = (ScriptObject)target!;
                 Pointers.SetSlotReference(Stack, b, box, box.Header);
-                first++;
-                break;
-        }
-        if (inPlace && first == at + 1) return;
-        for (var i = 0; i < argc; i++)
-        {
-            S[first + i] = S[at + 1 + i];
-            O[first + i] = O[at + 1 + i];
+                return b + 1;
+            default:
+                return b;
         }
     }
 
