@@ -16,9 +16,10 @@ internal sealed class VirtualSite(IMethod declared)
 
     /// <summary>
     /// For a guard ahead of the call: the receiver classes whose target is translated in place, with
-    /// the index of each one's body. A receiver of another type goes on to the call after the guard.
+    /// the index of each one's body. A receiver of another type goes on to the call after the guard,
+    /// at <c>Miss</c>.
     /// </summary>
-    public (ScriptType[] Types, int[] Bodies)? Guard;
+    public (ScriptType[] Types, int[] Bodies, int Miss)? Guard;
 
     /// <summary>The most recently added receiver type first; entries are immutable, so threads see consistent chains.</summary>
     public Entry? Cache;
@@ -39,6 +40,9 @@ internal sealed class VirtualSite(IMethod declared)
 
         /// <summary>The field a getter target returns, or -1.</summary>
         public readonly int GetterOffset = -1;
+
+        /// <summary>That field is an int32, int64, float or double: its object entry is not copied.</summary>
+        public readonly bool GetterScalar;
         public readonly int Constant;
 
         /// <summary>At a guard: the index of the target's body translated in place, or -1.</summary>
@@ -61,6 +65,7 @@ internal sealed class VirtualSite(IMethod declared)
             {
                 Frameless = true;
                 GetterOffset = f.Offset;
+                GetterScalar = f.FieldType.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double;
             }
             else if (target.Compiled.Code is [{ Op: Translation.Op.RetImm } ret, ..])
             {
@@ -84,10 +89,11 @@ internal sealed class VirtualSite(IMethod declared)
         var target = type.ResolveVirtual(Declared) as ScriptMethod;
         var next = n < MaxTypes ? head : null;
         Entry found;
-        if (Guard is var (types, bodies))
+        if (Guard is var (types, bodies, miss))
         {
+            // Any other receiver jumps straight on to the call after the guard.
             var k = Array.IndexOf(types, type);
-            found = k >= 0 ? new Entry(type, target, next, bodies[k]) : new Entry(type, null, next);
+            found = new Entry(type, target, next, k >= 0 ? bodies[k] : miss);
         }
         else found = new Entry(type, target, next);
         Cache = found;

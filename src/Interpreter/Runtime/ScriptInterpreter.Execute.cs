@@ -810,7 +810,13 @@ public sealed partial class ScriptInterpreter
                                 if (e.GetterOffset >= 0)
                                 {
                                     f[ins.A] = so.Slots[e.GetterOffset];
-                                    Unsafe.Add(ref fo, ins.A) = so.Objects[e.GetterOffset];
+                                    if (!e.GetterScalar) Unsafe.Add(ref fo, ins.A) = so.Objects[e.GetterOffset];
+                                    else if (ins.C != 0)
+                                    {
+                                        // The store of the result that follows (C set): done here, and skipped.
+                                        f[Unsafe.Add(ref ins, 1).A] = f[ins.A];
+                                        pc = ref Unsafe.Add(ref pc, 1);
+                                    }
                                 }
                                 else if (e.Body >= 0)
                                 {

@@ -72,7 +72,8 @@ internal sealed partial class Translator
             for (var hops = 0; hops < 4 && to > guardAt && to < code.Count && code[to].Op == Op.Br; hops++) to = (int)code[to].Imm;
             SetTarget(i, to);
         }
-        guard.Guard = ([.. types], [.. starts]);
+        guard.Guard = ([.. types], [.. starts], guardAt + 1);
+        if (ret.Kind == ValueKind.Int32) guardedResult = (guardAt, code.Count, slot);
         stack.Clear();
         stack.AddRange(before.Take(baseDepth));
         if (ret.Kind != ValueKind.Void) stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1 });
@@ -120,6 +121,23 @@ internal sealed partial class Translator
         stack.AddRange(before.Take(baseDepth));
         if (ret.Kind != ValueKind.Void) stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1 });
         return true;
+    }
+
+    /// <summary>
+    /// A branch on the int32 result of a guarded call, emitted right after it: the bodies' paths
+    /// that end by loading a constant into the result and jumping (or falling through) to the branch
+    /// jump to where the branch would go instead (<c>while (e.MoveNext())</c> over an inlined
+    /// iterator). Only where nothing reads the result after the branch.
+    /// </summary>
+    private void ThreadGuardedResult(int branch, Entry cond)
+    {
+        if (guardedResult is not var (guardAt, end, slot) || end != branch || cond.Slot != slot || cond.Var >= 0
+            || slot < EvalMark || stack.Any(e => e.Slot == slot)) return;
+        var loads = new List<int>();
+        for (var i = guardAt + 1; i < end; i++)
+            if (code[i] is { Op: Op.LdcI4, A: var a } && a == slot && (i + 1 == end || code[i + 1] is { Op: Op.Br, Imm: var to } && to == end))
+                loads.Add(i);
+        if (loads.Count > 0) root.constantBranches.Add((branch, loads));
     }
 
     /// <summary>

@@ -175,6 +175,7 @@ internal sealed partial class Translator
                     return;
                 }
                 Branch(new Instr { Op = op, A = cond.Slot }, (int)ins.Int);
+                if (op is Op.BrTrueI or Op.BrFalseI) ThreadGuardedResult(code.Count - 1, cond);
                 return;
             }
             case ILOpCode.Beq: case ILOpCode.Beq_s: EmitCondBranch((int)ins.Int, Op.BeqI, Op.BeqL, Op.BeqF, Op.BeqD, Op.BeqO); return;

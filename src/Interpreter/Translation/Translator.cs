@@ -74,6 +74,12 @@ internal sealed partial class Translator
     private readonly List<(int Index, int Target)> fixups = [];
     private readonly List<(int Index, int[] Targets)> switchFixups = [];
 
+    /// <summary>The last guarded call with an int32 result: its guard, the index just past it and the result's slot.</summary>
+    private (int GuardAt, int End, int Slot)? guardedResult;
+
+    /// <summary>Branches on a constant loaded just before (kept by the root): each load becomes a jump to the branch's outcome.</summary>
+    private readonly List<(int Branch, List<int> Loads)> constantBranches = [];
+
     /// <summary>Native calls that read their arguments where they lie; evaluation slots are placed at the end.</summary>
     private readonly List<(Interop.NativeCallSite Site, int[] Slots, bool SelfInSlot)> inPlaceCalls = [];
     private readonly List<(int Pointer, int Header, IType Type)> structLocals = [];
@@ -434,6 +440,18 @@ internal sealed partial class Translator
         }
         foreach (var (index, target) in fixups) arr[index].Imm = Target(target);
         foreach (var (index, targets) in switchFixups) arr[index].Operand = targets.Select(Target).ToArray();
+        foreach (var (branch, loads) in constantBranches)
+        {
+            var b = arr[branch];
+            foreach (var i in loads)
+            {
+                var taken = (arr[i].Imm != 0) == (b.Op == Op.BrTrueI);
+                arr[i] = new Instr { Op = Op.Br, Imm = taken ? b.Imm : branch + 1 };
+            }
+        }
+        for (var i = 0; i + 1 < arr.Length; i++)
+            if (arr[i].Op == Op.CallVirt && arr[i + 1] is { Op: Op.Mov } store && store.B == arr[i].A)
+                arr[i].C = 1; // a field getter run without a frame also does the store after it
         foreach (var (site, slots, selfInSlot) in inPlaceCalls) site.ReadInPlace([.. slots.Select(x => x >= EvalMark ? x - EvalMark + evalBase : x)], selfInSlot);
 
         var handlers = new Handler[regions.Length];
