@@ -130,6 +130,35 @@ public class CallTests
                     try { none.MoveNext(); } catch (NullReferenceException) { sb.Append("null"); }
                     return sb.ToString(); } }
             """),
+        ("iterators translated in place, with results branched on, kept and stored, and properties read into locals", """
+            interface IProbe { int Count { get; } long Big { get; } double Ratio { get; } string Name { get; } }
+            class Probe : IProbe { public int Count { get; set; } public long Big { get; set; } public double Ratio { get; set; } public string Name { get; set; } }
+            class Other : IProbe { public int Count => 7; public long Big => 1L << 40; public double Ratio => 0.25; public string Name => "other"; }
+            public static class Program {
+                static IEnumerable<int> Small(int n) { for (int i = 0; i < n; i++) yield return i * 3; }
+                static IEnumerable<int> Guarded(int n, List<string> log) { try { for (int i = 0; i < n; i++) yield return -i; } finally { log.Add("done" + n); } }
+                static IEnumerable<int> Pick(int k, List<string> log) => (k % 3) switch { 0 => Small(k % 5), 1 => Guarded(k % 4, log), _ => new List<int> { k, k + 1 } };
+                public static string Run() {
+                    var log = new List<string>(); long total = 0; int kept = 0;
+                    for (int round = 0; round < 30; round++)
+                    {
+                        using (var e = Pick(round, log).GetEnumerator())
+                        {
+                            bool more;
+                            while (more = e.MoveNext()) { int v = e.Current; total = total * 31 + v; }
+                            if (!more) kept++;
+                            var again = e.MoveNext();
+                            if (again) total += 1000;
+                            kept += again ? 100 : 1;
+                            if (!e.MoveNext()) total ^= round;
+                        }
+                        IProbe p = round % 2 == 0 ? new Probe { Count = round, Big = round * 3L, Ratio = round / 4.0, Name = "p" + round } : new Other();
+                        int c = p.Count; long b = p.Big; double r = p.Ratio; string name = p.Name;
+                        total = total * 7 + c + b + (long)(r * 8) + name.Length;
+                        if (round % 10 == 0) log.Add(name + c);
+                    }
+                    return total + " " + kept + " " + string.Join(",", log); } }
+            """),
         ("virtual and interface calls over a few classes, translated in place behind a type test", """
             interface IScore { int Score(int x); int Bonus(int x) => x * 2; string Name => "plain"; }
             interface IRate { float Rate { get; set; } }
