@@ -199,6 +199,14 @@ public class FusedInstructionTests
                     sb.Append(' '); }
                 return sb.ToString(); } }
             """),
+        ("int32 constants on the left of commutative operations", """
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder();
+                foreach (var x in new[] { -7, 0, 13, int.MinValue, int.MaxValue }) {
+                    sb.Append(1 + x).Append(' ').Append(3 * x).Append(' ').Append(0xFF & x).Append(' ').Append(8 | x).Append(' ').Append(5 ^ x).Append(' ').Append(10 - x).Append(' ').Append(100 / (x | 1)).Append(';');
+                    long w = 2 + x; sb.Append(w).Append(unchecked(-1 * x)).Append(';'); }
+                return sb.ToString(); } }
+            """),
         ("loops bounded by the length of a local array and of an array field", """
             class Holder { public int[] Items = { 4, 5, 6 }; public string[] Names = { "a", "b" }; public float[] Empty = new float[0]; }
             public static class Program { public static string Run() {

@@ -917,9 +917,20 @@ internal sealed partial class Translator
     {
         var sub = op == Op.SubI;
         var imm = sub ? Op.AddImmI : ImmediateForm(op);
-        if (imm == null || !ConstOverInt32()) return false;
-        var c = PopRaw();
-        var a = Pop();
+        if (imm == null) return false;
+        Entry c, a;
+        if (ConstOverInt32())
+        {
+            c = PopRaw();
+            a = Pop();
+        }
+        else if (op is Op.AddI or Op.MulI or Op.AndI or Op.OrI or Op.XorI && stack.Count >= 2 && stack[^2].IsConst && StackKind(stack[^1].Type) == ValueKind.Int32)
+        {
+            // 1 + x: the constant on the left of a commutative operation is the immediate too.
+            a = Pop();
+            c = PopRaw();
+        }
+        else return false;
         var value = sub ? unchecked(-c.ConstValue) : c.ConstValue;
         var idx = Emit(new Instr { Op = imm.Value, A = NextEval, B = a.Slot, Imm = value });
         PushResult(tInt, idx);
