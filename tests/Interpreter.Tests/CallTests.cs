@@ -268,7 +268,9 @@ public class CallTests
                     try { bad(0); } catch (DivideByZeroException) { log.Add("div"); }
                     var box = new Box<int> { V = 4 }; Func<int, int> keep = box.Keep;
                     Func<int, string> text = x => "t" + x; Func<int, long> wide = x => x * 3000000000L;
-                    return $"{total} {keep(box.V)} {text(5)} {wide(2)} {string.Join(",", log)}"; } }
+                    string last = null; long w = 0;
+                    for (int i = 0; i < 3; i++) { last = text(i); w = wide(i); if (i == 1) text = x => "u" + x; }
+                    return $"{total} {keep(box.V)} {text(5)} {wide(2)} {last} {w} {string.Join(",", log)}"; } }
             """),
         ("exceptions inside inlined bodies", """
             class Meter { int[] cells = new int[4]; public int At(int i) => i >= 0 ? cells[i] : cells[-i]; }

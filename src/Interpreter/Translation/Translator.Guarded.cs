@@ -103,10 +103,16 @@ internal sealed partial class Translator
         for (var t = this; t != null; t = t.parent) t.MaterializeLazy(_ => true);
         for (var i = 0; i < stack.Count; i++) stack[i] = stack[i] with { Producer = -1 };
         var before = stack.ToList();
+        // Both paths leave the result in the local that the store after the call names, when no value
+        // below the call still reads that local (the arguments are read before the result is written).
+        var store = ret.Kind != ValueKind.Void && Ahead(1) is { } next ? StoredLocal(next) : -1;
+        if (store >= 0 && (!IsPlainLocal(store) || VarType(store).Kind != ret.Kind || before.Take(baseDepth).Any(e => e.Var == store))) store = -1;
+        var result = store >= 0 ? VarSlot(store) : slot;
         var guard = Emit(new Instr { Op = Op.GuardDelegate, A = slot, B = before[baseDepth].Slot, Operand = expected });
 
         MaterializeFrom(baseDepth);
         Emit(new Instr { Op = Op.CallDelegate, A = slot, D = n, Operand = new DelegateSite(domain, parameters, ret) });
+        if (store >= 0) Emit(new Instr { Op = NeedsObject(ret) ? Op.MovRef : Op.Mov, A = result, B = slot });
         if (stack.Count + 1 > maxDepth) maxDepth = stack.Count + 1;
         var end = Emit(new Instr { Op = Op.Br });
         stack.Clear();
@@ -115,11 +121,21 @@ internal sealed partial class Translator
         // The guard left the delegate's target in the call's first slot: the body's receiver.
         stack[baseDepth] = new Entry { Slot = slot, Type = expected.Declaring, Var = -1, Producer = -1 };
         Inline(expected, baseDepth, n);
-        if (ret.Kind != ValueKind.Void) MaterializeTo(PopRaw(), slot);
+        if (ret.Kind != ValueKind.Void)
+        {
+            var r = PopRaw();
+            if (r.Var < 0 && r.Producer >= 0 && r.Producer == code.Count - 1)
+            {
+                var p = code[r.Producer];
+                p.A = result;
+                code[r.Producer] = p;
+            }
+            else MaterializeTo(r, result);
+        }
         SetTarget(end, code.Count);
         stack.Clear();
         stack.AddRange(before.Take(baseDepth));
-        if (ret.Kind != ValueKind.Void) stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1 });
+        if (ret.Kind != ValueKind.Void) stack.Add(new Entry { Slot = result, Type = ret, Var = store, Producer = -1 });
         return true;
     }
 
