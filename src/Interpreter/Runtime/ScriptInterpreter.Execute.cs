@@ -449,7 +449,10 @@ public sealed partial class ScriptInterpreter
                     var obj = Unsafe.Add(ref fo, ins.B);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
                     f[ins.A] = o.Slots[ins.D];
-                    Unsafe.Add(ref fo, ins.A) = o.Objects[ins.D];
+                    // A loop reloads the same field into the same slot: no write barrier when it is already there.
+                    ref var d = ref Unsafe.Add(ref fo, ins.A);
+                    var v = o.Objects[ins.D];
+                    if (d != v) d = v;
                     break;
                 }
                 case Op.LdFldScalar:
