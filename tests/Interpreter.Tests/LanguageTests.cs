@@ -165,6 +165,19 @@ public class LanguageTests
                 return $"{string.Join(",", a)} {m[2, 3]} {m.Length} {m.GetLength(1)} {jag[2][2]} {jag[1].Length} {strs[0] == null}{strs[1]} {bytes[0]} {new string(chars)} {ds.Sum()} {ls[0]} {bs[1]} {Array.IndexOf(a, 8)} {Made()}"; }
                 static string Made() { var sb = new StringBuilder(); foreach (Array x in new Array[] { new int[1], new float[1], new double[1], new object[1], new string[1], new long[1], new byte[1], new bool[1], new char[1], new uint[0] }) sb.Append(x.GetType().Name).Append(x.Length); return sb.ToString(); } }
             """),
+        ("two-dimensional arrays of scalars", """
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder();
+                var ints = new int[3, 4]; var floats = new float[2, 2]; var doubles = new double[2, 3]; var longs = new long[2, 2]; var uints = new uint[2, 2]; var bools = new bool[2, 2]; var names = new string[2, 2];
+                for (int i = 0; i < 3; i++) for (int j = 0; j < 4; j++) { ints[i, j] = i * 10 + j; ints[i, j] += 5; ints[i, j]++; }
+                floats[1, 0] = 1.5f; floats[1, 0] *= 3f; doubles[1, 2] = 0.25; doubles[1, 2] += 1; longs[0, 1] = 1L << 40; longs[0, 1] -= 3; uints[1, 1] = 4000000000u; uints[1, 1] += 5; bools[0, 1] = true; bools[0, 1] &= true; names[1, 1] = "n"; names[1, 1] += "m";
+                var shifted = (int[,])Array.CreateInstance(typeof(int), new[] { 2, 2 }, new[] { 1, 1 }); shifted[2, 1] = 7; shifted[2, 1] += 1;
+                sb.Append(ints[2, 3]).Append(' ').Append(floats[1, 0]).Append(' ').Append(doubles[1, 2]).Append(' ').Append(longs[0, 1]).Append(' ').Append(uints[1, 1]).Append(' ').Append(bools[0, 1]).Append(' ').Append(names[1, 1]).Append(' ').Append(shifted[2, 1]).Append(' ');
+                try { ints[3, 0] = 1; } catch (IndexOutOfRangeException e) { sb.Append(e.GetType().Name).Append(' '); }
+                try { ints[0, 4]++; } catch (IndexOutOfRangeException e) { sb.Append(e.GetType().Name).Append(' '); }
+                try { sb.Append(shifted[0, 1]); } catch (IndexOutOfRangeException e) { sb.Append(e.GetType().Name); }
+                return sb.ToString(); } }
+            """),
         ("array index out of range", """
             public static class Program { public static int Run() { var a = new int[3]; int s = 0; for (int i = 0; i <= 3; i++) s += a[i]; return s; } }
             """));

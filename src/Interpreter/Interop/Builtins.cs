@@ -105,7 +105,9 @@ internal static class Builtins
     {
         var n = method.Parameters.Length;
         var arr = (Array?)objects[top - n - 1] ?? throw new NullReferenceException();
-        Marshal.FromObject(arr.GetValue(Indices(interp, top - n, n)), method.ReturnType, interp.Stack, top - n - 1);
+        var slots = interp.Stack.Slots;
+        if (n != 2 || !Grids.TryLoad(arr, slots[top - 2].Value, slots[top - 1].Value, interp.Stack, top - n - 1))
+            Marshal.FromObject(arr.GetValue(Indices(interp, top - n, n)), method.ReturnType, interp.Stack, top - n - 1);
         return top - n;
     }
 
@@ -113,6 +115,8 @@ internal static class Builtins
     {
         var n = method.Parameters.Length - 1;
         var arr = (Array?)objects[top - n - 2] ?? throw new NullReferenceException();
+        var slots = interp.Stack.Slots;
+        if (n == 2 && Grids.TryStore(arr, slots[top - 3].Value, slots[top - 2].Value, interp.Stack, top - 1)) return top - n - 2;
         var et = arr.GetType().GetElementType()!;
         var v = Marshal.ToObject(interp.Stack, top - 1, method.Parameters[^1]);
         if (et.IsEnum && v != null) v = Enum.ToObject(et, v);

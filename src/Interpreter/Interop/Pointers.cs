@@ -65,7 +65,8 @@ internal static class Pointers
                 return;
             }
             case SlotTag.NativeFieldReference when po is MultiArrayElement md:
-                Marshal.FromObject(md.Array.GetValue(md.Indices), type, dst, di);
+                if (md.Indices.Length != 2 || !Grids.TryLoad(md.Array, md.Indices[0], md.Indices[1], dst, di))
+                    Marshal.FromObject(md.Array.GetValue(md.Indices), type, dst, di);
                 return;
             case SlotTag.NativeFieldReference:
             {
@@ -111,7 +112,8 @@ internal static class Pointers
                 return;
             }
             case SlotTag.NativeFieldReference when store.Objects[ptr] is MultiArrayElement md:
-                md.Array.SetValue(ValueFor(md.Array.GetType().GetElementType()!, type, src, si), md.Indices);
+                if (md.Indices.Length != 2 || !Grids.TryStore(md.Array, md.Indices[0], md.Indices[1], src, si))
+                    md.Array.SetValue(ValueFor(md.Array.GetType().GetElementType()!, type, src, si), md.Indices);
                 return;
             case SlotTag.NativeFieldReference:
             {
