@@ -134,10 +134,14 @@ public class CallTests
             interface IProbe { int Count { get; } long Big { get; } double Ratio { get; } string Name { get; } }
             class Probe : IProbe { public int Count { get; set; } public long Big { get; set; } public double Ratio { get; set; } public string Name { get; set; } }
             class Other : IProbe { public int Count => 7; public long Big => 1L << 40; public double Ratio => 0.25; public string Name => "other"; }
+            struct Pair : IEnumerator<int> { int at; public int Current => at * 11; object System.Collections.IEnumerator.Current => Current;
+                public bool MoveNext() => ++at <= 2; public void Reset() { at = 0; } public void Dispose() { } }
+            class Pairs : IEnumerable<int> { public IEnumerator<int> GetEnumerator() => new Pair();
+                System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator(); }
             public static class Program {
                 static IEnumerable<int> Small(int n) { for (int i = 0; i < n; i++) yield return i * 3; }
                 static IEnumerable<int> Guarded(int n, List<string> log) { try { for (int i = 0; i < n; i++) yield return -i; } finally { log.Add("done" + n); } }
-                static IEnumerable<int> Pick(int k, List<string> log) => (k % 3) switch { 0 => Small(k % 5), 1 => Guarded(k % 4, log), _ => new List<int> { k, k + 1 } };
+                static IEnumerable<int> Pick(int k, List<string> log) => (k % 4) switch { 0 => Small(k % 5), 1 => Guarded(k % 4, log), 2 => new Pairs(), _ => new List<int> { k, k + 1 } };
                 public static string Run() {
                     var log = new List<string>(); long total = 0; int kept = 0;
                     for (int round = 0; round < 30; round++)
