@@ -199,6 +199,15 @@ public class FusedInstructionTests
                     sb.Append(' '); }
                 return sb.ToString(); } }
             """),
+        ("conversions between int32, float and double", """
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder();
+                foreach (var d in new[] { 0.0, -0.0, 2.5, -2.5, 1e10, -1e10, 3e38, 1e39, 1e19, -1e19, double.NaN, double.PositiveInfinity, double.NegativeInfinity, 1e-320 }) {
+                    float f = (float)d; int i = (int)d; long l = (long)d; int fi = (int)f; double back = f;
+                    sb.Append(f.ToString("R")).Append(' ').Append(i).Append(' ').Append(l).Append(' ').Append(fi).Append(' ').Append(back.ToString("R")).Append(';'); }
+                foreach (var n in new[] { 0, -1, 16777217, int.MaxValue, int.MinValue }) { float f = n; double d = f * 0.5f; sb.Append(f.ToString("R")).Append(' ').Append(d.ToString("R")).Append(';'); }
+                return sb.ToString(); } }
+            """),
         ("int32 constants on the left of commutative operations", """
             public static class Program { public static string Run() {
                 var sb = new StringBuilder();

@@ -365,6 +365,12 @@ public sealed partial class ScriptInterpreter
                 case Op.ConvIToL: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Value; d.Tag = SlotTag.Int64; break; }
                 case Op.ConvUToL: { ref var d = ref f[ins.A]; d.Int64 = (uint)f[ins.B].Value; d.Tag = SlotTag.Int64; break; }
                 case Op.ConvIToD: { ref var d = ref f[ins.A]; d.Double = f[ins.B].Value; d.Tag = SlotTag.Double; break; }
+                case Op.ConvIToF: { ref var d = ref f[ins.A]; d.Float = f[ins.B].Value; d.Tag = SlotTag.Float; break; }
+                case Op.ConvFToI: { ref var d = ref f[ins.A]; d.Value = (int)f[ins.B].Float; d.Tag = SlotTag.Int32; break; }
+                case Op.ConvDToI: { ref var d = ref f[ins.A]; d.Value = (int)f[ins.B].Double; d.Tag = SlotTag.Int32; break; }
+                case Op.ConvDToL: { ref var d = ref f[ins.A]; d.Int64 = (long)f[ins.B].Double; d.Tag = SlotTag.Int64; break; }
+                case Op.ConvFToD: { ref var d = ref f[ins.A]; d.Double = f[ins.B].Float; d.Tag = SlotTag.Double; break; }
+                case Op.ConvDToF: { ref var d = ref f[ins.A]; d.Float = (float)f[ins.B].Double; d.Tag = SlotTag.Float; break; }
                 case Op.BltImmI: if (f[ins.A].Value < ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BleImmI: if (f[ins.A].Value <= ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BgtImmI: if (f[ins.A].Value > ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;

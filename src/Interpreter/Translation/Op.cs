@@ -25,6 +25,8 @@ internal enum Op : ushort
     // x ^ (x << Imm), x ^ (x >>> Imm)
     XorShlImmI, XorShrUnImmI,
     Conv, ConvIToL, ConvUToL, ConvIToD,
+    // the common conversions between int32, float and double (I int32, F float, D double)
+    ConvIToF, ConvFToI, ConvDToI, ConvDToL, ConvFToD, ConvDToF,
     // comparisons producing 0/1
     CeqI, CeqL, CeqF, CeqD, CeqO, CgtI, CgtL, CgtF, CgtD, CgtUnI, CgtUnL, CgtUnF, CgtUnD, CgtUnO,
     CltI, CltL, CltF, CltD, CltUnI, CltUnL, CltUnF, CltUnD,

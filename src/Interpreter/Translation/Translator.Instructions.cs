@@ -521,11 +521,17 @@ internal sealed partial class Translator
         var a = Pop();
         var k = StackKind(a.Type);
         if (k is ValueKind.Object) throw Bad("conversion of a reference");
-        var op = k != ValueKind.Int32 ? Op.Conv : code switch
+        var op = (k, code) switch
         {
-            ConvCode.I8 => Op.ConvIToL,
-            ConvCode.U8 => Op.ConvUToL,
-            ConvCode.R8 => Op.ConvIToD,
+            (ValueKind.Int32, ConvCode.I8) => Op.ConvIToL,
+            (ValueKind.Int32, ConvCode.U8) => Op.ConvUToL,
+            (ValueKind.Int32, ConvCode.R8) => Op.ConvIToD,
+            (ValueKind.Int32, ConvCode.R4) => Op.ConvIToF,
+            (ValueKind.Float, ConvCode.I4) => Op.ConvFToI,
+            (ValueKind.Float, ConvCode.R8) => Op.ConvFToD,
+            (ValueKind.Double, ConvCode.I4) => Op.ConvDToI,
+            (ValueKind.Double, ConvCode.I8) => Op.ConvDToL,
+            (ValueKind.Double, ConvCode.R4) => Op.ConvDToF,
             _ => Op.Conv,
         };
         var i = Emit(new Instr { Op = op, A = NextEval, B = a.Slot, D = ((int)k << 8) | (int)code });

@@ -891,7 +891,13 @@ internal sealed partial class Translator
     private Entry Widen(Entry e, int depth, ConvCode code)
     {
         var dst = Eval(depth);
-        var op = StackKind(e.Type) == ValueKind.Int32 ? code == ConvCode.I8 ? Op.ConvIToL : Op.ConvIToD : Op.Conv;
+        var op = (StackKind(e.Type), code) switch
+        {
+            (ValueKind.Int32, ConvCode.I8) => Op.ConvIToL,
+            (ValueKind.Int32, _) => Op.ConvIToD,
+            (ValueKind.Float, _) => Op.ConvFToD,
+            _ => Op.Conv,
+        };
         Emit(new Instr { Op = op, A = dst, B = e.Slot, D = ((int)StackKind(e.Type) << 8) | (int)code });
         return new Entry { Slot = dst, Type = code == ConvCode.I8 ? tLong : tDouble, Var = -1, Producer = -1 };
     }
