@@ -184,6 +184,36 @@ public class StructTests
                     r += $" {Branched(arr[0], ref arr[0], false)} {Branched(arr[0], ref arr[0], true)} {Shared(arr[0])}";
                     return r + $" {arr[0].X},{arr[0].Y}"; } }
             """),
+        ("locals of an inlined method computed for a value stored through a ref parameter", """
+            struct V { public float X, Y; public V(float x, float y) { X = x; Y = y; } }
+            public static class Program {
+                static void Clamp(ref V p, float lo, float hi) {
+                    float x = p.X < lo ? lo : p.X > hi ? hi : p.X;
+                    float y = p.Y < lo ? hi : p.Y > hi ? lo : p.Y;
+                    p = new V(x, y); }
+                static float Kept(ref V p) { float x = p.X > 0 ? p.Y : -p.Y; p = new V(x, x + 1); return x; }
+                static void ReadsOld(ref V p) { float x = p.Y > 1 ? 10f : 20f; float y = p.X + x; p = new V(x, y); }
+                static void Crossed(ref V p) { float x = p.X > 0 ? 1f : 2f; float y = x + p.Y; p = new V(y, x); }
+                static void Same(ref V p) { float x = p.X > 0 ? p.Y : 3; p = new V(x, x); }
+                static void Summed(ref V p, int n) { float x = 0; for (int i = 0; i < n; i++) x += p.X; p = new V(x, p.Y); }
+                static void Divided(ref V p, int d) { float x = p.X > 0 ? p.Y : 7; float y = 10 / d; p = new V(x, y); }
+                public static string Run() {
+                    var sb = new StringBuilder();
+                    foreach (var (x, y) in new[] { (-5f, 0.5f), (0.25f, 9f), (3f, -2f) }) {
+                        var a = new V(x, y); Clamp(ref a, -1, 1);
+                        var b = new V(x, y); var k = Kept(ref b);
+                        var c = new V(x, y); ReadsOld(ref c);
+                        var d = new V(x, y); Crossed(ref d);
+                        var e = new V(x, y); Same(ref e);
+                        var f = new V(x, y); Summed(ref f, 3);
+                        var g = new V(x, y); Divided(ref g, 4);
+                        var h = new V(x, y);
+                        try { Divided(ref h, 0); } catch (DivideByZeroException) { sb.Append("div "); }
+                        var arr = new[] { new V(x, y) }; Clamp(ref arr[0], 0, 2);
+                        sb.Append($"{a.X},{a.Y} {b.X},{b.Y},{k} {c.X},{c.Y} {d.X},{d.Y} {e.X},{e.Y} {f.X},{f.Y} {g.X},{g.Y} {h.X},{h.Y} {arr[0].X},{arr[0].Y};");
+                    }
+                    return sb.ToString(); } }
+            """),
         ("exceptions inside struct operators", """
             struct Q { public int N, D; public Q(int n, int d) { N = n; D = d; }
               public static int operator /(Q a, Q b) => a.N / b.D;

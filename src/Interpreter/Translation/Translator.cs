@@ -191,6 +191,7 @@ internal sealed partial class Translator
         localSlots = new int[localTypes.Length];
         for (var i = 0; i < localTypes.Length; i++) localSlots[i] = nextSlot++;
         FindJoinStores(instrs);
+        codeStart = code.Count;
         var none = System.Collections.Immutable.ImmutableArray<ExceptionRegion>.Empty;
         ilBody = instrs;
         for (var n = 0; n < instrs.Count; n++)
@@ -669,6 +670,7 @@ internal sealed partial class Translator
         if (root.built is { } b && b.Temp == from && size == b.Writers.Count + 1 && Redirect(b.Temp, b.Writers, to, size))
         {
             root.built = null;
+            CoalesceLocals(b.Writers);
             return;
         }
         Emit(new Instr { Op = Op.StructCopy, A = to, B = from, D = size });
@@ -704,6 +706,170 @@ internal sealed partial class Translator
             code[i] = c;
         }
         return true;
+    }
+
+    /// <summary>
+    /// After the components of a constructed value were redirected to their destination: a writer
+    /// that only moves one of this inlined body's locals there (<c>p = new Vector3(x, y, z)</c> at
+    /// the end of a body that computed x, y and z) is dropped, and the local's own writes go to
+    /// the destination instead, where that changes nothing that any path can see. A move of the
+    /// destination to itself that this leaves before a jump becomes the jump.
+    /// </summary>
+    private void CoalesceLocals(List<int> writers)
+    {
+        if (parent == null || writers.Count == 0 || writers.Min() < codeStart || !ForwardOnly()) return;
+        var dropped = new List<int>();
+        foreach (var w in writers.Order())
+        {
+            var c = code[w];
+            if (c.Op != Op.Mov || OwnPlainLocal(c.B) is not { } local || ReadLater(local)) continue;
+            if (TryRename(c.B, c.A, w)) dropped.Add(w);
+        }
+        if (dropped.Count > 0) DropTail(dropped);
+    }
+
+    /// <summary>The first instruction this translator emitted into the shared code.</summary>
+    private int codeStart;
+
+    /// <summary>Whether no branch of this body goes back (so code already emitted runs at most once per entry).</summary>
+    private bool ForwardOnly() =>
+        ilBody.All(i => (!ILReader.IsBranch(i.Code) || (int)i.Int > i.Offset) && (i.Targets == null || i.Targets.All(t => t > i.Offset)));
+
+    /// <summary>The local whose slot is <paramref name="slot"/>, when it is a plain scalar local of this body.</summary>
+    private int? OwnPlainLocal(int slot)
+    {
+        var i = Array.IndexOf(localSlots, slot);
+        if (i < 0) return null;
+        var v = argSlots.Length + i;
+        return IsPlainLocal(v) && VarType(v).Kind != ValueKind.Object ? v : null;
+    }
+
+    /// <summary>Whether the IL still to be translated names local <paramref name="v"/>.</summary>
+    private bool ReadLater(int v)
+    {
+        var local = v - argSlots.Length;
+        for (var j = bodyNext; j < ilBody.Count; j++)
+        {
+            var i = ilBody[j];
+            var named = i.Code switch
+            {
+                ILOpCode.Ldloc_0 or ILOpCode.Stloc_0 => 0,
+                ILOpCode.Ldloc_1 or ILOpCode.Stloc_1 => 1,
+                ILOpCode.Ldloc_2 or ILOpCode.Stloc_2 => 2,
+                ILOpCode.Ldloc_3 or ILOpCode.Stloc_3 => 3,
+                ILOpCode.Ldloc or ILOpCode.Ldloc_s or ILOpCode.Stloc or ILOpCode.Stloc_s or ILOpCode.Ldloca or ILOpCode.Ldloca_s => (int)i.Int,
+                _ => -1,
+            };
+            if (named == local) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Instructions that cannot fail and only read and write the slots they name (jumps: A and B read).</summary>
+    private static bool Pure(Op op) =>
+        op is Op.Nop or Op.Mov or Op.LdcI4 or Op.LdcI8 or >= Op.AddI and <= Op.MulD or >= Op.AndI and <= Op.NotL
+            or >= Op.AddImmI and <= Op.ShrUnImmI or >= Op.AddImmL and <= Op.XorShrUnImmI or >= Op.CeqI and <= Op.CltUnD
+            or >= Op.Br and <= Op.BrFalseAndImmI;
+
+    private static bool IsJump(Op op) => op is >= Op.Br and <= Op.BrFalseAndImmI;
+
+    /// <summary>Where the jump at <paramref name="i"/> in this body lands; -1 when not known yet (a later point).</summary>
+    private int JumpTarget(int i)
+    {
+        foreach (var (index, il) in fixups)
+            if (index == i) return ilToIndex.TryGetValue(il, out var t) ? t : -1;
+        return returnJumps.Contains(i) ? -1 : (int)code[i].Imm;
+    }
+
+    /// <summary>
+    /// Renames local slot <paramref name="s"/> to <paramref name="to"/> in the code before the move
+    /// <paramref name="w"/> of one to the other, when every path to the move writes <paramref name="s"/>
+    /// first, nothing before the move reads <paramref name="to"/> after the first write of
+    /// <paramref name="s"/>, and nothing can fail in between (so no handler sees the early writes).
+    /// </summary>
+    private bool TryRename(int s, int to, int w)
+    {
+        var lo = -1;
+        for (var i = codeStart; i < w && lo < 0; i++)
+        {
+            var c = code[i];
+            if (c.A != s && c.B != s && c.C != s) continue;
+            // The first instruction naming s must write it without reading it.
+            if (IsJump(c.Op) || c.A != s || c.B == s || c.C == s) return false;
+            lo = i;
+        }
+        if (lo < 0 || root.lastJoin > w) return false;
+        var jumps = new List<(int From, int To)>();
+        for (var i = codeStart; i < w; i++)
+        {
+            if (!IsJump(code[i].Op)) continue;
+            var t = JumpTarget(i);
+            if (i >= lo && (t <= lo || t > w)) return false;
+            jumps.Add((i, t));
+        }
+        for (var i = lo; i < w; i++)
+        {
+            var c = code[i];
+            if (!Pure(c.Op) || i > lo && (c.A == to || c.B == to || c.C == to)) return false;
+        }
+        for (var i = w + 1; i < code.Count; i++)
+            if (code[i].A == s || code[i].B == s || code[i].C == s) return false;
+        // Every path into the move has written s. All jumps go forward, so in code order: a point
+        // is written when every way into it (falling through, jumps) comes from a written point.
+        var written = new bool[w - lo + 1];
+        var reached = false;
+        for (var i = lo; i <= w; i++)
+        {
+            var all = i > lo;
+            if (i > lo && code[i - 1].Op != Op.Br && !written[i - 1 - lo]) all = false;
+            foreach (var (from, target) in jumps)
+                if (target == i && (from < lo || !written[from - lo])) all = false;
+            if (i == w) reached = all;
+            written[i - lo] = all || i < w && !IsJump(code[i].Op) && code[i].A == s;
+        }
+        if (!reached) return false;
+        for (var i = lo; i < w; i++)
+        {
+            var c = code[i];
+            if (c.A == s) c.A = to;
+            if (c.B == s) c.B = to;
+            if (c.C == s) c.C = to;
+            if (c.Op == Op.Mov && c.A == c.B && i + 1 < w && code[i + 1].Op == Op.Br)
+            {
+                // The move now does nothing: the jump after it takes its place.
+                c = code[i + 1];
+                foreach (var (index, il) in fixups.ToList())
+                    if (index == i + 1) fixups.Add((i, il));
+            }
+            code[i] = c;
+        }
+        return true;
+    }
+
+    /// <summary>Removes the instructions at <paramref name="dropped"/>, all among the last ones, none of them a jump or a jump target before the end.</summary>
+    private void DropTail(List<int> dropped)
+    {
+        foreach (var i in dropped.OrderDescending())
+        {
+            code.RemoveAt(i);
+            ilOffsets.RemoveAt(i);
+            inlined.RemoveAt(i);
+            foreach (var key in ilToIndex.Keys.ToList())
+                if (ilToIndex[key] > i) ilToIndex[key]--;
+            for (var j = codeStart; j < code.Count; j++)
+            {
+                // Jumps already resolved (those of bodies inlined into this one) past the instruction.
+                var c = code[j];
+                if (IsJump(c.Op) && !fixups.Any(x => x.Index == j) && !returnJumps.Contains(j) && c.Imm > i) { c.Imm--; code[j] = c; }
+            }
+            if (root.lastJoin > i) root.lastJoin--;
+            for (var t = this; t != null; t = t.parent)
+            {
+                t.indirectCopies.RemoveAll(x => x.At >= i);
+                for (var k = 0; k < t.stack.Count; k++)
+                    if (t.stack[k].Producer >= i) t.stack[k] = t.stack[k] with { Producer = -1 };
+            }
+        }
     }
 
     /// <summary>Straight-line instructions that name all their slots in A, B and C.</summary>
