@@ -226,6 +226,8 @@ public class FusedInstructionTests
                 for (int i = 0; i < h.Empty.Length; i++) sb.Append('!');
                 for (int i = -2; i < covariant.Length; i++) sb.Append(i);
                 var grid = new int[2, 3]; for (int i = 0; i < grid.Length; i++) sb.Append(grid.Length);
+                var word = "loop"; for (int i = 0; i < word.Length; i++) { sb.Append(word[i]); if (i == 1) word = "ab"; }
+                for (int i = 0; i < "".Length; i++) sb.Append('!');
                 return sb.ToString(); } }
             """),
         ("a branch on a field of a null object", """
@@ -320,6 +322,9 @@ public class FusedInstructionTests
         { """
             public static class Program { static void Fill(int[] a) { a[0] = 1; a[3] = 2; } public static int Run() { Fill(new int[3]); return 0; } }
             """, "Fill", "stelem.i4", 1 },
+        { """
+            public static class Program { static int Count(string s) { int n = 0; for (int i = 0; i < s.Length; i++) n += s[i]; return n; } public static int Run() => Count("ab") + Count(null); }
+            """, "Count", "callvirt", 1 },
         { """
             public static class Program { static int Count(int[] a) { int n = 0; for (int i = 0; i < a.Length; i++) n++; return n; } public static int Run() => Count(new int[2]) + Count(null); }
             """, "Count", "ldlen", 0 },

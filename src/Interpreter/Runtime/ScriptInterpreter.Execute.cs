@@ -394,6 +394,9 @@ public sealed partial class ScriptInterpreter
                 case Op.BltLen:
                     if (f[ins.A].Value < LengthOf(Unsafe.Add(ref fo, ins.B))) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; }
                     break;
+                case Op.BltStrLen:
+                    if (f[ins.A].Value < ((string)Unsafe.Add(ref fo, ins.B)!).Length) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; }
+                    break;
                 case Op.LdFldBltLen:
                 {
                     var obj = Unsafe.Add(ref fo, ins.B);

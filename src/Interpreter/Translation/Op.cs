@@ -42,6 +42,8 @@ internal enum Op : ushort
     BgeImmFld, BltImmFld, Switch,
     // i < a.Length (A = i, B = the array); LdFldBltLen: the ldfld of the array, when BltLen follows it
     BltLen, LdFldBltLen,
+    // i < s.Length on a string (A = i, B = the string)
+    BltStrLen,
     // fields (the Scalar forms for int32, int64, float and double fields leave the object entries alone)
     LdFld, LdFldScalar, LdFldPtr, StFld, StFldScalar, StFldImm, StFldPtr, LdFldPtrScalar, StFldPtrScalar, LdFldStruct, LdFldPtrStruct, StFldStruct, StFldPtrStruct,
     LdFlda, LdFldaPtr, LdSFld, StSFld, LdSFldStruct, StSFldStruct, LdSFlda, InitStatics,

@@ -377,9 +377,9 @@ internal sealed partial class Translator
             if (nm.Method.DeclaringType == typeof(string) && nm.Name is "get_Length" or "get_Chars")
             {
                 var slots = ArgumentSlots(baseDepth, n, false);
-                Emit(new Instr { Op = n == 1 ? Op.StrLength : Op.StrChar, A = Eval(baseDepth), B = slots[0], C = n > 1 ? slots[1] : 0 });
+                var idx = Emit(new Instr { Op = n == 1 ? Op.StrLength : Op.StrChar, A = Eval(baseDepth), B = slots[0], C = n > 1 ? slots[1] : 0 });
                 for (var i = 0; i < n; i++) PopRaw();
-                PushCallResult(retView, baseDepth);
+                PushResult(retView, idx);
                 return;
             }
             var site = new NativeCallSite(domain, nm, paramView, retView, nm.IsStatic ? null : stack[baseDepth].Type);

@@ -1226,18 +1226,19 @@ internal sealed partial class Translator
     }
 
     /// <summary>
-    /// i &lt; a.Length, the condition of array loops: the branch reads the length itself, and the
+    /// i &lt; a.Length, the condition of array and string loops: the branch reads the length itself, and the
     /// ldfld of a.Length when a is a field just loaded for it. A null array or object still fails at
     /// the instruction it replaces.
     /// </summary>
     private bool TryLengthBranch(Entry index, Entry length, int target)
     {
-        if (!JustProduced(length, Op.LdLen) || length.Slot < EvalMark || IsOnStack(length.Slot)) return false;
+        var ofString = JustProduced(length, Op.StrLength);
+        if (!(ofString || JustProduced(length, Op.LdLen)) || length.Slot < EvalMark || IsOnStack(length.Slot)) return false;
         var array = code[^1].B;
-        code[^1] = new Instr { Op = Op.BltLen, A = index.Slot, B = array };
+        code[^1] = new Instr { Op = ofString ? Op.BltStrLen : Op.BltLen, A = index.Slot, B = array };
         fixups.Add((code.Count - 1, target));
         labelStacks.TryAdd(target, StackTypes());
-        if (code.Count >= 2 && code[^2].Op == Op.LdFld && code[^2].A == array && array >= EvalMark && index.Slot != array && !IsOnStack(array))
+        if (!ofString && code.Count >= 2 && code[^2].Op == Op.LdFld && code[^2].A == array && array >= EvalMark && index.Slot != array && !IsOnStack(array))
         {
             var load = code[^2];
             load.Op = Op.LdFldBltLen;
