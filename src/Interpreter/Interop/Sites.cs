@@ -41,7 +41,7 @@ internal sealed class VirtualSite(IMethod declared)
         /// <summary>The field a getter target returns, or -1.</summary>
         public readonly int GetterOffset = -1;
 
-        /// <summary>That field is an int32, int64, float or double: its object entry is not copied.</summary>
+        /// <summary>That field and the getter's result are int32, int64, float or double: no object entry is copied.</summary>
         public readonly bool GetterScalar;
         public readonly int Constant;
 
@@ -65,7 +65,7 @@ internal sealed class VirtualSite(IMethod declared)
             {
                 Frameless = true;
                 GetterOffset = f.Offset;
-                GetterScalar = f.FieldType.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double;
+                GetterScalar = IsScalar(f.FieldType) && IsScalar(target.ReturnType);
             }
             else if (target.Compiled.Code is [{ Op: Translation.Op.RetImm } ret, ..])
             {
@@ -73,6 +73,8 @@ internal sealed class VirtualSite(IMethod declared)
                 Constant = (int)ret.Imm;
             }
         }
+
+        private static bool IsScalar(IType t) => t.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double;
 
         /// <summary>Whether the target is a struct's method: its receiver is the boxed value's storage.</summary>
         public readonly bool StructReceiver;
