@@ -186,6 +186,7 @@ public class StructTests
             """),
         ("locals of an inlined method computed for a value stored through a ref parameter", """
             struct V { public float X, Y; public V(float x, float y) { X = x; Y = y; } }
+            struct N { public int A, B; public N(int a, int b) { A = a; B = b; } }
             public static class Program {
                 static void Clamp(ref V p, float lo, float hi) {
                     float x = p.X < lo ? lo : p.X > hi ? hi : p.X;
@@ -197,9 +198,10 @@ public class StructTests
                 static void Same(ref V p) { float x = p.X > 0 ? p.Y : 3; p = new V(x, x); }
                 static void Summed(ref V p, int n) { float x = 0; for (int i = 0; i < n; i++) x += p.X; p = new V(x, p.Y); }
                 static void Divided(ref V p, int d) { float x = p.X > 0 ? p.Y : 7; float y = 10 / d; p = new V(x, y); }
+                static void Whole(ref N n, int lo, int hi) { int a = n.A < lo ? lo : n.A > hi ? hi : n.A; int b = n.B >= hi ? lo : n.B <= lo ? hi : n.B; n = new N(a, b); }
                 public static string Run() {
                     var sb = new StringBuilder();
-                    foreach (var (x, y) in new[] { (-5f, 0.5f), (0.25f, 9f), (3f, -2f) }) {
+                    foreach (var (x, y) in new[] { (-5f, 0.5f), (0.25f, 9f), (3f, -2f), (float.NaN, 1f), (0.5f, float.NaN) }) {
                         var a = new V(x, y); Clamp(ref a, -1, 1);
                         var b = new V(x, y); var k = Kept(ref b);
                         var c = new V(x, y); ReadsOld(ref c);
@@ -210,8 +212,10 @@ public class StructTests
                         var h = new V(x, y);
                         try { Divided(ref h, 0); } catch (DivideByZeroException) { sb.Append("div "); }
                         var arr = new[] { new V(x, y) }; Clamp(ref arr[0], 0, 2);
+                        var n = new N((int)(x * 3), (int)(y * 2)); Whole(ref n, -2, 4); sb.Append($"{n.A},{n.B} ");
                         sb.Append($"{a.X},{a.Y} {b.X},{b.Y},{k} {c.X},{c.Y} {d.X},{d.Y} {e.X},{e.Y} {f.X},{f.Y} {g.X},{g.Y} {h.X},{h.Y} {arr[0].X},{arr[0].Y};");
                     }
+                    for (int v = -3; v <= 5; v++) { var n = new N(v, 2 - v); Whole(ref n, -2, 4); sb.Append($"{n.A},{n.B} "); }
                     return sb.ToString(); } }
             """),
         ("exceptions inside struct operators", """

@@ -834,14 +834,63 @@ internal sealed partial class Translator
             if (c.A == s) c.A = to;
             if (c.B == s) c.B = to;
             if (c.C == s) c.C = to;
-            if (c.Op == Op.Mov && c.A == c.B && i + 1 < w && code[i + 1].Op == Op.Br)
-            {
-                // The move now does nothing: the jump after it takes its place.
-                c = code[i + 1];
-                foreach (var (index, il) in fixups.ToList())
-                    if (index == i + 1) fixups.Add((i, il));
-            }
             code[i] = c;
+        }
+        for (var i = lo; i + 1 < w; i++)
+        {
+            var c = code[i];
+            if (c.Op != Op.Mov || c.A != c.B || code[i + 1].Op != Op.Br || InvertOverArm(i, w)) continue;
+            // The move now does nothing: the jump after it takes its place.
+            code[i] = code[i + 1];
+            if (FixupAt(i + 1) is { } il) fixups.Add((i, il));
+        }
+        return true;
+    }
+
+    /// <summary>The IL target of this body's unresolved jump at <paramref name="i"/>, or null.</summary>
+    private int? FixupAt(int i)
+    {
+        foreach (var (index, il) in fixups)
+            if (index == i) return il;
+        return null;
+    }
+
+    /// <summary>The compare-and-jump that jumps exactly when <paramref name="op"/> does not.</summary>
+    private static Op? Inverse(Op op) => op switch
+    {
+        Op.BltF => Op.BgeUnF, Op.BgeUnF => Op.BltF, Op.BleF => Op.BgtUnF, Op.BgtUnF => Op.BleF,
+        Op.BgtF => Op.BleUnF, Op.BleUnF => Op.BgtF, Op.BgeF => Op.BltUnF, Op.BltUnF => Op.BgeF,
+        Op.BltD => Op.BgeUnD, Op.BgeUnD => Op.BltD, Op.BleD => Op.BgtUnD, Op.BgtUnD => Op.BleD,
+        Op.BgtD => Op.BleUnD, Op.BleUnD => Op.BgtD, Op.BgeD => Op.BltUnD, Op.BltUnD => Op.BgeD,
+        Op.BltI => Op.BgeI, Op.BgeI => Op.BltI, Op.BleI => Op.BgtI, Op.BgtI => Op.BleI,
+        Op.BltImmI => Op.BgeImmI, Op.BgeImmI => Op.BltImmI, Op.BleImmI => Op.BgtImmI, Op.BgtImmI => Op.BleImmI,
+        _ => null,
+    };
+
+    /// <summary>
+    /// A move that does nothing at <paramref name="i"/>, with a jump after it, right after a
+    /// compare-and-jump over both to an arm of one instruction and a jump (<c>x = c ? a : x</c>
+    /// with x renamed): the compare is inverted to jump where the move's jump goes, and the arm
+    /// moves up in place of the move and its jump, so the path that keeps the value runs one
+    /// instruction fewer and the other as many as before.
+    /// </summary>
+    private bool InvertOverArm(int i, int w)
+    {
+        if (i - 1 < codeStart || i + 3 >= w || Inverse(code[i - 1].Op) is not { } inverse) return false;
+        if (FixupAt(i - 1) is not { } over || FixupAt(i + 1) is not { } skip || FixupAt(i + 3) is not { } after) return false;
+        if (!ilToIndex.TryGetValue(over, out var armAt) || armAt != i + 2 || !Pure(code[i + 2].Op) || IsJump(code[i + 2].Op) || code[i + 3].Op != Op.Br) return false;
+        // Nothing else may land on the instructions that move or go out of use.
+        for (var j = codeStart; j < code.Count; j++)
+            if (j != i - 1 && IsJump(code[j].Op) && JumpTarget(j) is var t && t >= i && t <= i + 3) return false;
+        var compare = code[i - 1];
+        compare.Op = inverse;
+        code[i - 1] = compare;
+        code[i] = code[i + 2];
+        code[i + 1] = code[i + 3];
+        for (var k = 0; k < fixups.Count; k++)
+        {
+            if (fixups[k].Index == i - 1) fixups[k] = (i - 1, skip);
+            else if (fixups[k].Index == i + 1) fixups[k] = (i + 1, after);
         }
         return true;
     }
