@@ -697,6 +697,12 @@ public sealed partial class ScriptInterpreter
                     Pointers.SetSlotReference(Stack, curBase + ins.A, Stack, curBase + ins.B); break;
                 case Op.Br:
                     pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue;
+                case Op.LdcBr:
+                    { ref var d = ref f[ins.A]; d.Tag = (SlotTag)ins.D == 0 ? SlotTag.Int32 : KindTag(ins.D); d.Value = ins.B; }
+                    pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue;
+                case Op.MovBr:
+                    f[ins.A] = f[ins.B];
+                    pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue;
                 case Op.BrTrueI:
                     if (f[ins.A].Value != 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
                 case Op.BrTrueL:

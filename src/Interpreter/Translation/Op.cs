@@ -31,7 +31,9 @@ internal enum Op : ushort
     CeqI, CeqL, CeqF, CeqD, CeqO, CgtI, CgtL, CgtF, CgtD, CgtUnI, CgtUnL, CgtUnF, CgtUnD, CgtUnO,
     CltI, CltL, CltF, CltD, CltUnI, CltUnL, CltUnF, CltUnD,
     // branches (Imm = target)
-    Br, BrTrueI, BrTrueL, BrTrueO, BrFalseI, BrFalseL, BrFalseO,
+    Br,
+    // a constant (B, of kind D) or a move from B into A, then a jump to Imm
+    LdcBr, MovBr, BrTrueI, BrTrueL, BrTrueO, BrFalseI, BrFalseL, BrFalseO,
     BeqI, BeqL, BeqF, BeqD, BeqO, BneI, BneL, BneF, BneD, BneO,
     BltI, BltL, BltF, BltD, BltUnI, BltUnL, BltUnF, BltUnD,
     BleI, BleL, BleF, BleD, BleUnI, BleUnL, BleUnF, BleUnD,
