@@ -933,9 +933,13 @@ public sealed partial class ScriptInterpreter
                     goto enter;
                 }
                 case Op.Ret:
+                {
                     f[0] = f[ins.A];
-                    fo = Unsafe.Add(ref fo, ins.A);
+                    // Scalar results mostly leave both object entries null: no write barrier then.
+                    var o = Unsafe.Add(ref fo, ins.A);
+                    if (!ReferenceEquals(o, fo)) fo = o;
                     goto case Op.RetVoid;
+                }
                 case Op.RetImm:
                     f[0] = new Slot { Tag = SlotTag.Int32, Value = (int)ins.Imm };
                     fo = null;

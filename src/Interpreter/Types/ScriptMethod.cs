@@ -108,7 +108,11 @@ public sealed class ScriptMethod : IMethod
     }
 
     /// <summary>The translated body without the lock once it exists (the call path's fast read).</summary>
-    internal CompiledMethod CompiledFast => compiled ?? Compiled;
+    internal CompiledMethod CompiledFast
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        get => compiled ?? Compiled;
+    }
 
     /// <summary>The translated body, produced on first call.</summary>
     internal CompiledMethod Compiled
