@@ -234,6 +234,26 @@ public class FusedInstructionTests
             class Unit { public int Health; }
             public static class Program { static Unit Find(int k) => k > 0 ? new Unit() : null; public static int Run() { var u = Find(0); if (u.Health > 3) return 1; return 2; } }
             """),
+        ("conditional expressions whose arms jump to the join", """
+            class Unit { public int Health; public Unit Target; }
+            public static class Program {
+                static int Clamp(int v, int lo, int hi) => v < lo ? lo : v > hi ? hi : v;
+                static long Pick(long a, long b) => a >= b ? a : a == b - 1 ? 0 : b;
+                static uint Wrap(uint a, uint b) => a > b ? a - b : a <= b / 2 ? b : a;
+                static int Flags(int x) => (x & 4) != 0 ? 1 : (x & 8) == 0 ? x : 2;
+                static string Name(Unit u) => u == null ? "none" : u.Target != null ? "aim" : u.Health > 50 ? "hale" : "weak";
+                static float Soft(float f) => f < 0f ? 0f : f > 1f ? 1f : f;
+                public static string Run() {
+                    var sb = new StringBuilder(); var u = new Unit { Health = 60 };
+                    foreach (var x in new[] { int.MinValue, -5, 0, 3, 4, 8, 12, 16, 200, 201, int.MaxValue }) {
+                        int c = x < 0 ? -1 : x > 100 ? 1 : x; int h = x >> 1; h = h > 50 ? 50 : h; h = (h & 3) == 0 ? h : -h;
+                        long l = (long)x * 3; uint w = (uint)x;
+                        u.Health = x; u.Target = (x & 1) == 0 ? u : null;
+                        sb.Append(Clamp(x & 1023, 16, 200)).Append(' ').Append(c).Append(' ').Append(h).Append(' ').Append(Pick(l + 1, 9)).Append(' ').Append(Pick(x + 0L, x + 1L)).Append(' ')
+                          .Append(Wrap(w ^ 5u, 7u)).Append(' ').Append(Flags(x + 1)).Append(' ').Append(Name(x > 0 ? u : null)).Append(' ').Append(Soft(x / 10f)).Append(';'); }
+                    sb.Append(Soft(float.NaN)).Append(Name(new Unit { Health = 51 }));
+                    return sb.ToString(); } }
+            """),
         ("division by a constant zero", """
             public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s, 0); return s; } }
             """),

@@ -149,10 +149,18 @@ internal sealed partial class Translator
             case ILOpCode.Clt_un: EmitCompare(Op.CltUnI, Op.CltUnL, Op.CltUnF, Op.CltUnD, null); return;
 
             case ILOpCode.Br: case ILOpCode.Br_s:
+            {
                 MaterializeForJoin((int)ins.Int);
-                Branch(new Instr { Op = Op.Br }, (int)ins.Int);
+                var inverted = InvertBranchOverJump();
+                if (inverted >= 0)
+                {
+                    fixups.Add((inverted, (int)ins.Int));
+                    labelStacks.TryAdd((int)ins.Int, StackTypes());
+                }
+                else Branch(new Instr { Op = Op.Br }, (int)ins.Int);
                 dead = true;
                 return;
+            }
             case ILOpCode.Brtrue: case ILOpCode.Brtrue_s: case ILOpCode.Brfalse: case ILOpCode.Brfalse_s:
             {
                 var cond = Pop();
@@ -172,6 +180,7 @@ internal sealed partial class Translator
                     code[^1] = new Instr { Op = op == Op.BrTrueI ? Op.BrTrueAndImmI : Op.BrFalseAndImmI, A = and.B, D = (int)and.Imm };
                     fixups.Add((code.Count - 1, (int)ins.Int));
                     labelStacks.TryAdd((int)ins.Int, StackTypes());
+                    lastConditional = (code.Count - 1, bodyNext - 1);
                     return;
                 }
                 Branch(new Instr { Op = op, A = cond.Slot }, (int)ins.Int);

@@ -119,6 +119,12 @@ internal sealed partial class Translator
     private int curOffset;
     private bool dead;
 
+    /// <summary>The body has exception regions (their boundaries are labels too).</summary>
+    private bool hasRegions;
+
+    /// <summary>The last conditional branch emitted (its index) and the IL instruction (index in the body) it came from.</summary>
+    private (int Index, int At) lastConditional = (-1, -1);
+
     // The body being translated, for folding the instructions that follow the current one.
     private List<ILInstruction> ilBody = [];
     private int bodyNext;
@@ -210,7 +216,7 @@ internal sealed partial class Translator
         if (inlineResultSlot >= 0)
         {
             // The last return needs no jump to the end: it is the end.
-            if (returnJumps.Count > 0 && returnJumps[^1] == code.Count - 1)
+            if (returnJumps.Count > 0 && returnJumps[^1] == code.Count - 1 && code[^1].Op == Op.Br)
             {
                 code.RemoveAt(code.Count - 1);
                 ilOffsets.RemoveAt(ilOffsets.Count - 1);
@@ -322,7 +328,8 @@ internal sealed partial class Translator
             else MaterializeTo(r, inlineResultSlot);
         }
         if (stack.Count != 0) throw Bad("evaluation stack not empty at return");
-        returnJumps.Add(Emit(new Instr { Op = Op.Br }));
+        var inverted = InvertBranchOverJump();
+        returnJumps.Add(inverted >= 0 ? inverted : Emit(new Instr { Op = Op.Br }));
         dead = true;
     }
 
@@ -391,6 +398,7 @@ internal sealed partial class Translator
 
         // Handlers: state slots, and the stack at handler entries.
         var regions = body.ExceptionRegions;
+        hasRegions = regions.Length > 0;
         var handlerSlots = new int[regions.Length];
         for (var i = 0; i < regions.Length; i++)
         {
@@ -865,6 +873,15 @@ internal sealed partial class Translator
         Op.BgtD => Op.BleUnD, Op.BleUnD => Op.BgtD, Op.BgeD => Op.BltUnD, Op.BltUnD => Op.BgeD,
         Op.BltI => Op.BgeI, Op.BgeI => Op.BltI, Op.BleI => Op.BgtI, Op.BgtI => Op.BleI,
         Op.BltImmI => Op.BgeImmI, Op.BgeImmI => Op.BltImmI, Op.BleImmI => Op.BgtImmI, Op.BgtImmI => Op.BleImmI,
+        Op.BltL => Op.BgeL, Op.BgeL => Op.BltL, Op.BleL => Op.BgtL, Op.BgtL => Op.BleL,
+        Op.BltUnI => Op.BgeUnI, Op.BgeUnI => Op.BltUnI, Op.BleUnI => Op.BgtUnI, Op.BgtUnI => Op.BleUnI,
+        Op.BltUnL => Op.BgeUnL, Op.BgeUnL => Op.BltUnL, Op.BleUnL => Op.BgtUnL, Op.BgtUnL => Op.BleUnL,
+        Op.BeqI => Op.BneI, Op.BneI => Op.BeqI, Op.BeqL => Op.BneL, Op.BneL => Op.BeqL, Op.BeqO => Op.BneO, Op.BneO => Op.BeqO,
+        Op.BeqImmI => Op.BneImmI, Op.BneImmI => Op.BeqImmI,
+        Op.BrTrueI => Op.BrFalseI, Op.BrFalseI => Op.BrTrueI, Op.BrTrueL => Op.BrFalseL, Op.BrFalseL => Op.BrTrueL,
+        Op.BrTrueO => Op.BrFalseO, Op.BrFalseO => Op.BrTrueO,
+        Op.BrTrueAndImmI => Op.BrFalseAndImmI, Op.BrFalseAndImmI => Op.BrTrueAndImmI,
+        Op.BgeImmFld => Op.BltImmFld, Op.BltImmFld => Op.BgeImmFld,
         _ => null,
     };
 
@@ -1320,6 +1337,7 @@ internal sealed partial class Translator
         code[^1] = new Instr { Op = fu.Op, A = load.B, C = load.D, D = fu.Value };
         fixups.Add((code.Count - 1, target));
         labelStacks.TryAdd(target, StackTypes());
+        lastConditional = (code.Count - 1, bodyNext - 1);
         return true;
     }
 
@@ -1328,5 +1346,33 @@ internal sealed partial class Translator
         var idx = Emit(ins);
         fixups.Add((idx, target));
         labelStacks.TryAdd(target, StackTypes());
+        if (ins.Op != Op.Br) lastConditional = (idx, bodyNext - 1);
+    }
+
+    /// <summary>Whether a branch, a switch or an exception region of this body names <paramref name="offset"/>.</summary>
+    private bool IsJumpedTo(int offset) =>
+        hasRegions || ilBody.Any(i => ILReader.IsBranch(i.Code) && i.Int == offset || i.Targets?.Contains(offset) == true);
+
+    /// <summary>
+    /// At an unconditional jump (a br, or a return inside an inlined body) that directly follows a
+    /// conditional branch over it, with nothing emitted or jumping in between: the branch takes the
+    /// inverse condition and the jump's target, and the jump is not emitted. Returns the branch's
+    /// index, whose fixup the caller sets, or -1.
+    /// </summary>
+    private int InvertBranchOverJump()
+    {
+        var (idx, at) = lastConditional;
+        var here = bodyNext - 1;
+        if (idx < 0 || idx != code.Count - 1 || fixups.Count == 0 || fixups[^1].Index != idx || here >= ilBody.Count) return -1;
+        if (fixups[^1].Target != ilBody[here].Next || Inverse(code[idx].Op) is not { } inverse) return -1;
+        // The instruction after a branch is a label for falling through; any other jump in between rules it out.
+        for (var j = at + 1; j <= here; j++)
+            if (labels.Contains(ilBody[j].Offset) && (j > at + 1 || IsJumpedTo(ilBody[j].Offset))) return -1;
+        var b = code[idx];
+        b.Op = inverse;
+        code[idx] = b;
+        fixups.RemoveAt(fixups.Count - 1);
+        lastConditional = (-1, -1);
+        return idx;
     }
 }
