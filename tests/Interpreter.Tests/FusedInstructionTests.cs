@@ -254,6 +254,18 @@ public class FusedInstructionTests
                     sb.Append(Soft(float.NaN)).Append(Name(new Unit { Health = 51 }));
                     return sb.ToString(); } }
             """),
+        ("virtual getters read in the arms of a conditional", """
+            abstract class Shape { public abstract int Sides { get; } public abstract string Name { get; } }
+            sealed class Square : Shape { int sides = 4; string name = "square"; public override int Sides => sides; public override string Name => name; }
+            sealed class Hexagon : Shape { int sides = 6; string name = "hexagon"; public override int Sides => sides; public override string Name => name; }
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder(); Shape[] shapes = { new Square(), new Hexagon(), null };
+                for (int i = 0; i < 6; i++) {
+                    var s = shapes[i % 3]; int n = s != null ? s.Sides : -1; string name = (i & 1) == 0 && s != null ? s.Name : "none";
+                    int m = i > 2 ? s?.Sides ?? 0 : i; int k; if (s != null) { k = s.Sides; } else { k = 0; } string t; if (i > 3 && s != null) t = s.Name; else t = "-";
+                    sb.Append(n).Append(name).Append(m).Append(k).Append(t).Append(' '); }
+                return sb.ToString(); } }
+            """),
         ("division by a constant zero", """
             public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s, 0); return s; } }
             """),

@@ -2,8 +2,8 @@ namespace Interpreter.Translation;
 
 /// <summary>
 /// A constant load or a move followed by an unconditional jump (how the arms of a conditional
-/// expression end) becomes one instruction that does both. The jump stays in place, unreached
-/// from the fused instruction, for code that jumps to it.
+/// expression end) becomes one instruction that does both. The jump stays in place for code that
+/// jumps to it, and for a call that does the move itself and skips it (a `CallVirt` with C set).
 /// </summary>
 internal static class JumpFusion
 {
@@ -12,8 +12,6 @@ internal static class JumpFusion
         for (var i = 0; i + 1 < code.Length; i++)
         {
             if (code[i + 1].Op != Op.Br) continue;
-            // A call that stores its result itself does this move and skips it.
-            if (i > 0 && code[i - 1] is { Op: Op.CallVirt, C: not 0 }) continue;
             ref var c = ref code[i];
             var target = code[i + 1].Imm;
             if (c.Op == Op.LdcI4) c = new Instr { Op = Op.LdcBr, A = c.A, B = (int)c.Imm, D = c.D, Imm = target };
