@@ -54,6 +54,22 @@ public class FusedInstructionTests
                 static double Blend(double a, double b) => a * b + b;
                 public static string Run() => $"{Div(100, 7)} {Rem(-100, 7)} {Scale(3, 1L << 33)} {Blend(2.0, 0.25)}"; }
             """),
+        ("float, double and int64 constants passed to inlined helpers", """
+            public static class Program {
+                static float Half(float v, float s) => v * s;
+                static double Off(double v, double d) => v - d + (v + d) * d;
+                static long Mix(long a, long m) => a * m + m;
+                static float Pre(float v, float s) => s * v;
+                static float Lerp(float a, float b, float t) => a + b * t;
+                static float Twice(float v, float s) => Half(v, s) + Half(s, v);
+                public static string Run() {
+                    var sb = new StringBuilder();
+                    for (int i = -2; i < 3; i++) {
+                        float x = i * 1.25f; double y = i * 0.1; long z = i * 977L;
+                        sb.Append($"{Half(x, 0.5f)} {Off(y, 1.5)} {Off(y, -0.0)} {Mix(z, 1099511628211L)} {Pre(x, 3f)} {Lerp(x, 8f, 0.25f)} {Twice(x, 2f)};");
+                    }
+                    return sb.ToString(); } }
+            """),
         ("compound assignment to elements of primitive arrays", """
             class Holder { public int[] Ints = { 1, 2, 3 }; public float[] Floats = { 0.5f, 1.5f }; public long[] Longs = { 1L << 40 }; public double[] Doubles = { 0.25 }; }
             public static class Program { public static string Run() {

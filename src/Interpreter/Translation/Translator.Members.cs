@@ -513,7 +513,7 @@ internal sealed partial class Translator
     private void Inline(ScriptMethod sm, int baseDepth, int n)
     {
         var args = stack.GetRange(baseDepth, n);
-        var child = new Translator(this, sm, args, evalOffset + baseDepth + n);
+        var child = new Translator(this, sm, args, evalOffset + baseDepth + n) { constantArgs = TakeConstantArguments(sm, args) };
         stack.RemoveRange(baseDepth, n);
         var slot = Eval(baseDepth);
         // A body with branches leaves its result where the store after the call puts it, when
@@ -561,6 +561,56 @@ internal sealed partial class Translator
         Emit(new Instr { Op = NeedsObject(r.Type) ? Op.MovRef : Op.Mov, A = slot, B = r.Slot });
         if (r.Type.Kind == ValueKind.NativeStruct && r.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
         stack.Add(new Entry { Slot = slot, Type = r.Type, Var = -1, Producer = -1 });
+    }
+
+    /// <summary>
+    /// The float, double and int64 constants among the last arguments, loaded by the last
+    /// instructions, that the callee only uses as the right operand of an add, a subtract or a
+    /// multiply (<c>v * 0.5f</c>): their loads are dropped here, and the callee loads each where it
+    /// uses it, so that the constant becomes the operation's immediate. Keyed by argument index.
+    /// </summary>
+    private Dictionary<int, Instr>? TakeConstantArguments(ScriptMethod sm, List<Entry> args)
+    {
+        Dictionary<int, Instr>? taken = null;
+        for (var k = args.Count - 1; k >= 0; k--)
+        {
+            var e = args[k];
+            if (e.IsConst || e.Var >= 0 || e.Lazy || e.NoPointer || e.Producer < 0 || e.Producer != code.Count - 1 || root.lastJoin >= code.Count) break;
+            var load = code[^1];
+            if (load.Op is not (Op.LdcI4 or Op.LdcI8) || load.A != e.Slot || !OnlyFoldedOperand(sm, k)) break;
+            code.RemoveAt(code.Count - 1);
+            ilOffsets.RemoveAt(ilOffsets.Count - 1);
+            inlined.RemoveAt(inlined.Count - 1);
+            (taken ??= [])[k] = load;
+        }
+        return taken;
+    }
+
+    /// <summary>Whether every load of argument <paramref name="arg"/> in the body is followed by an add, a subtract or a multiply that no branch lands on.</summary>
+    private bool OnlyFoldedOperand(ScriptMethod sm, int arg)
+    {
+        var ins = ILReader.Decode(module.GetBody(sm.Handle).GetILBytes() ?? [], sm.ToString());
+        var targets = new HashSet<int>();
+        foreach (var i in ins)
+        {
+            if (ILReader.IsBranch(i.Code)) targets.Add((int)i.Int);
+            if (i.Targets != null) targets.UnionWith(i.Targets);
+        }
+        for (var j = 0; j < ins.Count; j++)
+        {
+            var loaded = ins[j].Code switch
+            {
+                ILOpCode.Ldarg_0 => 0,
+                ILOpCode.Ldarg_1 => 1,
+                ILOpCode.Ldarg_2 => 2,
+                ILOpCode.Ldarg_3 => 3,
+                ILOpCode.Ldarg or ILOpCode.Ldarg_s => (int)ins[j].Int,
+                _ => -1,
+            };
+            if (loaded != arg) continue;
+            if (j + 1 >= ins.Count || ins[j + 1].Code is not (ILOpCode.Add or ILOpCode.Sub or ILOpCode.Mul) || targets.Contains(ins[j + 1].Offset)) return false;
+        }
+        return true;
     }
 
     /// <summary>The variable a stloc stores to, or -1.</summary>

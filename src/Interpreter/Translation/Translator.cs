@@ -57,6 +57,9 @@ internal sealed partial class Translator
     private readonly int inlineDepth;
     private Entry? inlineResult;
 
+    /// <summary>Constant arguments whose load the caller left to this inlined body (see <c>TakeConstantArguments</c>).</summary>
+    private Dictionary<int, Instr>? constantArgs;
+
     /// <summary>Where an inlined body with branches leaves its result (-1: a straight-line body), and its jumps to the end.</summary>
     private int inlineResultSlot = -1;
     private readonly List<int> returnJumps = [];
@@ -993,6 +996,11 @@ internal sealed partial class Translator
         if (v < 0 || v >= addressTaken.Length) throw Bad($"variable {v} out of range");
         if (inlineArgs != null && v < inlineArgs.Count)
         {
+            if (constantArgs != null && constantArgs.TryGetValue(v, out var load))
+            {
+                PushResult(inlineArgs[v].Type, Emit(load with { A = NextEval }));
+                return;
+            }
             stack.Add(inlineArgs[v] with { Producer = -1 });
             return;
         }
