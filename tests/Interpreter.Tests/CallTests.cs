@@ -248,6 +248,8 @@ public class CallTests
             class Box<T> { public T V; public Func<T, T> Keep = x => x; }
             public static class Program {
                 static int Apply(int v, Func<int, int> f) => f(v);
+                static long Wide(int v, Func<int, long> f) => f(v);
+                static string Name(int v, Func<int, string> f) => f(v);
                 static Func<int, int> Make(int k) => x => x * k;
                 public static string Run() {
                     var log = new List<string>(); int bonus = 3; long total = 0;
@@ -272,8 +274,12 @@ public class CallTests
                     try { bad(0); } catch (DivideByZeroException) { log.Add("div"); }
                     var box = new Box<int> { V = 4 }; Func<int, int> keep = box.Keep;
                     Func<int, string> text = x => "t" + x; Func<int, long> wide = x => x * 3000000000L;
-                    string last = null; long w = 0;
-                    for (int i = 0; i < 3; i++) { last = text(i); w = wide(i); if (i == 1) text = x => "u" + x; }
+                    string last = null; long w = 0; Func<int, int> twice = x => x * 2;
+                    for (int i = 0; i < 3; i++)
+                    {
+                        last = text(i); w = wide(i); if (i == 1) text = x => "u" + x;
+                        int k = Apply(i, twice); k = Apply(k, twice); w += Wide(k, wide); last += Name(k, text) + Name(k, x => "n" + x);
+                    }
                     return $"{total} {keep(box.V)} {text(5)} {wide(2)} {last} {w} {string.Join(",", log)}"; } }
             """),
         ("exceptions inside inlined bodies", """

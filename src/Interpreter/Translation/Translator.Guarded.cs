@@ -108,11 +108,15 @@ internal sealed partial class Translator
         var store = ret.Kind != ValueKind.Void && Ahead(1) is { } next ? StoredLocal(next) : -1;
         if (store >= 0 && (!IsPlainLocal(store) || VarType(store).Kind != ret.Kind || before.Take(baseDepth).Any(e => e.Var == store))) store = -1;
         var result = store >= 0 ? VarSlot(store) : slot;
+        // A straight-line inlined body that returns the call's result (f => f(v)): where its caller wants it.
+        var returned = store < 0 && ret.Kind != ValueKind.Void && parent != null && inlineResultSlot < 0 && requestedResult >= 0
+            && Ahead(1) is { Code: ILOpCode.Ret } && baseDepth == 0 && method.ReturnType.Kind == ret.Kind;
+        if (returned) result = requestedResult;
         var guard = Emit(new Instr { Op = Op.GuardDelegate, A = slot, B = before[baseDepth].Slot, Operand = expected });
 
         MaterializeFrom(baseDepth);
         Emit(new Instr { Op = Op.CallDelegate, A = slot, D = n, Operand = new DelegateSite(domain, parameters, ret) });
-        if (store >= 0) Emit(new Instr { Op = NeedsObject(ret) ? Op.MovRef : Op.Mov, A = result, B = slot });
+        if (result != slot) Emit(new Instr { Op = NeedsObject(ret) ? Op.MovRef : Op.Mov, A = result, B = slot });
         if (stack.Count + 1 > maxDepth) maxDepth = stack.Count + 1;
         var end = Emit(new Instr { Op = Op.Br });
         stack.Clear();
@@ -136,6 +140,7 @@ internal sealed partial class Translator
         stack.Clear();
         stack.AddRange(before.Take(baseDepth));
         if (ret.Kind != ValueKind.Void) stack.Add(new Entry { Slot = result, Type = ret, Var = store, Producer = -1 });
+        resultInRequested |= returned;
         return true;
     }
 

@@ -523,9 +523,9 @@ internal sealed partial class Translator
             store = -1;
         var result = child.RunInline(store >= 0 ? VarSlot(store) : slot);
         if (result is not { } r) return;
-        if (store >= 0 && child.inlineResultSlot >= 0)
+        if (store >= 0 && child.inlineResultSlot >= 0 || child.resultInRequested)
         {
-            stack.Add(new Entry { Slot = VarSlot(store), Type = r.Type, Var = store, Producer = -1 });
+            stack.Add(new Entry { Slot = store >= 0 ? VarSlot(store) : slot, Type = r.Type, Var = store, Producer = -1 });
             return;
         }
         if (r.IsConst || r.NoPointer)

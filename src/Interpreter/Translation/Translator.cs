@@ -62,6 +62,12 @@ internal sealed partial class Translator
 
     /// <summary>Where an inlined body with branches leaves its result (-1: a straight-line body), and its jumps to the end.</summary>
     private int inlineResultSlot = -1;
+
+    /// <summary>For an inlined body: where the call wants its result; a body that returns a call's result may leave it there itself.</summary>
+    private int requestedResult = -1;
+
+    /// <summary>The body left its result in <see cref="requestedResult"/> (a delegate call translated in place just before its return).</summary>
+    private bool resultInRequested;
     private readonly List<int> returnJumps = [];
     private readonly List<Entry> stack = [];
     private readonly Dictionary<int, int> ilToIndex = [];
@@ -175,6 +181,7 @@ internal sealed partial class Translator
     /// </summary>
     private Entry? RunInline(int resultSlot)
     {
+        requestedResult = resultSlot;
         var body = module.GetBody(method.Handle);
         var il = body.GetILBytes() ?? [];
         var instrs = ILReader.Decode(il, name);
