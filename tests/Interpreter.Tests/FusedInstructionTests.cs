@@ -70,6 +70,18 @@ public class FusedInstructionTests
                     }
                     return sb.ToString(); } }
             """),
+        ("fields of structs held in objects", """
+            struct S { public int X; public float F; public string Tag; }
+            struct Outer { public S In; public long N; }
+            class H { public S Pos; public Outer O; }
+            public static class Program {
+                static int Read(H h) => h.Pos.X * 10 + (int)h.Pos.F;
+                public static string Run() {
+                    var h = new H(); h.Pos.X = 3; h.Pos.F = 2.5f; h.Pos.Tag = "t"; h.O.In.X = 9; h.O.N = 1L << 40;
+                    h.Pos.X += 4; h.O.In.Tag = h.Pos.Tag + "!";
+                    var copy = h.Pos; copy.X = 100;
+                    return $"{Read(h)} {h.Pos.Tag} {h.O.In.X} {h.O.In.Tag} {h.O.N} {copy.X} {h.Pos.X}"; } }
+            """),
         ("compound assignment to elements of primitive arrays", """
             class Holder { public int[] Ints = { 1, 2, 3 }; public float[] Floats = { 0.5f, 1.5f }; public long[] Longs = { 1L << 40 }; public double[] Doubles = { 0.25 }; }
             public static class Program { public static string Run() {
@@ -384,6 +396,11 @@ public class FusedInstructionTests
             class Holder { public int[] Items = new int[3]; }
             public static class Program { static int Count(Holder h) { int n = 0; for (int i = 0; i < h.Items.Length; i++) n++; return n; } public static int Run() => Count(new Holder()) + Count(null); }
             """, "Count", "ldfld", 0 },
+        { """
+            struct S { public int X; }
+            class H { public S Pos; }
+            public static class Program { static int Get(H h) => h.Pos.X; public static int Run() => Get(new H()) + Get(null); }
+            """, "Get", "ldflda", 0 },
         { """
             class Unit { public int Health; }
             public static class Program { static int Check(Unit u) { if (u.Health <= 0) return 1; return 2; } public static int Run() => Check(new Unit()) + Check(null); }

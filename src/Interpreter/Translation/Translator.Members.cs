@@ -35,6 +35,14 @@ internal sealed partial class Translator
                 Emit(new Instr { Op = ptr ? Op.LdFldPtrStruct : Op.LdFldStruct, A = NextEval, B = o.Slot, C = copy, D = sf.Offset, Imm = size });
                 PushTemp(ft, copy);
             }
+            else if (JustProduced(o, Op.LdFlda) && (IsScalar(ft) || ft.Kind == ValueKind.Object))
+            {
+                // obj.s.f, a field of a struct held in an object: a field of the object itself. The
+                // load keeps the address's IL offset, where a null object fails.
+                var fieldAddress = code[^1];
+                code[^1] = new Instr { Op = FieldLoad(ft), A = NextEval, B = fieldAddress.B, D = fieldAddress.D - sf.Offset };
+                PushResult(ft, code.Count - 1);
+            }
             else
             {
                 var op = !ptr ? FieldLoad(ft) : IsScalar(ft) ? Op.LdFldPtrScalar : Op.LdFldPtr;
