@@ -282,6 +282,16 @@ public class CallTests
                     }
                     return $"{total} {keep(box.V)} {text(5)} {wide(2)} {last} {w} {string.Join(",", log)}"; } }
             """),
+        ("a delegate of a static method runs its class constructor first", """
+            class Clock { static Clock() { Program.Log.Add("cctor"); } public static int Tick(int v) { Program.Log.Add("tick" + v); return v + 1; } }
+            public static class Program {
+                public static List<string> Log = new();
+                public static string Run() {
+                    Func<int, int> f = Clock.Tick;
+                    Log.Add("made");
+                    var r = f(1) + f(2);
+                    return r + " " + string.Join(",", Log); } }
+            """),
         ("exceptions inside inlined bodies", """
             class Meter { int[] cells = new int[4]; public int At(int i) => i >= 0 ? cells[i] : cells[-i]; }
             public static class Program {

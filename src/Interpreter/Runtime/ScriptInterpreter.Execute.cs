@@ -1502,6 +1502,8 @@ public sealed partial class ScriptInterpreter
     private CompiledMethod PrepareDelegateCall(ScriptDelegate sd, ScriptMethod sm, int nb, int argc)
     {
         var call = sd.Call ?? DelegateCall.For(sd, sm);
+        // A static method's class constructor runs before its first call, as a direct call's does.
+        if (call.Statics is { StaticState: not 2 } statics) EnsureStatics(statics);
         var S = Stack.Slots;
         var O = Stack.Objects;
         switch (call.Receiver)
