@@ -13,8 +13,12 @@ ms=$(cd "$tmp" && DOTNET_PerfMapEnabled=1 DOTNET_PerfMapJitDumpPath="$tmp" DOTNE
   DOTNET_JitStdOutFile="$tmp/run.asm" "${pin[@]}" dotnet "$dir/bench/Interpreter/Runner/bin/Release/net10.0/interpreter-bench.dll" \
   --measure-interpreted 3 "Workloads.$work" | awk '{print $3}')
 base=$(cat "$tmp"/perf-*.map | grep "ScriptInterpreter::Run(int32)\[Optimized\]" | tail -1 | cut -d' ' -f1)
-# The dispatch block: from the group that records the running instruction to the end of the one that jumps through the table.
-start=$(grep -B14 "jmp      rdi" "$tmp/run.asm" | grep "offset=" | head -1 | sed 's/.*offset=//')
-end=$(grep -A2 "jmp      rdi" "$tmp/run.asm" | grep "offset=" | head -1 | sed 's/.*offset=//')
+# The dispatch block: from the group that records the running instruction to the end of the one that
+# jumps through the table (the jump whose group reads the next opcode).
+asm="$tmp/run.asm"
+jump=$(grep -n "jmp      rdi" "$asm" | cut -d: -f1 | while read -r l; do
+  if sed -n "$((l - 12)),${l}p" "$asm" | grep -q "word  ptr \[r12+0x20\]"; then echo "$l"; fi; done | tail -1)
+start=$(sed -n "$((jump - 16)),${jump}p" "$asm" | grep "offset=" | head -1 | sed 's/.*offset=//')
+end=$(sed -n "${jump},$((jump + 3))p" "$asm" | grep "offset=" | head -1 | sed 's/.*offset=//')
 first=$((base + start)); last=$((base + end - 1))
 echo "${work%%=*} ${ms} ms; Run at $base, dispatch at +$start..+$end, 64-byte lines: $((last / 64 - first / 64 + 1))"

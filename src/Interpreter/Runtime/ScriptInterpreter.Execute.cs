@@ -96,7 +96,9 @@ public sealed partial class ScriptInterpreter
     }
 
     // The loop's state is four values (code start, running instruction, frame slots, frame objects);
-    // everything else is read from fields, so that the JIT keeps those four in registers.
+    // everything else is read from fields, so that the JIT keeps those four in registers. Handlers
+    // read the running instruction through pc itself: an alias of it (ref var ins = ref pc) is a
+    // variable of its own to the JIT, which in a method this size it stores on every instruction.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe void Run(int ip)
     {
@@ -108,108 +110,107 @@ public sealed partial class ScriptInterpreter
         int nb;
         while (true)
         {
-            ref var ins = ref pc;
             curOffset = (int)Unsafe.ByteOffset(ref c0, ref pc);
-            switch (ins.Op)
+            switch (pc.Op)
             {
                 case Op.Nop:
                     break;
                 case Op.Mov:
-                    f[ins.A] = f[ins.B]; break;
+                    f[pc.A] = f[pc.B]; break;
                 case Op.MovRef:
-                    f[ins.A] = f[ins.B]; Unsafe.Add(ref fo, ins.A) = Unsafe.Add(ref fo, ins.B); break;
+                    f[pc.A] = f[pc.B]; Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B); break;
                 case Op.LdcI4:
-                    { ref var d = ref f[ins.A]; d.Tag = (SlotTag)ins.D == 0 ? SlotTag.Int32 : KindTag(ins.D); d.Value = (int)ins.Imm; break; }
+                    { ref var d = ref f[pc.A]; d.Tag = (SlotTag)pc.D == 0 ? SlotTag.Int32 : KindTag(pc.D); d.Value = (int)pc.Imm; break; }
                 case Op.LdcI8:
-                    { ref var d = ref f[ins.A]; d.Tag = KindTag(ins.D); d.Int64 = ins.Imm; break; }
+                    { ref var d = ref f[pc.A]; d.Tag = KindTag(pc.D); d.Int64 = pc.Imm; break; }
                 case Op.LdNull:
-                    f[ins.A].Tag = SlotTag.Object; Unsafe.Add(ref fo, ins.A) = null; break;
+                    f[pc.A].Tag = SlotTag.Object; Unsafe.Add(ref fo, pc.A) = null; break;
                 case Op.LdStr:
-                    f[ins.A].Tag = SlotTag.Object; Unsafe.Add(ref fo, ins.A) = ins.Operand; break;
+                    f[pc.A].Tag = SlotTag.Object; Unsafe.Add(ref fo, pc.A) = pc.Operand; break;
                 case Op.AddI:
-                    { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value + f[ins.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value + f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.AddL:
-                    { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 + f[ins.C].Int64; d.Tag = SlotTag.Int64; break; }
+                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 + f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
                 case Op.AddF:
-                    { ref var d = ref f[ins.A]; d.Float = f[ins.B].Float + f[ins.C].Float; d.Tag = SlotTag.Float; break; }
+                    { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float + f[pc.C].Float; d.Tag = SlotTag.Float; break; }
                 case Op.AddD:
-                    { ref var d = ref f[ins.A]; d.Double = f[ins.B].Double + f[ins.C].Double; d.Tag = SlotTag.Double; break; }
+                    { ref var d = ref f[pc.A]; d.Double = f[pc.B].Double + f[pc.C].Double; d.Tag = SlotTag.Double; break; }
                 case Op.SubI:
-                    { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value - f[ins.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value - f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.SubL:
-                    { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 - f[ins.C].Int64; d.Tag = SlotTag.Int64; break; }
+                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 - f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
                 case Op.SubF:
-                    { ref var d = ref f[ins.A]; d.Float = f[ins.B].Float - f[ins.C].Float; d.Tag = SlotTag.Float; break; }
+                    { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float - f[pc.C].Float; d.Tag = SlotTag.Float; break; }
                 case Op.SubD:
-                    { ref var d = ref f[ins.A]; d.Double = f[ins.B].Double - f[ins.C].Double; d.Tag = SlotTag.Double; break; }
+                    { ref var d = ref f[pc.A]; d.Double = f[pc.B].Double - f[pc.C].Double; d.Tag = SlotTag.Double; break; }
                 case Op.MulI:
-                    { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value * f[ins.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value * f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.MulL:
-                    { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 * f[ins.C].Int64; d.Tag = SlotTag.Int64; break; }
+                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 * f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
                 case Op.MulF:
-                    { ref var d = ref f[ins.A]; d.Float = f[ins.B].Float * f[ins.C].Float; d.Tag = SlotTag.Float; break; }
+                    { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float * f[pc.C].Float; d.Tag = SlotTag.Float; break; }
                 case Op.MulD:
-                    { ref var d = ref f[ins.A]; d.Double = f[ins.B].Double * f[ins.C].Double; d.Tag = SlotTag.Double; break; }
+                    { ref var d = ref f[pc.A]; d.Double = f[pc.B].Double * f[pc.C].Double; d.Tag = SlotTag.Double; break; }
                 case Op.DivI:
-                    { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value / f[ins.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value / f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.DivF:
-                    { ref var d = ref f[ins.A]; d.Float = f[ins.B].Float / f[ins.C].Float; d.Tag = SlotTag.Float; break; }
+                    { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float / f[pc.C].Float; d.Tag = SlotTag.Float; break; }
                 case Op.DivD:
-                    { ref var d = ref f[ins.A]; d.Double = f[ins.B].Double / f[ins.C].Double; d.Tag = SlotTag.Double; break; }
+                    { ref var d = ref f[pc.A]; d.Double = f[pc.B].Double / f[pc.C].Double; d.Tag = SlotTag.Double; break; }
                 case Op.RemI:
-                    { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value % f[ins.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value % f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.AndI:
-                    { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value & f[ins.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value & f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.AndL:
-                    { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 & f[ins.C].Int64; d.Tag = SlotTag.Int64; break; }
+                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 & f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
                 case Op.OrI:
-                    { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value | f[ins.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value | f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.OrL:
-                    { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 | f[ins.C].Int64; d.Tag = SlotTag.Int64; break; }
+                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 | f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
                 case Op.XorI:
-                    { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value ^ f[ins.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value ^ f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.XorL:
-                    { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 ^ f[ins.C].Int64; d.Tag = SlotTag.Int64; break; }
+                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 ^ f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
                 case Op.ShlI:
-                    { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value << f[ins.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value << f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.ShlL:
-                    { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 << f[ins.C].Value; d.Tag = SlotTag.Int64; break; }
+                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 << f[pc.C].Value; d.Tag = SlotTag.Int64; break; }
                 case Op.ShrI:
-                    { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value >> f[ins.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value >> f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.ShrL:
-                    { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 >> f[ins.C].Value; d.Tag = SlotTag.Int64; break; }
+                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 >> f[pc.C].Value; d.Tag = SlotTag.Int64; break; }
                 case Op.ShrUnI:
-                    { ref var d = ref f[ins.A]; d.Value = (int)((uint)f[ins.B].Value >> f[ins.C].Value); d.Tag = SlotTag.Int32; break; }
+                    { ref var d = ref f[pc.A]; d.Value = (int)((uint)f[pc.B].Value >> f[pc.C].Value); d.Tag = SlotTag.Int32; break; }
                 case Op.NegI:
-                    { ref var d = ref f[ins.A]; d.Value = -f[ins.B].Value; d.Tag = SlotTag.Int32; break; }
+                    { ref var d = ref f[pc.A]; d.Value = -f[pc.B].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.NegF:
-                    { ref var d = ref f[ins.A]; d.Float = -f[ins.B].Float; d.Tag = SlotTag.Float; break; }
+                    { ref var d = ref f[pc.A]; d.Float = -f[pc.B].Float; d.Tag = SlotTag.Float; break; }
                 case Op.NegD:
-                    { ref var d = ref f[ins.A]; d.Double = -f[ins.B].Double; d.Tag = SlotTag.Double; break; }
+                    { ref var d = ref f[pc.A]; d.Double = -f[pc.B].Double; d.Tag = SlotTag.Double; break; }
                 case Op.Conv:
-                    Conversions.Convert(ref f[ins.A], f[ins.B], ins.D); break;
+                    Conversions.Convert(ref f[pc.A], f[pc.B], pc.D); break;
 
                 // ---- comparisons ----
                 case Op.LdFldPtrScalar:
                 {
                     // A scalar component of a struct; storage on the stack is read through the raw pointer.
-                    var p = f[ins.B];
-                    if (p.Tag == SlotTag.SlotReference && ReferenceEquals(Unsafe.Add(ref fo, ins.B), Stack) && (uint)(p.Value - ins.D) < (uint)stackLimit) f[ins.A] = stackBase[p.Value - ins.D];
+                    var p = f[pc.B];
+                    if (p.Tag == SlotTag.SlotReference && ReferenceEquals(Unsafe.Add(ref fo, pc.B), Stack) && (uint)(p.Value - pc.D) < (uint)stackLimit) f[pc.A] = stackBase[p.Value - pc.D];
                     else
                     {
-                        var (st, at) = Pointers.Target(Stack, curBase + ins.B);
-                        f[ins.A] = st.Slots[at - ins.D];
+                        var (st, at) = Pointers.Target(Stack, curBase + pc.B);
+                        f[pc.A] = st.Slots[at - pc.D];
                     }
                     break;
                 }
                 case Op.StFldPtrScalar:
                 {
-                    var p = f[ins.A];
-                    if (p.Tag == SlotTag.SlotReference && ReferenceEquals(Unsafe.Add(ref fo, ins.A), Stack) && (uint)(p.Value - ins.D) < (uint)stackLimit) stackBase[p.Value - ins.D] = f[ins.B];
+                    var p = f[pc.A];
+                    if (p.Tag == SlotTag.SlotReference && ReferenceEquals(Unsafe.Add(ref fo, pc.A), Stack) && (uint)(p.Value - pc.D) < (uint)stackLimit) stackBase[p.Value - pc.D] = f[pc.B];
                     else
                     {
-                        var (st, at) = Pointers.Target(Stack, curBase + ins.A);
-                        st.Slots[at - ins.D] = f[ins.B];
+                        var (st, at) = Pointers.Target(Stack, curBase + pc.A);
+                        st.Slots[at - pc.D] = f[pc.B];
                         Pointers.Written(st);
                     }
                     break;
@@ -219,257 +220,257 @@ public sealed partial class ScriptInterpreter
                 case Op.StructToTemp:
                 case Op.LdIndStruct:
                 {
-                    var size = ins.D;
-                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref ObjectsBase);
-                    if (from < 0) { StructToTemp(curBase + ins.B, size, curBase + ins.C, curBase + ins.A); break; }
-                    ToTemp(stackBase, from, size, curBase + ins.C, f + ins.A, ref Unsafe.Add(ref fo, ins.A), ref ObjectsBase);
+                    var size = pc.D;
+                    var from = StackStruct(f[pc.B], Unsafe.Add(ref fo, pc.B), 0, size, ref ObjectsBase);
+                    if (from < 0) { StructToTemp(curBase + pc.B, size, curBase + pc.C, curBase + pc.A); break; }
+                    ToTemp(stackBase, from, size, curBase + pc.C, f + pc.A, ref Unsafe.Add(ref fo, pc.A), ref ObjectsBase);
                     break;
                 }
                 case Op.LdFldPtrStruct:
                 {
-                    var size = (int)ins.Imm;
-                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), ins.D, size, ref ObjectsBase);
+                    var size = (int)pc.Imm;
+                    var from = StackStruct(f[pc.B], Unsafe.Add(ref fo, pc.B), pc.D, size, ref ObjectsBase);
                     if (from < 0) goto default;
-                    ToTemp(stackBase, from, size, curBase + ins.C, f + ins.A, ref Unsafe.Add(ref fo, ins.A), ref ObjectsBase);
+                    ToTemp(stackBase, from, size, curBase + pc.C, f + pc.A, ref Unsafe.Add(ref fo, pc.A), ref ObjectsBase);
                     break;
                 }
                 case Op.StructStore:
                 case Op.StIndStruct:
                 {
-                    var size = ins.D;
-                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref ObjectsBase);
-                    var to = StackStruct(f[ins.A], Unsafe.Add(ref fo, ins.A), 0, size, ref ObjectsBase);
+                    var size = pc.D;
+                    var from = StackStruct(f[pc.B], Unsafe.Add(ref fo, pc.B), 0, size, ref ObjectsBase);
+                    var to = StackStruct(f[pc.A], Unsafe.Add(ref fo, pc.A), 0, size, ref ObjectsBase);
                     if ((from | to) < 0) goto default;
                     CopySlots(stackBase, from, to, size, ref ObjectsBase);
                     break;
                 }
                 case Op.StFldPtrStruct:
                 {
-                    var size = (int)ins.Imm;
-                    var from = StackStruct(f[ins.B], Unsafe.Add(ref fo, ins.B), 0, size, ref ObjectsBase);
-                    var to = StackStruct(f[ins.A], Unsafe.Add(ref fo, ins.A), ins.D, size, ref ObjectsBase);
+                    var size = (int)pc.Imm;
+                    var from = StackStruct(f[pc.B], Unsafe.Add(ref fo, pc.B), 0, size, ref ObjectsBase);
+                    var to = StackStruct(f[pc.A], Unsafe.Add(ref fo, pc.A), pc.D, size, ref ObjectsBase);
                     if ((from | to) < 0) goto default;
                     CopySlots(stackBase, from, to, size, ref ObjectsBase);
                     break;
                 }
                 case Op.LdFldaPtr:
                 {
-                    ref var p = ref f[ins.B];
-                    if (p.Tag != SlotTag.SlotReference || !ReferenceEquals(Unsafe.Add(ref fo, ins.B), Stack)) goto default;
-                    ref var d = ref f[ins.A];
-                    d.Value = p.Value - ins.D;
+                    ref var p = ref f[pc.B];
+                    if (p.Tag != SlotTag.SlotReference || !ReferenceEquals(Unsafe.Add(ref fo, pc.B), Stack)) goto default;
+                    ref var d = ref f[pc.A];
+                    d.Value = p.Value - pc.D;
                     d.Tag = SlotTag.SlotReference;
                     // Compared first: the entry mostly holds the stack already, and the store costs a write barrier.
-                    if (!ReferenceEquals(Unsafe.Add(ref fo, ins.A), Stack)) Unsafe.Add(ref fo, ins.A) = Stack;
+                    if (!ReferenceEquals(Unsafe.Add(ref fo, pc.A), Stack)) Unsafe.Add(ref fo, pc.A) = Stack;
                     break;
                 }
-                case Op.LdElema when Unsafe.Add(ref fo, ins.B) is { } ea && (ea.GetType() == typeof(int[]) || ea.GetType() == typeof(float[])):
+                case Op.LdElema when Unsafe.Add(ref fo, pc.B) is { } ea && (ea.GetType() == typeof(int[]) || ea.GetType() == typeof(float[])):
                 {
                     // Elements of the common primitive arrays: the pointer is the array and the index.
                     var arr = Unsafe.As<Array>(ea);
-                    var i = f[ins.C].Value;
+                    var i = f[pc.C].Value;
                     if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                    ref var d = ref f[ins.A];
+                    ref var d = ref f[pc.A];
                     d.Tag = SlotTag.ArrayElementReference;
                     d.Value = i;
-                    Unsafe.Add(ref fo, ins.A) = arr;
+                    Unsafe.Add(ref fo, pc.A) = arr;
                     break;
                 }
                 // An element of an array of an interpreted struct: the pointer is to the element's box.
-                case Op.LdElema when Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(ScriptObject[]) && ins.Operand is ScriptType { IsValueType: true }:
+                case Op.LdElema when Unsafe.Add(ref fo, pc.B) is { } ea && ea.GetType() == typeof(ScriptObject[]) && pc.Operand is ScriptType { IsValueType: true }:
                 {
                     var a = Unsafe.As<ScriptObject[]>(ea);
-                    var i = f[ins.C].Value;
+                    var i = f[pc.C].Value;
                     if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                    var box = a[i] ?? Arrays.DefaultBox(a, i, Operand<ScriptType>(ref ins));
-                    ref var d = ref f[ins.A];
+                    var box = a[i] ?? Arrays.DefaultBox(a, i, Operand<ScriptType>(ref pc));
+                    ref var d = ref f[pc.A];
                     d.Tag = SlotTag.SlotReference;
                     d.Value = box.Header;
-                    Unsafe.Add(ref fo, ins.A) = box;
+                    Unsafe.Add(ref fo, pc.A) = box;
                     break;
                 }
-                case Op.StElemStruct when Unsafe.Add(ref fo, ins.A) is { } ea && ea.GetType() == typeof(ScriptObject[]):
-                    StoreStructElement(Unsafe.As<ScriptObject[]>(ea), f[ins.B].Value, curBase + ins.C, Operand<ScriptType>(ref ins));
+                case Op.StElemStruct when Unsafe.Add(ref fo, pc.A) is { } ea && ea.GetType() == typeof(ScriptObject[]):
+                    StoreStructElement(Unsafe.As<ScriptObject[]>(ea), f[pc.B].Value, curBase + pc.C, Operand<ScriptType>(ref pc));
                     break;
                 // a[i] op= x: the element's address (the array and the index) and, in the next slot, its value.
-                case Op.LdElemaInd when Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(int[]):
+                case Op.LdElemaInd when Unsafe.Add(ref fo, pc.B) is { } ea && ea.GetType() == typeof(int[]):
                 {
                     var ia = Unsafe.As<int[]>(ea);
-                    var i = f[ins.C].Value;
+                    var i = f[pc.C].Value;
                     var v = ia[i];
-                    ref var p = ref f[ins.A];
+                    ref var p = ref f[pc.A];
                     p.Tag = SlotTag.ArrayElementReference;
                     p.Value = i;
-                    Unsafe.Add(ref fo, ins.A) = ia;
-                    ref var d = ref f[ins.A + 1];
+                    Unsafe.Add(ref fo, pc.A) = ia;
+                    ref var d = ref f[pc.A + 1];
                     d.Value = v;
                     d.Tag = SlotTag.Int32;
                     break;
                 }
-                case Op.LdElemaInd when Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(float[]):
+                case Op.LdElemaInd when Unsafe.Add(ref fo, pc.B) is { } ea && ea.GetType() == typeof(float[]):
                 {
                     var fa = Unsafe.As<float[]>(ea);
-                    var i = f[ins.C].Value;
+                    var i = f[pc.C].Value;
                     var v = fa[i];
-                    ref var p = ref f[ins.A];
+                    ref var p = ref f[pc.A];
                     p.Tag = SlotTag.ArrayElementReference;
                     p.Value = i;
-                    Unsafe.Add(ref fo, ins.A) = fa;
-                    ref var d = ref f[ins.A + 1];
+                    Unsafe.Add(ref fo, pc.A) = fa;
+                    ref var d = ref f[pc.A + 1];
                     d.Float = v;
                     d.Tag = SlotTag.Float;
                     break;
                 }
-                case Op.LdInd when f[ins.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(int[]):
+                case Op.LdInd when f[pc.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, pc.B) is { } ea && ea.GetType() == typeof(int[]):
                 {
-                    ref var d = ref f[ins.A];
-                    d.Value = Unsafe.As<int[]>(ea)[f[ins.B].Value];
+                    ref var d = ref f[pc.A];
+                    d.Value = Unsafe.As<int[]>(ea)[f[pc.B].Value];
                     d.Tag = SlotTag.Int32;
                     break;
                 }
-                case Op.LdInd when f[ins.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.B) is { } ea && ea.GetType() == typeof(float[]):
+                case Op.LdInd when f[pc.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, pc.B) is { } ea && ea.GetType() == typeof(float[]):
                 {
-                    ref var d = ref f[ins.A];
-                    d.Float = Unsafe.As<float[]>(ea)[f[ins.B].Value];
+                    ref var d = ref f[pc.A];
+                    d.Float = Unsafe.As<float[]>(ea)[f[pc.B].Value];
                     d.Tag = SlotTag.Float;
                     break;
                 }
-                case Op.StInd when f[ins.A].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.A) is { } ea && ea.GetType() == typeof(int[]):
-                    Unsafe.As<int[]>(ea)[f[ins.A].Value] = f[ins.B].Value;
+                case Op.StInd when f[pc.A].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, pc.A) is { } ea && ea.GetType() == typeof(int[]):
+                    Unsafe.As<int[]>(ea)[f[pc.A].Value] = f[pc.B].Value;
                     break;
-                case Op.StInd when f[ins.A].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, ins.A) is { } ea && ea.GetType() == typeof(float[]):
-                    Unsafe.As<float[]>(ea)[f[ins.A].Value] = f[ins.B].Float;
+                case Op.StInd when f[pc.A].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, pc.A) is { } ea && ea.GetType() == typeof(float[]):
+                    Unsafe.As<float[]>(ea)[f[pc.A].Value] = f[pc.B].Float;
                     break;
-                case Op.AddImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value + (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.MulImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value * (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.AndImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value & (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.OrImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value | (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.XorImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value ^ (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.ShlImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value << (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.ShrImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value >> (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.ShrUnImmI: { ref var d = ref f[ins.A]; d.Value = (int)((uint)f[ins.B].Value >> (int)ins.Imm); d.Tag = SlotTag.Int32; break; }
-                case Op.DivImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value / (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.RemImmI: { ref var d = ref f[ins.A]; d.Value = f[ins.B].Value % (int)ins.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.RemUnImmI: { ref var d = ref f[ins.A]; d.Value = (int)((uint)f[ins.B].Value % (uint)ins.Imm); d.Tag = SlotTag.Int32; break; }
-                case Op.AddImmL: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 + ins.Imm; d.Tag = SlotTag.Int64; break; }
-                case Op.MulImmL: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 * ins.Imm; d.Tag = SlotTag.Int64; break; }
-                case Op.XorImmL: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 ^ ins.Imm; d.Tag = SlotTag.Int64; break; }
-                case Op.AddImmF: { ref var d = ref f[ins.A]; d.Float = f[ins.B].Float + BitConverter.Int32BitsToSingle((int)ins.Imm); d.Tag = SlotTag.Float; break; }
-                case Op.MulImmF: { ref var d = ref f[ins.A]; d.Float = f[ins.B].Float * BitConverter.Int32BitsToSingle((int)ins.Imm); d.Tag = SlotTag.Float; break; }
-                case Op.AddImmD: { ref var d = ref f[ins.A]; d.Double = f[ins.B].Double + BitConverter.Int64BitsToDouble(ins.Imm); d.Tag = SlotTag.Double; break; }
-                case Op.MulImmD: { ref var d = ref f[ins.A]; d.Double = f[ins.B].Double * BitConverter.Int64BitsToDouble(ins.Imm); d.Tag = SlotTag.Double; break; }
-                case Op.AddLI: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 + f[ins.C].Value; d.Tag = SlotTag.Int64; break; }
-                case Op.XorShlImmI: { ref var d = ref f[ins.A]; var x = f[ins.B].Value; d.Value = x ^ (x << (int)ins.Imm); d.Tag = SlotTag.Int32; break; }
-                case Op.XorShrUnImmI: { ref var d = ref f[ins.A]; var x = f[ins.B].Value; d.Value = x ^ (int)((uint)x >> (int)ins.Imm); d.Tag = SlotTag.Int32; break; }
-                case Op.AddLU: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 + (uint)f[ins.C].Value; d.Tag = SlotTag.Int64; break; }
-                case Op.ConvIToL: { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Value; d.Tag = SlotTag.Int64; break; }
-                case Op.ConvUToL: { ref var d = ref f[ins.A]; d.Int64 = (uint)f[ins.B].Value; d.Tag = SlotTag.Int64; break; }
-                case Op.ConvIToD: { ref var d = ref f[ins.A]; d.Double = f[ins.B].Value; d.Tag = SlotTag.Double; break; }
-                case Op.ConvIToF: { ref var d = ref f[ins.A]; d.Float = f[ins.B].Value; d.Tag = SlotTag.Float; break; }
-                case Op.ConvFToI: { ref var d = ref f[ins.A]; d.Value = (int)f[ins.B].Float; d.Tag = SlotTag.Int32; break; }
-                case Op.ConvDToI: { ref var d = ref f[ins.A]; d.Value = (int)f[ins.B].Double; d.Tag = SlotTag.Int32; break; }
-                case Op.ConvDToL: { ref var d = ref f[ins.A]; d.Int64 = (long)f[ins.B].Double; d.Tag = SlotTag.Int64; break; }
-                case Op.ConvFToD: { ref var d = ref f[ins.A]; d.Double = f[ins.B].Float; d.Tag = SlotTag.Double; break; }
-                case Op.ConvDToF: { ref var d = ref f[ins.A]; d.Float = (float)f[ins.B].Double; d.Tag = SlotTag.Float; break; }
-                case Op.BltImmI: if (f[ins.A].Value < ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
-                case Op.BleImmI: if (f[ins.A].Value <= ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
-                case Op.BgtImmI: if (f[ins.A].Value > ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
-                case Op.BgeImmI: if (f[ins.A].Value >= ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
-                case Op.BeqImmI: if (f[ins.A].Value == ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
-                case Op.BneImmI: if (f[ins.A].Value != ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                case Op.AddImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value + (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.MulImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value * (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.AndImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value & (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.OrImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value | (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.XorImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value ^ (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.ShlImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value << (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.ShrImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value >> (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.ShrUnImmI: { ref var d = ref f[pc.A]; d.Value = (int)((uint)f[pc.B].Value >> (int)pc.Imm); d.Tag = SlotTag.Int32; break; }
+                case Op.DivImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value / (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.RemImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value % (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.RemUnImmI: { ref var d = ref f[pc.A]; d.Value = (int)((uint)f[pc.B].Value % (uint)pc.Imm); d.Tag = SlotTag.Int32; break; }
+                case Op.AddImmL: { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 + pc.Imm; d.Tag = SlotTag.Int64; break; }
+                case Op.MulImmL: { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 * pc.Imm; d.Tag = SlotTag.Int64; break; }
+                case Op.XorImmL: { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 ^ pc.Imm; d.Tag = SlotTag.Int64; break; }
+                case Op.AddImmF: { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float + BitConverter.Int32BitsToSingle((int)pc.Imm); d.Tag = SlotTag.Float; break; }
+                case Op.MulImmF: { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float * BitConverter.Int32BitsToSingle((int)pc.Imm); d.Tag = SlotTag.Float; break; }
+                case Op.AddImmD: { ref var d = ref f[pc.A]; d.Double = f[pc.B].Double + BitConverter.Int64BitsToDouble(pc.Imm); d.Tag = SlotTag.Double; break; }
+                case Op.MulImmD: { ref var d = ref f[pc.A]; d.Double = f[pc.B].Double * BitConverter.Int64BitsToDouble(pc.Imm); d.Tag = SlotTag.Double; break; }
+                case Op.AddLI: { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 + f[pc.C].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.XorShlImmI: { ref var d = ref f[pc.A]; var x = f[pc.B].Value; d.Value = x ^ (x << (int)pc.Imm); d.Tag = SlotTag.Int32; break; }
+                case Op.XorShrUnImmI: { ref var d = ref f[pc.A]; var x = f[pc.B].Value; d.Value = x ^ (int)((uint)x >> (int)pc.Imm); d.Tag = SlotTag.Int32; break; }
+                case Op.AddLU: { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 + (uint)f[pc.C].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.ConvIToL: { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.ConvUToL: { ref var d = ref f[pc.A]; d.Int64 = (uint)f[pc.B].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.ConvIToD: { ref var d = ref f[pc.A]; d.Double = f[pc.B].Value; d.Tag = SlotTag.Double; break; }
+                case Op.ConvIToF: { ref var d = ref f[pc.A]; d.Float = f[pc.B].Value; d.Tag = SlotTag.Float; break; }
+                case Op.ConvFToI: { ref var d = ref f[pc.A]; d.Value = (int)f[pc.B].Float; d.Tag = SlotTag.Int32; break; }
+                case Op.ConvDToI: { ref var d = ref f[pc.A]; d.Value = (int)f[pc.B].Double; d.Tag = SlotTag.Int32; break; }
+                case Op.ConvDToL: { ref var d = ref f[pc.A]; d.Int64 = (long)f[pc.B].Double; d.Tag = SlotTag.Int64; break; }
+                case Op.ConvFToD: { ref var d = ref f[pc.A]; d.Double = f[pc.B].Float; d.Tag = SlotTag.Double; break; }
+                case Op.ConvDToF: { ref var d = ref f[pc.A]; d.Float = (float)f[pc.B].Double; d.Tag = SlotTag.Float; break; }
+                case Op.BltImmI: if (f[pc.A].Value < pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
+                case Op.BleImmI: if (f[pc.A].Value <= pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
+                case Op.BgtImmI: if (f[pc.A].Value > pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
+                case Op.BgeImmI: if (f[pc.A].Value >= pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
+                case Op.BeqImmI: if (f[pc.A].Value == pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
+                case Op.BneImmI: if (f[pc.A].Value != pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgeImmFld:
                 {
-                    var obj = Unsafe.Add(ref fo, ins.A);
+                    var obj = Unsafe.Add(ref fo, pc.A);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-                    if (o.Slots[ins.C].Value >= ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; }
+                    if (o.Slots[pc.C].Value >= pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; }
                     break;
                 }
                 case Op.BltImmFld:
                 {
-                    var obj = Unsafe.Add(ref fo, ins.A);
+                    var obj = Unsafe.Add(ref fo, pc.A);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-                    if (o.Slots[ins.C].Value < ins.D) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; }
+                    if (o.Slots[pc.C].Value < pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; }
                     break;
                 }
                 case Op.BltLen:
-                    if (f[ins.A].Value < LengthOf(Unsafe.Add(ref fo, ins.B))) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; }
+                    if (f[pc.A].Value < LengthOf(Unsafe.Add(ref fo, pc.B))) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; }
                     break;
                 case Op.BltStrLen:
-                    if (f[ins.A].Value < ((string)Unsafe.Add(ref fo, ins.B)!).Length) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; }
+                    if (f[pc.A].Value < ((string)Unsafe.Add(ref fo, pc.B)!).Length) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; }
                     break;
                 case Op.LdFldBltLen:
                 {
-                    var obj = Unsafe.Add(ref fo, ins.B);
+                    var obj = Unsafe.Add(ref fo, pc.B);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-                    if (o.Objects[ins.D] is not { } array)
+                    if (o.Objects[pc.D] is not { } array)
                     {
                         // A null array fails at the BltLen that follows, with the offset of its ldlen.
-                        f[ins.A] = o.Slots[ins.D];
-                        Unsafe.Add(ref fo, ins.A) = null;
+                        f[pc.A] = o.Slots[pc.D];
+                        Unsafe.Add(ref fo, pc.A) = null;
                         break;
                     }
-                    ref var next = ref Unsafe.Add(ref ins, 1);
+                    ref var next = ref Unsafe.Add(ref pc, 1);
                     if (f[next.A].Value < LengthOf(array)) { pc = ref Unsafe.Add(ref c0, (int)next.Imm); continue; }
                     pc = ref Unsafe.Add(ref pc, 1);
                     break;
                 }
-                case Op.BrTrueAndImmI: if ((f[ins.A].Value & ins.D) != 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
-                case Op.BrFalseAndImmI: if ((f[ins.A].Value & ins.D) == 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                case Op.BrTrueAndImmI: if ((f[pc.A].Value & pc.D) != 0) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
+                case Op.BrFalseAndImmI: if ((f[pc.A].Value & pc.D) == 0) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.CeqI:
-                    SetBool(ref f[ins.A], f[ins.B].Value == f[ins.C].Value); break;
+                    SetBool(ref f[pc.A], f[pc.B].Value == f[pc.C].Value); break;
                 case Op.CeqL:
-                    SetBool(ref f[ins.A], f[ins.B].Int64 == f[ins.C].Int64); break;
+                    SetBool(ref f[pc.A], f[pc.B].Int64 == f[pc.C].Int64); break;
                 case Op.CeqD:
-                    SetBool(ref f[ins.A], f[ins.B].Double == f[ins.C].Double); break;
+                    SetBool(ref f[pc.A], f[pc.B].Double == f[pc.C].Double); break;
                 case Op.CeqO:
-                    SetBool(ref f[ins.A], RefEquals(curBase + ins.B, curBase + ins.C)); break;
+                    SetBool(ref f[pc.A], RefEquals(curBase + pc.B, curBase + pc.C)); break;
                 case Op.CgtI:
-                    SetBool(ref f[ins.A], f[ins.B].Value > f[ins.C].Value); break;
+                    SetBool(ref f[pc.A], f[pc.B].Value > f[pc.C].Value); break;
                 case Op.CgtL:
-                    SetBool(ref f[ins.A], f[ins.B].Int64 > f[ins.C].Int64); break;
+                    SetBool(ref f[pc.A], f[pc.B].Int64 > f[pc.C].Int64); break;
                 case Op.CgtF:
-                    SetBool(ref f[ins.A], f[ins.B].Float > f[ins.C].Float); break;
+                    SetBool(ref f[pc.A], f[pc.B].Float > f[pc.C].Float); break;
                 case Op.CgtD:
-                    SetBool(ref f[ins.A], f[ins.B].Double > f[ins.C].Double); break;
+                    SetBool(ref f[pc.A], f[pc.B].Double > f[pc.C].Double); break;
                 case Op.CltI:
-                    SetBool(ref f[ins.A], f[ins.B].Value < f[ins.C].Value); break;
+                    SetBool(ref f[pc.A], f[pc.B].Value < f[pc.C].Value); break;
                 case Op.CltL:
-                    SetBool(ref f[ins.A], f[ins.B].Int64 < f[ins.C].Int64); break;
+                    SetBool(ref f[pc.A], f[pc.B].Int64 < f[pc.C].Int64); break;
                 case Op.CltF:
-                    SetBool(ref f[ins.A], f[ins.B].Float < f[ins.C].Float); break;
+                    SetBool(ref f[pc.A], f[pc.B].Float < f[pc.C].Float); break;
                 case Op.CltD:
-                    SetBool(ref f[ins.A], f[ins.B].Double < f[ins.C].Double); break;
+                    SetBool(ref f[pc.A], f[pc.B].Double < f[pc.C].Double); break;
                 // A reference that is set passes; null, pointers and the fault take the general path.
                 case Op.CheckNull:
-                    if (Unsafe.Add(ref fo, ins.A) == null) goto default;
+                    if (Unsafe.Add(ref fo, pc.A) == null) goto default;
                     break;
-                case Op.LdFlda when Unsafe.Add(ref fo, ins.B) is ScriptObject so:
+                case Op.LdFlda when Unsafe.Add(ref fo, pc.B) is ScriptObject so:
                 {
-                    ref var d = ref f[ins.A];
-                    d.Value = ins.D;
+                    ref var d = ref f[pc.A];
+                    d.Value = pc.D;
                     d.Tag = SlotTag.SlotReference;
-                    Unsafe.Add(ref fo, ins.A) = so;
+                    Unsafe.Add(ref fo, pc.A) = so;
                     break;
                 }
                 case Op.LdFld:
                 {
                     // An interpreted object (sealed, so told by its exact type) skips the cast helper
                     // that a cast to the unsealed SlotStore calls.
-                    var obj = Unsafe.Add(ref fo, ins.B);
+                    var obj = Unsafe.Add(ref fo, pc.B);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-                    f[ins.A] = o.Slots[ins.D];
+                    f[pc.A] = o.Slots[pc.D];
                     // A loop reloads the same field into the same slot: no write barrier when it is already there.
-                    ref var d = ref Unsafe.Add(ref fo, ins.A);
-                    var v = o.Objects[ins.D];
+                    ref var d = ref Unsafe.Add(ref fo, pc.A);
+                    var v = o.Objects[pc.D];
                     if (d != v) d = v;
                     break;
                 }
                 case Op.LdFldScalar:
                 {
                     // The destination's object entry stays as it is, as after a scalar move.
-                    var obj = Unsafe.Add(ref fo, ins.B);
+                    var obj = Unsafe.Add(ref fo, pc.B);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-                    f[ins.A] = o.Slots[ins.D];
+                    f[pc.A] = o.Slots[pc.D];
                     break;
                 }
                 // A field load followed by an element access of the int[] it holds: the next
@@ -477,11 +478,11 @@ public sealed partial class ScriptInterpreter
                 // that its faults keep its IL offset.
                 case Op.LdFldElemI4:
                 {
-                    var obj = Unsafe.Add(ref fo, ins.B);
+                    var obj = Unsafe.Add(ref fo, pc.B);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-                    ref var next = ref Unsafe.Add(ref ins, 1);
+                    ref var next = ref Unsafe.Add(ref pc, 1);
                     var i = f[next.C].Value;
-                    if (o.Objects[ins.D] is { } ea && ea.GetType() == typeof(int[]) && (uint)i < (uint)Unsafe.As<int[]>(ea).Length)
+                    if (o.Objects[pc.D] is { } ea && ea.GetType() == typeof(int[]) && (uint)i < (uint)Unsafe.As<int[]>(ea).Length)
                     {
                         var ia = Unsafe.As<int[]>(ea);
                         ref var d = ref f[next.A];
@@ -490,17 +491,17 @@ public sealed partial class ScriptInterpreter
                         pc = ref Unsafe.Add(ref pc, 1);
                         break;
                     }
-                    f[ins.A] = o.Slots[ins.D];
-                    Unsafe.Add(ref fo, ins.A) = o.Objects[ins.D];
+                    f[pc.A] = o.Slots[pc.D];
+                    Unsafe.Add(ref fo, pc.A) = o.Objects[pc.D];
                     break;
                 }
                 case Op.LdFldElemaInd:
                 {
-                    var obj = Unsafe.Add(ref fo, ins.B);
+                    var obj = Unsafe.Add(ref fo, pc.B);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-                    ref var next = ref Unsafe.Add(ref ins, 1);
+                    ref var next = ref Unsafe.Add(ref pc, 1);
                     var i = f[next.C].Value;
-                    if (o.Objects[ins.D] is { } ea && ea.GetType() == typeof(int[]) && (uint)i < (uint)Unsafe.As<int[]>(ea).Length)
+                    if (o.Objects[pc.D] is { } ea && ea.GetType() == typeof(int[]) && (uint)i < (uint)Unsafe.As<int[]>(ea).Length)
                     {
                         var ia = Unsafe.As<int[]>(ea);
                         ref var p = ref f[next.A];
@@ -513,128 +514,128 @@ public sealed partial class ScriptInterpreter
                         pc = ref Unsafe.Add(ref pc, 1);
                         break;
                     }
-                    f[ins.A] = o.Slots[ins.D];
-                    Unsafe.Add(ref fo, ins.A) = o.Objects[ins.D];
+                    f[pc.A] = o.Slots[pc.D];
+                    Unsafe.Add(ref fo, pc.A) = o.Objects[pc.D];
                     break;
                 }
                 case Op.LdFldElemAddI:
                 case Op.LdFldElemAddFldElemI4:
                     // Out of line, so that this loop's code stays as it is.
-                    pc = ref Unsafe.Add(ref pc, UpdateFieldElement(ref ins, f, ref fo));
+                    pc = ref Unsafe.Add(ref pc, UpdateFieldElement(ref pc, f, ref fo));
                     break;
                 case Op.StFld:
                 {
-                    var obj = Unsafe.Add(ref fo, ins.A);
+                    var obj = Unsafe.Add(ref fo, pc.A);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-                    o.Slots[ins.D] = f[ins.B];
-                    o.Objects[ins.D] = Unsafe.Add(ref fo, ins.B);
+                    o.Slots[pc.D] = f[pc.B];
+                    o.Objects[pc.D] = Unsafe.Add(ref fo, pc.B);
                     break;
                 }
                 case Op.StFldScalar:
                 {
-                    var obj = Unsafe.Add(ref fo, ins.A);
+                    var obj = Unsafe.Add(ref fo, pc.A);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-                    o.Slots[ins.D] = f[ins.B];
+                    o.Slots[pc.D] = f[pc.B];
                     break;
                 }
                 case Op.StFldImm:
                 {
-                    var obj = Unsafe.Add(ref fo, ins.A);
+                    var obj = Unsafe.Add(ref fo, pc.A);
                     var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-                    o.Slots[ins.D] = new Slot { Tag = SlotTag.Int32, Value = (int)ins.Imm };
-                    o.Objects[ins.D] = null;
+                    o.Slots[pc.D] = new Slot { Tag = SlotTag.Int32, Value = (int)pc.Imm };
+                    o.Objects[pc.D] = null;
                     break;
                 }
                 case Op.LdFldPtr:
                 {
-                    var (st, at) = Pointers.Target(Stack, curBase + ins.B);
-                    var i = at - ins.D;
-                    f[ins.A] = st.Slots[i];
-                    Unsafe.Add(ref fo, ins.A) = st.Objects[i];
+                    var (st, at) = Pointers.Target(Stack, curBase + pc.B);
+                    var i = at - pc.D;
+                    f[pc.A] = st.Slots[i];
+                    Unsafe.Add(ref fo, pc.A) = st.Objects[i];
                     break;
                 }
                 case Op.StFldPtr:
                 {
-                    var (st, at) = Pointers.Target(Stack, curBase + ins.A);
-                    var i = at - ins.D;
-                    st.Slots[i] = f[ins.B];
-                    st.Objects[i] = Unsafe.Add(ref fo, ins.B);
+                    var (st, at) = Pointers.Target(Stack, curBase + pc.A);
+                    var i = at - pc.D;
+                    st.Slots[i] = f[pc.B];
+                    st.Objects[i] = Unsafe.Add(ref fo, pc.B);
                     Pointers.Written(st);
                     break;
                 }
                 case Op.LdSFld:
                 {
-                    var st = (Operand<ScriptType>(ref ins)).Statics;
-                    f[ins.A] = st.Slots[ins.D];
-                    Unsafe.Add(ref fo, ins.A) = st.Objects[ins.D];
+                    var st = (Operand<ScriptType>(ref pc)).Statics;
+                    f[pc.A] = st.Slots[pc.D];
+                    Unsafe.Add(ref fo, pc.A) = st.Objects[pc.D];
                     break;
                 }
                 case Op.StSFld:
                 {
-                    var st = (Operand<ScriptType>(ref ins)).Statics;
-                    st.Slots[ins.D] = f[ins.B];
-                    st.Objects[ins.D] = Unsafe.Add(ref fo, ins.B);
+                    var st = (Operand<ScriptType>(ref pc)).Statics;
+                    st.Slots[pc.D] = f[pc.B];
+                    st.Objects[pc.D] = Unsafe.Add(ref fo, pc.B);
                     break;
                 }
                 case Op.StrLength:
                 {
-                    ref var d = ref f[ins.A];
-                    d.Value = ((string)Unsafe.Add(ref fo, ins.B)!).Length;
+                    ref var d = ref f[pc.A];
+                    d.Value = ((string)Unsafe.Add(ref fo, pc.B)!).Length;
                     d.Tag = SlotTag.Int32;
                     break;
                 }
                 case Op.StrChar:
                 {
-                    ref var d = ref f[ins.A];
-                    d.Value = ((string)Unsafe.Add(ref fo, ins.B)!)[f[ins.C].Value];
+                    ref var d = ref f[pc.A];
+                    d.Value = ((string)Unsafe.Add(ref fo, pc.B)!)[f[pc.C].Value];
                     d.Tag = SlotTag.Int32;
                     break;
                 }
                 case Op.CallNative:
                 {
-                    var site = Operand<NativeCallSite>(ref ins);
-                    if (site.InPlace is { } direct) direct.Invoke(site, Stack, curBase, curBase + ins.A);
-                    else site.Invoke(this, curBase, curBase + ins.A);
+                    var site = Operand<NativeCallSite>(ref pc);
+                    if (site.InPlace is { } direct) direct.Invoke(site, Stack, curBase, curBase + pc.A);
+                    else site.Invoke(this, curBase, curBase + pc.A);
                     break;
                 }
                 case Op.CastClass:
                 case Op.IsInst:
                 {
                     // An interpreted object tested against an interpreted type: the type test alone.
-                    var o = Unsafe.Add(ref fo, ins.B);
-                    if (o is ScriptObject so && ins.Operand is ScriptType st)
+                    var o = Unsafe.Add(ref fo, pc.B);
+                    if (o is ScriptObject so && pc.Operand is ScriptType st)
                     {
                         var ok = st.IsAssignableFrom(so.Type);
-                        if (ok || ins.Op == Op.IsInst)
+                        if (ok || pc.Op == Op.IsInst)
                         {
-                            f[ins.A].Tag = SlotTag.Object;
-                            Unsafe.Add(ref fo, ins.A) = ok ? o : null;
+                            f[pc.A].Tag = SlotTag.Object;
+                            Unsafe.Add(ref fo, pc.A) = ok ? o : null;
                             break;
                         }
                     }
-                    TypeTest(ref ins, curBase);
+                    TypeTest(ref pc, curBase);
                     break;
                 }
                 case Op.LdLen:
                 {
-                    ref var d = ref f[ins.A];
+                    ref var d = ref f[pc.A];
                     d.Tag = SlotTag.Int32;
-                    d.Value = LengthOf(Unsafe.Add(ref fo, ins.B));
+                    d.Value = LengthOf(Unsafe.Add(ref fo, pc.B));
                     break;
                 }
                 case Op.LdElemI4:
                 {
-                    var a = Unsafe.Add(ref fo, ins.B);
-                    ref var d = ref f[ins.A];
-                    d.Value = a != null && a.GetType() == typeof(int[]) ? Unsafe.As<int[]>(a)[f[ins.C].Value] : Arrays.LoadInt32(a, f[ins.C].Value);
+                    var a = Unsafe.Add(ref fo, pc.B);
+                    ref var d = ref f[pc.A];
+                    d.Value = a != null && a.GetType() == typeof(int[]) ? Unsafe.As<int[]>(a)[f[pc.C].Value] : Arrays.LoadInt32(a, f[pc.C].Value);
                     d.Tag = SlotTag.Int32;
                     break;
                 }
                 case Op.StElemI4:
                 {
-                    var a = Unsafe.Add(ref fo, ins.A);
-                    if (a != null && a.GetType() == typeof(int[])) Unsafe.As<int[]>(a)[f[ins.B].Value] = f[ins.C].Value;
-                    else Arrays.Store(Stack, curBase + ins.A, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!);
+                    var a = Unsafe.Add(ref fo, pc.A);
+                    if (a != null && a.GetType() == typeof(int[])) Unsafe.As<int[]>(a)[f[pc.B].Value] = f[pc.C].Value;
+                    else Arrays.Store(Stack, curBase + pc.A, curBase + pc.B, curBase + pc.C, pc.D, (IType)pc.Operand!);
                     break;
                 }
                 // The load of a constant index before an int32 element store: the store is done
@@ -642,181 +643,181 @@ public sealed partial class ScriptInterpreter
                 // only the constant is loaded and the store runs on its own.
                 case Op.StElemI4Const:
                 {
-                    ref var next = ref Unsafe.Add(ref ins, 1);
-                    if (Unsafe.Add(ref fo, next.A) is { } ea && ea.GetType() == typeof(int[]) && (ulong)ins.Imm < (ulong)Unsafe.As<int[]>(ea).Length)
+                    ref var next = ref Unsafe.Add(ref pc, 1);
+                    if (Unsafe.Add(ref fo, next.A) is { } ea && ea.GetType() == typeof(int[]) && (ulong)pc.Imm < (ulong)Unsafe.As<int[]>(ea).Length)
                     {
-                        Unsafe.As<int[]>(ea)[(int)ins.Imm] = f[next.C].Value;
+                        Unsafe.As<int[]>(ea)[(int)pc.Imm] = f[next.C].Value;
                         pc = ref Unsafe.Add(ref pc, 1);
                         break;
                     }
-                    ref var d = ref f[ins.A];
+                    ref var d = ref f[pc.A];
                     d.Tag = SlotTag.Int32;
-                    d.Value = (int)ins.Imm;
+                    d.Value = (int)pc.Imm;
                     break;
                 }
                 case Op.LdElemR8:
                 {
-                    var a = Unsafe.Add(ref fo, ins.B);
-                    if (a != null && a.GetType() == typeof(double[])) { ref var d = ref f[ins.A]; d.Double = Unsafe.As<double[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Double; }
-                    else Arrays.Load(Stack, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!, curBase + ins.A);
+                    var a = Unsafe.Add(ref fo, pc.B);
+                    if (a != null && a.GetType() == typeof(double[])) { ref var d = ref f[pc.A]; d.Double = Unsafe.As<double[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Double; }
+                    else Arrays.Load(Stack, curBase + pc.B, curBase + pc.C, pc.D, (IType)pc.Operand!, curBase + pc.A);
                     break;
                 }
                 case Op.StElemR8:
                 {
-                    var a = Unsafe.Add(ref fo, ins.A);
-                    if (a != null && a.GetType() == typeof(double[])) Unsafe.As<double[]>(a)[f[ins.B].Value] = f[ins.C].Double;
-                    else Arrays.Store(Stack, curBase + ins.A, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!);
+                    var a = Unsafe.Add(ref fo, pc.A);
+                    if (a != null && a.GetType() == typeof(double[])) Unsafe.As<double[]>(a)[f[pc.B].Value] = f[pc.C].Double;
+                    else Arrays.Store(Stack, curBase + pc.A, curBase + pc.B, curBase + pc.C, pc.D, (IType)pc.Operand!);
                     break;
                 }
                 case Op.LdElemRef:
                 {
                     // Arrays of interpreted classes and plain object arrays are told by their exact type:
                     // the cast to object[] of any other array type goes through the runtime's cast helper.
-                    var o = Unsafe.Add(ref fo, ins.B);
+                    var o = Unsafe.Add(ref fo, pc.B);
                     var a = o != null && (o.GetType() == typeof(ScriptObject[]) || o.GetType() == typeof(object[]))
                         ? Unsafe.As<object?[]>(o) : (object?[]?)o ?? throw new NullReferenceException();
-                    var v = a[f[ins.C].Value];
-                    f[ins.A].Tag = SlotTag.Object;
-                    Unsafe.Add(ref fo, ins.A) = v;
+                    var v = a[f[pc.C].Value];
+                    f[pc.A].Tag = SlotTag.Object;
+                    Unsafe.Add(ref fo, pc.A) = v;
                     break;
                 }
                 case Op.StElemRef:
                 {
                     // An interpreted object (or null) into an array of interpreted classes needs no covariance check.
-                    var o = Unsafe.Add(ref fo, ins.A);
-                    var v = Unsafe.Add(ref fo, ins.C);
+                    var o = Unsafe.Add(ref fo, pc.A);
+                    var v = Unsafe.Add(ref fo, pc.C);
                     if (o != null && o.GetType() == typeof(ScriptObject[]) && (v == null || v.GetType() == typeof(ScriptObject)))
                     {
-                        Unsafe.As<ScriptObject?[]>(o)[f[ins.B].Value] = Unsafe.As<ScriptObject?>(v);
+                        Unsafe.As<ScriptObject?[]>(o)[f[pc.B].Value] = Unsafe.As<ScriptObject?>(v);
                         break;
                     }
-                    Arrays.StoreRef((Array?)o ?? throw new NullReferenceException(), f[ins.B].Value, v);
+                    Arrays.StoreRef((Array?)o ?? throw new NullReferenceException(), f[pc.B].Value, v);
                     break;
                 }
                 case Op.LdLoca:
-                    Pointers.SetSlotReference(Stack, curBase + ins.A, Stack, curBase + ins.B); break;
+                    Pointers.SetSlotReference(Stack, curBase + pc.A, Stack, curBase + pc.B); break;
                 case Op.Br:
-                    pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue;
+                    pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue;
                 case Op.LdcBr:
-                    { ref var d = ref f[ins.A]; d.Tag = (SlotTag)ins.D == 0 ? SlotTag.Int32 : KindTag(ins.D); d.Value = ins.B; }
-                    pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue;
+                    { ref var d = ref f[pc.A]; d.Tag = (SlotTag)pc.D == 0 ? SlotTag.Int32 : KindTag(pc.D); d.Value = pc.B; }
+                    pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue;
                 case Op.MovBr:
-                    f[ins.A] = f[ins.B];
-                    pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue;
+                    f[pc.A] = f[pc.B];
+                    pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue;
                 case Op.BrTrueI:
-                    if (f[ins.A].Value != 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Value != 0) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BrTrueL:
-                    if (f[ins.A].Int64 != 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Int64 != 0) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BrTrueO:
-                    if ((Unsafe.Add(ref fo, ins.A) != null || f[ins.A].Tag == SlotTag.SlotReference)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if ((Unsafe.Add(ref fo, pc.A) != null || f[pc.A].Tag == SlotTag.SlotReference)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BrFalseI:
-                    if (f[ins.A].Value == 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Value == 0) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BrFalseL:
-                    if (f[ins.A].Int64 == 0) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Int64 == 0) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BrFalseO:
-                    if (!(Unsafe.Add(ref fo, ins.A) != null || f[ins.A].Tag == SlotTag.SlotReference)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (!(Unsafe.Add(ref fo, pc.A) != null || f[pc.A].Tag == SlotTag.SlotReference)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BeqI:
-                    if (f[ins.A].Value == f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Value == f[pc.B].Value) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BeqL:
-                    if (f[ins.A].Int64 == f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Int64 == f[pc.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BeqF:
-                    if (f[ins.A].Float == f[ins.B].Float) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Float == f[pc.B].Float) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BeqD:
-                    if (f[ins.A].Double == f[ins.B].Double) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Double == f[pc.B].Double) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BeqO:
-                    if (RefEquals(curBase + ins.A, curBase + ins.B)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (RefEquals(curBase + pc.A, curBase + pc.B)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BneI:
-                    if (f[ins.A].Value != f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Value != f[pc.B].Value) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BneL:
-                    if (f[ins.A].Int64 != f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Int64 != f[pc.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BneF:
-                    if (!(f[ins.A].Float == f[ins.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (!(f[pc.A].Float == f[pc.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BneD:
-                    if (!(f[ins.A].Double == f[ins.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (!(f[pc.A].Double == f[pc.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BneO:
-                    if (!RefEquals(curBase + ins.A, curBase + ins.B)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (!RefEquals(curBase + pc.A, curBase + pc.B)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BltI:
-                    if (f[ins.A].Value < f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Value < f[pc.B].Value) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BltL:
-                    if (f[ins.A].Int64 < f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Int64 < f[pc.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BltF:
-                    if (f[ins.A].Float < f[ins.B].Float) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Float < f[pc.B].Float) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BltD:
-                    if (f[ins.A].Double < f[ins.B].Double) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Double < f[pc.B].Double) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BltUnI:
-                    if ((uint)f[ins.A].Value < (uint)f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if ((uint)f[pc.A].Value < (uint)f[pc.B].Value) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BltUnL:
-                    if ((ulong)f[ins.A].Int64 < (ulong)f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if ((ulong)f[pc.A].Int64 < (ulong)f[pc.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BltUnF:
-                    if (!(f[ins.A].Float >= f[ins.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (!(f[pc.A].Float >= f[pc.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BltUnD:
-                    if (!(f[ins.A].Double >= f[ins.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (!(f[pc.A].Double >= f[pc.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BleI:
-                    if (f[ins.A].Value <= f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Value <= f[pc.B].Value) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BleL:
-                    if (f[ins.A].Int64 <= f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Int64 <= f[pc.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BleF:
-                    if (f[ins.A].Float <= f[ins.B].Float) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Float <= f[pc.B].Float) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BleD:
-                    if (f[ins.A].Double <= f[ins.B].Double) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Double <= f[pc.B].Double) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BleUnI:
-                    if ((uint)f[ins.A].Value <= (uint)f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if ((uint)f[pc.A].Value <= (uint)f[pc.B].Value) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BleUnL:
-                    if ((ulong)f[ins.A].Int64 <= (ulong)f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if ((ulong)f[pc.A].Int64 <= (ulong)f[pc.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BleUnF:
-                    if (!(f[ins.A].Float > f[ins.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (!(f[pc.A].Float > f[pc.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BleUnD:
-                    if (!(f[ins.A].Double > f[ins.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (!(f[pc.A].Double > f[pc.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgtI:
-                    if (f[ins.A].Value > f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Value > f[pc.B].Value) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgtL:
-                    if (f[ins.A].Int64 > f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Int64 > f[pc.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgtF:
-                    if (f[ins.A].Float > f[ins.B].Float) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Float > f[pc.B].Float) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgtD:
-                    if (f[ins.A].Double > f[ins.B].Double) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Double > f[pc.B].Double) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgtUnI:
-                    if ((uint)f[ins.A].Value > (uint)f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if ((uint)f[pc.A].Value > (uint)f[pc.B].Value) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgtUnL:
-                    if ((ulong)f[ins.A].Int64 > (ulong)f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if ((ulong)f[pc.A].Int64 > (ulong)f[pc.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgtUnF:
-                    if (!(f[ins.A].Float <= f[ins.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (!(f[pc.A].Float <= f[pc.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgtUnD:
-                    if (!(f[ins.A].Double <= f[ins.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (!(f[pc.A].Double <= f[pc.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgeI:
-                    if (f[ins.A].Value >= f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Value >= f[pc.B].Value) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgeL:
-                    if (f[ins.A].Int64 >= f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Int64 >= f[pc.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgeF:
-                    if (f[ins.A].Float >= f[ins.B].Float) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Float >= f[pc.B].Float) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgeD:
-                    if (f[ins.A].Double >= f[ins.B].Double) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (f[pc.A].Double >= f[pc.B].Double) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgeUnI:
-                    if ((uint)f[ins.A].Value >= (uint)f[ins.B].Value) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if ((uint)f[pc.A].Value >= (uint)f[pc.B].Value) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgeUnL:
-                    if ((ulong)f[ins.A].Int64 >= (ulong)f[ins.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if ((ulong)f[pc.A].Int64 >= (ulong)f[pc.B].Int64) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgeUnF:
-                    if (!(f[ins.A].Float < f[ins.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (!(f[pc.A].Float < f[pc.B].Float)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgeUnD:
-                    if (!(f[ins.A].Double < f[ins.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)ins.Imm); continue; } break;
+                    if (!(f[pc.A].Double < f[pc.B].Double)) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.Switch:
                 {
-                    var targets = (int[])ins.Operand!;
-                    var v = (uint)f[ins.A].Value;
+                    var targets = (int[])pc.Operand!;
+                    var v = (uint)f[pc.A].Value;
                     if (v < (uint)targets.Length) { pc = ref Unsafe.Add(ref c0, targets[v]); continue; }
                     break;
                 }
 
                 // ---- fields ----
                 case Op.Call:
-                    nb = curBase + ins.A;
-                    if (ins.D != 0 && Unsafe.Add(ref ObjectsBase, nb) == null && stackBase[nb].Tag != SlotTag.SlotReference) throw new NullReferenceException();
-                    target = (Operand<ScriptMethod>(ref ins)).CompiledFast;
+                    nb = curBase + pc.A;
+                    if (pc.D != 0 && Unsafe.Add(ref ObjectsBase, nb) == null && stackBase[nb].Tag != SlotTag.SlotReference) throw new NullReferenceException();
+                    target = (Operand<ScriptMethod>(ref pc)).CompiledFast;
                     goto enter;
                 case Op.CallVirt:
                 {
-                    var site = Operand<VirtualSite>(ref ins);
-                    nb = curBase + ins.A;
+                    var site = Operand<VirtualSite>(ref pc);
+                    nb = curBase + pc.A;
                     if (Unsafe.Add(ref ObjectsBase, nb) is ScriptObject so)
                     {
                         var e = site.Cache;
@@ -827,12 +828,12 @@ public sealed partial class ScriptInterpreter
                             {
                                 if (e.GetterOffset >= 0)
                                 {
-                                    f[ins.A] = so.Slots[e.GetterOffset];
-                                    if (!e.GetterScalar) Unsafe.Add(ref fo, ins.A) = so.Objects[e.GetterOffset];
-                                    else if (ins.C != 0)
+                                    f[pc.A] = so.Slots[e.GetterOffset];
+                                    if (!e.GetterScalar) Unsafe.Add(ref fo, pc.A) = so.Objects[e.GetterOffset];
+                                    else if (pc.C != 0)
                                     {
                                         // The store of the result that follows (C set): done here, and skipped.
-                                        f[Unsafe.Add(ref ins, 1).A] = f[ins.A];
+                                        f[Unsafe.Add(ref pc, 1).A] = f[pc.A];
                                         pc = ref Unsafe.Add(ref pc, 1);
                                     }
                                 }
@@ -843,8 +844,8 @@ public sealed partial class ScriptInterpreter
                                 }
                                 else
                                 {
-                                    f[ins.A] = new Slot { Tag = SlotTag.Int32, Value = e.Constant };
-                                    Unsafe.Add(ref fo, ins.A) = null;
+                                    f[pc.A] = new Slot { Tag = SlotTag.Int32, Value = e.Constant };
+                                    Unsafe.Add(ref fo, pc.A) = null;
                                 }
                                 break;
                             }
@@ -857,15 +858,15 @@ public sealed partial class ScriptInterpreter
                     break;
                 }
                 case Op.CallDelegate:
-                    nb = curBase + ins.A;
+                    nb = curBase + pc.A;
                     if (Unsafe.Add(ref ObjectsBase, nb) is ScriptDelegate sd)
                     {
                         if (sd is { InvocationList: null, Method: ScriptMethod dm })
                         {
-                            target = PrepareDelegateCall(sd, dm, nb, ins.D - 1);
+                            target = PrepareDelegateCall(sd, dm, nb, pc.D - 1);
                             goto enter;
                         }
-                        if (EnterParts(sd, nb, ins.D - 1, NextIndex(ref c0, ref pc)) is { } first)
+                        if (EnterParts(sd, nb, pc.D - 1, NextIndex(ref c0, ref pc)) is { } first)
                         {
                             // The first part's frame is the last one entered, so it ends at the top.
                             nb = Top - first.FrameSize;
@@ -878,22 +879,22 @@ public sealed partial class ScriptInterpreter
                             continue;
                         }
                     }
-                    Cold(ref ins, Domain.CompiledById(curMethod), curBase, f, ref ObjectsBase);
+                    Cold(ref pc, Domain.CompiledById(curMethod), curBase, f, ref ObjectsBase);
                     break;
                 case Op.GuardDelegate:
-                    if (Unsafe.Add(ref fo, ins.B) is ScriptDelegate { InvocationList: null } gd && ReferenceEquals(gd.Method, ins.Operand))
+                    if (Unsafe.Add(ref fo, pc.B) is ScriptDelegate { InvocationList: null } gd && ReferenceEquals(gd.Method, pc.Operand))
                     {
-                        f[ins.A].Tag = SlotTag.Object;
-                        Unsafe.Add(ref fo, ins.A) = gd.Target;
-                        pc = ref Unsafe.Add(ref c0, (int)ins.Imm);
+                        f[pc.A].Tag = SlotTag.Object;
+                        Unsafe.Add(ref fo, pc.A) = gd.Target;
+                        pc = ref Unsafe.Add(ref c0, (int)pc.Imm);
                         continue;
                     }
                     break;
                 case Op.NewObj:
                 {
-                    var ctor = Operand<ScriptMethod>(ref ins);
-                    nb = curBase + ins.A;
-                    ShiftArguments(nb, ins.D);
+                    var ctor = Operand<ScriptMethod>(ref pc);
+                    nb = curBase + pc.A;
+                    ShiftArguments(nb, pc.D);
                     var obj = ScriptObject.Allocate(ctor.Declaring);
                     if (ctor.Declaring.NativeBase != null) Adaptors.Attach(this, obj);
                     Marshal.SetObject(Stack, nb, obj);
@@ -902,46 +903,46 @@ public sealed partial class ScriptInterpreter
                     goto enter;
                 }
                 case Op.NewScriptObject:
-                    f[ins.A].Tag = SlotTag.Object;
-                    Unsafe.Add(ref fo, ins.A) = ScriptObject.Allocate(Unsafe.As<ScriptType>(ins.Operand!));
+                    f[pc.A].Tag = SlotTag.Object;
+                    Unsafe.Add(ref fo, pc.A) = ScriptObject.Allocate(Unsafe.As<ScriptType>(pc.Operand!));
                     break;
                 case Op.StructInit:
                 {
-                    var h = curBase + ins.C;
-                    if (ins.Operand is ScriptType { DefaultValue: var dv })
+                    var h = curBase + pc.C;
+                    if (pc.Operand is ScriptType { DefaultValue: var dv })
                     {
                         // The type's prepared default, slots and type entries, copied into the frame's storage.
                         var size = dv.Slots.Length;
                         dv.Slots.AsSpan().CopyTo(new Span<Slot>(stackBase + h - size + 1, size));
                         dv.Objects.AsSpan().CopyTo(Stack.Objects.AsSpan(h - size + 1, size));
                     }
-                    else StorageInit.Clear(Stack, h, (IType)ins.Operand!);
-                    ref var d = ref f[ins.A];
+                    else StorageInit.Clear(Stack, h, (IType)pc.Operand!);
+                    ref var d = ref f[pc.A];
                     d.Value = h;
                     d.Tag = SlotTag.SlotReference;
-                    if (!ReferenceEquals(Unsafe.Add(ref fo, ins.A), Stack)) Unsafe.Add(ref fo, ins.A) = Stack;
+                    if (!ReferenceEquals(Unsafe.Add(ref fo, pc.A), Stack)) Unsafe.Add(ref fo, pc.A) = Stack;
                     break;
                 }
                 case Op.NewStruct:
                 {
-                    var ctor = Operand<ScriptMethod>(ref ins);
-                    nb = curBase + ins.A;
-                    ShiftArguments(nb, ins.D);
-                    StorageInit.Clear(Stack, curBase + ins.C, ctor.Declaring);
-                    Pointers.SetSlotReference(Stack, nb, Stack, curBase + ins.C);
+                    var ctor = Operand<ScriptMethod>(ref pc);
+                    nb = curBase + pc.A;
+                    ShiftArguments(nb, pc.D);
+                    StorageInit.Clear(Stack, curBase + pc.C, ctor.Declaring);
+                    Pointers.SetSlotReference(Stack, nb, Stack, curBase + pc.C);
                     target = ctor.CompiledFast;
                     goto enter;
                 }
                 case Op.Ret:
                 {
-                    f[0] = f[ins.A];
+                    f[0] = f[pc.A];
                     // Scalar results mostly leave both object entries null: no write barrier then.
-                    var o = Unsafe.Add(ref fo, ins.A);
+                    var o = Unsafe.Add(ref fo, pc.A);
                     if (!ReferenceEquals(o, fo)) fo = o;
                     goto case Op.RetVoid;
                 }
                 case Op.RetImm:
-                    f[0] = new Slot { Tag = SlotTag.Int32, Value = (int)ins.Imm };
+                    f[0] = new Slot { Tag = SlotTag.Int32, Value = (int)pc.Imm };
                     fo = null;
                     goto case Op.RetVoid;
                 case Op.RetVoid:
@@ -959,18 +960,18 @@ public sealed partial class ScriptInterpreter
                     continue;
                 }
                 case Op.CallFinally:
-                    f[ins.A].Value = NextIndex(ref c0, ref pc);
-                    pc = ref Unsafe.Add(ref c0, (int)ins.Imm);
+                    f[pc.A].Value = NextIndex(ref c0, ref pc);
+                    pc = ref Unsafe.Add(ref c0, (int)pc.Imm);
                     continue;
                 case Op.EndFinally:
                 {
-                    ref var st = ref f[ins.A];
+                    ref var st = ref f[pc.A];
                     if (st.Value >= 0) { pc = ref Unsafe.Add(ref c0, st.Value); continue; }
-                    var e = (Exception)Unsafe.Add(ref fo, ins.A)!;
+                    var e = (Exception)Unsafe.Add(ref fo, pc.A)!;
                     var faultIp = st.Value2;
                     // Copies: passing the loop's own state by reference would keep it out of registers.
                     var (cm2, b2, ip2) = (Domain.CompiledById(curMethod), curBase, NextIndex(ref c0, ref pc));
-                    if (!Dispatch(e, faultIp, ins.D + 1, entryFrame, ref cm2, ref b2, ref ip2)) throw new FinallyExit(e);
+                    if (!Dispatch(e, faultIp, pc.D + 1, entryFrame, ref cm2, ref b2, ref ip2)) throw new FinallyExit(e);
                     c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(cm2.Code);
                     pc = ref Unsafe.Add(ref c0, ip2);
                     curMethod = cm2.Id;
@@ -981,16 +982,16 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.EndFilter:
                 {
-                    var e = (Exception)Unsafe.Add(ref fo, ins.B)!;
-                    var h = Domain.CompiledById(curMethod).Handlers[ins.D];
-                    if (f[ins.A].Value != 0)
+                    var e = (Exception)Unsafe.Add(ref fo, pc.B)!;
+                    var h = Domain.CompiledById(curMethod).Handlers[pc.D];
+                    if (f[pc.A].Value != 0)
                     {
                         Marshal.SetObject(Stack, curBase + Domain.CompiledById(curMethod).EvalBase, ExceptionValue(e));
                         pc = ref Unsafe.Add(ref c0, h.HandlerStart);
                         continue;
                     }
                     var (cm2, b2, ip2) = (Domain.CompiledById(curMethod), curBase, NextIndex(ref c0, ref pc));
-                    if (!Dispatch(e, f[ins.B].Value2, ins.D + 1, entryFrame, ref cm2, ref b2, ref ip2)) throw new FinallyExit(e);
+                    if (!Dispatch(e, f[pc.B].Value2, pc.D + 1, entryFrame, ref cm2, ref b2, ref ip2)) throw new FinallyExit(e);
                     c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(cm2.Code);
                     pc = ref Unsafe.Add(ref c0, ip2);
                     curMethod = cm2.Id;
@@ -1000,7 +1001,7 @@ public sealed partial class ScriptInterpreter
                     continue;
                 }
                 default:
-                    Cold(ref ins, Domain.CompiledById(curMethod), curBase, f, ref ObjectsBase);
+                    Cold(ref pc, Domain.CompiledById(curMethod), curBase, f, ref ObjectsBase);
                     break;
             }
             pc = ref Unsafe.Add(ref pc, 1);
