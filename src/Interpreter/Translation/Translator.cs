@@ -788,9 +788,10 @@ internal sealed partial class Translator
     private static bool Pure(Op op) =>
         op is Op.Nop or Op.Mov or Op.LdcI4 or Op.LdcI8 or >= Op.AddI and <= Op.MulD or >= Op.AndI and <= Op.NotL
             or >= Op.AddImmI and <= Op.ShrUnImmI or >= Op.AddImmL and <= Op.XorShrUnImmI or >= Op.CeqI and <= Op.CltUnD
-            or >= Op.Br and <= Op.BrFalseAndImmI;
+            or >= Op.Br and <= Op.BrFalseAndImmI and not (Op.LdcBr or Op.MovBr);
 
-    private static bool IsJump(Op op) => op is >= Op.Br and <= Op.BrFalseAndImmI;
+    /// <summary>A jump that only reads the slots it names (the fused forms that also write a slot are not).</summary>
+    private static bool IsJump(Op op) => op is >= Op.Br and <= Op.BrFalseAndImmI and not (Op.LdcBr or Op.MovBr);
 
     /// <summary>Where the jump at <paramref name="i"/> in this body lands; -1 when not known yet (a later point).</summary>
     private int JumpTarget(int i)
