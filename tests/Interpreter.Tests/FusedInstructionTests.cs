@@ -294,6 +294,33 @@ public class FusedInstructionTests
                     sb.Append(n).Append(name).Append(m).Append(k).Append(t).Append(' '); }
                 return sb.ToString(); } }
             """),
+        ("calls on a local that holds a new object", """
+            sealed class Counter { int n; public void Hit(int k) { n += k; } public int Total() => n; public int Twice() => Total() * 2; }
+            public static class Program { public static string Run() {
+                var c = new Counter(); var sb = new StringBuilder();
+                for (int i = 0; i < 5; i++) { c.Hit(i); sb.Append(c.Twice()).Append(' '); }
+                return sb.Append(c.Total()).ToString(); } }
+            """),
+        ("calls on a local that a later store makes null", """
+            sealed class Counter { public int Step(int k) => k + 1; }
+            public static class Program { public static int Run() {
+                var c = new Counter(); int s = 0;
+                for (int i = 0; i < 3; i++) { s += c.Step(i); if (i == 1) c = null; }
+                return s; } }
+            """),
+        ("calls on a local given a new object after another value", """
+            sealed class Counter { public int Step(int k) => k + 1; }
+            public static class Program {
+                static Counter Find(int k) => k > 0 ? new Counter() : null;
+                public static int Run() { var c = Find(0); int s = c.Step(1); c = new Counter(); return s + c.Step(2); } }
+            """),
+        ("calls on a local given a new object on one path only", """
+            sealed class Counter { public int Step(int k) => k + 1; }
+            public static class Program { public static int Run() {
+                int s = 0;
+                for (int i = 0; i < 3; i++) { var c = i < 2 ? new Counter() : null; s += c.Step(i); }
+                return s; } }
+            """),
         ("division by a constant zero", """
             public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s, 0); return s; } }
             """),

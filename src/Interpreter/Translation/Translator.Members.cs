@@ -437,11 +437,12 @@ internal sealed partial class Translator
         if (!dispatches && CanInline(sm))
         {
             // callvirt of a method that does not dispatch still fails on a null receiver at the call.
-            if (virt && !sm.IsStatic && !sm.Declaring.IsValueType) Emit(new Instr { Op = Op.CheckNull, A = stack[baseDepth].Slot });
+            if (virt && !sm.IsStatic && !sm.Declaring.IsValueType && !stack[baseDepth].NotNull) Emit(new Instr { Op = Op.CheckNull, A = stack[baseDepth].Slot });
             Inline(sm, baseDepth, n);
             return;
         }
         if (dispatches && !boxed && TryInlineGuarded(sm, sm.ReturnType, baseDepth, n, () => new VirtualSite(sm))) return;
+        var checkReceiver = virt && !stack[baseDepth].NotNull;
         MaterializeFrom(baseDepth);
         if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(sm.Declaring);
         if (dispatches)
@@ -449,7 +450,7 @@ internal sealed partial class Translator
         else
         {
             if (sm.IsAbstract) throw Bad($"non-virtual call of abstract method {sm}");
-            Emit(new Instr { Op = Op.Call, A = Eval(baseDepth), D = virt ? 1 : 0, Operand = sm });
+            Emit(new Instr { Op = Op.Call, A = Eval(baseDepth), D = checkReceiver ? 1 : 0, Operand = sm });
         }
         for (var i = 0; i < n; i++) Pop();
         PushCallResult(sm.ReturnType, baseDepth);

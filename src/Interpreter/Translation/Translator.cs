@@ -37,6 +37,8 @@ internal sealed partial class Translator
         public bool Exposed;
         /// <summary>For a delegate: the interpreted method that this method's code makes it over, as far as seen here (a guess that a call tests).</summary>
         public ScriptMethod? Delegate;
+        /// <summary>A reference that cannot be null (<see cref="NewObjectLocals"/>): calls on it need no null check.</summary>
+        public bool NotNull;
     }
 
     private readonly ScriptMethod method;
@@ -98,6 +100,9 @@ internal sealed partial class Translator
     private IType[] localTypes = [];
     private int[] localSlots = [];
     private bool[] addressTaken = [];
+
+    /// <summary>For each variable, whether it only ever holds a new object (<see cref="NewObjectLocals"/>).</summary>
+    private bool[] newObjectLocal = [];
     private int slotCount;
     private readonly Translator root;
 
@@ -318,6 +323,28 @@ internal sealed partial class Translator
         }
     }
 
+    /// <summary>
+    /// Reference locals stored once, from a <c>newobj</c>, in the code that runs straight from the
+    /// method's entry (no label up to the store), with their address never taken: every read
+    /// comes after that store, so they are never null.
+    /// </summary>
+    private bool[] NewObjectLocals(List<ILInstruction> instrs)
+    {
+        var stores = new int[addressTaken.Length];
+        var result = new bool[addressTaken.Length];
+        var straight = true;
+        for (var i = 0; i < instrs.Count; i++)
+        {
+            if (labels.Contains(instrs[i].Offset)) straight = false;
+            var v = StoredLocal(instrs[i]);
+            if (v < 0 || v >= stores.Length) continue;
+            stores[v]++;
+            result[v] = straight && i > 0 && instrs[i - 1].Code == ILOpCode.Newobj && !addressTaken[v] && VarType(v).Kind == ValueKind.Object;
+        }
+        for (var v = 0; v < result.Length; v++) result[v] &= stores[v] == 1;
+        return result;
+    }
+
     /// <summary>A scalar or reference local whose address is never taken: only stores to it change it.</summary>
     private bool IsPlainLocal(int v) =>
         v >= argSlots.Length && v < addressTaken.Length && !addressTaken[v]
@@ -430,6 +457,7 @@ internal sealed partial class Translator
         }
         var clearEnd = nextSlot;
         FindJoinStores(instrs);
+        newObjectLocal = NewObjectLocals(instrs);
 
         ilBody = instrs;
         for (var n = 0; n < instrs.Count; n++)
@@ -1021,7 +1049,8 @@ internal sealed partial class Translator
         }
         if (!addressTaken[v])
         {
-            stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1, Delegate = delegateLocals.GetValueOrDefault(v) });
+            stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1, Delegate = delegateLocals.GetValueOrDefault(v),
+                NotNull = v < newObjectLocal.Length && newObjectLocal[v] });
             return;
         }
         stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1 });
