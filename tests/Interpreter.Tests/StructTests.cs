@@ -176,12 +176,14 @@ public class StructTests
                 static float Called(in V v, V[] arr) { var a = Sum(v); Bump(ref arr[0]); return a + Sum(v); }
                 static float Branched(in V v, ref V w, bool b) { var a = Sum(v); if (b) w = new V(1, 1); return a + Sum(v); }
                 static float Shared(in V v) => Keep(v, v) + Sum(v);
+                static ref V Pick(ref V a, int n) { if (n > 100) throw new ArgumentException(); return ref a; }
+                static float Local() { var local = new V(1, 2); ref V r = ref Pick(ref local, 0); var s = Sum(r); local.X = 10; return s + Sum(r); }
                 public static string Run() {
                     var arr = new V[] { new V(1, 2) };
                     var h = new H { F = new V(3, 4) };
                     var r = $"{Twice(arr[0])} {Stored(h.F, h)}";
                     r += $" {Written(arr[0], ref arr[0])} {Called(arr[0], arr)}";
-                    r += $" {Branched(arr[0], ref arr[0], false)} {Branched(arr[0], ref arr[0], true)} {Shared(arr[0])}";
+                    r += $" {Branched(arr[0], ref arr[0], false)} {Branched(arr[0], ref arr[0], true)} {Shared(arr[0])} {Local()}";
                     return r + $" {arr[0].X},{arr[0].Y}"; } }
             """),
         ("locals of an inlined method computed for a value stored through a ref parameter", """

@@ -974,7 +974,7 @@ internal sealed partial class Translator
             }
             var temp = AllocTemp(size);
             var at = Emit(new Instr { Op = Op.LdIndStruct, A = NextEval, B = p.Slot, C = temp, D = size, Operand = t });
-            indirectCopies.Add((p.Slot, t, temp, at));
+            indirectCopies.Add((p.Slot, t, temp, at, nextSlot));
             PushTemp(t, temp);
             return;
         }
@@ -986,23 +986,22 @@ internal sealed partial class Translator
     /// <summary>
     /// The temporary that an earlier <c>ldobj</c> through the pointer in <paramref name="pointer"/>
     /// copied a <paramref name="type"/> into, when every instruction since is a straight-line one that
-    /// changes neither the pointer, nor the copy, nor anything a pointer reaches, and no join lies
-    /// in between; otherwise null.
+    /// writes only evaluation slots or slots first used after that copy (which the pointer, made
+    /// before, cannot reach), and no join lies in between; otherwise null.
     /// </summary>
     private int? EarlierCopy(int pointer, IType type)
     {
         for (var k = indirectCopies.Count - 1; k >= 0; k--)
         {
-            var (ptr, t, temp, at) = indirectCopies[k];
+            var (ptr, t, temp, at, newSlots) = indirectCopies[k];
             if (ptr != pointer || t != type) continue;
             if (root.lastJoin > at) return null;
-            var size = t.StorageSize;
-            bool InCopy(int s) => s <= temp && s > temp - size;
+            bool Unreachable(int s) => s != ptr && (s >= EvalMark || s >= newSlots);
             for (var i = at + 1; i < code.Count; i++)
             {
                 var c = code[i];
-                if (!(Plain(c.Op) || c.Op == Op.MovRef) || c.A == ptr || InCopy(c.A)) return null;
-                if (c.Op == Op.LdIndStruct && c.C >= temp - size + 1 && c.C - c.D + 1 <= temp) return null;
+                if (!(Plain(c.Op) || c.Op == Op.MovRef) || !Unreachable(c.A)) return null;
+                if (c.Op == Op.LdIndStruct && !(Unreachable(c.C) && Unreachable(c.C - c.D + 1))) return null;
             }
             return temp;
         }

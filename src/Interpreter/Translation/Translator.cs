@@ -115,8 +115,8 @@ internal sealed partial class Translator
     /// <summary>The temporary the last constructor stored its arguments into, and the instructions that wrote its components.</summary>
     private (int Temp, List<int> Writers)? built;
 
-    /// <summary>Struct copies made through a pointer that is not into this frame (pointer slot, type, temporary, instruction).</summary>
-    private readonly List<(int Pointer, IType Type, int Temp, int At)> indirectCopies = [];
+    /// <summary>Struct copies made through a pointer not known to lead into this frame (pointer slot, type, temporary, instruction, first slot allocated after it).</summary>
+    private readonly List<(int Pointer, IType Type, int Temp, int At, int NewSlots)> indirectCopies = [];
 
     /// <summary>The code index of the last point that other paths may jump to (kept by the root translator).</summary>
     private int lastJoin;
