@@ -227,6 +227,25 @@ public class FusedInstructionTests
                     sb.Append(' '); }
                 return sb.ToString(); } }
             """),
+        ("type patterns branched on", """
+            interface IScored { int Score { get; } }
+            class Unit { public int Hp = 3; }
+            class Boss : Unit, IScored { public int Score => Hp * 10; }
+            struct Token : IScored { public int Score => 1; }
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder();
+                object[] things = { new Unit(), new Boss(), null, "text", 42, new Token(), new List<int> { 1 }, new Boss { Hp = 0 } };
+                int total = 0;
+                for (int i = 0; i < things.Length; i++) {
+                    var x = things[i];
+                    if (x is IScored s) total += s.Score;
+                    if (x is Unit u && u.Hp > 0) sb.Append('u').Append(u.Hp);
+                    if (!(x is string str)) sb.Append('-'); else sb.Append(str.Length);
+                    sb.Append(x is IDisposable ? 'd' : x is IEnumerable<int> e ? (char)('0' + e.Count()) : '.');
+                    if (x is Boss { Hp: 0 }) sb.Append('!');
+                }
+                return sb.Append(' ').Append(total).ToString(); } }
+            """),
         ("conversions between int32, float and double", """
             public static class Program { public static string Run() {
                 var sb = new StringBuilder();

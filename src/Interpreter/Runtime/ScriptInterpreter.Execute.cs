@@ -616,6 +616,18 @@ public sealed partial class ScriptInterpreter
                     TypeTest(ref pc, curBase);
                     break;
                 }
+                case Op.IsInstBrFalse:
+                {
+                    var o = Unsafe.Add(ref fo, pc.B);
+                    if (o is ScriptObject so && pc.Operand is ScriptType st)
+                    {
+                        f[pc.A].Tag = SlotTag.Object;
+                        Unsafe.Add(ref fo, pc.A) = st.IsAssignableFrom(so.Type) ? o : null;
+                    }
+                    else TypeTest(ref pc, curBase);
+                    if (Unsafe.Add(ref fo, pc.A) == null) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; }
+                    break;
+                }
                 case Op.LdLen:
                 {
                     ref var d = ref f[pc.A];

@@ -60,6 +60,8 @@ internal enum Op : ushort
     LdFtn, LdVirtFtn, NewDelegate,
     // objects
     Box, UnboxAny, Unbox, CastClass, IsInst, InitObjPtr, SizeOf,
+    // if (x is T t): IsInst, then a jump to Imm when the result is null
+    IsInstBrFalse,
     // arrays
     NewArr, LdLen, LdElem, StElem, LdElemRef, StElemRef, LdElemI4, StElemI4, StElemI4Const, LdElemR8, StElemR8, LdElemStruct, StElemStruct, LdElema, LdElemaInd,
     // a field load fused with the element access that follows it (which runs on its own when the fused form does not apply)

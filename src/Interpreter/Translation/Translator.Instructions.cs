@@ -173,6 +173,14 @@ internal sealed partial class Translator
                     ValueKind.Object or ValueKind.ByRef => t ? Op.BrTrueO : Op.BrFalseO,
                     _ => throw Bad("branch on a floating-point value"),
                 };
+                if (op == Op.BrFalseO && code.Count > 0 && code[^1] is { Op: Op.IsInst } test && test.A == cond.Slot && root.lastJoin < code.Count)
+                {
+                    // if (x is T t): the type test jumps itself when x is not a T.
+                    code[^1] = test with { Op = Op.IsInstBrFalse };
+                    fixups.Add((code.Count - 1, (int)ins.Int));
+                    labelStacks.TryAdd((int)ins.Int, StackTypes());
+                    return;
+                }
                 if (op is Op.BrTrueI or Op.BrFalseI && JustProduced(cond, Op.AndImmI))
                 {
                     // if ((x & mask) != 0): the branch tests the bits itself.
