@@ -1019,14 +1019,19 @@ public sealed partial class ScriptInterpreter
             pc = ref Unsafe.Add(ref pc, 1);
             continue;
         enter:
-            // Push the caller's frame and continue in the callee, whose arguments start at nb.
-            EnterFrame(target, nb);
-            frames[fp++] = new Frame { Method = curMethod, Base = curBase, Ip = NextIndex(ref c0, ref pc) };
+            // Push the caller's frame and continue in the callee, whose arguments start at nb. Only
+            // fields and intrinsics here: the JIT has used up its inlining budget for Run by this
+            // point, so helpers and property getters would stay calls. A frame with nothing to
+            // clear or prepare is entered here, any other through EnterFrame.
+            if (target.ClearCount == 0 && !target.PrepareLocals && (uint)(nb + target.FrameSize) < (uint)stackLimit && fp < frameLimit)
+                top = nb + target.FrameSize;
+            else EnterFrame(target, nb);
+            frames[fp++] = new Frame { Method = curMethod, Base = curBase, Ip = (int)(Unsafe.ByteOffset(ref c0, ref pc) / Unsafe.SizeOf<Instr>()) + 1 };
             c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(target.Code);
             curMethod = target.Id;
             curBase = nb;
             f = stackBase + nb;
-            fo = ref Unsafe.Add(ref ObjectsBase, nb);
+            fo = ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(stack.Objects), nb);
             pc = ref c0;
         }
     }

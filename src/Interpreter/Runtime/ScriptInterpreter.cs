@@ -31,7 +31,7 @@ public sealed partial class ScriptInterpreter
     internal ScriptInterpreter(ScriptDomain domain)
     {
         Domain = domain;
-        Stack = new SlotStore(domain.StackSize, pinned: true);
+        stack = new SlotStore(domain.StackSize, pinned: true);
         unsafe { stackBase = (Slot*)Unsafe.AsPointer(ref Stack.Slots[0]); }
         frames = new Frame[domain.MaxCallDepth + 1];
         stackLimit = Stack.Slots.Length;
@@ -41,10 +41,15 @@ public sealed partial class ScriptInterpreter
     public ScriptDomain Domain { get; }
 
     /// <summary>The slot stack with its managed-object list.</summary>
-    public SlotStore Stack { get; }
+    public SlotStore Stack => stack;
+
+    // Fields under the properties, for the call path at the end of Run: the JIT has used up its
+    // inlining budget for Run by there, and even a property getter would be a call.
+    private readonly SlotStore stack;
+    private int top;
 
     /// <summary>First free slot above the running frame.</summary>
-    public int Top { get; internal set; }
+    public int Top { get => top; internal set => top = value; }
 
     /// <summary>Calls an interpreted method with boxed arguments and returns its boxed result.</summary>
     public object? Invoke(ScriptMethod method, object? instance, object?[] args)
