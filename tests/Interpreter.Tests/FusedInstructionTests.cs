@@ -227,6 +227,22 @@ public class FusedInstructionTests
                     sb.Append(' '); }
                 return sb.ToString(); } }
             """),
+        ("float dot products of three terms", """
+            struct V { public float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; } public static float Dot(V a, V b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z; }
+            class Body { public float[] W = { 0.5f, -2f, 3f }; public V P = new V(1e-39f, 3e38f, -0f); }
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder(); var h = new Body();
+                float[] xs = { 1.1f, -2.5f, 3.25f, 0.75f, -0f, 1e-39f, 3e38f, 0.1f, 16777217f, -7.25f, 2f, 0.3f, float.NaN, float.PositiveInfinity, 5f, -1f, 0.5f, 7f };
+                for (int i = 0; i < xs.Length; i++) {
+                    float a = xs[i % xs.Length], b = xs[(i + 1) % xs.Length], c = xs[(i + 2) % xs.Length], d = xs[(i + 3) % xs.Length], e = xs[(i + 4) % xs.Length], f = xs[(i + 5) % xs.Length];
+                    float r = a * b + c * d + e * f; float same = a * a + a * a + a * a; float nested = a * b + (c * d + e * f);
+                    float mixed = h.W[0] * a + h.W[1] * b + h.W[2] * c; float withField = h.P.X * a + h.P.Y * b + h.P.Z * c;
+                    sb.Append(r.ToString("R")).Append(' ').Append(same.ToString("R")).Append(' ').Append(nested.ToString("R")).Append(' ')
+                      .Append(mixed.ToString("R")).Append(' ').Append(withField.ToString("R")).Append(' ').Append(V.Dot(new V(a, b, c), new V(d, e, f)).ToString("R")).Append(';');
+                    a = a * b + a * c + a * d; sb.Append(a.ToString("R")).Append(';');
+                }
+                return sb.ToString(); } }
+            """),
         ("type patterns branched on", """
             interface IScored { int Score { get; } }
             class Unit { public int Hp = 3; }

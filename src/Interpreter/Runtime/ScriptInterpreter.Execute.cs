@@ -147,6 +147,17 @@ public sealed partial class ScriptInterpreter
                     { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value * f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.MulL:
                     { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 * f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
+                case Op.Dot3F:
+                {
+                    var im = pc.Imm;
+                    var t = f[pc.B].Float * f[pc.C].Float;
+                    t += f[pc.D].Float * f[(int)(im & 0x1FFFFF)].Float;
+                    t += f[(int)((im >> 21) & 0x1FFFFF)].Float * f[(int)(im >> 42)].Float;
+                    ref var d = ref f[pc.A];
+                    d.Float = t;
+                    d.Tag = SlotTag.Float;
+                    break;
+                }
                 case Op.MulF:
                     { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float * f[pc.C].Float; d.Tag = SlotTag.Float; break; }
                 case Op.MulD:

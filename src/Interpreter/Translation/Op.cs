@@ -20,6 +20,8 @@ internal enum Op : ushort
     AddImmI, MulImmI, AndImmI, OrImmI, XorImmI, ShlImmI, ShrImmI, ShrUnImmI, DivImmI, RemImmI, RemUnImmI,
     // a constant of the other kinds as the right operand (Imm holds its bits)
     AddImmL, MulImmL, XorImmL, AddImmF, MulImmF, AddImmD, MulImmD,
+    // a*b + c*d + e*f on floats (A = B*C + D*d + e*f, slots d, e, f packed in Imm), the dot product of three components
+    Dot3F,
     // int64 plus an int32 operand widened on the fly (conv.i8 or conv.u8 folded into the add)
     AddLI, AddLU,
     // x ^ (x << Imm), x ^ (x >>> Imm)

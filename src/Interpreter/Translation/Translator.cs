@@ -484,6 +484,12 @@ internal sealed partial class Translator
             if (c.A >= EvalMark) c.A = c.A - EvalMark + evalBase;
             if (c.B >= EvalMark) c.B = c.B - EvalMark + evalBase;
             if (c.C >= EvalMark) c.C = c.C - EvalMark + evalBase;
+            if (c.Op == Op.Dot3F)
+            {
+                int Rebase(int x) => x >= EvalMark ? x - EvalMark + evalBase : x;
+                c.D = Rebase(c.D);
+                c.Imm = PackSlots(Rebase(SlotAt(c.Imm, 0)), Rebase(SlotAt(c.Imm, 1)), Rebase(SlotAt(c.Imm, 2)));
+            }
         }
         foreach (var (index, target) in fixups) arr[index].Imm = Target(target);
         foreach (var (index, targets) in switchFixups) arr[index].Operand = targets.Select(Target).ToArray();
@@ -1242,6 +1248,36 @@ internal sealed partial class Translator
         PushResult(NumericType(k), idx);
     }
 
+    /// <summary>
+    /// a*b + c*d + e*f on floats, as the four instructions just emitted and this add compute it
+    /// (MulF t1; MulF t2; AddF t1 = t1 + t2; MulF t2; then t1 + t2): one instruction that does the same
+    /// operations in the same order, when the temporaries feed nothing else and no jump lands in between.
+    /// </summary>
+    private bool TryDot3(Entry a, Entry b, int dst)
+    {
+        var n = code.Count;
+        if (n < 4 || root.lastJoin > n - 4 || a.Producer != n - 2 || b.Producer != n - 1) return false;
+        var (m1, m2, sum, m3) = (code[n - 4], code[n - 3], code[n - 2], code[n - 1]);
+        if (m1.Op != Op.MulF || m2.Op != Op.MulF || sum.Op != Op.AddF || m3.Op != Op.MulF) return false;
+        if (sum.A != a.Slot || m3.A != b.Slot || sum.B != m1.A || sum.C != m2.A) return false;
+        int[] temps = [m1.A, m2.A, sum.A, m3.A];
+        if (temps.Any(t => t < EvalMark || IsOnStack(t))) return false;
+        // The one instruction reads every operand before it writes: none may be a temporary that the
+        // sequence had written before reading it.
+        if (m2.B == m1.A || m2.C == m1.A || temps[..3].Any(t => t == m3.B || t == m3.C)) return false;
+        code.RemoveRange(n - 4, 4);
+        ilOffsets.RemoveRange(n - 4, 4);
+        inlined.RemoveRange(n - 4, 4);
+        var idx = Emit(new Instr { Op = Op.Dot3F, A = dst, B = m1.B, C = m1.C, D = m2.B, Imm = PackSlots(m2.C, m3.B, m3.C) });
+        PushResult(tFloat, idx);
+        return true;
+    }
+
+    /// <summary>Three slot indices in one immediate, 21 bits each (rebased with the others at the end).</summary>
+    private static long PackSlots(long x, long y, long z) => x | (y << 21) | (z << 42);
+
+    private static int SlotAt(long packed, int k) => (int)((packed >> (21 * k)) & 0x1FFFFF);
+
     /// <summary>Whether <paramref name="e"/> is the value the last emitted instruction just produced.</summary>
     private bool JustProduced(Entry e, Op op) =>
         e.Producer >= 0 && e.Producer == code.Count - 1 && code[^1].Op == op && code[^1].A == e.Slot;
@@ -1263,6 +1299,7 @@ internal sealed partial class Translator
     private bool TryFold(Op op, Entry a, Entry b)
     {
         var dst = NextEval;
+        if (op == Op.AddF && TryDot3(a, b, dst)) return true;
         if (op == Op.AddL)
         {
             if (JustProduced(b, Op.ConvIToL)) { ReplaceLast(new Instr { Op = Op.AddLI, A = dst, B = a.Slot, C = code[^1].B }, tLong); return true; }
