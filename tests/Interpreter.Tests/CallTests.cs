@@ -343,16 +343,25 @@ public class CallTests
         Assert.Equal("ScriptStackOverflowException True", domain.Invoke("Program", "Run", null));
     }
 
-    [Fact]
-    public void An_exception_in_an_event_handler_names_the_handler_and_the_raiser()
+    public static TheoryData<string, string> FailingHandlers => new()
     {
-        var module = TestCompiler.Compile(TestCompiler.Usings + """
+        // the handlers added to the event, the one that throws
+        { "Ticked += First; Ticked += Second;", "Second" },
+        { "Ticked += First; Ticked += Second; Ticked += Third;", "First" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingHandlers))]
+    public void An_exception_in_an_event_handler_names_only_that_handler_and_the_raiser(string handlers, string failing)
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + $$"""
             public static class Program {
                 static event Action<int> Ticked;
-                static void First(int v) { }
-                static void Second(int v) => throw new FormatException("tick " + v);
+                static void First(int v) { if ("{{failing}}" == "First") throw new FormatException("tick " + v); }
+                static void Second(int v) { if ("{{failing}}" == "Second") throw new FormatException("tick " + v); }
+                static void Third(int v) { }
                 static void Raise() { var t = Ticked; t(4); }
-                public static int Run() { Ticked += First; Ticked += Second; Raise(); return 0; } }
+                public static int Run() { {{handlers}} Raise(); return 0; } }
             """);
         var domain = new ScriptDomain { MaxCallDepth = 500 };
         domain.LoadModule(module);
@@ -360,29 +369,7 @@ public class CallTests
         Assert.Equal("tick 4", e.Message);
         var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
         Assert.Equal(3, lines.Length);
-        Assert.Contains("Program.Second", lines[0]);
-        Assert.Contains("Program.Raise", lines[1]);
-        Assert.Contains("Program.Run", lines[2]);
-    }
-
-    [Fact]
-    public void An_exception_in_the_first_of_several_event_handlers_names_only_it_and_its_callers()
-    {
-        var module = TestCompiler.Compile(TestCompiler.Usings + """
-            public static class Program {
-                static event Action<int> Ticked;
-                static void First(int v) => throw new FormatException("tick " + v);
-                static void Second(int v) { }
-                static void Third(int v) { }
-                static void Raise() { var t = Ticked; t(4); }
-                public static int Run() { Ticked += First; Ticked += Second; Ticked += Third; Raise(); return 0; } }
-            """);
-        var domain = new ScriptDomain { MaxCallDepth = 500 };
-        domain.LoadModule(module);
-        var e = Assert.Throws<FormatException>(() => domain.Invoke("Program", "Run", null));
-        var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
-        Assert.Equal(3, lines.Length);
-        Assert.Contains("Program.First", lines[0]);
+        Assert.Contains($"Program.{failing}", lines[0]);
         Assert.Contains("Program.Raise", lines[1]);
         Assert.Contains("Program.Run", lines[2]);
     }
