@@ -354,7 +354,7 @@ public class CallTests
     [MemberData(nameof(FailingHandlers))]
     public void An_exception_in_an_event_handler_names_only_that_handler_and_the_raiser(string handlers, string failing)
     {
-        var module = TestCompiler.Compile(TestCompiler.Usings + $$"""
+        var (e, lines) = InterpretedStack.OfFailing<FormatException>($$"""
             public static class Program {
                 static event Action<int> Ticked;
                 static void First(int v) { if ("{{failing}}" == "First") throw new FormatException("tick " + v); }
@@ -362,12 +362,8 @@ public class CallTests
                 static void Third(int v) { }
                 static void Raise() { var t = Ticked; t(4); }
                 public static int Run() { {{handlers}} Raise(); return 0; } }
-            """);
-        var domain = new ScriptDomain { MaxCallDepth = 500 };
-        domain.LoadModule(module);
-        var e = Assert.Throws<FormatException>(() => domain.Invoke("Program", "Run", null));
+            """, maxCallDepth: 500);
         Assert.Equal("tick 4", e.Message);
-        var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
         Assert.Equal(3, lines.Length);
         Assert.Contains($"Program.{failing}", lines[0]);
         Assert.Contains("Program.Raise", lines[1]);
@@ -377,7 +373,7 @@ public class CallTests
     [Fact]
     public void An_exception_in_a_lambda_translated_in_place_names_it_and_its_caller()
     {
-        var module = TestCompiler.Compile(TestCompiler.Usings + """
+        var (_, lines) = InterpretedStack.OfFailing<DivideByZeroException>("""
             public static class Program {
                 public static int Run() {
                     int div = 0;
@@ -386,10 +382,6 @@ public class CallTests
                     for (int i = 0; i < 3; i++) sum += ratio(i);
                     return sum; } }
             """);
-        var domain = new ScriptDomain();
-        domain.LoadModule(module);
-        var e = Assert.Throws<DivideByZeroException>(() => domain.Invoke("Program", "Run", null));
-        var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
         Assert.Equal(2, lines.Length);
         Assert.Contains("<Run>b__0", lines[0]);
         Assert.Contains("Program.Run", lines[1]);
@@ -415,7 +407,7 @@ public class CallTests
     [Fact]
     public void An_exception_in_a_virtual_target_translated_in_place_names_it_in_the_interpreted_stack()
     {
-        var module = TestCompiler.Compile(TestCompiler.Usings + """
+        var (_, lines) = InterpretedStack.OfFailing<DivideByZeroException>("""
             interface IRule { int Apply(int a, int b); }
             class Div : IRule { public int Apply(int a, int b) => a > 0 ? a / b : b; }
             class Sum : IRule { public int Apply(int a, int b) => a + b; }
@@ -423,10 +415,6 @@ public class CallTests
                 static int Compute(IRule r, int x) { if (x < 0) return 0; return r.Apply(x, x - 3); }
                 public static int Run() => Compute(new Sum(), 1) + Compute(new Div(), 3); }
             """);
-        var domain = new ScriptDomain();
-        domain.LoadModule(module);
-        var e = Assert.Throws<DivideByZeroException>(() => domain.Invoke("Program", "Run", null));
-        var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
         Assert.Equal(3, lines.Length);
         Assert.Matches(@"at Div\.Apply \(IL_[0-9A-F]{4}\)", lines[0]);
         Assert.Contains("Program.Compute", lines[1]);
@@ -436,16 +424,12 @@ public class CallTests
     [Fact]
     public void An_exception_in_an_inlined_body_names_it_in_the_interpreted_stack()
     {
-        var module = TestCompiler.Compile(TestCompiler.Usings + """
+        var (_, lines) = InterpretedStack.OfFailing<DivideByZeroException>("""
             class Scorer { int bias; public int Score(int a, int b) => a > bias ? a / b : b / a; }
             public static class Program {
                 static int Compute(Scorer s, int x) { if (x < 0) return 0; return s.Score(x, x - 3); }
                 public static int Run() => Compute(new Scorer(), 3); }
             """);
-        var domain = new ScriptDomain();
-        domain.LoadModule(module);
-        var e = Assert.Throws<DivideByZeroException>(() => domain.Invoke("Program", "Run", null));
-        var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
         Assert.Equal(3, lines.Length);
         Assert.Matches(@"at Scorer\.Score \(IL_[0-9A-F]{4}\)", lines[0]);
         Assert.Contains("Program.Compute", lines[1]);

@@ -74,18 +74,12 @@ public class ExceptionTests
     [Fact]
     public void Exception_leaving_interpreted_code_carries_the_interpreted_stack()
     {
-        var module = TestCompiler.Compile(TestCompiler.Usings + """
+        var (_, lines) = InterpretedStack.OfFailing<DivideByZeroException>("""
             public static class Program {
                 static int Divide(int a, int b) => a / b;
                 static int Compute(int x) => Divide(x, x - 3);
                 public static int Run() => Compute(3); }
             """);
-        var domain = new ScriptDomain();
-        domain.LoadModule(module);
-        var e = Assert.Throws<DivideByZeroException>(() => domain.Invoke("Program", "Run", null));
-        var stack = ScriptInterpreter.InterpretedStackOf(e);
-        Assert.NotNull(stack);
-        var lines = stack.Split(Environment.NewLine);
         Assert.Equal(3, lines.Length);
         Assert.Matches(@"at Program\.Divide \(IL_[0-9A-F]{4}\)", lines[0]);
         Assert.Contains("Program.Compute", lines[1]);
@@ -95,14 +89,10 @@ public class ExceptionTests
     [Fact]
     public void The_interpreted_stack_names_a_constructor_translated_into_its_caller()
     {
-        var module = TestCompiler.Compile(TestCompiler.Usings + """
+        var (_, lines) = InterpretedStack.OfFailing<IndexOutOfRangeException>("""
             class Cell { public int V; public Cell(int[] a, int i) { V = a[i] + 1; } }
             public static class Program { public static int Run() { var c = new Cell(new int[2], 1); return new Cell(new int[2], 5).V + c.V; } }
             """);
-        var domain = new ScriptDomain();
-        domain.LoadModule(module);
-        var e = Assert.Throws<IndexOutOfRangeException>(() => domain.Invoke("Program", "Run", null));
-        var lines = ScriptInterpreter.InterpretedStackOf(e)!.Split(Environment.NewLine);
         Assert.Equal(2, lines.Length);
         Assert.Matches(@"at Cell\..ctor \(IL_[0-9A-F]{4}\)", lines[0]);
         Assert.Contains("Program.Run", lines[1]);
