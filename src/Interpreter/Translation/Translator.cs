@@ -1265,9 +1265,7 @@ internal sealed partial class Translator
         // The one instruction reads every operand before it writes: none may be a temporary that the
         // sequence had written before reading it.
         if (m2.B == m1.A || m2.C == m1.A || temps[..3].Any(t => t == m3.B || t == m3.C)) return false;
-        code.RemoveRange(n - 4, 4);
-        ilOffsets.RemoveRange(n - 4, 4);
-        inlined.RemoveRange(n - 4, 4);
+        DropTail([n - 4, n - 3, n - 2, n - 1]);
         var idx = Emit(new Instr { Op = Op.Dot3F, A = dst, B = m1.B, C = m1.C, D = m2.B, Imm = PackSlots(m2.C, m3.B, m3.C) });
         PushResult(tFloat, idx);
         return true;
