@@ -152,11 +152,7 @@ internal sealed partial class Translator
             {
                 MaterializeForJoin((int)ins.Int);
                 var inverted = InvertBranchOverJump();
-                if (inverted >= 0)
-                {
-                    fixups.Add((inverted, (int)ins.Int));
-                    labelStacks.TryAdd((int)ins.Int, StackTypes());
-                }
+                if (inverted >= 0) BranchAt(inverted, (int)ins.Int);
                 else Branch(new Instr { Op = Op.Br }, (int)ins.Int);
                 dead = true;
                 return;
@@ -177,8 +173,7 @@ internal sealed partial class Translator
                 {
                     // if (x is T t): the type test jumps itself when x is not a T.
                     code[^1] = test with { Op = Op.IsInstBrFalse };
-                    fixups.Add((code.Count - 1, (int)ins.Int));
-                    labelStacks.TryAdd((int)ins.Int, StackTypes());
+                    BranchAt(code.Count - 1, (int)ins.Int);
                     return;
                 }
                 if (op is Op.BrTrueI or Op.BrFalseI && JustProduced(cond, Op.AndImmI))
@@ -186,8 +181,7 @@ internal sealed partial class Translator
                     // if ((x & mask) != 0): the branch tests the bits itself.
                     var and = code[^1];
                     code[^1] = new Instr { Op = op == Op.BrTrueI ? Op.BrTrueAndImmI : Op.BrFalseAndImmI, A = and.B, D = (int)and.Imm };
-                    fixups.Add((code.Count - 1, (int)ins.Int));
-                    labelStacks.TryAdd((int)ins.Int, StackTypes());
+                    BranchAt(code.Count - 1, (int)ins.Int);
                     lastConditional = (code.Count - 1, bodyNext - 1);
                     return;
                 }
