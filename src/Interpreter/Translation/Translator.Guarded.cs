@@ -153,7 +153,7 @@ internal sealed partial class Translator
     private void ThreadGuardedResult(int branch, Entry cond)
     {
         if (guardedResult is not var (guardAt, end, slot) || end != branch || cond.Slot != slot || cond.Var >= 0
-            || slot < EvalMark || IsOnStack(slot)) return;
+            || slot < EvalMark || stack.Any(e => e.Slot == slot)) return;
         var loads = new List<int>();
         for (var i = guardAt + 1; i < end; i++)
             if (code[i] is { Op: Op.LdcI4, A: var a } && a == slot && (i + 1 == end || code[i + 1] is { Op: Op.Br, Imm: var to } && to == end))

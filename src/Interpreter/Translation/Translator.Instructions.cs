@@ -152,7 +152,11 @@ internal sealed partial class Translator
             {
                 MaterializeForJoin((int)ins.Int);
                 var inverted = InvertBranchOverJump();
-                if (inverted >= 0) BranchAt(inverted, (int)ins.Int);
+                if (inverted >= 0)
+                {
+                    fixups.Add((inverted, (int)ins.Int));
+                    labelStacks.TryAdd((int)ins.Int, StackTypes());
+                }
                 else Branch(new Instr { Op = Op.Br }, (int)ins.Int);
                 dead = true;
                 return;
@@ -173,7 +177,8 @@ internal sealed partial class Translator
                 {
                     // if (x is T t): the type test jumps itself when x is not a T.
                     code[^1] = test with { Op = Op.IsInstBrFalse };
-                    BranchAt(code.Count - 1, (int)ins.Int);
+                    fixups.Add((code.Count - 1, (int)ins.Int));
+                    labelStacks.TryAdd((int)ins.Int, StackTypes());
                     return;
                 }
                 if (op is Op.BrTrueI or Op.BrFalseI && JustProduced(cond, Op.AndImmI))
@@ -181,7 +186,8 @@ internal sealed partial class Translator
                     // if ((x & mask) != 0): the branch tests the bits itself.
                     var and = code[^1];
                     code[^1] = new Instr { Op = op == Op.BrTrueI ? Op.BrTrueAndImmI : Op.BrFalseAndImmI, A = and.B, D = (int)and.Imm };
-                    BranchAt(code.Count - 1, (int)ins.Int);
+                    fixups.Add((code.Count - 1, (int)ins.Int));
+                    labelStacks.TryAdd((int)ins.Int, StackTypes());
                     lastConditional = (code.Count - 1, bodyNext - 1);
                     return;
                 }

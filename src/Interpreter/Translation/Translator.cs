@@ -1383,7 +1383,8 @@ internal sealed partial class Translator
         if (!(ofString || JustProduced(length, Op.LdLen)) || length.Slot < EvalMark || IsOnStack(length.Slot)) return false;
         var array = code[^1].B;
         code[^1] = new Instr { Op = ofString ? Op.BltStrLen : Op.BltLen, A = index.Slot, B = array };
-        BranchAt(code.Count - 1, target);
+        fixups.Add((code.Count - 1, target));
+        labelStacks.TryAdd(target, StackTypes());
         if (!ofString && code.Count >= 2 && code[^2].Op == Op.LdFld && code[^2].A == array && array >= EvalMark && index.Slot != array && !IsOnStack(array))
         {
             var load = code[^2];
@@ -1414,7 +1415,8 @@ internal sealed partial class Translator
         if (fused is not { } fu) return false;
         var load = code[^1];
         code[^1] = new Instr { Op = fu.Op, A = load.B, C = load.D, D = fu.Value };
-        BranchAt(code.Count - 1, target);
+        fixups.Add((code.Count - 1, target));
+        labelStacks.TryAdd(target, StackTypes());
         lastConditional = (code.Count - 1, bodyNext - 1);
         return true;
     }
@@ -1422,15 +1424,9 @@ internal sealed partial class Translator
     private void Branch(Instr ins, int target)
     {
         var idx = Emit(ins);
-        BranchAt(idx, target);
-        if (ins.Op != Op.Br) lastConditional = (idx, bodyNext - 1);
-    }
-
-    /// <summary>Makes the instruction at <paramref name="index"/> jump to IL offset <paramref name="target"/>, which the current stack reaches.</summary>
-    private void BranchAt(int index, int target)
-    {
-        fixups.Add((index, target));
+        fixups.Add((idx, target));
         labelStacks.TryAdd(target, StackTypes());
+        if (ins.Op != Op.Br) lastConditional = (idx, bodyNext - 1);
     }
 
     /// <summary>Whether a branch, a switch or an exception region of this body names <paramref name="offset"/>.</summary>
