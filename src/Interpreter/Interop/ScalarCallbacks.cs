@@ -29,7 +29,7 @@ internal static class ScalarCallbacks
             : IsScalar(result) && sm.ReturnType.Kind == NativeType.KindOf(result) ? sm : null;
     }
 
-    private static bool IsScalar(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool);
+    public static bool IsScalar(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool);
 
     public static void Call<T1>(ScriptDelegate d, ScriptMethod m, T1 a)
     {
@@ -82,4 +82,24 @@ internal static class ScalarCallbacks
         var b = slot.Value != 0;
         return Unsafe.As<bool, T>(ref b);
     }
+}
+
+internal sealed class ScalarMethodCallback<T1>(ScriptDelegate source, ScriptMethod method) : Callback(source)
+{
+    public void Invoke(T1 a1) => ScalarCallbacks.Call(Source, method, a1);
+}
+
+internal sealed class ScalarMethodCallback<T1, T2>(ScriptDelegate source, ScriptMethod method) : Callback(source)
+{
+    public void Invoke(T1 a1, T2 a2) => ScalarCallbacks.Call(Source, method, a1, a2);
+}
+
+internal sealed class ScalarFunctionCallback<T1, TResult>(ScriptDelegate source, ScriptMethod method) : Callback(source)
+{
+    public TResult Invoke(T1 a1) => ScalarCallbacks.Call<T1, TResult>(Source, method, a1);
+}
+
+internal sealed class ScalarFunctionCallback<T1, T2, TResult>(ScriptDelegate source, ScriptMethod method) : Callback(source)
+{
+    public TResult Invoke(T1 a1, T2 a2) => ScalarCallbacks.Call<T1, T2, TResult>(Source, method, a1, a2);
 }
