@@ -114,6 +114,57 @@ public class CallbackTests
                 Action<int>[] handlers = { n => log.Add("first " + n), NativeClock.NativeHandler(log) };
                 foreach (var h in handlers) h(2);
                 return NativeClock.Five((a, b, c, d, e) => a + b + c + d + e + bonus) + " " + string.Join(",", log); } }
+            """),
+        ("results that native code takes as interfaces", """
+            class Note { public int Beat; }
+            public static class Program {
+                static IEnumerable<int> Gen(int n) { for (int i = 0; i < n; i++) yield return i; }
+                static IEnumerable<Note> Notes(int n) { for (int i = 0; i < n; i++) yield return new Note { Beat = i }; }
+                public static string Run() {
+                    var a = Enumerable.Range(1, 3).SelectMany(x => Gen(x)).Sum();
+                    var b = Enumerable.Range(1, 3).SelectMany(x => Notes(x)).Sum(n => n.Beat);
+                    var c = new Lazy<IComparable>(() => "x").Value;
+                    return a + " " + b + " " + c; } }
+            """),
+        ("callbacks on other threads", """
+            using System.Threading;
+            public static class Program {
+                public static string Run() {
+                    int total = 0;
+                    var gate = new object(); Parallel.For(0, 100, i => { lock (gate) total += i; });
+                    var done = new ManualResetEventSlim();
+                    int q = 0;
+                    ThreadPool.QueueUserWorkItem(s => { q = (int)s; done.Set(); }, 5);
+                    done.Wait();
+                    var t = new Thread(() => Interlocked.Add(ref total, 1000)); t.Start(); t.Join();
+                    return total + " " + q; } }
+            """),
+        ("interpreted structs, generic code and six arguments", """
+            struct Point { public int X; public int Y; public override string ToString() => X + ":" + Y; }
+            class Box<T> { public List<T> Items = new List<T>(); public string Show(Func<T, string> f) => string.Join(",", Items.Select(f)); }
+            public static class Program {
+                static string Names<T>(IEnumerable<T> xs, Func<T, int> key) => string.Join(",", xs.OrderBy(key).Select(x => x.ToString()));
+                public static string Run() {
+                    var pts = new List<Point> { new Point { X = 3, Y = 1 }, new Point { X = 1, Y = 2 } };
+                    var far = pts.Where(p => p.X > 1).Select(p => p.X * 10 + p.Y).Sum();
+                    var b = new Box<Point>(); b.Items.AddRange(pts);
+                    var six = new Func<int, int, int, int, int, int, int>((q, w, e, r, t, y) => q + w + e + r + t + y);
+                    var sixes = new List<Func<int, int, int, int, int, int, int>> { six };
+                    var cmp = Comparer<Point>.Create((p, q) => p.Y - q.Y);
+                    pts.Sort(cmp);
+                    return far + " " + b.Show(p => "(" + p + ")") + " " + Names(pts, p => -p.X) + " " + sixes[0](1, 2, 3, 4, 5, 6) + " " + pts[0]; } }
+            """),
+        ("handlers of interpreted classes and delegates as arguments", """
+            class ScoreArgs { public int Points; }
+            class Game { public event Action<object, ScoreArgs> Scored; public void Score(int p) => Scored?.Invoke(this, new ScoreArgs { Points = p }); }
+            public static class Program {
+                public static string Run() {
+                    var g = new Game(); int sum = 0; Action<object, ScoreArgs> h = (s, e) => sum += e.Points;
+                    g.Scored += h; g.Score(3); g.Scored -= h; g.Score(4);
+                    Func<Action, int> runner = a => { a(); return 1; };
+                    var rs = new List<Func<Action, int>> { runner };
+                    var r = rs[0](() => sum += 100);
+                    return sum + " " + r; } }
             """));
 
     public static TheoryData<string, string> Equality => Programs.Table(
@@ -153,7 +204,7 @@ public class CallbackTests
                     var set = new HashSet<Action> { a, b, c };
                     var both = a + s1; var same = b + s2;
                     return $"{a == b} {a != b} {a.Equals(b)} {Equals(a, b)} {a.GetHashCode() == b.GetHashCode()} {a == c} {a.Equals(c)} {s1 == s2} {x == y} {x.Equals(y)} {(Delegate)x == (Delegate)y}"
-                        + $" {list.Contains(b)} {list.IndexOf(s2)} {list.Remove(b)} {list.Count} {set.Count} {both == same} {both.Equals(same)} {both == a} {(object)a == (object)b}"; } }
+                        + $" {list[0] == b} {b.Equals(list[0])} {b == list[0]} {list.Contains(b)} {list.IndexOf(s2)} {list.Remove(b)} {list.Count} {set.Count} {both == same} {both.Equals(same)} {both == a} {(object)a == (object)b}"; } }
             """),
         ("events of an interpreted class", """
             class Clock {
