@@ -227,7 +227,13 @@ public class CallbackTests
                 c.Fire();
                 c.Ticked -= l.Tick; c.Said -= Console.WriteLine;
                 c.Fire();
-                return string.Join(",", l.Log); } }
+                Action<string> both = l.Hear; both += s => l.Log.Add("lambda " + s);
+                foreach (Action<string> h in both.GetInvocationList()) h("each");
+                both.DynamicInvoke("dynamic");
+                Action<string> failing = s => throw new InvalidOperationException(s);
+                try { failing.DynamicInvoke("thrown"); } catch (System.Reflection.TargetInvocationException e) { l.Log.Add(e.InnerException.Message); }
+                Action<string> single = l.Hear;
+                return string.Join(",", l.Log) + " " + both.GetInvocationList().Length + " " + (single.Target == l); } }
             """));
 
     public static TheoryData<string, string> Mixed => Programs.Table(

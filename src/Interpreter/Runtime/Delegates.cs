@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.ExceptionServices;
+using Interpreter.Host;
 using Interpreter.Interop;
 using Interpreter.Types;
 
@@ -46,6 +47,56 @@ internal static class Delegates
             }
         }
         Marshal.FromObject(Adaptors.FromNative(result), site.Return, s, at);
+    }
+
+    /// <summary>
+    /// The routine that runs a member of <see cref="Delegate"/> called from interpreted code, where the
+    /// delegate may be interpreted; null for the members that need none.
+    /// </summary>
+    public static MethodRedirection? Member(MethodBase m) => m.Name switch
+    {
+        "Combine" when m.GetParameters().Length == 2 => (interp, top, objects, _, _) => Set(interp, top - 2, Combine(objects[top - 2], objects[top - 1])),
+        "Remove" when m.GetParameters().Length == 2 => (interp, top, objects, _, _) => Set(interp, top - 2, Remove(objects[top - 2], objects[top - 1])),
+        "op_Equality" => (interp, top, objects, _, _) => SetBool(interp, top - 2, AreEqual(objects[top - 2], objects[top - 1])),
+        "op_Inequality" => (interp, top, objects, _, _) => SetBool(interp, top - 2, !AreEqual(objects[top - 2], objects[top - 1])),
+        "GetInvocationList" => (interp, top, objects, _, _) => Set(interp, top - 1, InvocationList(objects[top - 1] ?? throw new NullReferenceException())),
+        "DynamicInvoke" => (interp, top, objects, _, _) => Set(interp, top - 2, DynamicInvoke(objects[top - 2] ?? throw new NullReferenceException(), (object?[]?)objects[top - 1])),
+        "get_Target" => (interp, top, objects, _, _) => Set(interp, top - 1, objects[top - 1] switch
+        {
+            ScriptDelegate d => d.Target,
+            Delegate d => d.Target,
+            _ => throw new NullReferenceException(),
+        }),
+        _ => null,
+    };
+
+    /// <summary>Leaves <paramref name="value"/> as the result in slot <paramref name="at"/>; the new top is the slot after it.</summary>
+    private static int Set(ScriptInterpreter interp, int at, object? value)
+    {
+        Marshal.SetObject(interp.Stack, at, value);
+        return at + 1;
+    }
+
+    private static int SetBool(ScriptInterpreter interp, int at, bool value)
+    {
+        interp.Stack.Slots[at].Tag = SlotTag.Int32;
+        interp.Stack.Slots[at].Value = value ? 1 : 0;
+        return at + 1;
+    }
+
+    /// <summary>A delegate's parts as native delegates, the interpreted ones in the native form of their own type.</summary>
+    private static Delegate[] InvocationList(object d) => d switch
+    {
+        ScriptDelegate sd => [.. Parts(sd).Select(p => p.Domain.Delegates.ToNative(p, typeof(Delegate)))],
+        _ => ((Delegate)d).GetInvocationList(),
+    };
+
+    /// <summary><c>DynamicInvoke</c>: as natively, an exception of the called method arrives wrapped.</summary>
+    private static object? DynamicInvoke(object d, object?[]? args)
+    {
+        if (d is not ScriptDelegate sd) return ((Delegate)d).DynamicInvoke(args);
+        try { return sd.Invoke(args ?? []); }
+        catch (Exception e) { throw new TargetInvocationException(e); }
     }
 
     /// <summary>What native code holding a <paramref name="target"/> gets for <paramref name="d"/>: its native form where that is a native delegate type.</summary>
