@@ -1,4 +1,4 @@
-using System.Reflection;
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using Interpreter.Runtime;
 using Interpreter.Types;
@@ -59,45 +59,50 @@ public sealed class DelegateManager
     private readonly Dictionary<Type, Func<ScriptDelegate, Delegate>> shapes = [];
     private readonly Dictionary<Type, Func<Delegate, Delegate>> convertors = [];
     private readonly Dictionary<Type, Func<ScriptDelegate, Delegate>> built = [];
-    private readonly ConditionalWeakTable<object, Dictionary<(IMethod, Type), Delegate>> byTarget = new();
+    /// <summary>Per native delegate type, how its delegates are made; cleared by every registration.</summary>
+    private readonly ConcurrentDictionary<Type, Func<ScriptDelegate, Delegate>> resolved = new();
+    /// <summary>The native delegates made for targets other than interpreted objects (which hold their own).</summary>
+    private readonly ConditionalWeakTable<object, StrongBox<MadeDelegate?>> byTarget = new();
     private readonly Dictionary<(IMethod, Type), Delegate> byStaticMethod = [];
 
     internal DelegateManager(ScriptDomain domain)
     {
         Domain = domain;
-        shapes[typeof(Action)] = d => new Action(new MethodCallback(d).Invoke);
+        shapes[typeof(Action)] = MethodCallback.Shape;
     }
 
     public ScriptDomain Domain { get; }
 
     public void RegisterMethodDelegate<T1>() => Add(typeof(Action<T1>), d => ScalarCallbacks.Target(d, [typeof(T1)], typeof(void)) is { } m
-        ? new Action<T1>(new ScalarMethodCallback<T1>(d, m).Invoke)
-        : new Action<T1>(new MethodCallback<T1>(d).Invoke));
+        ? ScalarMethodCallback<T1>.Shape(d, m)
+        : MethodCallback<T1>.Shape(d));
     public void RegisterMethodDelegate<T1, T2>() => Add(typeof(Action<T1, T2>), d => ScalarCallbacks.Target(d, [typeof(T1), typeof(T2)], typeof(void)) is { } m
-        ? new Action<T1, T2>(new ScalarMethodCallback<T1, T2>(d, m).Invoke)
-        : new Action<T1, T2>(new MethodCallback<T1, T2>(d).Invoke));
-    public void RegisterMethodDelegate<T1, T2, T3>() => Add(typeof(Action<T1, T2, T3>), d => new Action<T1, T2, T3>(new MethodCallback<T1, T2, T3>(d).Invoke));
-    public void RegisterMethodDelegate<T1, T2, T3, T4>() => Add(typeof(Action<T1, T2, T3, T4>), d => new Action<T1, T2, T3, T4>(new MethodCallback<T1, T2, T3, T4>(d).Invoke));
+        ? ScalarMethodCallback<T1, T2>.Shape(d, m)
+        : MethodCallback<T1, T2>.Shape(d));
+    public void RegisterMethodDelegate<T1, T2, T3>() => Add(typeof(Action<T1, T2, T3>), MethodCallback<T1, T2, T3>.Shape);
+    public void RegisterMethodDelegate<T1, T2, T3, T4>() => Add(typeof(Action<T1, T2, T3, T4>), MethodCallback<T1, T2, T3, T4>.Shape);
 
-    public void RegisterFunctionDelegate<TResult>() => Add(typeof(Func<TResult>), d => new Func<TResult>(new FunctionCallback<TResult>(d).Invoke));
+    public void RegisterFunctionDelegate<TResult>() => Add(typeof(Func<TResult>), FunctionCallback<TResult>.Shape);
     public void RegisterFunctionDelegate<T1, TResult>() => Add(typeof(Func<T1, TResult>), d => ScalarCallbacks.Target(d, [typeof(T1)], typeof(TResult)) is { } m
-        ? new Func<T1, TResult>(new ScalarFunctionCallback<T1, TResult>(d, m).Invoke)
-        : new Func<T1, TResult>(new FunctionCallback<T1, TResult>(d).Invoke));
+        ? ScalarFunctionCallback<T1, TResult>.Shape(d, m)
+        : FunctionCallback<T1, TResult>.Shape(d));
     public void RegisterFunctionDelegate<T1, T2, TResult>() => Add(typeof(Func<T1, T2, TResult>), d => ScalarCallbacks.Target(d, [typeof(T1), typeof(T2)], typeof(TResult)) is { } m
-        ? new Func<T1, T2, TResult>(new ScalarFunctionCallback<T1, T2, TResult>(d, m).Invoke)
-        : new Func<T1, T2, TResult>(new FunctionCallback<T1, T2, TResult>(d).Invoke));
-    public void RegisterFunctionDelegate<T1, T2, T3, TResult>() => Add(typeof(Func<T1, T2, T3, TResult>), d => new Func<T1, T2, T3, TResult>(new FunctionCallback<T1, T2, T3, TResult>(d).Invoke));
-    public void RegisterFunctionDelegate<T1, T2, T3, T4, TResult>() => Add(typeof(Func<T1, T2, T3, T4, TResult>), d => new Func<T1, T2, T3, T4, TResult>(new FunctionCallback<T1, T2, T3, T4, TResult>(d).Invoke));
+        ? ScalarFunctionCallback<T1, T2, TResult>.Shape(d, m)
+        : FunctionCallback<T1, T2, TResult>.Shape(d));
+    public void RegisterFunctionDelegate<T1, T2, T3, TResult>() => Add(typeof(Func<T1, T2, T3, TResult>), FunctionCallback<T1, T2, T3, TResult>.Shape);
+    public void RegisterFunctionDelegate<T1, T2, T3, T4, TResult>() => Add(typeof(Func<T1, T2, T3, T4, TResult>), FunctionCallback<T1, T2, T3, T4, TResult>.Shape);
 
     /// <summary>Registers how to make a <typeparamref name="TDelegate"/> from the generic shape of its signature.</summary>
     public void RegisterDelegateConvertor<TDelegate>(Func<Delegate, Delegate> convertor) where TDelegate : Delegate
     {
         lock (convertors) convertors[typeof(TDelegate)] = convertor;
+        resolved.Clear();
     }
 
     private void Add(Type shape, Func<ScriptDelegate, Delegate> factory)
     {
         lock (shapes) shapes[shape] = factory;
+        resolved.Clear();
     }
 
     /// <summary>
@@ -118,41 +123,54 @@ public sealed class DelegateManager
     /// <summary>The native delegate of type <paramref name="type"/> already made for <paramref name="d"/> (every part of a combined one), or null.</summary>
     internal Delegate? Known(ScriptDelegate d, Type type)
     {
-        if (d.InvocationList is not { } parts) return Table(d, create: false) is { } t && Lookup(t, (d.Method, type)) is { } k ? k : null;
+        if (d.InvocationList is not { } parts) return KnownSingle(d, type);
         var natives = new Delegate[parts.Length];
         for (var i = 0; i < parts.Length; i++)
-            if (Known(parts[i], type) is { } k) natives[i] = k;
+            if (KnownSingle(parts[i], type) is { } k) natives[i] = k;
             else return null;
         return Delegate.Combine(natives);
+    }
+
+    private Delegate? KnownSingle(ScriptDelegate d, Type type)
+    {
+        switch (d.Target)
+        {
+            case ScriptObject so: return MadeDelegate.Find(Volatile.Read(ref so.MadeDelegates), d.Method, type);
+            case null: lock (byStaticMethod) return byStaticMethod.TryGetValue((d.Method, type), out var s) ? s : null;
+            default: return byTarget.TryGetValue(d.Target, out var t) ? MadeDelegate.Find(Volatile.Read(ref t.Value), d.Method, type) : null;
+        }
     }
 
     /// <summary>The one native delegate per interpreted target, method and delegate type.</summary>
     private Delegate Single(ScriptDelegate d, Type type)
     {
-        var table = Table(d, create: true)!;
-        var key = (d.Method, type);
-        if (Lookup(table, key) is { } known) return known;
+        if (KnownSingle(d, type) is { } known) return known;
         var made = Make(d, type);
-        lock (table) return table.TryAdd(key, made) ? made : table[key];
-    }
-
-    private Dictionary<(IMethod, Type), Delegate>? Table(ScriptDelegate d, bool create) =>
-        d.Target == null ? byStaticMethod
-        : create ? byTarget.GetValue(d.Target, _ => [])
-        : byTarget.TryGetValue(d.Target, out var t) ? t : null;
-
-    private static Delegate? Lookup(Dictionary<(IMethod, Type), Delegate> table, (IMethod, Type) key)
-    {
-        lock (table) return table.TryGetValue(key, out var d) ? d : null;
+        switch (d.Target)
+        {
+            case ScriptObject so: return MadeDelegate.Add(ref so.MadeDelegates, d.Method, type, made);
+            case null: lock (byStaticMethod) return byStaticMethod.TryAdd((d.Method, type), made) ? made : byStaticMethod[(d.Method, type)];
+            default: return MadeDelegate.Add(ref byTarget.GetValue(d.Target, _ => new()).Value, d.Method, type, made);
+        }
     }
 
     private Delegate Make(ScriptDelegate d, Type type)
     {
-        if (Find(shapes, type) is { } registered) return registered(d);
+        if (!resolved.TryGetValue(type, out var factory)) resolved[type] = factory = Resolve(type);
+        return factory(d);
+    }
+
+    /// <summary>How delegates of <paramref name="type"/> are made: its registered shape, its convertor over its shape, or built.</summary>
+    private Func<ScriptDelegate, Delegate> Resolve(Type type)
+    {
+        if (Find(shapes, type) is { } registered) return registered;
         var shape = ShapeOf(type);
         if (shape != type && Find(convertors, type) is { } convertor)
-            return convertor((Find(shapes, shape) ?? BuiltOrRefused(shape, shape))(d));
-        return BuiltOrRefused(type, shape)(d);
+        {
+            var inner = Find(shapes, shape) ?? BuiltOrRefused(shape, shape);
+            return d => convertor(inner(d));
+        }
+        return BuiltOrRefused(type, shape);
     }
 
     private static TValue? Find<TValue>(Dictionary<Type, TValue> table, Type key) where TValue : class
@@ -172,7 +190,7 @@ public sealed class DelegateManager
         {
             if (built.TryGetValue(type, out factory)) return factory;
             if (Domain.Options.RequireRegisteredCallbacks) throw new InvalidOperationException(Refusal(type, shape, shapeRegistered));
-            built[type] = factory = Build(type);
+            built[type] = factory = Build(type, shape);
         }
         Domain.Options.Log($"callback shape {Name(type)} built on first use; {Declaration(type, shape, shapeRegistered)}");
         return factory;
@@ -182,23 +200,29 @@ public sealed class DelegateManager
     /// Makes <paramref name="type"/>'s delegates over a callback class closed over its signature
     /// (the scalar form where the arguments and result are scalars and the target method takes them so).
     /// </summary>
-    private static Func<ScriptDelegate, Delegate> Build(Type type)
+    private static Func<ScriptDelegate, Delegate> Build(Type type, Type shape)
     {
         var (parameters, result) = Signature(type);
         var isVoid = result == typeof(void);
         Type[] all = isVoid ? parameters : [.. parameters, result];
         var general = all.Length == 0 ? typeof(MethodCallback) : (isVoid ? methodCallbacks : functionCallbacks)[parameters.Length].MakeGenericType(all);
-        var generalNew = general.GetConstructor([typeof(ScriptDelegate)])!;
-        var generalInvoke = general.GetMethod("Invoke")!;
         var scalar = parameters.Length is 1 or 2 && parameters.All(ScalarCallbacks.IsScalar) && (isVoid || ScalarCallbacks.IsScalar(result))
             ? (isVoid ? (parameters.Length == 1 ? typeof(ScalarMethodCallback<>) : typeof(ScalarMethodCallback<,>))
                       : (parameters.Length == 1 ? typeof(ScalarFunctionCallback<,>) : typeof(ScalarFunctionCallback<,,>))).MakeGenericType(all)
             : null;
-        var scalarNew = scalar?.GetConstructor([typeof(ScriptDelegate), typeof(ScriptMethod)]);
+        var plain = general.GetMethod("Shape")!.CreateDelegate<Func<ScriptDelegate, Delegate>>();
+        var scalarShape = scalar?.GetMethod("Shape")!.CreateDelegate<Func<ScriptDelegate, ScriptMethod, Delegate>>();
+        Func<ScriptDelegate, Delegate> make = scalarShape == null ? plain
+            : d => ScalarCallbacks.Target(d, parameters, result) is { } m ? scalarShape(d, m) : plain(d);
+        if (type == shape) return make;
+        // A named delegate type over the same callback object and method as the shape's delegate.
+        var generalInvoke = general.GetMethod("Invoke")!;
         var scalarInvoke = scalar?.GetMethod("Invoke");
-        return d => scalar != null && ScalarCallbacks.Target(d, parameters, result) is { } m
-            ? Delegate.CreateDelegate(type, scalarNew!.Invoke([d, m]), scalarInvoke!)
-            : Delegate.CreateDelegate(type, generalNew.Invoke([d]), generalInvoke);
+        return d =>
+        {
+            var callback = make(d).Target!;
+            return Delegate.CreateDelegate(type, callback, callback.GetType() == scalar ? scalarInvoke! : generalInvoke);
+        };
     }
 
     /// <summary>The parameter and result types of a delegate type's Invoke, refused where no callback class can take them.</summary>

@@ -15,6 +15,9 @@ public sealed class ScriptObject : SlotStore, IComparable
     /// <summary>The native counterpart made by a cross-binding adaptor, or null.</summary>
     public object? NativeObject { get; set; }
 
+    /// <summary>The native delegates made with this object as their target (so that one made twice is the same).</summary>
+    internal Interop.MadeDelegate? MadeDelegates;
+
     /// <summary>Index of the header slot when this boxes a struct.</summary>
     internal int Header => Slots.Length - 1;
 
