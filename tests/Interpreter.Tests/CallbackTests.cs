@@ -417,6 +417,29 @@ public class CallbackTests
         Assert.Equal("System.InvalidOperationException: no callback shape can be registered for Func<Int32, String, Double, Boolean, Char, String>: it takes 5 arguments, registrations take at most 4", strict.Error);
     }
 
+    [Fact]
+    public void An_instance_with_a_native_counterpart_keeps_it_and_its_callbacks_compare_equal()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            using Interpreter.Tests;
+            class Mover : GameComponent {
+                public int Ticks;
+                public void Tick() => Ticks++;
+                public override void Update(int frame) => Log.Add("frame " + frame + " ticks " + Ticks);
+            }
+            public static class Program { public static string Run() {
+                var m = new Mover(); var clock = new NativeClock();
+                var frames = HostApi.RunAll(new List<GameComponent> { m }, 1);
+                clock.AddSecondTimer(m.Tick); clock.AddSecondTimer(m.Tick); clock.Fire(1);
+                frames += HostApi.RunAll(new List<GameComponent> { m }, 2);
+                var removed = clock.RemoveSecondTimer(m.Tick);
+                return $"{frames} {removed} {clock.Timers} {string.Join(",", m.Log)} {(Mover)HostApi.First(new List<GameComponent> { m }) == m}"; } }
+            """, referenceTests: true);
+        var native = Differential.Native(module, "Program", "Run");
+        var interpreted = Differential.InterpretedWith(quiet, module, "Program", "Run", d => d.RegisterCrossBindingAdaptor(new GameComponentAdaptor()));
+        Assert.Equal(native.ToString(), interpreted.ToString());
+    }
+
     [Theory]
     [MemberData(nameof(Unregistered))]
     public void Callbacks_cross_without_registration_like_native(string name, string source) => Check(name, source);

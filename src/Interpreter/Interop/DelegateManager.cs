@@ -135,7 +135,7 @@ public sealed class DelegateManager
     {
         switch (d.Target)
         {
-            case ScriptObject so: return MadeDelegate.Find(Volatile.Read(ref so.MadeDelegates), d.Method, type);
+            case ScriptObject so: return MadeDelegate.Find(so.MadeDelegates, d.Method, type);
             case null: lock (byStaticMethod) return byStaticMethod.TryGetValue((d.Method, type), out var s) ? s : null;
             default: return byTarget.TryGetValue(d.Target, out var t) ? MadeDelegate.Find(Volatile.Read(ref t.Value), d.Method, type) : null;
         }
@@ -148,7 +148,7 @@ public sealed class DelegateManager
         var made = Make(d, type);
         switch (d.Target)
         {
-            case ScriptObject so: return MadeDelegate.Add(ref so.MadeDelegates, d.Method, type, made);
+            case ScriptObject so: return MadeDelegate.Add(ref so.MadeDelegatesList, d.Method, type, made);
             case null: lock (byStaticMethod) return byStaticMethod.TryAdd((d.Method, type), made) ? made : byStaticMethod[(d.Method, type)];
             default: return MadeDelegate.Add(ref byTarget.GetValue(d.Target, _ => new()).Value, d.Method, type, made);
         }
