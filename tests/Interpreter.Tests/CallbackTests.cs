@@ -265,7 +265,7 @@ public class CallbackTests
                 var native = NativeClock.NativeHandler(log);
                 h += native; h += n => log.Add("last " + n);
                 h(1);
-                h -= native; h(2);
+                h -= native; h -= n => log.Add("never added"); h(2);
                 var clock = new NativeClock();
                 clock.OnBeat = native; clock.OnBeat += n => log.Add("field " + n); clock.Fire(3);
                 clock.OnBeat -= native; clock.Fire(4);

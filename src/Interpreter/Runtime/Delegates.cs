@@ -125,8 +125,10 @@ internal static class Delegates
     {
         if (source == null || value == null) return source;
         if (source is ScriptDelegate ss && value is ScriptDelegate sv) return RemoveParts(ss, sv);
-        // A native source holds interpreted handlers as the native delegates made for them.
-        if (source is Delegate ns) return Delegate.Remove(ns, Native(value, ns.GetType()));
+        // A native source holds interpreted handlers as the native delegates made for them, if any were.
+        if (source is Delegate ns)
+            return value is not ScriptDelegate v ? Delegate.Remove(ns, (Delegate)value)
+                : v.Domain.Delegates.Known(v, ns.GetType()) is { } made ? Delegate.Remove(ns, made) : ns;
         var interpreted = (ScriptDelegate)source;
         if (interpreted.Domain.Delegates.Known(interpreted, value.GetType()) is not { } known) return source;
         var rest = Delegate.Remove(known, (Delegate)value);
