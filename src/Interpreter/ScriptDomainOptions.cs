@@ -11,5 +11,5 @@ public sealed class ScriptDomainOptions
     public bool RequireRegisteredCallbacks { get; init; }
 
     /// <summary>Where the domain writes its informational lines (a callback shape built on first use); standard error by default.</summary>
-    public Action<string> Log { get; init; } = Console.Error.WriteLine;
+    public Action<string> Log { get; init; } = line => Console.Error.WriteLine(line);
 }
