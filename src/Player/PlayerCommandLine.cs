@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Engine.Window;
+using Shell.Services;
 
 namespace Player;
 
@@ -27,9 +28,24 @@ public sealed class PlayerCommandLine
         DefaultValueFactory = _ => PlayerOptions.DefaultServeBandwidth,
     };
 
+    private readonly Option<string[]> timeServers = new("--time-server")
+    {
+        Description = "A time server of the network clock as HOST[:PORT] (port 123 by default); repeat it to ask several in order",
+    };
+
     public PlayerCommandLine()
     {
-        Command = new RootCommand("The music game player") { headless, package, data, quitAfter, appId, appVersion, locale, screenshot, window, serveContent, bandwidth };
+        Command = new RootCommand("The music game player") { headless, package, data, quitAfter, appId, appVersion, locale, screenshot, window, serveContent, bandwidth, timeServers };
+        timeServers.Validators.Add(r =>
+        {
+            foreach (string server in r.GetValueOrDefault<string[]>() ?? [])
+            {
+                if (!TimeServer.TryParse(server, out _, out string error))
+                {
+                    r.AddError($"--time-server {error}");
+                }
+            }
+        });
         window.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is string size && !WindowOptions.TryParseSize(size, out _, out _))
@@ -95,6 +111,7 @@ public sealed class PlayerCommandLine
             WindowHeight = height,
             ServeContentPath = served,
             ServeBandwidth = result.GetValue(bandwidth),
+            TimeServers = (result.GetValue(timeServers) ?? []).Select(TimeServer.Parse).ToList(),
         };
     }
 }

@@ -5,6 +5,7 @@ using Engine.Hosting;
 using Engine.Scenes;
 using Platform.Desktop;
 using Shell.Boot;
+using Shell.Services;
 
 namespace Player;
 
@@ -72,6 +73,10 @@ public sealed class PlayerHost : IDisposable
             // first frame does not pay for opening it.
             _ = engine.Settings;
             BridgeHost.Current = new DesktopBridgeHost { Locale = options.Locale };
+            if (options.TimeServers.Count > 0)
+            {
+                TimeManager.Configure(options.TimeServers);
+            }
             DesktopSdks sdks = DesktopSdks.InstallWithEventFile(engine);
             return new PlayerHost(options, engine, sdks);
         }

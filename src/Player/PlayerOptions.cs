@@ -1,3 +1,5 @@
+using Shell.Services;
+
 namespace Player;
 
 /// <summary>How the player was asked to run.</summary>
@@ -42,4 +44,7 @@ public sealed record PlayerOptions
 
     /// <summary>Bytes per second per connection of the embedded content server.</summary>
     public long ServeBandwidth { get; init; } = DefaultServeBandwidth;
+
+    /// <summary>The time servers of the network clock, in the order asked; empty keeps the shell's defaults.</summary>
+    public IReadOnlyList<TimeServer> TimeServers { get; init; } = [];
 }

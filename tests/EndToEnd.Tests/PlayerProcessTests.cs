@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace EndToEnd.Tests;
 
 /// <summary>The real player process, headless, against `content serve` of the sample content its build laid out beside it.</summary>
-public sealed class PlayerProcessTests : IDisposable
+public sealed partial class PlayerProcessTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 

@@ -48,6 +48,10 @@ public sealed record TimeServer(string Host, int Port)
         return true;
     }
 
+    /// <summary>Reads a server as <see cref="TryParse"/> does; throws <see cref="FormatException"/> with what is wrong.</summary>
+    public static TimeServer Parse(string text) =>
+        TryParse(text, out TimeServer? server, out string error) ? server! : throw new FormatException(error);
+
     public override string ToString() =>
         Host.Contains(':') ? $"[{Host}]:{Port}" : Port == DefaultPort ? Host : $"{Host}:{Port}";
 }

@@ -284,7 +284,7 @@ public sealed class TimeManagerTests : IDisposable
     }
 
     private static void Use(params string[] endpoints) =>
-        TimeManager.Configure(endpoints.Select(e => TimeServer.TryParse(e, out TimeServer? s, out _) ? s! : throw new ArgumentException(e)).ToList(), Timeout);
+        TimeManager.Configure(endpoints.Select(TimeServer.Parse).ToList(), Timeout);
 
     private static int ClosedUdpPort()
     {
