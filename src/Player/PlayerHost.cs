@@ -34,6 +34,9 @@ public sealed class PlayerHost : IDisposable
 
     public EngineHost Engine { get; }
 
+    /// <summary>The desktop SDKs this player installed.</summary>
+    public DesktopSdks Sdks => sdks;
+
     /// <summary>
     /// Builds the player. Throws <see cref="PlayerStartException"/> with a clear message when the
     /// package is missing or unreadable or the data folder cannot be written.

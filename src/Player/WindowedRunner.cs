@@ -70,6 +70,7 @@ public static class WindowedRunner
             window.FirstFrameDrawn += () => Log.Info(FormattableString.Invariant(
                 $"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the process started"));
             window.Attach(player.Engine);
+            player.Sdks.Review.WindowAttached = true;
             using var stop = new StopSignal(player.Engine.Application.Quit);
             double? quitAfter = options.QuitAfterSeconds;
             window.Run(() => quitAfter == null || watch.Elapsed.TotalSeconds < quitAfter);

@@ -10,5 +10,7 @@ public static class ServiceStatics
         TimeManager.Reset();
         // Tests never reach the public time servers: those that need one pass their own.
         TimeManager.Configure([]);
+        VibrateManager.Reset();
+        AndroidUtils.Reset();
     }
 }
