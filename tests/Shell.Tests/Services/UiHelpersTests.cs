@@ -221,6 +221,25 @@ public sealed class UiHelpersTests : IDisposable
         Assert.Equal(30 + 20, items.AnchoredPosition.Y);
     }
 
+    [Fact]
+    public void PersianArabicFix_reshapes_the_active_labels_below_it_once_when_it_starts()
+    {
+        SceneObject panel = Canvas();
+        Text title = Element<Text>(panel, "Title", Vector2.Zero, new Vector2(400, 80));
+        title.Content = "مرحبا 12";
+        Text hidden = Element<Text>(panel, "Hidden", Vector2.Zero, new Vector2(400, 80));
+        hidden.Content = "سلام";
+        hidden.SceneObject.SetActive(false);
+
+        panel.AddComponent<PersianArabicFix>();
+        engine.Step();
+        title.Content += " سلام";
+        engine.Step();
+
+        Assert.Equal("١٢ \uFE8E\uFE92\uFEA3\uFEAE\uFEE3 سلام", title.Content);
+        Assert.Equal("سلام", hidden.Content);
+    }
+
     private (RectTransform Pages, RectTransform Items) NestedViews(string outerType)
     {
         string view(bool horizontal, string content) =>
