@@ -1,3 +1,5 @@
+using Engine.Diagnostics;
+
 namespace Player;
 
 /// <summary>How the player was asked to run.</summary>
@@ -42,4 +44,10 @@ public sealed record PlayerOptions
 
     /// <summary>Bytes per second per connection of the embedded content server.</summary>
     public long ServeBandwidth { get; init; } = DefaultServeBandwidth;
+
+    /// <summary>The embedded content server's port in place of the one the package's http.dat names; null keeps that one.</summary>
+    public int? ContentPort { get; init; }
+
+    /// <summary>The lowest level of log lines written to the console and the log file.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
 }
