@@ -19,9 +19,6 @@ public static class WindowedRunner
     public static int Run(PlayerOptions options)
     {
         var watch = Stopwatch.StartNew();
-        using EmbeddedContentServer? server = options.ServeContentPath is string folder
-            ? EmbeddedContentServer.Start(folder, options.PackagePath, options.ServeBandwidth)
-            : null;
         // The engine is composed and the start scene loaded on a worker while this thread opens the
         // window (which keeps the GL context); the engine is used from this thread only once it is ready.
         Task<PlayerHost> composing = Task.Run(() =>
