@@ -12,11 +12,11 @@ namespace Shell.Services;
 public static partial class TimeManager
 {
     /// <summary>The time servers asked when nothing else is configured, in this order.</summary>
-    public static readonly IReadOnlyList<TimeServer> DefaultServers =
+    internal static readonly IReadOnlyList<TimeServer> DefaultServers =
         [new TimeServer("0.pool.ntp.org", TimeServer.DefaultPort), new TimeServer("1.pool.ntp.org", TimeServer.DefaultPort)];
 
     /// <summary>How long each of the three waits of an exchange (lookup, send, receive) may take.</summary>
-    public const int DefaultTimeoutMilliseconds = 3000;
+    internal const int DefaultTimeoutMilliseconds = 3000;
 
     private const long TicksPerSecond = 10_000_000;
 
