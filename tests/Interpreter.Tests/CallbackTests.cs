@@ -255,7 +255,11 @@ public class CallbackTests
                     var removeBoth = (Action<string>)Console.WriteLine + Shout;
                     Action<string> kept = Shout; kept += Console.WriteLine; kept += Shout; kept -= removeBoth;
                     kept("seven");
-                    return $"{rev == null} {say.GetInvocationList().Length} {both == ((Action<string>)Shout + Console.WriteLine)}"; } }
+                    Action<string> often = Shout; often += Console.WriteLine; often += Shout; often += Shout;
+                    often = (Action<string>)Delegate.RemoveAll(often, (Action<string>)Shout); often("eight");
+                    Action<string> interpretedOnly = Shout; interpretedOnly += Shout;
+                    var none = Delegate.RemoveAll(interpretedOnly, (Action<string>)Shout) == null;
+                    return $"{rev == null} {say.GetInvocationList().Length} {both == ((Action<string>)Shout + Console.WriteLine)} {none}"; } }
             """),
         ("a native handler from native code joins interpreted ones", """
             using Interpreter.Tests;

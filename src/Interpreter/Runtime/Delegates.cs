@@ -57,6 +57,7 @@ internal static class Delegates
     {
         "Combine" when m.GetParameters().Length == 2 => (interp, top, objects, _, _) => Set(interp, top - 2, Combine(objects[top - 2], objects[top - 1])),
         "Remove" when m.GetParameters().Length == 2 => (interp, top, objects, _, _) => Set(interp, top - 2, Remove(objects[top - 2], objects[top - 1])),
+        "RemoveAll" => (interp, top, objects, _, _) => Set(interp, top - 2, RemoveAll(objects[top - 2], objects[top - 1])),
         "op_Equality" => (interp, top, objects, _, _) => SetBool(interp, top - 2, AreEqual(objects[top - 2], objects[top - 1])),
         "op_Inequality" => (interp, top, objects, _, _) => SetBool(interp, top - 2, !AreEqual(objects[top - 2], objects[top - 1])),
         "GetInvocationList" => (interp, top, objects, _, _) => Set(interp, top - 1, InvocationList(objects[top - 1] ?? throw new NullReferenceException())),
@@ -133,6 +134,16 @@ internal static class Delegates
         if (interpreted.Domain.Delegates.Known(interpreted, value.GetType()) is not { } known) return source;
         var rest = Delegate.Remove(known, (Delegate)value);
         return ReferenceEquals(rest, known) ? source : rest;
+    }
+
+    private static object? RemoveAll(object? source, object? value)
+    {
+        while (true)
+        {
+            var rest = Remove(source, value);
+            if (ReferenceEquals(rest, source)) return rest;
+            source = rest;
+        }
     }
 
     /// <summary><c>==</c> of two delegates, either of them interpreted.</summary>
