@@ -205,7 +205,7 @@ public sealed class DelegateManager
         var (parameters, result) = Signature(type);
         var isVoid = result == typeof(void);
         Type[] all = isVoid ? parameters : [.. parameters, result];
-        var general = all.Length == 0 ? typeof(MethodCallback) : (isVoid ? methodCallbacks : functionCallbacks)[parameters.Length].MakeGenericType(all);
+        var general = Close((isVoid ? methodCallbacks : functionCallbacks)[parameters.Length], all);
         var scalar = parameters.Length is 1 or 2 && parameters.All(ScalarCallbacks.IsScalar) && (isVoid || ScalarCallbacks.IsScalar(result))
             ? (isVoid ? (parameters.Length == 1 ? typeof(ScalarMethodCallback<>) : typeof(ScalarMethodCallback<,>))
                       : (parameters.Length == 1 ? typeof(ScalarFunctionCallback<,>) : typeof(ScalarFunctionCallback<,,>))).MakeGenericType(all)
@@ -248,9 +248,10 @@ public sealed class DelegateManager
     private static Type ShapeOf(Type[] parameters, Type result)
     {
         if (parameters.Length >= actions.Length) throw new NotSupportedException($"callbacks of {parameters.Length} arguments");
-        if (result == typeof(void)) return parameters.Length == 0 ? typeof(Action) : actions[parameters.Length].MakeGenericType(parameters);
-        return functions[parameters.Length].MakeGenericType([.. parameters, result]);
+        return result == typeof(void) ? Close(actions[parameters.Length], parameters) : Close(functions[parameters.Length], [.. parameters, result]);
     }
+
+    private static Type Close(Type open, Type[] arguments) => arguments.Length == 0 ? open : open.MakeGenericType(arguments);
 
     /// <summary>The native type of a delegate handed over as <see cref="Delegate"/>: its own, or the shape of an interpreted delegate type's signature.</summary>
     private static Type NativeTypeOf(ScriptDelegate d)
