@@ -14,6 +14,8 @@ public static class Sdks
     private static ISocialSdk? social;
     private static IAppPlatformSdk? appPlatform;
     private static IAttributionSdk? attribution;
+    private static IAdNetworkSdk? adNetwork;
+    private static IConsentSdk? consent;
 
     public static IProductAnalytics ProductAnalytics
     {
@@ -39,6 +41,18 @@ public static class Sdks
         set => attribution = value;
     }
 
+    public static IAdNetworkSdk AdNetwork
+    {
+        get => adNetwork ?? throw NotInstalled("ad network");
+        set => adNetwork = value;
+    }
+
+    public static IConsentSdk Consent
+    {
+        get => consent ?? throw NotInstalled("consent");
+        set => consent = value;
+    }
+
     /// <summary>Installs all four at once.</summary>
     public static void Install(IProductAnalytics analytics, ISocialSdk socialSdk, IAppPlatformSdk appPlatformSdk, IAttributionSdk attributionSdk)
     {
@@ -55,6 +69,8 @@ public static class Sdks
         social = null;
         appPlatform = null;
         attribution = null;
+        adNetwork = null;
+        consent = null;
     }
 
     private static InvalidOperationException NotInstalled(string kind) =>
