@@ -36,7 +36,6 @@ public static class MobAdsManager
         adsValue = settings.GetFloat(AdsValueKey, 0f);
         adsValueSocial = settings.GetFloat(AdsValueSocialKey, 0f);
         MobAdsManager.routineHost = routineHost;
-        MainThreadHandoff.Attach(EngineHost.Current);
         initializedMobAds();
     }
 

@@ -8,7 +8,7 @@ namespace Shell.Platform;
 /// Hands SDK completions and ad events from whatever thread raised them to the engine's main thread:
 /// posted actions run at the start of the next frame (the input phase), in the order they were posted.
 /// The ad network and the consent SDK call back on their own threads; the ads service wraps every
-/// handler it gives them with <see cref="Wrap"/>.
+/// handler it gives them with <see cref="Wrap"/>, which attaches the running engine on first use.
 /// </summary>
 public static class MainThreadHandoff
 {
@@ -43,11 +43,24 @@ public static class MainThreadHandoff
 
     public static void Post(Action action) => posted.Enqueue(action);
 
-    public static Action Wrap(Action handler) => () => Post(handler);
+    // Wrapping happens on the main thread, so that is where the running engine is attached.
+    public static Action Wrap(Action handler)
+    {
+        Attach(EngineHost.Current);
+        return () => Post(handler);
+    }
 
-    public static Action<T> Wrap<T>(Action<T> handler) => value => Post(() => handler(value));
+    public static Action<T> Wrap<T>(Action<T> handler)
+    {
+        Attach(EngineHost.Current);
+        return value => Post(() => handler(value));
+    }
 
-    public static Action<T1, T2> Wrap<T1, T2>(Action<T1, T2> handler) => (first, second) => Post(() => handler(first, second));
+    public static Action<T1, T2> Wrap<T1, T2>(Action<T1, T2> handler)
+    {
+        Attach(EngineHost.Current);
+        return (first, second) => Post(() => handler(first, second));
+    }
 
     private static void RunPosted()
     {
