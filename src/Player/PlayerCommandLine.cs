@@ -21,6 +21,7 @@ public sealed class PlayerCommandLine
         Description = "Serve a content folder in-process on the loopback port of the package's http.dat (default: server/ beside the binary)",
         Arity = ArgumentArity.ZeroOrOne,
     };
+    private readonly Option<string?> ads = new("--ads") { Description = "Script of the simulated ad network and consent service, with an optional demo (docs/ads.md)" };
     private readonly Option<long> bandwidth = new("--bandwidth")
     {
         Description = "Bytes per second per connection of the embedded content server",
@@ -29,7 +30,7 @@ public sealed class PlayerCommandLine
 
     public PlayerCommandLine()
     {
-        Command = new RootCommand("The music game player") { headless, package, data, quitAfter, appId, appVersion, locale, screenshot, window, serveContent, bandwidth };
+        Command = new RootCommand("The music game player") { headless, package, data, quitAfter, appId, appVersion, locale, screenshot, window, serveContent, bandwidth, ads };
         window.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is string size && !WindowOptions.TryParseSize(size, out _, out _))
@@ -95,6 +96,7 @@ public sealed class PlayerCommandLine
             WindowHeight = height,
             ServeContentPath = served,
             ServeBandwidth = result.GetValue(bandwidth),
+            AdsScriptPath = result.GetValue(ads) is string script ? Path.GetFullPath(script) : null,
         };
     }
 }

@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Scenes;
 using Platform.Desktop;
+using Platform.Desktop.Ads;
 using Shell.Boot;
 
 namespace Player;
@@ -21,12 +22,14 @@ public sealed class PlayerHost : IDisposable
     public const string ResourcesFolderName = "Resources";
 
     private readonly DesktopSdks sdks;
+    private readonly AdsDemo? adsDemo;
 
-    private PlayerHost(PlayerOptions options, EngineHost engine, DesktopSdks sdks)
+    private PlayerHost(PlayerOptions options, EngineHost engine, DesktopSdks sdks, AdsDemo? adsDemo)
     {
         Options = options;
         Engine = engine;
         this.sdks = sdks;
+        this.adsDemo = adsDemo;
     }
 
     public PlayerOptions Options { get; }
@@ -43,6 +46,7 @@ public sealed class PlayerHost : IDisposable
         {
             throw new PlayerStartException($"The package folder \"{options.PackagePath}\" does not exist");
         }
+        AdNetworkScript? ads = LoadAdsScript(options.AdsScriptPath);
         try
         {
             Directory.CreateDirectory(options.DataPath);
@@ -72,8 +76,9 @@ public sealed class PlayerHost : IDisposable
             // first frame does not pay for opening it.
             _ = engine.Settings;
             BridgeHost.Current = new DesktopBridgeHost { Locale = options.Locale };
-            DesktopSdks sdks = DesktopSdks.InstallWithEventFile(engine);
-            return new PlayerHost(options, engine, sdks);
+            DesktopSdks sdks = DesktopSdks.InstallWithEventFile(engine, ads: ads);
+            AdsDemo? demo = ads is { Demo.Count: > 0 } ? new AdsDemo(engine, ads.Demo) : null;
+            return new PlayerHost(options, engine, sdks, demo);
         }
         catch (Exception e)
         {
@@ -104,10 +109,27 @@ public sealed class PlayerHost : IDisposable
 
     public void Dispose()
     {
+        adsDemo?.Dispose();
         Engine.Settings.Flush();
         sdks.Dispose();
         Engine.Dispose();
         Log.CloseFile();
+    }
+
+    private static AdNetworkScript? LoadAdsScript(string? path)
+    {
+        if (path == null)
+        {
+            return null;
+        }
+        try
+        {
+            return AdNetworkScript.Load(path);
+        }
+        catch (AdNetworkScriptException e)
+        {
+            throw new PlayerStartException(e.Message);
+        }
     }
 
     private static SceneDefinition LoadStartScene(BuiltInResources resources, string package)

@@ -42,4 +42,7 @@ public sealed record PlayerOptions
 
     /// <summary>Bytes per second per connection of the embedded content server.</summary>
     public long ServeBandwidth { get; init; } = DefaultServeBandwidth;
+
+    /// <summary>An ads script for the simulated ad network (docs/ads.md); null runs it with its defaults.</summary>
+    public string? AdsScriptPath { get; init; }
 }

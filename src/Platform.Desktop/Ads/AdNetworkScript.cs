@@ -119,6 +119,7 @@ public sealed class AdNetworkScript
         foreach (DemoStep step in Demo)
         {
             Check(Seconds(step.At), "every demo step needs \"at\": seconds from the start, 0 or more");
+            Check(step.Width > 0 && step.Height > 0, "a demo step's width and height must be 1 pixel or more");
         }
     }
 }
@@ -238,12 +239,21 @@ public sealed class ConsentUserScript
     public double? PrivacyOptionsAfter { get; set; }
 }
 
-/// <summary>One call of a demo run: at <see cref="At"/> seconds after the ads service started, do <see cref="Do"/>.</summary>
+/// <summary>One call of a demo run: at <see cref="At"/> seconds after the player started, do <see cref="Do"/>.</summary>
 public sealed class DemoStep
 {
     public double At { get; set; }
 
     public DemoAction Do { get; set; }
+
+    /// <summary>Native overlay: the template ("small" or "medium"), its size in pixels and where it sits.</summary>
+    public string Template { get; set; } = "medium";
+
+    public int Width { get; set; } = 320;
+
+    public int Height { get; set; } = 220;
+
+    public Shell.Platform.AdPosition Position { get; set; } = Shell.Platform.AdPosition.Center;
 }
 
 /// <summary>What a demo step calls.</summary>

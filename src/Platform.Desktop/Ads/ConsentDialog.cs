@@ -100,8 +100,9 @@ public sealed class ConsentDialog : ISimulatedScreen
     private void ShowManage()
     {
         SceneObject panel = Panel();
-        personalised = Switch(panel, "Personalised", "Personalised ads", -190);
-        measurement = Switch(panel, "Measurement", "Ad measurement", -300);
+        AdOverlay.Label(panel, "Body", "Choose what you allow:", Top, new Vector2(0, -120), new Vector2(540, 50), 28, AdOverlay.Ink, TextAlignment.MiddleLeft);
+        personalised = Switch(panel, "Personalised", "Personalised ads", -200);
+        measurement = Switch(panel, "Measurement", "Ad measurement", -310);
         AdOverlay.ButtonBox(panel, "Confirm", "Confirm choices", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(520, 86), AdOverlay.Accent, Color.White, 32, () => Choose(ConsentChoice.Manage));
     }
 

@@ -27,7 +27,7 @@ internal sealed class FullScreenAdView : IDisposable
     {
         root = overlay.Blocker("FullScreenAd", new Color(0.07f, 0.08f, 0.1f, 0.96f));
         AdOverlay.Box(root, "Bar", Top, Vector2.Zero, new Vector2(720, 110), AdOverlay.Ink);
-        AdOverlay.Label(root, "Format", ad.Title, TopLeft, new Vector2(30, -20), new Vector2(460, 70), 40, Color.White, TextAlignment.MiddleLeft, bold: true);
+        AdOverlay.Label(root, "Format", ad.Title, TopLeft, new Vector2(30, -20), new Vector2(500, 70), 36, Color.White, TextAlignment.MiddleLeft, bold: true).Wrap = false;
         AdOverlay.Label(root, "Tag", "Test ad · simulated ad network", TopLeft, new Vector2(30, -78), new Vector2(460, 30), 22, AdOverlay.Paper, TextAlignment.MiddleLeft);
 
         Button close = AdOverlay.ButtonBox(root, "Close", "", TopRight, new Vector2(-20, -15), new Vector2(150, 80), Dim, Color.White, 30, ad.TapClose);
