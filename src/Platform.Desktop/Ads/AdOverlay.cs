@@ -34,8 +34,6 @@ public sealed class AdOverlay
     /// <summary>The canvas whose units are screen pixels.</summary>
     public Canvas Pixels => pixels ??= MakeCanvas("AdNetworkPixels", SortOrder - 1, scaled: false);
 
-    public EngineHost Host => host;
-
     /// <summary>The screen's size in pixels.</summary>
     public Vector2 ScreenSize => host.EventSystem.ScreenSize;
 

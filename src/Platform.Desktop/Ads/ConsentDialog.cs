@@ -32,8 +32,6 @@ public sealed class ConsentDialog : ISimulatedScreen
 
     public string Body { get; }
 
-    public bool IsOpen => root != null;
-
     /// <summary>The manage page with its switches is showing.</summary>
     public bool IsManaging => personalised != null;
 

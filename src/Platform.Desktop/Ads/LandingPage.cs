@@ -25,8 +25,6 @@ public sealed class LandingPage : ISimulatedScreen
 
     public string Advertiser { get; }
 
-    public bool IsOpen => root != null;
-
     /// <summary>Opens the page; false when another full-screen ad or page holds the screen.</summary>
     internal bool Open(double? closeAfter)
     {

@@ -32,9 +32,6 @@ public abstract class SimulatedAd : IPaidAd
 
     public bool IsDestroyed { get; private set; }
 
-    /// <summary>Impressions that raised a paid event.</summary>
-    public int Impressions { get; private set; }
-
     protected SimulatedAdNetwork Network { get; }
 
     protected FormatScript Script => Network.Script.For(Format);
@@ -61,7 +58,6 @@ public abstract class SimulatedAd : IPaidAd
     {
         FormatScript script = Script;
         var value = new AdValue(script.RevenueMicros, script.Currency, script.Precision);
-        Impressions++;
         Network.Record("paid", ("format", Format.ToString()), ("ad_unit_id", AdUnitId), ("value_micros", value.Value),
             ("currency", value.CurrencyCode), ("precision", value.Precision.ToString()));
         Network.Raise(() => OnAdPaid?.Invoke(value));

@@ -64,19 +64,19 @@ public sealed class SimulatedAdNetwork : IAdNetworkSdk, IDisposable
     }
 
     public void LoadRewardedAd(string adUnitId, AdRequest request, Action<IRewardedAd?, LoadAdError?> onLoaded) =>
-        Load(SimulatedFormat.Rewarded, adUnitId, () => new SimulatedRewardedAd(this, adUnitId, NextResponse()), onLoaded);
+        Load(SimulatedFormat.Rewarded, adUnitId, request, () => new SimulatedRewardedAd(this, adUnitId, NextResponse()), onLoaded);
 
     public void LoadInterstitialAd(string adUnitId, AdRequest request, Action<IInterstitialAd?, LoadAdError?> onLoaded) =>
-        Load(SimulatedFormat.Interstitial, adUnitId, () => new SimulatedInterstitialAd(this, adUnitId, NextResponse()), onLoaded);
+        Load(SimulatedFormat.Interstitial, adUnitId, request, () => new SimulatedInterstitialAd(this, adUnitId, NextResponse()), onLoaded);
 
     public void LoadRewardedInterstitialAd(string adUnitId, AdRequest request, Action<IRewardedInterstitialAd?, LoadAdError?> onLoaded) =>
-        Load(SimulatedFormat.RewardedInterstitial, adUnitId, () => new SimulatedRewardedInterstitialAd(this, adUnitId, NextResponse()), onLoaded);
+        Load(SimulatedFormat.RewardedInterstitial, adUnitId, request, () => new SimulatedRewardedInterstitialAd(this, adUnitId, NextResponse()), onLoaded);
 
     public void LoadAppOpenAd(string adUnitId, AdRequest request, Action<IAppOpenAd?, LoadAdError?> onLoaded) =>
-        Load(SimulatedFormat.AppOpen, adUnitId, () => new SimulatedAppOpenAd(this, adUnitId, NextResponse()), onLoaded);
+        Load(SimulatedFormat.AppOpen, adUnitId, request, () => new SimulatedAppOpenAd(this, adUnitId, NextResponse()), onLoaded);
 
     public void LoadNativeOverlayAd(string adUnitId, AdRequest request, NativeAdOptions options, Action<INativeOverlayAd?, LoadAdError?> onLoaded) =>
-        Load(SimulatedFormat.Native, adUnitId, () => new SimulatedNativeOverlayAd(this, adUnitId, NextResponse(), options), onLoaded);
+        Load(SimulatedFormat.Native, adUnitId, request, () => new SimulatedNativeOverlayAd(this, adUnitId, NextResponse(), options), onLoaded);
 
     /// <summary>The adaptive height is 15 % of the width, held between 50 and 90 pixels.</summary>
     public AdSize GetPortraitAnchoredAdaptiveBannerAdSize(int width)
@@ -148,10 +148,10 @@ public sealed class SimulatedAdNetwork : IAdNetworkSdk, IDisposable
         }
     }
 
-    private void Load<TAd>(SimulatedFormat format, string adUnitId, Func<SimulatedAd> make, Action<TAd?, LoadAdError?> onLoaded) where TAd : class
+    private void Load<TAd>(SimulatedFormat format, string adUnitId, AdRequest request, Func<SimulatedAd> make, Action<TAd?, LoadAdError?> onLoaded) where TAd : class
     {
         FormatScript script = Script.For(format);
-        Record("load", ("format", format.ToString()), ("ad_unit_id", adUnitId));
+        Record("load", ("format", format.ToString()), ("ad_unit_id", adUnitId), ("keywords", string.Join(",", request.Keywords)));
         After(script.LoadDelay, () =>
         {
             LoadAdError? error = null;

@@ -55,7 +55,7 @@ public sealed class SimulatedBannerView : SimulatedAd, IBannerView
             return;
         }
         pendingLoad?.Cancel();
-        Network.Record("load", ("format", Format.ToString()), ("ad_unit_id", AdUnitId));
+        Network.Record("load", ("format", Format.ToString()), ("ad_unit_id", AdUnitId), ("keywords", string.Join(",", request.Keywords)));
         pendingLoad = Network.After(Script.LoadDelay, CompleteLoad);
     }
 

@@ -47,7 +47,8 @@ public sealed class SimulatedConsentService : IConsentSdk
 
     public void Update(ConsentRequestParameters parameters, Action<ConsentFormError?> onComplete)
     {
-        network.Record("consent_update", ("region", Script.Region.ToString()), ("debug_geography", parameters.DebugGeography.ToString()));
+        network.Record("consent_update", ("region", Script.Region.ToString()), ("debug_geography", parameters.DebugGeography.ToString()),
+            ("under_age_of_consent", parameters.TagForUnderAgeOfConsent));
         network.After(Script.UpdateDelay, () =>
         {
             if (Script.UpdateError is ScriptedError scripted)

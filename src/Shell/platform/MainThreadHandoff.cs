@@ -38,9 +38,6 @@ public static class MainThreadHandoff
         posted.Clear();
     }
 
-    /// <summary>Actions waiting for the next frame.</summary>
-    public static int Pending => posted.Count;
-
     public static void Post(Action action) => posted.Enqueue(action);
 
     // Wrapping happens on the main thread, so that is where the running engine is attached.
