@@ -70,7 +70,7 @@ public sealed class ConsentDialog : ISimulatedScreen
         }
     }
 
-    /// <summary>Closing a consent dialog without an answer is not offered; the user answers.</summary>
+    /// <summary>The dialog has no close button of its own: a close counts as a reject.</summary>
     public void TapClose() => Choose(ConsentChoice.Reject);
 
     private SceneObject Panel()

@@ -46,7 +46,6 @@ public abstract class SimulatedAd : IPaidAd
         }
         IsDestroyed = true;
         Network.Record("destroy", ("format", Format.ToString()), ("response_id", Response.ResponseId));
-        Network.Forget(this);
         OnDestroyed();
     }
 

@@ -40,9 +40,6 @@ public sealed class SimulatedAdNetwork : IAdNetworkSdk, IDisposable
     /// <summary>The full-screen ad or page on screen, if any.</summary>
     public ISimulatedScreen? FullScreen { get; private set; }
 
-    /// <summary>Every ad that has been loaded and not destroyed, oldest first (tests tap them).</summary>
-    public List<SimulatedAd> LiveAds { get; } = new();
-
     public bool Initialized { get; private set; }
 
     /// <summary>No callback is being delivered on a worker thread and no timed step is due.</summary>
@@ -174,13 +171,10 @@ public sealed class SimulatedAdNetwork : IAdNetworkSdk, IDisposable
                 return;
             }
             SimulatedAd ad = make();
-            LiveAds.Add(ad);
             Record("loaded", ("format", format.ToString()), ("ad_unit_id", adUnitId), ("response_id", ad.Response.ResponseId));
             Raise(() => onLoaded((TAd)(object)ad, null));
         });
     }
-
-    internal void Forget(SimulatedAd ad) => LiveAds.Remove(ad);
 
     internal ResponseInfo NextResponse() => new($"sim-{++serial:D6}", "simulated");
 

@@ -26,7 +26,6 @@ public sealed class SimulatedBannerView : SimulatedAd, IBannerView
     {
         this.size = size;
         this.position = position;
-        network.LiveAds.Add(this);
     }
 
     public event Action? OnBannerAdLoaded;

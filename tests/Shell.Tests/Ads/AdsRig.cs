@@ -93,11 +93,11 @@ public sealed class AdsRig : IDisposable
     }
 
     /// <summary>Events of the simulated network with this name.</summary>
-    public IReadOnlyList<SdkEvent> Network_(string name) =>
+    public IReadOnlyList<SdkEvent> NetworkEvents(string name) =>
         Events.Events.Where(e => e.Sdk == SimulatedAdNetwork.SdkName && e.Name == name).ToArray();
 
     /// <summary>Load requests the network received for a format.</summary>
-    public int Loads(SimulatedFormat format) => Network_("load").Count(e => (string?)e["format"] == format.ToString());
+    public int Loads(SimulatedFormat format) => NetworkEvents("load").Count(e => (string?)e["format"] == format.ToString());
 
     public IReadOnlyList<Entry> Timeline => timeline.ToArray();
 

@@ -45,17 +45,17 @@ public sealed class AdsServiceTests : IDisposable
     {
         MobAdsManager.Init(rig.Engine.Scheduler!);
         MobAdsManager.initializedMobAds();
-        rig.StepUntil(() => rig.Network_("initialized").Count == 2);
+        rig.StepUntil(() => rig.NetworkEvents("initialized").Count == 2);
         rig.Step(2);
 
-        Assert.Equal(2, rig.Network_("initialize").Count);
+        Assert.Equal(2, rig.NetworkEvents("initialize").Count);
         Assert.Equal(InitialisedTwice, rig.Warnings);
         // Each manager asked for its first load once.
         Assert.Equal(1, rig.Loads(SimulatedFormat.Rewarded));
         Assert.Equal(1, rig.Loads(SimulatedFormat.AppOpen));
 
         MobAdsManager.initializedMobAds();
-        Assert.Equal(2, rig.Network_("initialize").Count);
+        Assert.Equal(2, rig.NetworkEvents("initialize").Count);
     }
 
     [Theory]

@@ -82,7 +82,7 @@ public sealed class AppOpenAdManagerTests : IDisposable
     {
         rig.Script.AppOpen.FillRate = 0;
         rig.Start();
-        rig.StepUntil(() => rig.Network_("load_failed").Count == 1);
+        rig.StepUntil(() => rig.NetworkEvents("load_failed").Count == 1);
         AppOpenAdManager.Show();
         Assert.Equal(0, AppOpenAdManager.SHOW_TIMES);
         Assert.Equal(1, Loads);
@@ -101,7 +101,7 @@ public sealed class AppOpenAdManagerTests : IDisposable
     {
         rig.Script.AppOpen.FillRate = 0;
         rig.Start();
-        rig.StepUntil(() => rig.Network_("load_failed").Count == 1);
+        rig.StepUntil(() => rig.NetworkEvents("load_failed").Count == 1);
         var requestedAt = new List<double>();
         while (requestedAt.Count < 3)
         {

@@ -13,7 +13,7 @@ public sealed class BannerAdManagerTests : IDisposable
 
     private SimulatedBannerView Banner => (SimulatedBannerView)BannerAdManager.bannerAd!;
 
-    private int Created => rig.Network_("create_banner").Count;
+    private int Created => rig.NetworkEvents("create_banner").Count;
 
     private void Loaded() => rig.StepUntil(() => BannerAdManager.bannerAdHeight > 0 && Banner.GetHeightInPixels() > 0);
 
@@ -30,7 +30,7 @@ public sealed class BannerAdManagerTests : IDisposable
         AdSize expected = rig.Network.GetPortraitAnchoredAdaptiveBannerAdSize(AdSize.FullWidth);
         Assert.Equal(((float)expected.Width, (float)expected.Height), (BannerAdManager.bannerAdWidth, BannerAdManager.bannerAdHeight));
         Assert.Equal(720, expected.Width);
-        Assert.Empty(rig.Network_("paid"));
+        Assert.Empty(rig.NetworkEvents("paid"));
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public sealed class BannerAdManagerTests : IDisposable
 
         Assert.Equal(AdPosition.Bottom, Banner.Position);
         Assert.True(Banner.IsVisible);
-        Assert.Single(rig.Network_("paid"));
+        Assert.Single(rig.NetworkEvents("paid"));
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed class BannerAdManagerTests : IDisposable
 
         Assert.Equal("BannerAd OnAdFailedToLoad: No ad to show for this request.", rig.Warnings.Single());
         Assert.Contains("AdFailedToLoad:Banner:admob", rig.Events.DesignEvents);
-        Assert.Single(rig.Network_("load"), e => (string?)e["format"] == "Banner");
+        Assert.Single(rig.NetworkEvents("load"), e => (string?)e["format"] == "Banner");
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public sealed class FullScreenFamilyTests : IDisposable
         var results = new List<int>();
         manager.Play(results.Add);
         // A native overlay's opened event is its page, not its showing.
-        rig.StepUntil(() => rig.Network_("paid").Count == 1 && (manager.ShowEvents > 0 || row.Format == SimulatedFormat.Native));
+        rig.StepUntil(() => rig.NetworkEvents("paid").Count == 1 && (manager.ShowEvents > 0 || row.Format == SimulatedFormat.Native));
         rig.Step(2);
         Assert.Equal(row.PreventTimesAtOpening, AppOpenAdManager.preventTimes);
 
@@ -113,7 +113,7 @@ public sealed class FullScreenFamilyTests : IDisposable
         rig.StepUntil(() => results.Count == 1);
 
         Assert.Equal(expected, results[0]);
-        Assert.Empty(rig.Network_("paid"));
+        Assert.Empty(rig.NetworkEvents("paid"));
     }
 
     [Theory]
@@ -158,7 +158,7 @@ public sealed class FullScreenFamilyTests : IDisposable
         rig.Script.For(row.Format).FillRate = 0;
         rig.Start();
         var manager = new Manager(row.Format);
-        rig.StepUntil(() => rig.Network_("load_failed").Any(e => (string?)e["format"] == row.Format.ToString()));
+        rig.StepUntil(() => rig.NetworkEvents("load_failed").Any(e => (string?)e["format"] == row.Format.ToString()));
         rig.Step(2);
         double failedAt = rig.Now;
 

@@ -21,7 +21,7 @@ public sealed class NativeAdManagerTests : IDisposable
     {
         rig.Script.Native.FillRate = 0;
         rig.Start();
-        rig.StepUntil(() => rig.Network_("load_failed").Count == 1);
+        rig.StepUntil(() => rig.NetworkEvents("load_failed").Count == 1);
 
         NativeAdManager.Play(100, 300, null, "small", AdPosition.Top);
         rig.Run(5);

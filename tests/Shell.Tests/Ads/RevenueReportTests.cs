@@ -142,6 +142,6 @@ public sealed class RevenueReportTests : IDisposable
         SdkEvent business = rig.Events.Events.Single(e => e.Name == "business");
         Assert.Equal(23_400, business["amount"]);
         Assert.Equal("reward", business["item_type"]);
-        Assert.Equal(rig.Network_("paid").Count, rig.Events.Events.Count(e => e.Name == DesktopProductAnalytics.ImpressionEventName));
+        Assert.Equal(rig.NetworkEvents("paid").Count, rig.Events.Events.Count(e => e.Name == DesktopProductAnalytics.ImpressionEventName));
     }
 }

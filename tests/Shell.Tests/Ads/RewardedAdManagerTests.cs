@@ -30,7 +30,7 @@ public sealed class RewardedAdManagerTests : IDisposable
 
         rig.Script.Rewarded.FillRate = 0;
         rig.Start();
-        rig.StepUntil(() => rig.Network_("load_failed").Count == 1);
+        rig.StepUntil(() => rig.NetworkEvents("load_failed").Count == 1);
         RewardedAdManager.Play(Record);
         rig.Run(10);
 
@@ -119,7 +119,7 @@ public sealed class RewardedAdManagerTests : IDisposable
         Assert.Equal(closedAt + 1, results[0].Frame);
         Assert.False(RewardedAdManager.isPlaying);
         Assert.False(RewardedAdManager.isEarnedReward);
-        Assert.Equal(waitForReward ? 1 : 0, rig.Network_("paid").Count);
+        Assert.Equal(waitForReward ? 1 : 0, rig.NetworkEvents("paid").Count);
         // The close leaves the app-open suppression raised for the next app-open request.
         Assert.Equal(1, AppOpenAdManager.preventTimes);
     }
@@ -174,7 +174,7 @@ public sealed class RewardedAdManagerTests : IDisposable
         rig.Start();
         PoolOf(1);
         rig.Script.Rewarded.FillRate = 0;
-        rig.StepUntil(() => rig.Network_("load_failed").Count == 1);
+        rig.StepUntil(() => rig.NetworkEvents("load_failed").Count == 1);
         rig.Run(90);
         Assert.Equal(2, Loads);
 
