@@ -82,6 +82,25 @@ public sealed class AdOverlayTests : IDisposable
     }
 
     [Fact]
+    public void A_real_click_on_a_full_screen_ad_never_reaches_the_game_and_its_close_button_closes_it()
+    {
+        Raylib_cs.Raylib.SetWindowPosition(0, 0);
+        var ad = Load<SimulatedFullScreenAd>(SimulatedFormat.Interstitial);
+        ((IInterstitialAd)ad).Show();
+        Step(0.3);
+        WindowCapture window = WindowCapture.Find("window test", TimeSpan.FromSeconds(10));
+
+        RealClick(window, 180, 600);
+        RealClick(window, 180, 320);
+        Assert.Equal(0, gameClicks);
+        (int x, int y) = Centre("AdNetworkScreen/FullScreenAd/Close");
+        RealClick(window, x, y);
+        Assert.False(ad.IsShowing);
+        RealClick(window, 180, 600);
+        Assert.Equal(1, gameClicks);
+    }
+
+    [Fact]
     public void A_banner_strip_is_drawn_at_the_bottom_and_a_press_opens_the_advertiser_s_page_instead_of_reaching_the_game()
     {
         IBannerView banner = network.CreateBannerView("unit", network.GetPortraitAnchoredAdaptiveBannerAdSize(AdSize.FullWidth), AdPosition.Bottom);
@@ -197,6 +216,16 @@ public sealed class AdOverlayTests : IDisposable
         SceneObject obj = root.FindChild(parts[1]) ?? throw new InvalidOperationException($"no {path}");
         Rect rect = RectTransform.Of(obj).ScreenRect;
         return ((int)(rect.X + rect.Width / 2), (int)(640 - (rect.Y + rect.Height / 2)));
+    }
+
+    /// <summary>A click of the X server's pointer (xdotool) while the window runs its loop, which polls the press and the release.</summary>
+    private void RealClick(WindowCapture window, int x, int y)
+    {
+        var clicker = new Thread(() => window.Click(x, y));
+        clicker.Start();
+        DateTime stop = DateTime.UtcNow.AddSeconds(0.6);
+        scene.Window.Run(() => clicker.IsAlive || DateTime.UtcNow < stop);
+        clicker.Join();
     }
 
     private void Press((int X, int Y) point) => Press(point.X, point.Y);
