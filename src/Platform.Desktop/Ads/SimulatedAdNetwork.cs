@@ -42,7 +42,7 @@ public sealed class SimulatedAdNetwork : IAdNetworkSdk, IDisposable
 
     public bool Initialized { get; private set; }
 
-    /// <summary>No callback is being delivered on a worker thread and no timed step is due.</summary>
+    /// <summary>No callback is being delivered on a worker thread.</summary>
     public bool Idle => Volatile.Read(ref inFlight) == 0;
 
     /// <summary>Seconds on the network's clock: the engine's unscaled time.</summary>
@@ -206,39 +206,4 @@ public sealed class SimulatedAdNetwork : IAdNetworkSdk, IDisposable
             view.Tick(now);
         }
     }
-}
-
-/// <summary>A step the network runs on the main thread at a time of its clock.</summary>
-public sealed class ScheduledCall(double due, Action action)
-{
-    public double Due { get; } = due;
-
-    public bool Cancelled { get; private set; }
-
-    public void Cancel() => Cancelled = true;
-
-    internal void Run()
-    {
-        if (!Cancelled)
-        {
-            Cancelled = true;
-            action();
-        }
-    }
-}
-
-/// <summary>Something on screen that follows the network's clock every frame (a countdown).</summary>
-internal interface IFrameTicking
-{
-    void Tick(double now);
-}
-
-/// <summary>What holds the full screen: a full-screen ad or an advertiser's page. Tests tap it.</summary>
-public interface ISimulatedScreen
-{
-    /// <summary>The label at the top ("Rewarded ad", "Advertiser's page" ...).</summary>
-    string Title { get; }
-
-    /// <summary>Taps its close button, as the user would (nothing while the button does not work yet).</summary>
-    void TapClose();
 }
