@@ -24,6 +24,8 @@ public sealed class DesktopSdks : IDisposable
         Consent = new SimulatedConsentService(host, AdNetwork);
         Sdks.AdNetwork = AdNetwork;
         Sdks.Consent = Consent;
+        Review = new DesktopReviewSdk(recorder);
+        Sdks.Review = Review;
     }
 
     public IEventRecorder Recorder { get; }
@@ -36,6 +38,8 @@ public sealed class DesktopSdks : IDisposable
     public SimulatedAdNetwork AdNetwork { get; }
 
     public SimulatedConsentService Consent { get; }
+
+    public DesktopReviewSdk Review { get; }
 
     /// <summary>Installs the desktop SDKs with events going to <paramref name="recorder"/>; <paramref name="ads"/> scripts the ad network.</summary>
     public static DesktopSdks Install(EngineHost host, IEventRecorder recorder, AdNetworkScript? ads = null) => new(host, recorder, ads);

@@ -16,6 +16,7 @@ public static class Sdks
     private static IAttributionSdk? attribution;
     private static IAdNetworkSdk? adNetwork;
     private static IConsentSdk? consent;
+    private static IReviewSdk? review;
 
     public static IProductAnalytics ProductAnalytics
     {
@@ -53,6 +54,12 @@ public static class Sdks
         set => consent = value;
     }
 
+    public static IReviewSdk Review
+    {
+        get => review ?? throw NotInstalled("in-app review");
+        set => review = value;
+    }
+
     /// <summary>Installs all four at once.</summary>
     public static void Install(IProductAnalytics analytics, ISocialSdk socialSdk, IAppPlatformSdk appPlatformSdk, IAttributionSdk attributionSdk)
     {
@@ -71,6 +78,7 @@ public static class Sdks
         attribution = null;
         adNetwork = null;
         consent = null;
+        review = null;
     }
 
     private static InvalidOperationException NotInstalled(string kind) =>

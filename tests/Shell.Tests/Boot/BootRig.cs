@@ -233,6 +233,7 @@ public sealed class BootRig : IDisposable
         Loading.Reset();
         Shell.Ads.AdsReset.All();
         Sdks.Reset();
+        ServiceStatics.Reset();
         BuiltInGameLogicProbe.Calls = 0;
     }
 

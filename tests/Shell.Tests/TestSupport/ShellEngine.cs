@@ -89,5 +89,6 @@ public sealed class ShellEngine : IDisposable
         CoroutineManager.Reset();
         ResManager.Reset();
         Shell.Ads.AdsReset.All();
+        ServiceStatics.Reset();
     }
 }
