@@ -41,8 +41,8 @@ public sealed class FullScreenFamilyTests : IDisposable
         public override string ToString() => Name;
     }
 
-    public static readonly TheoryData<Row> Rows = new()
-    {
+    private static readonly Row[] Table =
+    [
         new Row("rewarded", SimulatedFormat.Rewarded, "RewardedAdManager不允许重复执行初始化", 60, "dropped", 4, 3, "reward",
             AnalyticsAdType.RewardedVideo, AnalyticsAdType.RewardedVideo, 1, "AdFailedToLoad:RewardedVideo:admob"),
         new Row("interstitial", SimulatedFormat.Interstitial, "InterstitialAdManager不允许重复执行初始化", 45, "kept", 3, null, "intersititial",
@@ -51,7 +51,25 @@ public sealed class FullScreenFamilyTests : IDisposable
             AnalyticsAdType.Interstitial, AnalyticsAdType.Video, 1, "AdFailedToLoad:Interstitial:admob"),
         new Row("native", SimulatedFormat.Native, "NativeAdManager不允许重复执行初始化", 45, "shown", 3, null, "native",
             AnalyticsAdType.Playable, AnalyticsAdType.Playable, 0, null),
-    };
+    ];
+
+    public static TheoryData<Row> Rows => Subset(_ => true);
+
+    /// <summary>The rows whose result tells a close without a reward apart.</summary>
+    public static TheoryData<Row> RewardedRows => Subset(r => r.ClosedBeforePaid != null);
+
+    /// <summary>The rows that have a failed-to-show event.</summary>
+    public static TheoryData<Row> ShowFailureRows => Subset(r => r.FailedShowDesignEvent != null);
+
+    private static TheoryData<Row> Subset(Func<Row, bool> keep)
+    {
+        var rows = new TheoryData<Row>();
+        foreach (Row row in Table.Where(keep))
+        {
+            rows.Add(row);
+        }
+        return rows;
+    }
 
     [Theory]
     [MemberData(nameof(Rows))]
@@ -94,13 +112,10 @@ public sealed class FullScreenFamilyTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Rows))]
-    public void Closed_before_any_paid_event_only_the_rewarded_kinds_answer_NOT_FINISHED(Row row)
+    [MemberData(nameof(RewardedRows))]
+    public void Closed_before_any_paid_event_the_rewarded_kinds_answer_NOT_FINISHED(Row row)
     {
-        if (row.ClosedBeforePaid is not int expected)
-        {
-            return;
-        }
+        int expected = row.ClosedBeforePaid!.Value;
         rig.Script.For(row.Format).Countdown = 30;
         rig.Start();
         var manager = new Manager(row.Format);
@@ -169,13 +184,10 @@ public sealed class FullScreenFamilyTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Rows))]
+    [MemberData(nameof(ShowFailureRows))]
     public void A_show_failure_ends_in_ERROR_gives_the_suppression_back_and_sends_the_row_s_design_event(Row row)
     {
-        if (row.FailedShowDesignEvent is not string designEvent)
-        {
-            return;
-        }
+        string designEvent = row.FailedShowDesignEvent!;
         rig.Start();
         var manager = new Manager(row.Format);
         rig.StepUntil(() => manager.Pool.Count == 1);
