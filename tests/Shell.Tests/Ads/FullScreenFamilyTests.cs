@@ -36,7 +36,8 @@ public sealed class FullScreenFamilyTests : IDisposable
         AnalyticsAdType RequestType,
         AnalyticsAdType OtherType,
         int PreventTimesAtOpening,
-        string? FailedShowDesignEvent)
+        string? FailedShowDesignEvent,
+        string EmptyEntryError)
     {
         public override string ToString() => Name;
     }
@@ -44,13 +45,17 @@ public sealed class FullScreenFamilyTests : IDisposable
     private static readonly Row[] Table =
     [
         new Row("rewarded", SimulatedFormat.Rewarded, "RewardedAdManager不允许重复执行初始化", 60, "dropped", 4, 3, "reward",
-            AnalyticsAdType.RewardedVideo, AnalyticsAdType.RewardedVideo, 1, "AdFailedToLoad:RewardedVideo:admob"),
+            AnalyticsAdType.RewardedVideo, AnalyticsAdType.RewardedVideo, 1, "AdFailedToLoad:RewardedVideo:admob",
+            "跟踪RewardedAdManager.Play rewardedAd==null"),
         new Row("interstitial", SimulatedFormat.Interstitial, "InterstitialAdManager不允许重复执行初始化", 45, "kept", 3, null, "intersititial",
-            AnalyticsAdType.Interstitial, AnalyticsAdType.Interstitial, 1, "AdFailedToLoad:Interstitial:admob"),
+            AnalyticsAdType.Interstitial, AnalyticsAdType.Interstitial, 1, "AdFailedToLoad:Interstitial:admob",
+            "跟踪InterstitialAdManager.Play interstitialAd==null"),
         new Row("rewarded interstitial", SimulatedFormat.RewardedInterstitial, "InterstitialAdManager不允许重复执行初始化", 45, "kept", 4, 3, "rewardintersititial",
-            AnalyticsAdType.Interstitial, AnalyticsAdType.Video, 1, "AdFailedToLoad:Interstitial:admob"),
+            AnalyticsAdType.Interstitial, AnalyticsAdType.Video, 1, "AdFailedToLoad:Interstitial:admob",
+            "跟踪InterstitialAdManager.Play RewardedInterstitialAd ==null"),
         new Row("native", SimulatedFormat.Native, "NativeAdManager不允许重复执行初始化", 45, "shown", 3, null, "native",
-            AnalyticsAdType.Playable, AnalyticsAdType.Playable, 0, null),
+            AnalyticsAdType.Playable, AnalyticsAdType.Playable, 0, null,
+            "跟踪NativeAdManager.Play nativeAd==null"),
     ];
 
     public static TheoryData<Row> Rows => Subset(_ => true);
@@ -164,6 +169,25 @@ public sealed class FullScreenFamilyTests : IDisposable
                 Assert.True(manager.IsPlaying);
                 break;
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void An_empty_pool_entry_is_removed_with_the_row_s_error_and_a_load_is_asked_at_once(Row row)
+    {
+        rig.Script.For(row.Format).FillRate = 0;
+        rig.Start();
+        var manager = new Manager(row.Format);
+        rig.StepUntil(() => rig.NetworkEvents("load_failed").Any(e => (string?)e["format"] == row.Format.ToString()));
+        manager.Pool.Add(null);
+        var results = new List<int>();
+
+        manager.Play(results.Add);
+
+        Assert.Equal([0], results);
+        Assert.Empty(manager.Pool);
+        Assert.Contains(row.EmptyEntryError, rig.Errors);
+        Assert.Equal(2, rig.Loads(row.Format));
     }
 
     [Theory]
