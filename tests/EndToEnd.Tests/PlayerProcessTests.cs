@@ -238,7 +238,7 @@ public sealed partial class PlayerProcessTests : IDisposable
     [InlineData("--app-id ../escape", "--app-id \"../escape\" cannot name a data folder")]
     [InlineData("--serve-content --bandwidth fast", "--bandwidth \"fast\" is not a number of bytes per second, 1 or more")]
     [InlineData("--serve-content --bandwidth 0", "--bandwidth \"0\" is not a number of bytes per second")]
-    [InlineData("--serve-content --content-port 0", "--content-port \"0\" is not a port number from 1 to 65535")]
+    [InlineData("--serve-content --content-port 65536", "--content-port \"65536\" is not a port number from 0 (any free port) to 65535")]
     [InlineData("--serve-content --content-port http", "--content-port \"http\" is not a port number")]
     [InlineData("--log-level loud", "--log-level \"loud\" is not one of info, warning, error")]
     [InlineData("--log-level 2", "--log-level \"2\" is not one of info, warning, error")]
