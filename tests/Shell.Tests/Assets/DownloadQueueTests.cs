@@ -28,6 +28,9 @@ public sealed class DownloadQueueTests : IDisposable
     private static byte[] Body(string name, int size = 1000) =>
         Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(name, size / name.Length + 1))[..size]);
 
+    /// <summary>A whole bundle of the size the tests' manifests give.</summary>
+    private static readonly byte[] Bundle1000 = TestBundles.OfSize(1000);
+
     private void StepUntilQueueEmpty() => engine.StepUntil(() => ResManager.downloadItemList.Count == 0);
 
     [Fact]
@@ -47,7 +50,7 @@ public sealed class DownloadQueueTests : IDisposable
         engine.Step(1, 0.01);
         Assert.Equal(
             [true, true, true, true, true, false, false],
-            ResManager.downloadItemList.Select(d => d.request != null));
+            ResManager.downloadItemList.Select(d => d.request!.IsSent));
         engine.StepUntil(() => server.WaitingCount == 5);
         engine.Step(20, 0.01);
         Assert.Equal(5, server.RequestLog.Count);
@@ -95,7 +98,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
         ResItem bundle = ResManager.resItemList[0];
-        server.Serve("res/a.ab", Body("a"));
+        server.Serve("res/a.ab", Bundle1000);
         server.FailAlways("res/a.ab", fault);
         var withFile = new CallbackProbe();
         var withoutFile = new CallbackProbe();
@@ -261,7 +264,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup(fileName, "Assets/Resources/b.png", 1000, 0)), []);
         ResItem item = ResManager.resItemList[0];
-        server.Serve(fileName, Body("b"));
+        server.Serve(fileName, Bundle1000);
         bool presentInCallback = false;
         ResManager.Download(item.abUrl, item.abFile, _ => presentInCallback = item.abFileExists, -1);
 
@@ -278,7 +281,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 200_000, 0)), []);
         ResItem item = ResManager.resItemList[0];
-        server.Serve("res/a.ab", Body("a", 200_000));
+        server.Serve("res/a.ab", TestBundles.OfSize(200_000));
         server.BytesPerSecond = 400_000;
         var seen = new List<float>();
         ResManager.DownloadResItem(item, _ => { });
@@ -298,7 +301,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
         ResItem item = ResManager.resItemList[0];
-        server.Serve("res/a.ab", Body("a"));
+        server.Serve("res/a.ab", Bundle1000);
         server.Hold();
         var first = new CallbackProbe();
         var second = new CallbackProbe();
@@ -329,7 +332,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
         ResItem item = ResManager.resItemList[0];
-        server.Serve("res/a.ab", Body("a"));
+        server.Serve("res/a.ab", Bundle1000);
         var probe = new CallbackProbe();
         ResManager.DownloadResItem(item, probe.Handler);
 
@@ -364,7 +367,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
         ResItem item = ResManager.resItemList[0];
-        server.Serve("res/a.ab", Body("a"));
+        server.Serve("res/a.ab", Bundle1000);
         server.Serve("res/b.ab", Body("b"));
         var after = new CallbackProbe();
         var next = new CallbackProbe();
@@ -377,18 +380,21 @@ public sealed class DownloadQueueTests : IDisposable
 
         Assert.Contains(log.Errors, e => e.Contains(item.abUrl) && e.Contains("game logic fault"));
         Assert.IsType<WebRequest>(after.Single());
-        Assert.True(item.isDownloadError);
+        // The bundle is on the device: a caller's fault does not mark its download failed.
+        Assert.False(item.isDownloadError);
+        Assert.True(item.abFileExists);
         Assert.IsType<WebRequest>(next.Single());
     }
 
     [Fact]
     public void A_file_that_cannot_be_written_fails_its_callers_for_good_and_the_queue_goes_on()
     {
-        ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("blocked/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
+        ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/blocked/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
         ResItem item = ResManager.resItemList[0];
         // A plain file where the bundle's folder should be: the folder cannot be created.
-        File.WriteAllText(DataFile("blocked"), "not a folder");
-        server.Serve("blocked/a.ab", Body("a"));
+        Directory.CreateDirectory(DataFile("res"));
+        File.WriteAllText(DataFile("res/blocked"), "not a folder");
+        server.Serve("res/blocked/a.ab", Bundle1000);
         server.Serve("res/b.ab", Body("b"));
         var noFile = new CallbackProbe();
         var blocked = new CallbackProbe();
@@ -435,18 +441,18 @@ public sealed class DownloadQueueTests : IDisposable
     {
         // What a process killed while writing leaves behind: a truncated temporary file beside the target.
         Directory.CreateDirectory(DataFile("res"));
-        File.WriteAllBytes(DataFile("res/a.ab.tmp"), Body("a")[..300]);
+        File.WriteAllBytes(DataFile("res/a.ab.tmp"), Bundle1000[..300]);
         string[] manifest = ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 1000, 0));
         ResManager.PrepareForAb(server.BaseUrl, manifest, []);
         ResItem item = ResManager.resItemList[0];
         Assert.False(item.abFileExists);
 
-        server.Serve("res/a.ab", Body("a"));
+        server.Serve("res/a.ab", Bundle1000);
         ResManager.DownloadResItem(item, _ => { });
         StepUntilQueueEmpty();
 
         Assert.True(item.abFileExists);
-        Assert.Equal(Body("a"), File.ReadAllBytes(item.abFile));
+        Assert.Equal(Bundle1000, File.ReadAllBytes(item.abFile));
         Assert.False(File.Exists(item.abFile + ".tmp"));
         ResManager.PrepareForAb(server.BaseUrl, manifest, []);
         Assert.True(ResManager.resItemList[0].abFileExists);

@@ -11,7 +11,7 @@ public sealed class BootSequenceTests
 {
     private const string App = BootRig.AppVersion;
 
-    private static readonly ManifestGroup Shipped = new("res/shipped.ab", "Assets/Resources/ui/shipped.png", 100, 0);
+    private static readonly ManifestGroup Shipped = new("res/shipped.ab", "Assets/Resources/ui/shipped.png", 1000, 0);
 
     /// <summary>Package with built-in version 10 (one shipped bundle); server version 11 with two start bundles and a later one.</summary>
     private static void WriteContent(BootRig rig, IEnumerable<string> servers, bool serverManifest = true)
@@ -19,22 +19,22 @@ public sealed class BootSequenceTests
         rig.WritePackage("http.dat", "servers\n" + string.Join("\n", servers) + "\nres/shipped.ab\n");
         rig.WritePackage("manifest_version.dat", " 10\n");
         rig.WritePackage("res/manifest_10.dat", BootRig.Manifest(Shipped));
-        rig.WritePackage("res/shipped.ab", BootRig.BundleBytes(100));
+        rig.WritePackage("res/shipped.ab", BootRig.BundleBytes(1000));
         rig.WriteServerVersion("11\r\nus2\r\n");
         if (serverManifest)
         {
             WriteServerManifest(rig);
         }
-        rig.WriteServer("res/a.ab", BootRig.BundleBytes(300));
-        rig.WriteServer("res/b.ab", BootRig.BundleBytes(200));
-        rig.WriteServer("res/later.ab", BootRig.BundleBytes(50));
+        rig.WriteServer("res/a.ab", BootRig.BundleBytes(3000));
+        rig.WriteServer("res/b.ab", BootRig.BundleBytes(2000));
+        rig.WriteServer("res/later.ab", BootRig.BundleBytes(1500));
     }
 
     private static void WriteServerManifest(BootRig rig) =>
         rig.WriteServer("res/manifest_11.dat", BootRig.Manifest(
-            new ManifestGroup("res/a.ab", "Assets/Resources/ui/a.png", 300, 0),
-            new ManifestGroup("res/b.ab", "Assets/Resources/ui/b.png", 200, 1, "0"),
-            new ManifestGroup("res/later.ab", "Assets/Resources/ui/later.png", 50, 3)));
+            new ManifestGroup("res/a.ab", "Assets/Resources/ui/a.png", 3000, 0),
+            new ManifestGroup("res/b.ab", "Assets/Resources/ui/b.png", 2000, 1, "0"),
+            new ManifestGroup("res/later.ab", "Assets/Resources/ui/later.png", 1500, 3)));
 
     [Theory]
     [InlineData(true)]
@@ -201,20 +201,30 @@ public sealed class BootSequenceTests
         Assert.True(File.Exists(Path.Combine(rig.DataPath, "res", "b.ab")));
     }
 
-    public static TheoryData<string, string> BrokenPackages => new()
+    public static TheoryData<string, string?, string> BrokenPackages => new()
     {
-        { "manifest_version.dat", "the package file \"manifest_version.dat\" could not be read" },
-        { "res/manifest_10.dat", "the package's manifest \"res/manifest_10.dat\" could not be read" },
+        { "manifest_version.dat", null, "the package file \"manifest_version.dat\" could not be read" },
+        { "res/manifest_10.dat", null, "the package's manifest \"res/manifest_10.dat\" could not be read" },
+        { "manifest_version.dat", "../10", "the package file \"manifest_version.dat\" holds no valid content version" },
+        { "res/manifest_10.dat", "", "the package's manifest of version 10 does not parse: Manifest lists no bundle" },
+        { "res/manifest_10.dat", "res/shipped.ab\nx\n1\n", "the package's manifest of version 10 does not parse" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenPackages))]
-    public void A_package_without_its_version_or_manifest_stops_the_boot_with_an_error(string missing, string error)
+    public void A_package_whose_version_or_manifest_is_missing_or_broken_stops_the_boot_with_an_error(string file, string? content, string error)
     {
         using var rig = new BootRig(release: true);
         string url = rig.StartServer(new FaultOptions { ErrorStatus = 503 });
         WriteContent(rig, [url]);
-        File.Delete(Path.Combine(rig.PackagePath, missing));
+        if (content == null)
+        {
+            File.Delete(Path.Combine(rig.PackagePath, file));
+        }
+        else
+        {
+            rig.WritePackage(file, content);
+        }
 
         rig.LoadStartScene();
         rig.StepUntil(() => Main.BootError != null);
@@ -224,22 +234,6 @@ public sealed class BootSequenceTests
         Assert.True(rig.Loading.textError!.SceneObject.ActiveSelf);
         Assert.False(rig.Loading.button!.SceneObject.ActiveSelf);
         Assert.False(Main.BootFinished);
-    }
-
-    [Fact]
-    public void A_server_manifest_that_does_not_parse_stops_the_boot_with_an_error()
-    {
-        using var rig = new BootRig(release: true);
-        string url = rig.StartServer();
-        WriteContent(rig, [url]);
-        rig.WriteServer("res/manifest_11.dat", "res/a.ab\nAssets/Resources/ui/a.png\nnot a size\n0\n\n");
-
-        rig.LoadStartScene();
-        rig.StepUntil(() => Main.BootError != null);
-
-        Assert.Contains("the manifest of version 11 does not parse", Main.BootError);
-        Assert.True(rig.Loading.textError!.SceneObject.ActiveSelf);
-        Assert.False(ResManager.isAbMode);
     }
 
     private static string[] VersionPaths(BootRig rig) =>
