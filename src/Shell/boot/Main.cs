@@ -400,6 +400,7 @@ public sealed class Main : Behaviour
     {
         string appVersion = EngineHost.Current.Application.Version;
         var requests = new List<WebRequest>(httpUrlList.Count);
+        Log.Info($"Version check: asking {httpUrlList.Count} content server(s)");
         foreach (string baseUrl in httpUrlList)
         {
             requests.Add(WebRequest.Get(BootFiles.VersionFileUrl(baseUrl, Guid.NewGuid(), appVersion)).Send());
