@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 using Engine.Window;
 
 namespace Player;
@@ -37,18 +38,21 @@ public sealed class PlayerCommandLine
                 r.AddError($"--window \"{size}\" is not WxH with sides of 64 to 8192, such as 720x1280");
             }
         });
+        // The tokens are read here, not the typed value: asking for a value that does not convert throws.
         bandwidth.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<long>() < 1)
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (r.Tokens.Count > 0 && (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long b) || b < 1))
             {
-                r.AddError("--bandwidth must be a number of bytes per second, 1 or more");
+                r.AddError($"--bandwidth must be a number of bytes per second, 1 or more (not \"{text}\")");
             }
         });
         quitAfter.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<double?>() is double s && (s < 0 || !double.IsFinite(s)))
+            string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+            if (r.Tokens.Count > 0 && (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || s < 0 || !double.IsFinite(s)))
             {
-                r.AddError("--quit-after must be a number of seconds, 0 or more");
+                r.AddError($"--quit-after must be a number of seconds, 0 or more (not \"{text}\")");
             }
         });
         appId.Validators.Add(r =>

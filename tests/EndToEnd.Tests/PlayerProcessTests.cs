@@ -176,12 +176,13 @@ public sealed class PlayerProcessTests : IDisposable
     [InlineData("--quit-after", "-1", "--quit-after must be a number of seconds")]
     [InlineData("--quit-after", "soon", "soon")]
     [InlineData("--app-id", "../escape", "cannot name a data folder")]
+    [InlineData("--bandwidth", "fast", "--bandwidth must be a number of bytes per second")]
     public void Bad_options_are_refused_before_anything_starts(string option, string value, string message)
     {
         using ChildProcess player = ChildProcess.Start(PlayerDll, "--headless", "--package", Path.Combine(root, "none"), option, value);
         Assert.True(player.WaitForExit(Patience));
 
-        Assert.NotEqual(0, player.ExitCode);
+        Assert.Equal(1, player.ExitCode);
         Assert.Contains(player.Errors, l => l.Contains(message, StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(root, "none")));
     }
