@@ -11,9 +11,10 @@ public static class HeadlessRunner
     /// 0 after the time (or a stop signal); 1 when the boot stopped on an error; 3 when the run
     /// ended while the loading screen's retry prompt still waited for a tap.
     /// </summary>
-    public static int Run(PlayerHost player)
+    public static int Run(PlayerOptions options)
     {
         var watch = Stopwatch.StartNew();
+        using PlayerHost player = PlayerHost.Create(options);
         double? quitAfter = player.Options.QuitAfterSeconds;
         using var stop = new StopSignal(player.Engine.Application.Quit);
         player.Start();

@@ -281,6 +281,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private async Task ReadFileAsync(string path, CancellationToken token)
     {
+        if (FileOverrides.TryGet(path, out byte[] replaced))
+        {
+            lock (gate)
+            {
+                expectedBytes = replaced.Length;
+            }
+            Interlocked.Add(ref downloadedBytes, replaced.Length);
+            TryFinish(WebRequestResult.Success, null, replaced);
+            return;
+        }
         byte[]? data;
         try
         {
