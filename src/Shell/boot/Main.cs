@@ -230,7 +230,6 @@ public sealed class Main : Behaviour
     /// Fetches one URL through the download queue and does not give up: after a failure it shows the
     /// retry prompt and, on the tap, fetches the same URL again. The handler runs once, after the
     /// first success, with the finished request; the body is already stored at <paramref name="file"/>.
-    /// A target the data folder cannot hold fails for good: no retry could store it, so the boot stops.
     /// </summary>
     public IEnumerator Download(string url, string? file, ResLoadedHandler? handler)
     {
@@ -251,11 +250,6 @@ public sealed class Main : Behaviour
             if (received != null)
             {
                 handler?.Invoke(received);
-                yield break;
-            }
-            if (!ResManager.IsStorableTarget(file ?? ""))
-            {
-                StopBoot($"{url} cannot be stored at {file}");
                 yield break;
             }
             yield return loading!.ShowRetry("download of " + url);

@@ -56,16 +56,52 @@ public sealed class DownloadQueueTests : IDisposable
         Assert.Equal(5, server.RequestLog.Count);
         Assert.Equal(["/res/0.ab", "/res/1.ab", "/res/2.ab", "/res/3.ab", "/res/4.ab"], server.RequestLog.Order());
 
+        Assert.Equal(5, ResManager.TransfersRunning);
         server.Release();
-        StepUntilQueueEmpty();
+        engine.StepUntil(() =>
+        {
+            Assert.InRange(ResManager.TransfersRunning, 0, ResManager.maxDownload);
+            return ResManager.downloadItemList.Count == 0;
+        });
 
-        Assert.Equal(5, server.MaxActiveCount);
         Assert.Equal(["/res/5.ab", "/res/6.ab"], server.RequestLog.Skip(5).Order());
         for (int i = 0; i < 7; i++)
         {
             Assert.IsType<WebRequest>(probes[i].Single());
             Assert.Equal(Body("b" + i), File.ReadAllBytes(DataFile($"res/{i}.ab")));
         }
+    }
+
+    [Fact]
+    public void A_freed_slot_starts_the_next_queued_transfer_at_once_and_outcomes_wait_for_the_pump()
+    {
+        server.Hold();
+        var probes = new List<CallbackProbe>();
+        for (int i = 0; i < 6; i++)
+        {
+            server.Serve($"res/{i}.ab", Body("b" + i));
+            var probe = new CallbackProbe();
+            probes.Add(probe);
+            ResManager.Download(server.Url($"res/{i}.ab"), DataFile($"res/{i}.ab"), probe.Handler, -1);
+        }
+        engine.Step(1, 0.01);
+        engine.StepUntil(() => server.WaitingCount == 5);
+
+        // No frame is stepped from here on: the sixth transfer starts when one of the first five ends.
+        server.Release();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (server.RequestCount("res/5.ab") == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the sixth transfer did not start without a frame");
+            Assert.InRange(ResManager.TransfersRunning, 0, ResManager.maxDownload);
+            Thread.Sleep(1);
+        }
+        Assert.All(probes, p => Assert.False(p.Called));
+        Assert.False(File.Exists(DataFile("res/0.ab")));
+
+        StepUntilQueueEmpty();
+        Assert.All(probes, p => Assert.IsType<WebRequest>(p.Single()));
+        Assert.Equal(0, ResManager.TransfersRunning);
     }
 
     /// <summary>Steps until the queue is empty and returns the number of attempts (transfers started) per URL.</summary>
