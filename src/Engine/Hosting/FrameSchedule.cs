@@ -20,11 +20,8 @@ public sealed class FrameSchedule
     /// </summary>
     public double Begin(double now, int rate)
     {
+        // Never ahead of the measured time: a frame woken early starts when it woke.
         double start = rate > 0 && now - due < 0.25 / rate ? Math.Min(due, now) : now;
-        if (start < clockAt)
-        {
-            start = clockAt;
-        }
         double delta = start - clockAt;
         clockAt = start;
         due = rate > 0 ? start + 1.0 / rate : now;

@@ -335,7 +335,7 @@ public sealed class SettingsStore : IDisposable
             using SqliteDataReader reader = info.ExecuteReader();
             while (reader.Read())
             {
-                columns.Add($"{reader.GetString(0)} {reader.GetString(1)} {reader.GetInt64(2)}".TrimEnd());
+                columns.Add($"{reader.GetString(0)} {reader.GetString(1)} {reader.GetInt64(2)}");
             }
         }
         string layout = string.Join(", ", columns);
