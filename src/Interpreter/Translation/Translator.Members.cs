@@ -514,7 +514,7 @@ internal sealed partial class Translator
             foreach (var t in module.DecodeLocals(body.LocalSignature, sm.Context))
                 if (t.Kind is ValueKind.Struct or ValueKind.NativeStruct) return false;
         }
-        catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return false; }
+        catch (Exception e) when (e is ScriptResolutionException or ModuleLoadException or BadImageFormatException) { return false; }
         root.inlinedIL += il.Length;
         return true;
     }
@@ -660,7 +660,7 @@ internal sealed partial class Translator
         if (!getter && !setter) return false;
         IField f;
         try { f = module.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(ins[getter ? 1 : 2].Token), sm.Context); }
-        catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return false; }
+        catch (Exception e) when (e is ScriptResolutionException or ModuleLoadException or BadImageFormatException) { return false; }
         if (f is not ScriptField { IsStatic: false } sf || sf.FieldType.Kind is not (ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object)) return false;
         if (getter)
         {
@@ -812,7 +812,7 @@ internal sealed partial class Translator
             if (param > ctor.Parameters.Length || !paramsSeen.Add(param)) return null;
             IField f;
             try { f = module.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(ins[i + 2].Token), ctor.Context); }
-            catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return null; }
+            catch (Exception e) when (e is ScriptResolutionException or ModuleLoadException or BadImageFormatException) { return null; }
             if (f is not ScriptField { IsStatic: false } sf || sf.Declaring != st || !fieldsSeen.Add(sf.Offset)) return null;
             if (!SameKind(sf.FieldType, ctor.Parameters[param - 1])) return null;
             stores.Add((param, sf));

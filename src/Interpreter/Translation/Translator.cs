@@ -222,6 +222,7 @@ internal sealed partial class Translator
             ilToIndex[ins.Offset] = code.Count;
             if (dead) continue;
             inlineFrame = new InlineFrame(method, ins.Offset, parent!.inlineFrame);
+            StepAt(instrs, ins.Offset);
             bodyNext = n + 1;
             TranslateOne(ins, [], none);
             if (stack.Count > maxDepth) maxDepth = stack.Count;
@@ -374,13 +375,22 @@ internal sealed partial class Translator
     {
         if (method.IsAbstract) throw new InvalidScriptCodeException($"{method} is abstract and has no body");
         if (method.IsGenericDefinition) throw new InvalidScriptCodeException($"{method} is an open generic method");
+        var translator = new Translator(method);
         try
         {
-            return new Translator(method).Run();
+            return translator.Run();
         }
-        catch (Exception e) when (e is not (InvalidScriptCodeException or ScriptResolutionException or OutOfMemoryException))
+        catch (Exception e) when (e is not OutOfMemoryException && !e.Message.Contains(" at IL_"))
         {
-            throw new InvalidScriptCodeException($"cannot translate {method}: {e.Message}", e);
+            // Every refusal names the method and the instruction it was translating.
+            var where = $"{method} at IL_{translator.curOffset:X4}";
+            throw e switch
+            {
+                ScriptResolutionException => new ScriptResolutionException($"{e.Message} (in {where})", e),
+                ModuleLoadException => new ModuleLoadException($"{e.Message} (in {where})", e),
+                InvalidScriptCodeException => new InvalidScriptCodeException($"invalid IL in {where}: {e.Message}", e),
+                _ => new InvalidScriptCodeException($"cannot translate {where}: {e.Message}", e),
+            };
         }
     }
 
@@ -467,6 +477,7 @@ internal sealed partial class Translator
             if (labels.Contains(ins.Offset)) EnterLabel(ins.Offset);
             ilToIndex[ins.Offset] = code.Count;
             if (dead) continue;
+            StepAt(instrs, ins.Offset);
             bodyNext = n + 1;
             TranslateOne(ins, handlerSlots, regions);
             if (stack.Count > maxDepth) maxDepth = stack.Count;
