@@ -105,11 +105,7 @@ internal sealed class ScriptModule
             var td = Reader.GetTypeDefinition(th);
             foreach (var ih in td.GetInterfaceImplementations()) _ = Reader.GetInterfaceImplementation(ih).Interface;
             foreach (var mi in td.GetMethodImplementations()) _ = Reader.GetMethodImplementation(mi).MethodBody;
-            foreach (var fh in td.GetFields())
-            {
-                var fd = Reader.GetFieldDefinition(fh);
-                if (!fd.GetDefaultValue().IsNil) Reader.GetBlobBytes(Reader.GetConstant(fd.GetDefaultValue()).Value);
-            }
+            foreach (var fh in td.GetFields()) CheckConstant(th, Reader.GetFieldDefinition(fh));
         }
         foreach (var h in Reader.TypeReferences) RefName(h);
         foreach (var h in Reader.AssemblyReferences) Reader.GetString(Reader.GetAssemblyReference(h).Name);
@@ -172,6 +168,30 @@ internal sealed class ScriptModule
         if (!td.BaseType.IsNil) Add(td.BaseType);
         foreach (var ih in td.GetInterfaceImplementations()) Add(Reader.GetInterfaceImplementation(ih).Interface);
         return list;
+    }
+
+    /// <summary>A literal field has a value, and a field's value blob is as long as its type.</summary>
+    private void CheckConstant(TypeDefinitionHandle owner, FieldDefinition fd)
+    {
+        var handle = fd.GetDefaultValue();
+        if (handle.IsNil)
+        {
+            if ((fd.Attributes & FieldAttributes.Literal) != 0) throw new ModuleLoadException($"constant {DefinitionName(owner)}::{Reader.GetString(fd.Name)} has no value");
+            return;
+        }
+        var c = Reader.GetConstant(handle);
+        var length = Reader.GetBlobReader(c.Value).Length;
+        var expected = c.TypeCode switch
+        {
+            ConstantTypeCode.Boolean or ConstantTypeCode.SByte or ConstantTypeCode.Byte => 1,
+            ConstantTypeCode.Char or ConstantTypeCode.Int16 or ConstantTypeCode.UInt16 => 2,
+            ConstantTypeCode.Int32 or ConstantTypeCode.UInt32 or ConstantTypeCode.Single or ConstantTypeCode.NullReference => 4,
+            ConstantTypeCode.Int64 or ConstantTypeCode.UInt64 or ConstantTypeCode.Double => 8,
+            ConstantTypeCode.String => length & ~1,
+            _ => -1,
+        };
+        if (length != expected)
+            throw new ModuleLoadException($"constant {DefinitionName(owner)}::{Reader.GetString(fd.Name)} has a value of {length} bytes for its type {c.TypeCode}");
     }
 
     /// <summary>An enum has exactly one instance field, its value, of an integer type.</summary>

@@ -15,6 +15,7 @@ internal sealed partial class Translator
     private void LoadField(EntityHandle token, bool address)
     {
         var f = module.ResolveField(token, ctx);
+        VerifyInstanceField(f, Peek().Type);
         if (f.IsStatic) { PopRaw(); LoadStaticField(f, token, address); return; }
         var o = PopLazy();
         if (f is ScriptField known && o.Storage is { } header && TryLoadFromStorage(header - known.Offset, known.FieldType, address, o)) return;
@@ -100,6 +101,9 @@ internal sealed partial class Translator
     private void StoreField(EntityHandle token)
     {
         var f = module.ResolveField(token, ctx);
+        if (stack.Count < 2) throw Bad("evaluation stack underflow");
+        VerifyInstanceField(f, stack[^2].Type);
+        VerifyStore(f.FieldType, $"field {f}");
         if (f.IsStatic) { var v0 = Pop(); Pop(); stack.Add(v0); StoreStaticField(f, token); return; }
         if (f is ScriptField { FieldType.Kind: ValueKind.Int32 } cf && stack.Count >= 2 && stack[^1].IsConst && stack[^2].Type.Kind == ValueKind.Object)
         {
@@ -187,7 +191,12 @@ internal sealed partial class Translator
         return new Entry { Slot = slot, Type = v.Type, Var = -1, Producer = -1 };
     }
 
-    private void LoadStatic(EntityHandle token, bool address) => LoadStaticField(module.ResolveField(token, ctx), token, address);
+    private void LoadStatic(EntityHandle token, bool address)
+    {
+        var f = module.ResolveField(token, ctx);
+        VerifyStaticField(f);
+        LoadStaticField(f, token, address);
+    }
 
     private void EnsureStatics(ScriptType type)
     {
@@ -234,7 +243,13 @@ internal sealed partial class Translator
         PushResult(view);
     }
 
-    private void StoreStatic(EntityHandle token) => StoreStaticField(module.ResolveField(token, ctx), token);
+    private void StoreStatic(EntityHandle token)
+    {
+        var f = module.ResolveField(token, ctx);
+        VerifyStaticField(f);
+        VerifyStore(f.FieldType, $"field {f}");
+        StoreStaticField(f, token);
+    }
 
     private void StoreStaticField(IField f, EntityHandle token)
     {
@@ -303,6 +318,7 @@ internal sealed partial class Translator
         var view = m is NativeMethod ? module.CallSignature(currentToken, ctx) : null;
         var paramView = view?.Parameters ?? m.Parameters;
         var retView = view?.Return ?? m.ReturnType;
+        VerifyCall(m, baseDepth, paramView);
 
         if (constrained != null && m.IsStatic)
         {
@@ -699,6 +715,7 @@ internal sealed partial class Translator
         var n = ctor.Parameters.Length;
         if (stack.Count < n) throw Bad("evaluation stack underflow at newobj");
         var baseDepth = stack.Count - n;
+        VerifyArguments(ctor, baseDepth, ctor.Parameters);
         if (stack.Count + 2 > maxDepth) maxDepth = stack.Count + 2;
         var slot = Eval(baseDepth);
         if (ctor is ScriptMethod { Declaring.Kind: ValueKind.Struct } inlined && CanInline(inlined))
