@@ -716,6 +716,7 @@ internal sealed partial class Translator
         if (stack.Count < n) throw Bad("evaluation stack underflow at newobj");
         var baseDepth = stack.Count - n;
         VerifyArguments(ctor, baseDepth, ctor.Parameters);
+        VerifyDelegateTarget(ctor, baseDepth);
         if (stack.Count + 2 > maxDepth) maxDepth = stack.Count + 2;
         var slot = Eval(baseDepth);
         if (ctor is ScriptMethod { Declaring.Kind: ValueKind.Struct } inlined && CanInline(inlined))

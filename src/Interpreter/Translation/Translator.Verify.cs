@@ -91,6 +91,21 @@ internal sealed partial class Translator
             if (Verifier.Store(parameters[i], stack[first + i].Type, $"argument {i + 1} of {m}") is { } wrong) throw Bad(wrong);
     }
 
+    /// <summary>A delegate made over the method an ldftn just loaded: the method takes what the delegate's Invoke passes it.</summary>
+    private void VerifyDelegateTarget(IMethod ctor, int baseDepth)
+    {
+        if (ctor.Parameters.Length != 2 || stack[baseDepth + 1] is not { Producer: >= 0 } ftn
+            || code[ftn.Producer] is not { Op: Op.LdFtn or Op.LdVirtFtn } load) return;
+        var target = load.Operand as IMethod ?? (load.Operand as Interop.VirtualSite)?.Declared;
+        var invoke = ctor.DeclaringType switch
+        {
+            ScriptType st => st.Methods.FirstOrDefault(x => x.Name == "Invoke")?.Parameters.Length,
+            NativeType { Type: var t } when typeof(Delegate).IsAssignableFrom(t) => t.GetMethod("Invoke")?.GetParameters().Length,
+            _ => null,
+        };
+        if (target != null && invoke is { } count && Verifier.DelegateTarget(target, count) is { } wrong) throw Bad(wrong);
+    }
+
     /// <summary>ldfld, ldflda and stfld of an instance field: the object or struct they act on must be able to have it.</summary>
     private void VerifyInstanceField(IField f, IType receiver)
     {

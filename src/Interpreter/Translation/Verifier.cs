@@ -54,11 +54,20 @@ internal static class Verifier
     {
         if (target.Kind == ValueKind.Void) return null;
         var (t, v) = (FamilyOf(target), FamilyOf(value));
-        // Pointers and native ints convert into each other.
-        if (t == v || t == Family.Pointer && value.Kind == ValueKind.Int64 || v == Family.Pointer && target.Kind == ValueKind.Int64) return null;
-        if (t == Family.Pointer || v == Family.Pointer) return null;
-        if (t != v) return $"{where} of type {target.FullName} given a {StackClass(value)}";
-        return Unrelated(target, value) ? $"{where} of type {target.FullName} given a {value.FullName}" : null;
+        if (t == Family.Reference && v == Family.Reference)
+            return Unrelated(target, value) ? $"{where} of type {target.FullName} given a {value.FullName}" : null;
+        // Pointers go where native ints do and the reverse, and pointer types are not followed.
+        if (t == v || t == Family.Pointer || v == Family.Pointer) return null;
+        return $"{where} of type {target.FullName} given a {StackClass(value)}";
+    }
+
+    /// <summary>A delegate whose Invoke takes <paramref name="invokeParameters"/> arguments made over <paramref name="target"/> (a static method may be closed over its first argument).</summary>
+    public static string? DelegateTarget(IMethod target, int invokeParameters)
+    {
+        if (target.IsConstructor || target.Name == ".cctor") return $"a delegate made over the constructor {target}";
+        var n = target.Parameters.Length;
+        return n == invokeParameters || target.IsStatic && n == invokeParameters + 1 ? null
+            : $"a delegate whose Invoke takes {invokeParameters} arguments made over {target}, which takes {n}";
     }
 
     /// <summary>The array of ldlen and the element instructions, and their index.</summary>
@@ -67,7 +76,8 @@ internal static class Verifier
         var isArray = array switch
         {
             NativeType { Type: var t } => t.IsArray || t.IsAssignableFrom(typeof(System.Array)),
-            ScriptType s => s.IsInterface,
+            // Arrays implement only native interfaces.
+            ScriptType => false,
             _ => array.Kind == ValueKind.Object,
         };
         if (!isArray) return $"array instruction on a {array.FullName}";

@@ -473,6 +473,9 @@ public sealed class ScriptType : IType
             IMethod decl;
             try { decl = Module.ResolveMethod(mi.MethodDeclaration, Context); }
             catch (ScriptResolutionException) { continue; }
+            // As the runtime's type loader: a body must take what the method it implements takes.
+            if (body.Parameters.Length != decl.Parameters.Length || body.IsStatic != decl.IsStatic || body.GenericArity != GenericArity(decl))
+                throw new ModuleLoadException($"the method-impl table of {FullName} has {body.Name} implement {decl.Name}, whose signature differs");
             list.Add((body, decl));
         }
         impls = list;
