@@ -97,7 +97,7 @@ public class FuzzTests
 
     /// <summary>Mutants per program; INTERPRETER_FUZZ_MUTANTS sets another count for a longer run.</summary>
     private static int MutantsPerProgram =>
-        int.TryParse(Environment.GetEnvironmentVariable("INTERPRETER_FUZZ_MUTANTS"), out var n) && n > 0 ? n : 1000;
+        int.TryParse(Environment.GetEnvironmentVariable("INTERPRETER_FUZZ_MUTANTS"), out var n) && n > 0 ? n : 3000;
 
     private static bool Documented(Exception e) => e is ModuleLoadException or ScriptResolutionException or InvalidScriptCodeException;
 

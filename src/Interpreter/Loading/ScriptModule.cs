@@ -362,7 +362,7 @@ internal sealed class ScriptModule
         }
     }
 
-    private const int MaxGenericDepth = 32;
+    private const int MaxGenericDepth = SignatureDepth.Limit;
 
     private static int GenericDepth(IType t) => t switch
     {

@@ -387,7 +387,7 @@ internal sealed partial class Translator
         {
             return translator.Run();
         }
-        catch (Exception e) when (e is not OutOfMemoryException && !e.Message.Contains(" at IL_"))
+        catch (Exception e) when (e is not OutOfMemoryException && !LocatedRefusal(e))
         {
             // Every refusal names the method and the instruction it was translating.
             var where = $"{method} at IL_{translator.curOffset:X4}";
@@ -400,6 +400,10 @@ internal sealed partial class Translator
             };
         }
     }
+
+    /// <summary>A documented error that already names a method and offset (this one's, or a callee's translated for it).</summary>
+    private static bool LocatedRefusal(Exception e) =>
+        e is InvalidScriptCodeException or ScriptResolutionException or ModuleLoadException && e.Message.Contains(" at IL_");
 
     private InvalidScriptCodeException Bad(string what) => ILReader.Bad(name, curOffset, what);
 

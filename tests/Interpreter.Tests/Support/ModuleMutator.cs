@@ -58,16 +58,9 @@ public sealed class ModuleMutator
             if (md.RelativeVirtualAddress == 0) continue;
             var body = pe.GetMethodBody(md.RelativeVirtualAddress);
             var il = body.GetILBytes()!;
-            var start = FileOffset(pe.PEHeaders, md.RelativeVirtualAddress) + ((module[FileOffset(pe.PEHeaders, md.RelativeVirtualAddress)] & 3) == 2 ? 1 : 12);
+            var start = ModulePatch.ILStart(module, pe.PEHeaders, md.RelativeVirtualAddress);
             bodies.Add(new Body(reader.GetString(md.Name), start, ILReader.Decode(il, reader.GetString(md.Name))));
         }
-    }
-
-    private static int FileOffset(PEHeaders headers, int rva)
-    {
-        foreach (var s in headers.SectionHeaders)
-            if (rva >= s.VirtualAddress && rva < s.VirtualAddress + s.VirtualSize) return rva - s.VirtualAddress + s.PointerToRawData;
-        throw new ArgumentException($"RVA {rva:X} is in no section");
     }
 
     /// <summary>The mutant for <paramref name="seed"/>, with a short description of what changed.</summary>
