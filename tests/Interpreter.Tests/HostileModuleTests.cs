@@ -116,6 +116,7 @@ public class HostileModuleTests
 
     private static readonly byte[] Code = TestCompiler.Compile(TestCompiler.Usings + """
         public class Node { public int Value; public static int Count; }
+        public sealed class Token { }
         public static class Program {
             public static int Loop(int n) { var s = 0; for (var i = 0; i < n; i++) s += i; return s; }
             public static int Field(Node node, string text) => node.Value + text.Length;
@@ -128,6 +129,9 @@ public class HostileModuleTests
             public static int End() => 42;
             public static int Sum(int a, object o) => a + a;
             public static int Call() => End();
+            public static void Close(IDisposable d, Token t) => d.Dispose();
+            public static Func<int, int> Twice() => x => x * 2;
+            public static Func<string, int> Length() => s => s.Length;
         }
         """);
 
@@ -183,6 +187,15 @@ public class HostileModuleTests
                 m.SetToken(m.Find("Program", "Maker", ILOpCode.Ldftn), ModulePatch.Token(m.Method("Node", ".ctor")));
                 return (m.Bytes, "Maker");
             }
+            case "interface call on a sealed class without the interface":
+                m.Bytes[m.Find("Program", "Close", ILOpCode.Ldarg_0).At] = (byte)ILOpCode.Ldarg_1;
+                return (m.Bytes, "Close");
+            case "delegate over a method with other parameter types":
+            {
+                var length = m.Reader.MethodDefinitions.First(h => m.Reader.GetString(m.Reader.GetMethodDefinition(h).Name).StartsWith("<Length>", StringComparison.Ordinal));
+                m.SetToken(m.Find("Program", "Twice", ILOpCode.Ldftn), ModulePatch.Token(length));
+                return (m.Bytes, "Twice");
+            }
             case "execution runs past the end":
                 m.Bytes[m.Find("Program", "End", ILOpCode.Ret).At] = (byte)ILOpCode.Nop;
                 return (m.Bytes, "End");
@@ -212,6 +225,8 @@ public class HostileModuleTests
     [InlineData("ret inside a protected block", "ret inside a protected block")]
     [InlineData("throw of a string", "throw of a System.String")]
     [InlineData("delegate over a constructor", "delegate made over the constructor")]
+    [InlineData("delegate over a method with other parameter types", "of type System.String given a int32")]
+    [InlineData("interface call on a sealed class without the interface", "called on a Token")]
     [InlineData("execution runs past the end", "runs past the end")]
     [InlineData("arithmetic on references", "arithmetic on a Object operand")]
     [InlineData("token that is no token", "Invalid token")]

@@ -99,11 +99,11 @@ internal sealed partial class Translator
         var target = load.Operand as IMethod ?? (load.Operand as Interop.VirtualSite)?.Declared;
         var invoke = ctor.DeclaringType switch
         {
-            ScriptType st => st.Methods.FirstOrDefault(x => x.Name == "Invoke")?.Parameters.Length,
-            NativeType { Type: var t } when typeof(Delegate).IsAssignableFrom(t) => t.GetMethod("Invoke")?.GetParameters().Length,
+            ScriptType st => st.Methods.FirstOrDefault(x => x.Name == "Invoke")?.Parameters,
+            NativeType { Type: var t } when typeof(Delegate).IsAssignableFrom(t) => t.GetMethod("Invoke")?.GetParameters().Select(p => (IType)domain.GetNativeType(p.ParameterType)).ToArray(),
             _ => null,
         };
-        if (target != null && invoke is { } count && Verifier.DelegateTarget(target, count) is { } wrong) throw Bad(wrong);
+        if (target != null && invoke != null && Verifier.DelegateTarget(target, invoke) is { } wrong) throw Bad(wrong);
     }
 
     /// <summary>ldfld, ldflda and stfld of an instance field: the object or struct they act on must be able to have it.</summary>

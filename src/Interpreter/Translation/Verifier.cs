@@ -61,13 +61,21 @@ internal static class Verifier
         return $"{where} of type {target.FullName} given a {StackClass(value)}";
     }
 
-    /// <summary>A delegate whose Invoke takes <paramref name="invokeParameters"/> arguments made over <paramref name="target"/> (a static method may be closed over its first argument).</summary>
-    public static string? DelegateTarget(IMethod target, int invokeParameters)
+    /// <summary>
+    /// A delegate whose Invoke takes <paramref name="invoke"/> made over <paramref name="target"/>: the
+    /// method takes as many arguments (a static method may also be closed over a first one), each of
+    /// a family that the delegate's argument can be passed as.
+    /// </summary>
+    public static string? DelegateTarget(IMethod target, IType[] invoke)
     {
         if (target.IsConstructor || target.Name == ".cctor") return $"a delegate made over the constructor {target}";
-        var n = target.Parameters.Length;
-        return n == invokeParameters || target.IsStatic && n == invokeParameters + 1 ? null
-            : $"a delegate whose Invoke takes {invokeParameters} arguments made over {target}, which takes {n}";
+        var ps = target.Parameters;
+        var closed = target.IsStatic && ps.Length == invoke.Length + 1 ? 1 : 0;
+        if (ps.Length != invoke.Length + closed)
+            return $"a delegate whose Invoke takes {invoke.Length} arguments made over {target}, which takes {ps.Length}";
+        for (var i = 0; i < invoke.Length; i++)
+            if (Store(ps[i + closed], invoke[i], $"parameter {i + 1 + closed} of {target}, made a delegate,") is { } wrong) return wrong;
+        return null;
     }
 
     /// <summary>The array of ldlen and the element instructions, and their index.</summary>
@@ -129,8 +137,9 @@ internal static class Verifier
                     && !o.IsSubtypeOfNative(v) && (v.IsSealed || v.IsValueType || v.IsArray || o.IsValueType);
             case (NativeType { Type: var o }, ScriptType v):
                 // Native signatures see interpreted objects as their stand-ins.
-                if (o == typeof(ScriptObject) || o == typeof(ScriptDelegate)) return false;
-                return !o.IsInterface && !v.IsSubtypeOfNative(o) && v.NativeBase == null;
+                if (o == typeof(ScriptObject) || o == typeof(ScriptDelegate) || v.IsSubtypeOfNative(o) || v.NativeBase != null) return false;
+                // An interface may be implemented by a class derived from v, unless nothing derives from v.
+                return !o.IsInterface || v.IsValueType || (v.Attributes & System.Reflection.TypeAttributes.Sealed) != 0;
             case (NativeType { Type: var o }, NativeType { Type: var v }):
                 if (o.IsInterface || v.IsInterface || v == typeof(ScriptObject) || v == typeof(ScriptDelegate)) return false;
                 return !o.IsAssignableFrom(v) && !v.IsAssignableFrom(o) && !(o.IsValueType && v.IsValueType);
