@@ -17,7 +17,7 @@ internal sealed partial class Translator
         if (!labelStacks.TryAdd(target, shape) && Verifier.Join(labelStacks[target], shape, target) is { } wrong) throw Bad(wrong);
     }
 
-    /// <summary>Before the instructions that end a path or jump: branches, ret and endfilter.</summary>
+    /// <summary>Before each instruction, the checks that need only its opcode and the stack: jumps, ret, endfilter, throw, array operands.</summary>
     private void VerifyControl(ILInstruction ins)
     {
         if (ILReader.IsBranch(ins.Code) || ins.Code == ILOpCode.Switch) VerifyBranch(ins);
