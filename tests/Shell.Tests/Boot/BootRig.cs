@@ -231,6 +231,7 @@ public sealed class BootRig : IDisposable
         ResManager.Reset();
         Shell.Boot.Main.Reset();
         Loading.Reset();
+        Shell.Ads.AdsReset.All();
         Sdks.Reset();
         ServiceStatics.Reset();
         BuiltInGameLogicProbe.Calls = 0;
