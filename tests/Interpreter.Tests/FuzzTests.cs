@@ -109,7 +109,8 @@ public class FuzzTests
     /// <summary>Loads, translates and runs one mutant; returns a description of what went wrong, or null.</summary>
     private static string? Exercise(byte[] bytes)
     {
-        var domain = new ScriptDomain { StepLimit = 100_000, StackSize = 1 << 14, MaxCallDepth = 400 };
+        // Quiet: a mutant may make the domain build callback shapes, each of which it would note.
+        var domain = new ScriptDomain(new ScriptDomainOptions { Log = _ => { } }) { StepLimit = 100_000, StackSize = 1 << 14, MaxCallDepth = 400 };
         try { domain.LoadModule(bytes); }
         catch (Exception e) { return Documented(e) ? null : $"load: {Describe(e)}"; }
         try { domain.TranslateAll(); }
