@@ -64,6 +64,13 @@ public sealed class ScriptDomain
     /// <summary>Deepest nesting of interpreted frames before a call fails with <see cref="ScriptStackOverflowException"/>.</summary>
     public int MaxCallDepth { get; set; } = 10_000;
 
+    /// <summary>
+    /// Method entries and loop iterations that each thread's interpreted code may make before it fails
+    /// with <see cref="ScriptStepLimitException"/> (to stop code that may never end); 0, the default,
+    /// for no limit, and then translated code has no step count at all. Set before the first call.
+    /// </summary>
+    public long StepLimit { get; init; }
+
     /// <summary>Slots of each thread's interpreter stack.</summary>
     public int StackSize { get; init; } = 1 << 20;
 
@@ -148,7 +155,7 @@ public sealed class ScriptDomain
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             if (string.Equals(a.GetName().Name, n, StringComparison.OrdinalIgnoreCase)) return a;
         try { return Assembly.Load(new AssemblyName(n)); }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException) { return null; }
     });
 
     // ---- invocation by name ----

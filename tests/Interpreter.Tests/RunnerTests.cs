@@ -136,6 +136,19 @@ public sealed class RunnerTests : IDisposable
         string.Concat(error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("callback shape ", StringComparison.Ordinal)));
 
     [Fact]
+    public void Invalid_IL_found_when_the_method_is_translated_exits_2_with_the_reason()
+    {
+        var patch = new ModulePatch(TestCompiler.Compile(TestCompiler.Usings + Source));
+        patch.Bytes[patch.Find("Game", "Quiet", System.Reflection.Metadata.ILOpCode.Ret).At] = 0x00;
+        var path = Path.Combine(dir, "bad.dll");
+        File.WriteAllBytes(path, patch.Bytes);
+        var (code, output, error) = Run(path, "Demo.Game.Quiet");
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains("invalid IL in Demo.Game::Quiet at IL_0000", error);
+    }
+
+    [Fact]
     public void Unloadable_module_or_unknown_method_exits_2_with_the_reason()
     {
         var text = Path.Combine(dir, "notes.dll");

@@ -9,8 +9,10 @@ using Interpreter.Types;
 // ScriptRun [--native] MODULE.dll Namespace.Type.Method [ARG...]
 // Runs a public static method of a module through the interpreter (or natively with --native),
 // prints the module's output and the returned value; exit 0 on success, 1 if the method throws,
-// 2 if the module cannot be loaded or the method is not found. Nothing is registered: callbacks
-// handed to the standard library are built on first use, each new shape noted on standard error.
+// 2 if the module cannot be loaded, the method is not found, or the interpreter refuses code it
+// reaches (invalid IL, a member that cannot be resolved) when it translates it. Nothing is
+// registered: callbacks handed to the standard library are built on first use, each new shape
+// noted on standard error.
 var native = args.Length > 0 && args[0] == "--native";
 var rest = native ? args[1..] : args;
 if (rest.Length < 2)
@@ -68,6 +70,12 @@ internal static class Runner
             Console.Out.Flush();
             if (method.ReturnType.Kind != ValueKind.Void) Console.WriteLine(Format(result));
             return 0;
+        }
+        catch (Exception e) when (e is ModuleLoadException or ScriptResolutionException or InvalidScriptCodeException)
+        {
+            Console.Out.Flush();
+            Console.Error.WriteLine("cannot run: " + e.Message);
+            return 2;
         }
         catch (Exception e)
         {
