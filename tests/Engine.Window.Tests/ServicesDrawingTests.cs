@@ -3,6 +3,7 @@ using Engine.Mathematics;
 using Engine.Shaping;
 using Engine.UI;
 using Platform.Desktop;
+using Shell;
 using Shell.Platform;
 using Shell.Services;
 
@@ -73,7 +74,7 @@ public sealed class ServicesDrawingTests
         }
         finally
         {
-            Sdks.Reset();
+            ShellContext.Reset();
         }
     }
 }

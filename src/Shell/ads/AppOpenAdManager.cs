@@ -13,15 +13,17 @@ namespace Shell.Ads;
 /// </summary>
 public static class AppOpenAdManager
 {
-    internal static string? adUnitId;
+    private static AppOpenAdState State => ShellContext.Current.AppOpen;
 
-    internal static IAppOpenAd? ad;
+    internal static string? adUnitId { get => State.adUnitId; set => State.adUnitId = value; }
 
-    internal static bool isShowing;
+    internal static IAppOpenAd? ad { get => State.ad; set => State.ad = value; }
 
-    internal static bool isLoading;
+    internal static bool isShowing { get => State.isShowing; set => State.isShowing = value; }
 
-    internal static Component? routineHost;
+    internal static bool isLoading { get => State.isLoading; set => State.isLoading = value; }
+
+    internal static Component? routineHost { get => State.routineHost; set => State.routineHost = value; }
 
     /// <summary>Coming show requests to swallow; raised when another full-screen ad opens, lowered when one fails to show.</summary>
     public static int preventTimes;
@@ -29,7 +31,7 @@ public static class AppOpenAdManager
     /// <summary>App-open ads this process asked the network to show.</summary>
     public static int SHOW_TIMES;
 
-    internal static Routine? retryTimeout;
+    internal static Routine? retryTimeout { get => State.retryTimeout; set => State.retryTimeout = value; }
 
     public static void Init(Component routineHost, string adUnitId)
     {
@@ -93,18 +95,6 @@ public static class AppOpenAdManager
             SHOW_TIMES++;
             AdReporting.AdEvent(AnalyticsAdAction.Show, AnalyticsAdType.OfferWall, adUnitId!);
         }
-    }
-
-    internal static void Reset()
-    {
-        adUnitId = null;
-        ad = null;
-        isShowing = false;
-        isLoading = false;
-        routineHost = null;
-        preventTimes = 0;
-        SHOW_TIMES = 0;
-        retryTimeout = null;
     }
 
     private static void HandleAdDidPresentFullScreenContent() => isShowing = true;

@@ -14,11 +14,13 @@ namespace Shell.Ads;
 /// </summary>
 public static class BannerAdManager
 {
-    internal static string? adUnitId;
+    private static BannerAdState State => ShellContext.Current.Banner;
 
-    internal static IBannerView? bannerAd;
+    internal static string? adUnitId { get => State.adUnitId; set => State.adUnitId = value; }
 
-    internal static Component? routineHost;
+    internal static IBannerView? bannerAd { get => State.bannerAd; set => State.bannerAd = value; }
+
+    internal static Component? routineHost { get => State.routineHost; set => State.routineHost = value; }
 
     /// <summary>Raised at every load of the banner, also when it is hidden.</summary>
     public static EngineEvent onShowEvent = new();
@@ -26,18 +28,18 @@ public static class BannerAdManager
     /// <summary>Raised when the banner's full-screen page has closed.</summary>
     public static EngineEvent onCloseEvent = new();
 
-    private static float _bannerAdWidth;
+    private static float _bannerAdWidth { get => State._bannerAdWidth; set => State._bannerAdWidth = value; }
 
-    private static float _bannerAdHeight;
+    private static float _bannerAdHeight { get => State._bannerAdHeight; set => State._bannerAdHeight = value; }
 
     /// <summary>The game logic wants the banner visible.</summary>
-    internal static bool isShow;
+    internal static bool isShow { get => State.isShow; set => State.isShow = value; }
 
     /// <summary>The position last asked for: bottom (true) or top (false).</summary>
-    internal static bool isBottom;
+    internal static bool isBottom { get => State.isBottom; set => State.isBottom = value; }
 
     /// <summary>The pending re-creation after a close.</summary>
-    internal static Routine? delayToLoad;
+    internal static Routine? delayToLoad { get => State.delayToLoad; set => State.delayToLoad = value; }
 
     /// <summary>The banner's width in pixels as measured at its last load; 0 before the first.</summary>
     public static float bannerAdWidth => _bannerAdWidth;
@@ -125,20 +127,6 @@ public static class BannerAdManager
         delayToLoad = retryLoad
             ? CoroutineManager.SetTimeout(5f, () => Recreate("BannerAd Retry Prepare"))
             : CoroutineManager.SetTimeout(1f, () => Recreate("BannerAd Delay Prepare"));
-    }
-
-    internal static void Reset()
-    {
-        adUnitId = null;
-        bannerAd = null;
-        routineHost = null;
-        onShowEvent = new();
-        onCloseEvent = new();
-        _bannerAdWidth = 0;
-        _bannerAdHeight = 0;
-        isShow = false;
-        isBottom = false;
-        delayToLoad = null;
     }
 
     private static AdPosition Position(bool bottom) => bottom ? AdPosition.Bottom : AdPosition.Top;

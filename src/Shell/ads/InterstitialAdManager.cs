@@ -14,18 +14,20 @@ namespace Shell.Ads;
 /// </summary>
 public static class InterstitialAdManager
 {
+    private static InterstitialAdState State => ShellContext.Current.Interstitial;
+
     private const int prepareAdNum = 2;
     private const float delayForRetryDownload = 45f;
 
-    internal static Component? routineHost;
+    internal static Component? routineHost { get => State.routineHost; set => State.routineHost = value; }
 
-    internal static Action<InterstitialAdResult>? callback;
+    internal static Action<InterstitialAdResult>? callback { get => State.callback; set => State.callback = value; }
 
-    internal static string? adUnitId;
+    internal static string? adUnitId { get => State.adUnitId; set => State.adUnitId = value; }
 
-    internal static IInterstitialAd? interstitialAd;
+    internal static IInterstitialAd? interstitialAd { get => State.interstitialAd; set => State.interstitialAd = value; }
 
-    internal static List<IInterstitialAd?> interstitialAdList = new();
+    internal static List<IInterstitialAd?> interstitialAdList { get => State.interstitialAdList; set => State.interstitialAdList = value; }
 
     public static EngineEvent onShowEvent = new();
 
@@ -86,17 +88,6 @@ public static class InterstitialAdManager
             routineHost?.StartRoutine(PrepareInterstitialAd(0, false));
         }
         callback(InterstitialAdResult.NOT_READY);
-    }
-
-    internal static void Reset()
-    {
-        routineHost = null;
-        callback = null;
-        adUnitId = null;
-        interstitialAd = null;
-        interstitialAdList = new();
-        onShowEvent = new();
-        onCloseEvent = new();
     }
 
     private static IEnumerator PrepareInterstitialAd(float delay, bool isAdd)

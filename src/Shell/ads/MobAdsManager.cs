@@ -157,16 +157,6 @@ public static class MobAdsManager
         attribution.TrackEvent("InAppADImpr", null, null);
     }
 
-    /// <summary>Forgets the whole state, so the next engine starts from scratch.</summary>
-    internal static void Reset()
-    {
-        isInitalezedAds = false;
-        routineHost = null;
-        adsValue = 0;
-        adsValueSocial = 0;
-        MainThreadHandoff.Detach();
-    }
-
     private static string Flag(IConsentSdk consent) => consent.CanRequestAds ? "True" : "False";
 
     // The amount is a whole number of hundredths in single precision; its double is the decimal the float stands for, not the float's binary expansion.

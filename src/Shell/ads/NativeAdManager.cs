@@ -15,18 +15,20 @@ namespace Shell.Ads;
 /// </summary>
 public static class NativeAdManager
 {
+    private static NativeAdState State => ShellContext.Current.NativeAd;
+
     private const int prepareAdNum = 2;
     private const float delayForRetryDownload = 45f;
 
-    internal static Component? routineHost;
+    internal static Component? routineHost { get => State.routineHost; set => State.routineHost = value; }
 
-    internal static Action<NativeAdResult>? callback;
+    internal static Action<NativeAdResult>? callback { get => State.callback; set => State.callback = value; }
 
-    internal static string? adUnitId;
+    internal static string? adUnitId { get => State.adUnitId; set => State.adUnitId = value; }
 
-    internal static INativeOverlayAd? nativeAd;
+    internal static INativeOverlayAd? nativeAd { get => State.nativeAd; set => State.nativeAd = value; }
 
-    internal static List<INativeOverlayAd?> nativeAdList = new();
+    internal static List<INativeOverlayAd?> nativeAdList { get => State.nativeAdList; set => State.nativeAdList = value; }
 
     public static EngineEvent onShowEvent = new();
 
@@ -116,17 +118,6 @@ public static class NativeAdManager
         }
         nativeAd.Hide();
         OnAdClosed();
-    }
-
-    internal static void Reset()
-    {
-        routineHost = null;
-        callback = null;
-        adUnitId = null;
-        nativeAd = null;
-        nativeAdList = new();
-        onShowEvent = new();
-        onCloseEvent = new();
     }
 
     private static IEnumerator PrepareNativeOverlayAd(float delay, bool isAdd)

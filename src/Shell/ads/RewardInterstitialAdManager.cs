@@ -15,24 +15,26 @@ namespace Shell.Ads;
 /// </summary>
 public static class RewardInterstitialAdManager
 {
+    private static RewardInterstitialAdState State => ShellContext.Current.RewardInterstitial;
+
     private const int prepareAdNum = 2;
     private const float delayForRetryDownload = 45f;
 
-    internal static Component? routineHost;
+    internal static Component? routineHost { get => State.routineHost; set => State.routineHost = value; }
 
-    internal static Action<RewardInterstitialAdResult>? callback;
+    internal static Action<RewardInterstitialAdResult>? callback { get => State.callback; set => State.callback = value; }
 
-    internal static string? adUnitId;
+    internal static string? adUnitId { get => State.adUnitId; set => State.adUnitId = value; }
 
-    internal static IRewardedInterstitialAd? rewardedInterstitialAd;
+    internal static IRewardedInterstitialAd? rewardedInterstitialAd { get => State.rewardedInterstitialAd; set => State.rewardedInterstitialAd = value; }
 
-    internal static List<IRewardedInterstitialAd?> interstitialAdList = new();
+    internal static List<IRewardedInterstitialAd?> interstitialAdList { get => State.interstitialAdList; set => State.interstitialAdList = value; }
 
     public static EngineEvent onShowEvent = new();
 
     public static EngineEvent onCloseEvent = new();
 
-    internal static bool isEarnedReward;
+    internal static bool isEarnedReward { get => State.isEarnedReward; set => State.isEarnedReward = value; }
 
     public static void Init(Component routineHost, string adUnitId)
     {
@@ -92,18 +94,6 @@ public static class RewardInterstitialAdManager
             routineHost?.StartRoutine(PrepareInterstitialAd(0, false));
         }
         callback(RewardInterstitialAdResult.NOT_READY);
-    }
-
-    internal static void Reset()
-    {
-        routineHost = null;
-        callback = null;
-        adUnitId = null;
-        rewardedInterstitialAd = null;
-        interstitialAdList = new();
-        onShowEvent = new();
-        onCloseEvent = new();
-        isEarnedReward = false;
     }
 
     private static IEnumerator PrepareInterstitialAd(float delay, bool isAdd)

@@ -15,22 +15,24 @@ namespace Shell.Ads;
 /// </summary>
 public static class RewardedAdManager
 {
+    private static RewardedAdState State => ShellContext.Current.Rewarded;
+
     private const int prepareAdNum = 2;
     private const float delayForRetryDownload = 60f;
 
-    internal static string? adUnitId;
+    internal static string? adUnitId { get => State.adUnitId; set => State.adUnitId = value; }
 
     /// <summary>The ad on screen, from <see cref="Play"/> until it closes or fails to show.</summary>
-    internal static IRewardedAd? rewardedAd;
+    internal static IRewardedAd? rewardedAd { get => State.rewardedAd; set => State.rewardedAd = value; }
 
-    internal static bool isEarnedReward;
+    internal static bool isEarnedReward { get => State.isEarnedReward; set => State.isEarnedReward = value; }
 
     /// <summary>Loaded ads not yet shown, the newest first.</summary>
-    internal static List<IRewardedAd?> rewardedAdList = new();
+    internal static List<IRewardedAd?> rewardedAdList { get => State.rewardedAdList; set => State.rewardedAdList = value; }
 
-    internal static Component? routineHost;
+    internal static Component? routineHost { get => State.routineHost; set => State.routineHost = value; }
 
-    internal static Action<RewardedAdResult>? callback;
+    internal static Action<RewardedAdResult>? callback { get => State.callback; set => State.callback = value; }
 
     /// <summary>Raised when an ad opens.</summary>
     public static EngineEvent onShowEvent = new();
@@ -104,18 +106,6 @@ public static class RewardedAdManager
             routineHost?.StartRoutine(PrepareRewardedAd(0, true));
         }
         callback(RewardedAdResult.NOT_READY);
-    }
-
-    internal static void Reset()
-    {
-        adUnitId = null;
-        rewardedAd = null;
-        isEarnedReward = false;
-        rewardedAdList = new();
-        routineHost = null;
-        callback = null;
-        onShowEvent = new();
-        onCloseEvent = new();
     }
 
     private static IEnumerator PrepareRewardedAd(float delay, bool isAdd)

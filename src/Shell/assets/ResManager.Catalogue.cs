@@ -11,6 +11,8 @@ namespace Shell.Assets;
 /// </summary>
 public static partial class ResManager
 {
+    private static CatalogueState Catalogue => ShellContext.Current.Catalogue;
+
     /// <summary>Prefix of catalogue keys.</summary>
     public const string AB_RESOURCES_PATH = "Assets/Resources/";
 
@@ -25,11 +27,11 @@ public static partial class ResManager
     /// <summary>Catalogue: asset name (catalogue-key form) to the bundle that holds it.</summary>
     public static Dictionary<string, ResItem> resDict = new(StringComparer.Ordinal);
 
-    private static readonly Dictionary<string, string> resourcesPathDict = new(StringComparer.Ordinal);
+    private static Dictionary<string, string> resourcesPathDict => Catalogue.resourcesPathDict;
 
-    private static readonly Dictionary<string, string> ABresourcesPathDict = new(StringComparer.Ordinal);
+    private static Dictionary<string, string> ABresourcesPathDict => Catalogue.ABresourcesPathDict;
 
-    private static string? httpUrl;
+    private static string? httpUrl { get => Catalogue.httpUrl; set => Catalogue.httpUrl = value; }
 
     /// <summary>True once the catalogue has been built for a content server.</summary>
     public static bool isAbMode => httpUrl != null;
@@ -107,19 +109,14 @@ public static partial class ResManager
     public static ResItem? GetResItem(string asset) =>
         resDict.TryGetValue(GetABResourcesPath(asset), out ResItem? item) ? item : null;
 
-    /// <summary>Forgets the catalogue, the queue and the server, as at the start of the process.</summary>
-    internal static void Reset()
+    /// <summary>Unloads the catalogue's open bundles and ends the queue's transfers, before a new context replaces this one.</summary>
+    internal static void Release()
     {
-        httpUrl = null;
         foreach (ResItem item in resItemList)
         {
             item.assetBundle?.Unload(true);
         }
-        resItemList.Clear();
-        resDict = new Dictionary<string, ResItem>(StringComparer.Ordinal);
-        resourcesPathDict.Clear();
-        ABresourcesPathDict.Clear();
-        ResetQueue();
+        ReleaseQueue();
     }
 
     private static string GetABResourcesPath(string path)

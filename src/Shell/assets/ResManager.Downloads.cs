@@ -9,6 +9,8 @@ namespace Shell.Assets;
 
 public static partial class ResManager
 {
+    private static DownloadQueueState Queue => ShellContext.Current.Downloads;
+
     /// <summary>Attempts per download, the first one included.</summary>
     public const int maxRetryNum = 3;
 
@@ -18,16 +20,16 @@ public static partial class ResManager
     private const int DefaultTimeoutSeconds = 15;
 
     /// <summary>The download queue, in the order the URLs were first asked for.</summary>
-    internal static readonly List<DownloadItem> downloadItemList = new();
+    internal static List<DownloadItem> downloadItemList => Queue.downloadItemList;
 
-    private static readonly TransferSlots slots = new(maxDownload);
+    private static TransferSlots slots => Queue.slots;
 
-    private static long nextOrder;
+    private static long nextOrder { get => Queue.nextOrder; set => Queue.nextOrder = value; }
 
     // First catalogue entry per download URL and per local file, for linking queue entries and
     // marking stored bundles without walking the catalogue.
-    private static readonly Dictionary<string, ResItem> resItemByUrl = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, ResItem> resItemByFile = new(StringComparer.Ordinal);
+    private static Dictionary<string, ResItem> resItemByUrl => Queue.resItemByUrl;
+    private static Dictionary<string, ResItem> resItemByFile => Queue.resItemByFile;
 
     /// <summary>Transfers running right now (at most <see cref="maxDownload"/>).</summary>
     internal static int TransfersRunning => slots.Running;
@@ -126,16 +128,14 @@ public static partial class ResManager
         }
     }
 
-    private static void ResetQueue()
+    // Waiting transfers are never sent; running ones are cancelled.
+    private static void ReleaseQueue()
     {
         slots.Clear();
         foreach (DownloadItem item in downloadItemList)
         {
             item.request?.Dispose();
         }
-        downloadItemList.Clear();
-        resItemByUrl.Clear();
-        resItemByFile.Clear();
     }
 
     private static IEnumerator DownloadPump()

@@ -9,9 +9,11 @@ namespace Shell.Assets;
 
 public static partial class ResManager
 {
+    private static LoaderState Loader => ShellContext.Current.Loader;
+
     private const int OnDemandLevel = 3;
 
-    private static readonly List<DownloadItem> withRequest = new();
+    private static List<DownloadItem> withRequest => Loader.withRequest;
 
     /// <summary>
     /// The asset at <paramref name="path"/> (below the resources root, with its extension) from its

@@ -69,9 +69,6 @@ public sealed class Loading : Behaviour
 
     private static readonly WaitSeconds Tick = new(0.1f);
 
-    /// <summary>Forgets the kept screen objects, so the next engine starts clean.</summary>
-    internal static void Reset() => destroyObjectList = null;
-
     /// <summary>Chooses the language: the stored "LANG", else the device's code; the first key it starts with, else "en_".</summary>
     public void InitLang()
     {

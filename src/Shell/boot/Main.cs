@@ -53,6 +53,8 @@ public sealed class Main : Behaviour
 
     internal const string TimeoutWarning = "加载manifest_version文件超时，放弃加载，使用包里的版本";
 
+    private static BootState Boot => ShellContext.Current.Boot;
+
     /// <summary>The version built into the package, kept for falling back to it.</summary>
     private string? builtInVersion;
 
@@ -60,20 +62,10 @@ public sealed class Main : Behaviour
     private const long UnixEpochTicks = 621_355_968_000_000_000;
 
     /// <summary>Why the boot stopped, when it could not go on (a broken package); null while it runs or after it ended well.</summary>
-    public static string? BootError { get; private set; }
+    public static string? BootError { get => Boot.bootError; private set => Boot.bootError = value; }
 
     /// <summary>True once the boot has handed over (or taken the development path).</summary>
-    public static bool BootFinished { get; private set; }
-
-    /// <summary>Forgets the static state of a boot, so the next engine boots from scratch.</summary>
-    internal static void Reset()
-    {
-        zone = null;
-        lang_country = null;
-        platform = EnumPLATFORM.editor;
-        BootError = null;
-        BootFinished = false;
-    }
+    public static bool BootFinished { get => Boot.bootFinished; private set => Boot.bootFinished = value; }
 
     /// <summary>The random seed of a local time: its digits read hhmmssmmm.</summary>
     internal static int RandomSeed(DateTime local) =>

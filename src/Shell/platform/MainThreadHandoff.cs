@@ -12,8 +12,10 @@ namespace Shell.Platform;
 /// </summary>
 public static class MainThreadHandoff
 {
-    private static readonly ConcurrentQueue<Action> posted = new();
-    private static EngineHost? attached;
+    private static HandoffState State => ShellContext.Current.Handoff;
+
+    private static ConcurrentQueue<Action> posted => State.posted;
+    private static EngineHost? attached { get => State.attached; set => State.attached = value; }
 
     /// <summary>Runs the posted actions in <paramref name="host"/>'s frames; a second attach to the same host does nothing.</summary>
     public static void Attach(EngineHost host)

@@ -10,76 +10,61 @@ public static class Sdks
     /// <summary>The attribution service's app id, a configuration value of the shell.</summary>
     public const string AttributionAppId = "musicshell-attribution";
 
-    private static IProductAnalytics? productAnalytics;
-    private static ISocialSdk? social;
-    private static IAppPlatformSdk? appPlatform;
-    private static IAttributionSdk? attribution;
-    private static IAdNetworkSdk? adNetwork;
-    private static IConsentSdk? consent;
-    private static IReviewSdk? review;
+    private static SdkSet Installed => ShellContext.Current.Sdks;
 
     public static IProductAnalytics ProductAnalytics
     {
-        get => productAnalytics ?? throw NotInstalled("product-analytics");
-        set => productAnalytics = value;
+        get => Installed.productAnalytics ?? throw NotInstalled("product-analytics");
+        set => Installed.productAnalytics = value;
     }
 
     public static ISocialSdk Social
     {
-        get => social ?? throw NotInstalled("social");
-        set => social = value;
+        get => Installed.social ?? throw NotInstalled("social");
+        set => Installed.social = value;
     }
 
     public static IAppPlatformSdk AppPlatform
     {
-        get => appPlatform ?? throw NotInstalled("app-platform");
-        set => appPlatform = value;
+        get => Installed.appPlatform ?? throw NotInstalled("app-platform");
+        set => Installed.appPlatform = value;
     }
 
     public static IAttributionSdk Attribution
     {
-        get => attribution ?? throw NotInstalled("attribution");
-        set => attribution = value;
+        get => Installed.attribution ?? throw NotInstalled("attribution");
+        set => Installed.attribution = value;
     }
 
     public static IAdNetworkSdk AdNetwork
     {
-        get => adNetwork ?? throw NotInstalled("ad network");
-        set => adNetwork = value;
+        get => Installed.adNetwork ?? throw NotInstalled("ad network");
+        set => Installed.adNetwork = value;
     }
 
     public static IConsentSdk Consent
     {
-        get => consent ?? throw NotInstalled("consent");
-        set => consent = value;
+        get => Installed.consent ?? throw NotInstalled("consent");
+        set => Installed.consent = value;
     }
 
     public static IReviewSdk Review
     {
-        get => review ?? throw NotInstalled("in-app review");
-        set => review = value;
+        get => Installed.review ?? throw NotInstalled("in-app review");
+        set => Installed.review = value;
     }
 
     /// <summary>Installs all four at once.</summary>
     public static void Install(IProductAnalytics analytics, ISocialSdk socialSdk, IAppPlatformSdk appPlatformSdk, IAttributionSdk attributionSdk)
     {
-        productAnalytics = analytics;
-        social = socialSdk;
-        appPlatform = appPlatformSdk;
-        attribution = attributionSdk;
+        Installed.productAnalytics = analytics;
+        Installed.social = socialSdk;
+        Installed.appPlatform = appPlatformSdk;
+        Installed.attribution = attributionSdk;
     }
 
     /// <summary>Forgets every installed SDK, so the next engine starts clean.</summary>
-    public static void Reset()
-    {
-        productAnalytics = null;
-        social = null;
-        appPlatform = null;
-        attribution = null;
-        adNetwork = null;
-        consent = null;
-        review = null;
-    }
+    public static void Reset() => ShellContext.Current.Sdks = new SdkSet();
 
     private static InvalidOperationException NotInstalled(string kind) =>
         new($"No {kind} SDK has been installed (Shell.Platform.Sdks)");

@@ -12,13 +12,15 @@ namespace Shell.Services;
 /// </summary>
 public sealed class CoroutineManager : Behaviour
 {
-    private static CoroutineManager? instance;
+    private static SchedulerState State => ShellContext.Current.Scheduler;
 
-    private static WaitSeconds? waitSecondTime;
+    private static CoroutineManager? instance { get => State.instance; set => State.instance = value; }
 
-    private static readonly List<Action> secondTimerAcitonList = new();
+    private static WaitSeconds? waitSecondTime { get => State.waitSecondTime; set => State.waitSecondTime = value; }
 
-    private static readonly List<ResLoadedHandler> pauseHandlerList = new();
+    private static List<Action> secondTimerAcitonList => State.secondTimerAcitonList;
+
+    private static List<ResLoadedHandler> pauseHandlerList => State.pauseHandlerList;
 
     /// <summary>Starts <paramref name="routine"/>; its first step runs inside this call.</summary>
     public static Routine AddCoroutine(IEnumerator routine) => Instance.StartRoutine(routine);
@@ -71,15 +73,6 @@ public sealed class CoroutineManager : Behaviour
     public static void AddApplicationPauseHandler(ResLoadedHandler handler) => pauseHandlerList.Add(handler);
 
     public static void RemoveApplicationPauseHandler(ResLoadedHandler handler) => pauseHandlerList.Remove(handler);
-
-    /// <summary>Forgets the component and every callback, so the next engine starts from a clean scheduler.</summary>
-    internal static void Reset()
-    {
-        instance = null;
-        waitSecondTime = null;
-        secondTimerAcitonList.Clear();
-        pauseHandlerList.Clear();
-    }
 
     protected override void OnStart()
     {

@@ -11,6 +11,8 @@ namespace Shell.Services;
 /// </summary>
 public static partial class TimeManager
 {
+    private static TimeState State => ShellContext.Current.Time;
+
     /// <summary>The time servers asked when nothing else is configured, in this order.</summary>
     internal static readonly IReadOnlyList<TimeServer> DefaultServers =
         [new TimeServer("0.pool.ntp.org", TimeServer.DefaultPort), new TimeServer("1.pool.ntp.org", TimeServer.DefaultPort)];
@@ -20,19 +22,19 @@ public static partial class TimeManager
 
     private const long TicksPerSecond = 10_000_000;
 
-    private static TimeServer[] hostAry = [.. DefaultServers];
+    private static TimeServer[] hostAry { get => State.hostAry; set => State.hostAry = value; }
 
-    private static int timeoutMilliseconds = DefaultTimeoutMilliseconds;
+    private static int timeoutMilliseconds { get => State.timeoutMilliseconds; set => State.timeoutMilliseconds = value; }
 
-    private static Func<string, Task<IPAddress[]>> nameLookup = Dns.GetHostAddressesAsync;
+    private static Func<string, Task<IPAddress[]>> nameLookup { get => State.nameLookup; set => State.nameLookup = value; }
 
-    private static long serverTimestamp;
+    private static long serverTimestamp { get => State.serverTimestamp; set => State.serverTimestamp = value; }
 
-    private static float unscaledTime;
+    private static float unscaledTime { get => State.unscaledTime; set => State.unscaledTime = value; }
 
-    private static bool isEnabled;
+    private static bool isEnabled { get => State.isEnabled; set => State.isEnabled = value; }
 
-    private static NTPClient? ntpClient;
+    private static NTPClient? ntpClient { get => State.ntpClient; set => State.ntpClient = value; }
 
     /// <summary>Seconds since 1970-01-01 00:00:00 UTC, now.</summary>
     public static long timestamp
@@ -77,18 +79,6 @@ public static partial class TimeManager
         hostAry = [.. servers];
         timeoutMilliseconds = timeout;
         nameLookup = lookup ?? Dns.GetHostAddressesAsync;
-    }
-
-    /// <summary>Forgets the clock and the configuration, so the next engine starts unseeded.</summary>
-    internal static void Reset()
-    {
-        hostAry = [.. DefaultServers];
-        timeoutMilliseconds = DefaultTimeoutMilliseconds;
-        nameLookup = Dns.GetHostAddressesAsync;
-        serverTimestamp = 0;
-        unscaledTime = 0;
-        isEnabled = false;
-        ntpClient = null;
     }
 
     /// <summary><paramref name="value"/> / <paramref name="divisor"/> rounded to the nearest integer, halves to the even one.</summary>

@@ -9,6 +9,8 @@ namespace Shell.Services;
 /// </summary>
 public static class VibrateManager
 {
+    private static VibrateState State => ShellContext.Current.Vibrate;
+
     /// <summary>The master switch; the game logic may set it, and the service clears it when the device cannot vibrate.</summary>
     public static bool enabled = true;
 
@@ -17,13 +19,13 @@ public static class VibrateManager
     private const float vibrateInterval = 0.1f;
 
     // Scaled game time of the last vibration started, and of the latest call.
-    internal static float lastVibrateTime;
+    internal static float lastVibrateTime { get => State.lastVibrateTime; set => State.lastVibrateTime = value; }
 
-    internal static float curVibrateTime;
+    internal static float curVibrateTime { get => State.curVibrateTime; set => State.curVibrateTime = value; }
 
-    private static bool isCheck = true;
+    private static bool isCheck { get => State.isCheck; set => State.isCheck = value; }
 
-    private static BridgeObject? vibrator;
+    private static BridgeObject? vibrator { get => State.vibrator; set => State.vibrator = value; }
 
     /// <summary>
     /// Vibrates 40 ms unless the last vibration began less than 0.1 s of scaled time ago; a call
@@ -38,16 +40,6 @@ public static class VibrateManager
             lastVibrateTime = t;
             Run(_short);
         }
-    }
-
-    /// <summary>Puts the switch and the throttle back to a fresh start and forgets the vibrator.</summary>
-    internal static void Reset()
-    {
-        enabled = true;
-        lastVibrateTime = 0;
-        curVibrateTime = 0;
-        isCheck = true;
-        vibrator = null;
     }
 
     private static void Run(long[] par)

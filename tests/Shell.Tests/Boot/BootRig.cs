@@ -227,13 +227,7 @@ public sealed class BootRig : IDisposable
 
     private static void ResetStatics()
     {
-        CoroutineManager.Reset();
-        ResManager.Reset();
-        Shell.Boot.Main.Reset();
-        Loading.Reset();
-        Shell.Ads.AdsReset.All();
-        Sdks.Reset();
-        ServiceStatics.Reset();
+        FreshShell.Start();
         BuiltInGameLogicProbe.Calls = 0;
     }
 

@@ -19,7 +19,6 @@ public sealed class DeviceServicesTests : IDisposable
     {
         log.Dispose();
         BridgeHost.Current = bridge;
-        Sdks.Reset();
         engine.Dispose();
     }
 

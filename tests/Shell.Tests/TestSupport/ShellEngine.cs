@@ -7,13 +7,13 @@ namespace Shell.Tests.TestSupport;
 
 /// <summary>
 /// A headless engine over temporary package and data folders with the shell's boot object and its
-/// scheduler started, stepped by hand. Disposing it resets the shell's static services.
+/// scheduler started, stepped by hand. Creating and disposing it give the shell a new context.
 /// </summary>
 public sealed class ShellEngine : IDisposable
 {
     public ShellEngine(bool startScheduler = true)
     {
-        ResetServices();
+        FreshShell.Start();
         Root = Directory.CreateTempSubdirectory("shell-test-").FullName;
         PackagePath = Path.Combine(Root, "package");
         DataPath = Path.Combine(Root, "data");
@@ -72,7 +72,7 @@ public sealed class ShellEngine : IDisposable
 
     public void Dispose()
     {
-        ResetServices();
+        FreshShell.Start();
         Host.Dispose();
         try
         {
@@ -82,13 +82,5 @@ public sealed class ShellEngine : IDisposable
         {
             // A file still held by a finished transfer goes with the temp folder later.
         }
-    }
-
-    private static void ResetServices()
-    {
-        CoroutineManager.Reset();
-        ResManager.Reset();
-        Shell.Ads.AdsReset.All();
-        ServiceStatics.Reset();
     }
 }
