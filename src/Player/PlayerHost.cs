@@ -5,6 +5,7 @@ using Engine.Hosting;
 using Engine.Scenes;
 using Platform.Desktop;
 using Platform.Desktop.Ads;
+using Platform.Desktop.Bridge;
 using Shell.Boot;
 using Shell.Services;
 

@@ -67,7 +67,10 @@ public sealed class AssetBundle
     /// error in the log naming the file and the reason, when the file is missing, truncated,
     /// corrupt, has a bad index, or is already open. Its scenes join the running engine's scenes.
     /// </summary>
-    public static AssetBundle? Open(string path)
+    public static AssetBundle? Open(string path) => Open(path, EngineHost.IsRunning ? EngineHost.Current : null);
+
+    /// <summary>Opens a bundle file as <see cref="Open(string)"/> does; its scenes join <paramref name="host"/>'s scenes (none when null).</summary>
+    public static AssetBundle? Open(string path, EngineHost? host)
     {
         string full;
         try
@@ -102,7 +105,7 @@ public sealed class AssetBundle
                 {
                     ReadVerified(archive, entry);
                 }
-                var bundle = new AssetBundle(full, stream, archive, index, EngineHost.IsRunning ? EngineHost.Current : null);
+                var bundle = new AssetBundle(full, stream, archive, index, host);
                 Opened.Add(bundle);
                 return bundle;
             }

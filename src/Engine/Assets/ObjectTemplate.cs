@@ -17,16 +17,22 @@ public sealed class ObjectTemplate : Asset
 
     /// <summary>
     /// Builds a new tree of objects from the template under <paramref name="parent"/> (or at the root
-    /// of the active scene). Throws <see cref="SceneFormatException"/> when a component or setting
-    /// does not fit, leaving no object behind.
+    /// of the running engine's active scene). Throws <see cref="SceneFormatException"/> when a
+    /// component or setting does not fit, leaving no object behind.
     /// </summary>
-    public SceneObject Instantiate(SceneObject? parent = null)
+    public SceneObject Instantiate(SceneObject? parent = null) => Instantiate(parent?.Host ?? EngineHost.Current, parent);
+
+    /// <summary>Builds a new tree of objects from the template in <paramref name="host"/>, under <paramref name="parent"/> (an object of that engine) or at the root of its active scene.</summary>
+    public SceneObject Instantiate(EngineHost host, SceneObject? parent = null)
     {
         if (IsDestroyed)
         {
             throw new InvalidOperationException($"{this} has been destroyed");
         }
-        EngineHost host = parent?.Host ?? EngineHost.Current;
+        if (parent != null && parent.Host != host)
+        {
+            throw new ArgumentException($"{parent.Name} belongs to another engine", nameof(parent));
+        }
         return host.Instantiate(Definition, parent);
     }
 }

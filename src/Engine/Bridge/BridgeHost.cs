@@ -11,10 +11,10 @@ public class BridgeHost
     private readonly Lock gate = new();
     private readonly Dictionary<string, BridgeClassDefinition> classes = new(StringComparer.Ordinal);
 
-    /// <summary>The host that game code reaches; a <see cref="DesktopBridgeHost"/> unless the player sets another.</summary>
+    /// <summary>The host that game code reaches; until the player sets the platform's, one that answers no class.</summary>
     public static BridgeHost Current
     {
-        get => Volatile.Read(ref current) ?? Interlocked.CompareExchange(ref current, new DesktopBridgeHost(), null) ?? current!;
+        get => Volatile.Read(ref current) ?? Interlocked.CompareExchange(ref current, new BridgeHost(), null) ?? current!;
         set => Volatile.Write(ref current, value ?? throw new ArgumentNullException(nameof(value)));
     }
 

@@ -73,7 +73,7 @@ public sealed class Loading : Behaviour
     public void InitLang()
     {
         Main.lang_country = DeviceUtils.GetCountryCode();
-        string value = EngineHost.Current.Settings.GetString("LANG", Main.lang_country);
+        string value = SceneObject.Host.Settings.GetString("LANG", Main.lang_country);
         lang = "en_";
         foreach (string key in langDict.Keys)
         {
@@ -269,7 +269,7 @@ public sealed class Loading : Behaviour
     {
         if (circle != null)
         {
-            EngineHost.Current.Tweens.StopByTarget(circle);
+            SceneObject.Host.Tweens.StopByTarget(circle);
         }
         StopTagged();
     }
@@ -297,7 +297,7 @@ public sealed class Loading : Behaviour
 
     private void AnimatePercent(float to, float seconds, bool updateBar)
     {
-        Tween tween = EngineHost.Current.Tweens.To(() => percent, v => percent = v, to, seconds)
+        Tween tween = SceneObject.Host.Tweens.To(() => percent, v => percent = v, to, seconds)
             .SetEase(Ease.InOutSine)
             .SetTag(this);
         if (updateBar)
@@ -306,5 +306,5 @@ public sealed class Loading : Behaviour
         }
     }
 
-    private void StopTagged() => EngineHost.Current.Tweens.StopByTag(this);
+    private void StopTagged() => SceneObject.Host.Tweens.StopByTag(this);
 }

@@ -88,7 +88,7 @@ public sealed class Main : Behaviour
     /// <summary>Frame rate, screen sleep, background music and the SDK starts; none of the starts is awaited.</summary>
     public void Init()
     {
-        ApplicationInfo app = EngineHost.Current.Application;
+        ApplicationInfo app = SceneObject.Host.Application;
         app.TargetFrameRate = 60;
         app.SleepTimeout = ApplicationInfo.NeverSleep;
 
@@ -102,7 +102,7 @@ public sealed class Main : Behaviour
             AudioSource? source = bgm.GetComponent<AudioSource>();
             if (source != null)
             {
-                source.Volume = EngineHost.Current.Settings.GetInt("SETTING_BGMUSIC", 1) == 1 ? 1f : 0f;
+                source.Volume = SceneObject.Host.Settings.GetInt("SETTING_BGMUSIC", 1) == 1 ? 1f : 0f;
             }
             bgm.KeepAcrossSceneLoads();
         }
@@ -186,7 +186,7 @@ public sealed class Main : Behaviour
             StopBoot($"the package's manifest of version {version} does not parse: {fault}");
             yield break;
         }
-        Loading live = EngineHost.Current.Scenes.FindComponent<Loading>()
+        Loading live = SceneObject.Host.Scenes.FindComponent<Loading>()
             ?? throw new InvalidOperationException("The start scene has no loading screen");
         yield return live.Run();
 
@@ -279,7 +279,7 @@ public sealed class Main : Behaviour
     /// </summary>
     public IEnumerator DownloadVersionFile()
     {
-        string appVersion = EngineHost.Current.Application.Version;
+        string appVersion = SceneObject.Host.Application.Version;
         IProductAnalytics analytics = Sdks.ProductAnalytics;
         analytics.NewDesignEvent("LoadVersion:Start:" + appVersion);
         var data = new StreamingAssetsData("manifest_version.dat");
@@ -389,7 +389,7 @@ public sealed class Main : Behaviour
     /// <summary>Starts one version request per server, in server order, each under a path of its own.</summary>
     public List<WebRequest> SendVersionRequest()
     {
-        string appVersion = EngineHost.Current.Application.Version;
+        string appVersion = SceneObject.Host.Application.Version;
         var requests = new List<WebRequest>(httpUrlList.Count);
         Log.Info($"Version check: asking {httpUrlList.Count} content server(s)");
         foreach (string baseUrl in httpUrlList)
@@ -473,7 +473,7 @@ public sealed class Main : Behaviour
         versionInside = true;
         server = BootFiles.DefaultServerName;
         Log.Warning($"Using the built-in content version {version}: {reason}");
-        Sdks.ProductAnalytics.NewDesignEvent("LoadVersion:Fallback:" + EngineHost.Current.Application.Version);
+        Sdks.ProductAnalytics.NewDesignEvent("LoadVersion:Fallback:" + SceneObject.Host.Application.Version);
     }
 
     private void AcceptVersionFile(VersionFile file, string baseUrl, string appVersion)

@@ -100,4 +100,11 @@ public class BridgeObjectModelTests
         Assert.Equal(99, counters.GetStatic<int>("LIMIT"));
         Assert.Throws<BridgeException>(() => counters.CallStatic("create", 1));
     }
+
+    [Fact]
+    public void The_current_host_answers_no_class_until_the_platform_sets_its_own()
+    {
+        Assert.False(BridgeHost.Current.HasClass(BridgeNames.PlayerClass));
+        Assert.Throws<BridgeException>(() => BridgeClass.Find(BridgeNames.PlayerClass));
+    }
 }

@@ -8,6 +8,7 @@ using Engine.Mathematics;
 using Engine.Scenes;
 using Engine.UI;
 using Platform.Desktop;
+using Platform.Desktop.Bridge;
 using Shell.Assets;
 using Shell.Boot;
 using Shell.Platform;

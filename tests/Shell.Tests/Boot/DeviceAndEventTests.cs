@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine.Bridge;
 using Platform.Desktop;
+using Platform.Desktop.Bridge;
 using Shell.Boot;
 
 namespace Shell.Tests.Boot;

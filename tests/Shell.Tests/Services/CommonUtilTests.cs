@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Engine.Bridge;
 using Engine.Hosting;
+using Platform.Desktop.Bridge;
 using Shell.Services;
 using Shell.Tests.TestSupport;
 

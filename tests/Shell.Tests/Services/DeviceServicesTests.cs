@@ -2,6 +2,7 @@ using Engine.Bridge;
 using Engine.Diagnostics;
 using Engine.UI;
 using Platform.Desktop;
+using Platform.Desktop.Bridge;
 using Shell.Platform;
 using Shell.Services;
 using Shell.Tests.TestSupport;

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Engine.Bridge;
 
-namespace Engine.Bridge;
+namespace Platform.Desktop.Bridge;
 
 /// <summary>
 /// The bridge of the desktop player. It answers the locale and time-zone queries from the host:
@@ -111,11 +112,4 @@ public sealed class DesktopBridgeHost : BridgeHost
 
     private static string? FirstEnvironment(params string[] names) =>
         names.Select(Environment.GetEnvironmentVariable).FirstOrDefault(v => !string.IsNullOrEmpty(v));
-
-    internal sealed record JavaLocale(string Language, string Country)
-    {
-        public string LanguageTag => Country.Length > 0 ? $"{Language}-{Country}" : Language;
-
-        public override string ToString() => Country.Length > 0 ? $"{Language}_{Country}" : Language;
-    }
 }

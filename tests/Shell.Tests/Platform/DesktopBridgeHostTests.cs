@@ -1,7 +1,8 @@
 using System.Globalization;
 using Engine.Bridge;
+using Platform.Desktop.Bridge;
 
-namespace Engine.Tests.Bridge;
+namespace Shell.Tests.Platform;
 
 public class DesktopBridgeHostTests
 {
@@ -124,10 +125,18 @@ public class DesktopBridgeHostTests
     }
 
     [Fact]
-    public void The_current_host_is_a_desktop_host_by_default()
+    public void A_desktop_host_set_as_current_is_the_one_game_code_reaches()
     {
-        Assert.IsType<DesktopBridgeHost>(BridgeHost.Current);
-        using BridgeClass player = BridgeClass.Find(BridgeNames.PlayerClass);
-        Assert.Equal(BridgeNames.PlayerClass, player.Name);
+        BridgeHost previous = BridgeHost.Current;
+        BridgeHost.Current = new DesktopBridgeHost();
+        try
+        {
+            using BridgeClass player = BridgeClass.Find(BridgeNames.PlayerClass);
+            Assert.Equal(BridgeNames.PlayerClass, player.Name);
+        }
+        finally
+        {
+            BridgeHost.Current = previous;
+        }
     }
 }
