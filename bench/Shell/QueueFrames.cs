@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Engine.Hosting;
 using Shell.Assets;
-using Shell.Tests.TestSupport;
+using TestServers;
 
 namespace Shell.Bench;
 

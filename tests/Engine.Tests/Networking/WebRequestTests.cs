@@ -1,6 +1,7 @@
 using System.Net.Sockets;
 using Engine.Networking;
 using Engine.Routines;
+using TestServers;
 
 namespace Engine.Tests.Networking;
 

@@ -2,6 +2,7 @@ using System.Text;
 using Engine.Networking;
 using Shell.Assets;
 using Shell.Tests.TestSupport;
+using TestServers;
 
 namespace Shell.Tests.Assets;
 

@@ -1,6 +1,7 @@
 using Engine.Assets;
 using Shell.Assets;
 using Shell.Tests.TestSupport;
+using TestServers;
 
 namespace Shell.Tests.Assets;
 

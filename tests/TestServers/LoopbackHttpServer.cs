@@ -4,7 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Engine.Tests.Networking;
+namespace TestServers;
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 with fixed routes for the web request tests. Every
