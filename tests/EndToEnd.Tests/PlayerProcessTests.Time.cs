@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Shell.Tests.TestSupport;
+using TestServers;
 
 namespace EndToEnd.Tests;
 

@@ -5,6 +5,7 @@ using Engine.Diagnostics;
 using Shell.Services;
 using Shell.Tests.TestSupport;
 using Reply = Shell.Tests.TestSupport.FakeTimeServer.Reply;
+using TestServers;
 
 namespace Shell.Tests.Services;
 

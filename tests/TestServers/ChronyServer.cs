@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Shell.Tests.TestSupport;
+namespace TestServers;
 
 /// <summary>
 /// A real time server for tests: chronyd serving its own clock at stratum 8 on 127.0.0.1 at a free
