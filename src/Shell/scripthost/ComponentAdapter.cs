@@ -61,6 +61,9 @@ public sealed class ComponentAdapter : CrossBindingAdaptor
             set => appdomain = value;
         }
 
+        /// <summary>How many method lookups the forwards have made: at most one per kind.</summary>
+        internal int LookupCount { get; private set; }
+
         ScriptObject IScriptAdaptor.Instance => instance ?? throw new InvalidOperationException("The component adaptor is not bound yet");
 
         /// <summary>The creation forward: nothing while unbound, so the bound call after binding makes the lookup.</summary>
@@ -90,6 +93,7 @@ public sealed class ComponentAdapter : CrossBindingAdaptor
             {
                 method = instance!.Type.GetMethod(name, 0);
                 got = true;
+                LookupCount++;
             }
             if (method != null)
             {
