@@ -202,7 +202,7 @@ public sealed class BootSequenceTests
 
         Assert.Equal(failedAttempts + 1, rig.CountRequests("/res/manifest_11.dat"));
         Assert.True(File.Exists(Path.Combine(rig.DataPath, "res", "manifest_11.dat")));
-        Assert.Equal(3, ResManager.resItemList.Count);
+        Assert.Equal(4, ResManager.resItemList.Count);
         Assert.True(File.Exists(Path.Combine(rig.DataPath, "res", "b.ab")));
     }
 

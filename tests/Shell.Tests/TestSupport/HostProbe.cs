@@ -10,4 +10,15 @@ public static class HostProbe
     public static void Record(string what) => events.Add(what);
 
     public static void Reset() => events.Clear();
+
+    /// <summary>Steps an enumerator as native code does (advance, current value), then disposes it; records what it saw.</summary>
+    public static void Drive(System.Collections.IEnumerator routine)
+    {
+        Record("driven as " + routine.GetType().FullName);
+        while (routine.MoveNext())
+        {
+            Record("current " + (routine.Current ?? "null"));
+        }
+        (routine as IDisposable)?.Dispose();
+    }
 }
