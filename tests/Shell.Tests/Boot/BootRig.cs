@@ -248,6 +248,7 @@ public sealed class BootRig : IDisposable
         Loading.Reset();
         Sdks.Reset();
         Shell.ScriptHost.ScriptHostManager.Reset();
+        ServiceStatics.Reset();
         BuiltInGameLogicProbe.Calls = 0;
     }
 
