@@ -77,9 +77,13 @@ static void VectorFigures()
     {
         (double boundNs, double boundBytes) = Vectors(bound, Rounds, method);
         (double boxedNs, double boxedBytes) = Vectors(boxed, Rounds, method);
-        var watch = Stopwatch.StartNew();
-        typeof(ScriptHostWorkload.VectorMath).GetMethod(method)!.Invoke(null, [Rounds]);
-        double nativeNs = watch.Elapsed.TotalMilliseconds * 1e6 / Rounds;
+        double nativeNs = double.MaxValue;
+        for (int run = 0; run < 6; run++)
+        {
+            var watch = Stopwatch.StartNew();
+            typeof(ScriptHostWorkload.VectorMath).GetMethod(method)!.Invoke(null, [Rounds]);
+            nativeNs = Math.Min(nativeNs, watch.Elapsed.TotalMilliseconds * 1e6 / Rounds);
+        }
         Console.WriteLine($"Vector arithmetic, 14 operations a round, {what} ({Rounds} rounds, median of 15 runs):");
         Console.WriteLine($"  through the binders: {boundNs:0} ns a round, {boundBytes:0.0} bytes allocated a round");
         Console.WriteLine($"  every vector boxed:  {boxedNs:0} ns a round, {boxedBytes:0.0} bytes allocated a round");
