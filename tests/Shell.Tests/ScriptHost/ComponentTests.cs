@@ -62,11 +62,14 @@ public sealed class ComponentTests : IDisposable
 
                 public static string OnDestroyed()
                 {
+                    SceneObject none = null;
+                    try { none.AddComponent<Counter>(); return "added to null"; }
+                    catch (NullReferenceException) { }
                     Target.Destroy();
                     try { Target.AddComponent<Counter>(); return "added"; }
                     catch (NullReferenceException) { }
                     try { Target.GetComponent<Counter>(); return "found"; }
-                    catch (NullReferenceException) { return "null reference twice"; }
+                    catch (NullReferenceException) { return "null reference each time"; }
                 }
 
                 public static void AddStill() => Target.AddComponent<Still>();
@@ -129,9 +132,9 @@ public sealed class ComponentTests : IDisposable
     }
 
     [Fact]
-    public void A_destroyed_scene_object_raises_a_null_reference_and_gets_nothing()
+    public void A_null_or_destroyed_scene_object_raises_a_null_reference_and_gets_nothing()
     {
-        Assert.Equal("null reference twice", rig.Run("Game.Tests", "OnDestroyed"));
+        Assert.Equal("null reference each time", rig.Run("Game.Tests", "OnDestroyed"));
         Assert.Empty(target.Components);
         Assert.Empty(HostProbe.Events);
     }
