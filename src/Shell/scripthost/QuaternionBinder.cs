@@ -39,17 +39,17 @@ public sealed class QuaternionBinder : ValueTypeBinder<Quaternion>
         Type q = typeof(Quaternion);
         Type v3 = typeof(Vector3);
         Type f = typeof(float);
-        Vector3Binder.Register(domain, q.GetConstructor([f, f, f, f]), NewQuaternion);
-        Vector3Binder.Register(domain, q.GetMethod("op_Multiply", [q, q]), Quaternion_Multiply);
-        Vector3Binder.Register(domain, q.GetMethod("op_Multiply", [q, v3]), Quaternion_Multiply2);
-        Vector3Binder.Register(domain, q.GetMethod("op_Equality", [q, q]), Quaternion_Equality);
-        Vector3Binder.Register(domain, q.GetMethod("op_Inequality", [q, q]), Quaternion_Inequality);
-        Vector3Binder.Register(domain, q.GetMethod(nameof(Quaternion.Dot), [q, q]), Quaternion_Dot);
-        Vector3Binder.Register(domain, q.GetMethod(nameof(Quaternion.Angle), [q, q]), Quaternion_Angle);
-        Vector3Binder.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [v3]), Quaternion_Euler);
-        Vector3Binder.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [f, f, f]), Quaternion_Euler2);
-        Vector3Binder.Register(domain, q.GetProperty(nameof(Quaternion.EulerAngles))?.GetMethod, Get_EulerAngle);
-        Vector3Binder.Register(domain, q.GetProperty(nameof(Quaternion.Identity))?.GetMethod, Get_Identity);
+        BinderSlots.Register(domain, q.GetConstructor([f, f, f, f]), NewQuaternion);
+        BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, q]), Quaternion_Multiply);
+        BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, v3]), Quaternion_Multiply2);
+        BinderSlots.Register(domain, q.GetMethod("op_Equality", [q, q]), Quaternion_Equality);
+        BinderSlots.Register(domain, q.GetMethod("op_Inequality", [q, q]), Quaternion_Inequality);
+        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Dot), [q, q]), Quaternion_Dot);
+        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Angle), [q, q]), Quaternion_Angle);
+        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [v3]), Quaternion_Euler);
+        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [f, f, f]), Quaternion_Euler2);
+        BinderSlots.Register(domain, q.GetProperty(nameof(Quaternion.EulerAngles))?.GetMethod, Get_EulerAngle);
+        BinderSlots.Register(domain, q.GetProperty(nameof(Quaternion.Identity))?.GetMethod, Get_Identity);
     }
 
     /// <summary>The rotation an argument slot denotes; the slot is released.</summary>
@@ -85,7 +85,7 @@ public sealed class QuaternionBinder : ValueTypeBinder<Quaternion>
             PushQuaternion(interp, first, value);
             return first + 1;
         }
-        (SlotStore store, int header) = StackSlots.Follow(interp, first - 1);
+        (SlotStore store, int header) = BinderSlots.VariableStorage(interp, first - 1);
         CopyValueTypeToStack(ref value, store, header);
         return first - 1;
     }
@@ -100,9 +100,9 @@ public sealed class QuaternionBinder : ValueTypeBinder<Quaternion>
 
     private int Quaternion_Multiply2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
-        Vector3 v = BoundResults.ParseVector3(interp, Vector3s, top - 1);
+        Vector3 v = BinderSlots.ParseVector3(interp, Vector3s, top - 1);
         Quaternion a = ParseQuaternion(interp, top - 2);
-        BoundResults.PushVector3(interp, Vector3s, top - 2, a * v);
+        BinderSlots.PushVector3(interp, Vector3s, top - 2, a * v);
         return top - 1;
     }
 
@@ -140,7 +140,7 @@ public sealed class QuaternionBinder : ValueTypeBinder<Quaternion>
 
     private int Quaternion_Euler(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
-        Vector3 degrees = BoundResults.ParseVector3(interp, Vector3s, top - 1);
+        Vector3 degrees = BinderSlots.ParseVector3(interp, Vector3s, top - 1);
         PushQuaternion(interp, top - 1, Quaternion.Euler(degrees));
         return top;
     }
@@ -157,7 +157,7 @@ public sealed class QuaternionBinder : ValueTypeBinder<Quaternion>
     private int Get_EulerAngle(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
         Quaternion a = ParseQuaternion(interp, top - 1);
-        BoundResults.PushVector3(interp, Vector3s, top - 1, a.EulerAngles);
+        BinderSlots.PushVector3(interp, Vector3s, top - 1, a.EulerAngles);
         return top;
     }
 

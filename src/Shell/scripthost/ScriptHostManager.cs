@@ -2,6 +2,8 @@ using System.Reflection;
 using Engine.Assets;
 using Engine.Diagnostics;
 using Interpreter;
+using Interpreter.Loading;
+using Interpreter.Types;
 using Shell.Assets;
 
 namespace Shell.ScriptHost;
@@ -58,7 +60,7 @@ public static partial class ScriptHostManager
         if (text == null)
         {
             bundle.Unload(true);
-            throw new ScriptHostException(4, $"the bundle \"{item.abFile}\" has no text asset \"{resourceName}\"");
+            throw new ScriptHostException(4, $"the bundle \"{item.abFile}\" has no text asset \"{resourceName}\" that can be read");
         }
         appDomain = new ScriptDomain();
         var stream = new MemoryStream(text.ToArray(), writable: false);
@@ -67,8 +69,7 @@ public static partial class ScriptHostManager
         {
             appDomain.LoadModule(stream);
         }
-        catch (Exception e) when (e is Interpreter.Loading.ModuleLoadException or Interpreter.Loading.ScriptResolutionException
-            or Interpreter.Loading.InvalidScriptCodeException or BadImageFormatException)
+        catch (Exception e) when (e is ModuleLoadException or ScriptResolutionException or InvalidScriptCodeException or BadImageFormatException)
         {
             throw new ScriptHostException(8, $"the interpreter refuses the module \"{resourceName}\": {e.Message}", e);
         }
@@ -86,9 +87,9 @@ public static partial class ScriptHostManager
         }
         string className = startupFunc[..dot];
         string methodName = startupFunc[(dot + 1)..];
-        Interpreter.Types.ScriptType type = appDomain.GetScriptType(className)
+        ScriptType type = appDomain.GetScriptType(className)
             ?? throw new ScriptHostException(15, $"the module has no class {className}");
-        Interpreter.Types.ScriptMethod start = type.GetMethod(methodName, 0) is { IsStatic: true } found
+        ScriptMethod start = type.GetMethod(methodName, 0) is { IsStatic: true } found
             ? found
             : throw new ScriptHostException(15, $"the class {className} has no static parameterless {methodName}()");
         Log.Info($"Script host: module \"{resourceName}\" of {item.abFileName} loaded; calling {startupFunc} in the interpreter");

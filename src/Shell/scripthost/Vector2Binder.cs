@@ -35,24 +35,24 @@ public sealed class Vector2Binder : ValueTypeBinder<Vector2>
         Type v = typeof(Vector2);
         Type v3 = typeof(Vector3);
         Type f = typeof(float);
-        Vector3Binder.Register(domain, v.GetConstructor([f, f]), NewVector2);
-        Vector3Binder.Register(domain, v.GetMethod("op_Addition", [v, v]), Vector2_Add);
-        Vector3Binder.Register(domain, v.GetMethod("op_Subtraction", [v, v]), Vector2_Subtraction);
-        Vector3Binder.Register(domain, v.GetMethod("op_Multiply", [v, f]), Vector2_Multiply);
-        Vector3Binder.Register(domain, v.GetMethod("op_Multiply", [f, v]), Vector2_Multiply2);
-        Vector3Binder.Register(domain, v.GetMethod("op_Division", [v, f]), Vector2_Division);
-        Vector3Binder.Register(domain, v.GetMethod("op_UnaryNegation", [v]), Vector2_Negate);
-        Vector3Binder.Register(domain, v.GetMethod("op_Equality", [v, v]), Vector2_Equality);
-        Vector3Binder.Register(domain, v.GetMethod("op_Inequality", [v, v]), Vector2_Inequality);
-        Vector3Binder.Register(domain, v.GetMethod("op_Implicit", [v]), Vector2_Implicit);
-        Vector3Binder.Register(domain, v.GetMethod("op_Implicit", [v3]), Vector2_Implicit2);
-        Vector3Binder.Register(domain, v.GetMethod(nameof(Vector2.Dot), [v, v]), Vector2_Dot);
-        Vector3Binder.Register(domain, v.GetMethod(nameof(Vector2.Distance), [v, v]), Vector2_Distance);
-        Vector3Binder.Register(domain, v.GetProperty(nameof(Vector2.Magnitude))?.GetMethod, Get_Magnitude);
-        Vector3Binder.Register(domain, v.GetProperty(nameof(Vector2.SqrMagnitude))?.GetMethod, Get_SqrMagnitude);
-        Vector3Binder.Register(domain, v.GetProperty(nameof(Vector2.Normalized))?.GetMethod, Get_Normalized);
-        Vector3Binder.Register(domain, v.GetProperty(nameof(Vector2.One))?.GetMethod, Get_One);
-        Vector3Binder.Register(domain, v.GetProperty(nameof(Vector2.Zero))?.GetMethod, Get_Zero);
+        BinderSlots.Register(domain, v.GetConstructor([f, f]), NewVector2);
+        BinderSlots.Register(domain, v.GetMethod("op_Addition", [v, v]), Vector2_Add);
+        BinderSlots.Register(domain, v.GetMethod("op_Subtraction", [v, v]), Vector2_Subtraction);
+        BinderSlots.Register(domain, v.GetMethod("op_Multiply", [v, f]), Vector2_Multiply);
+        BinderSlots.Register(domain, v.GetMethod("op_Multiply", [f, v]), Vector2_Multiply2);
+        BinderSlots.Register(domain, v.GetMethod("op_Division", [v, f]), Vector2_Division);
+        BinderSlots.Register(domain, v.GetMethod("op_UnaryNegation", [v]), Vector2_Negate);
+        BinderSlots.Register(domain, v.GetMethod("op_Equality", [v, v]), Vector2_Equality);
+        BinderSlots.Register(domain, v.GetMethod("op_Inequality", [v, v]), Vector2_Inequality);
+        BinderSlots.Register(domain, v.GetMethod("op_Implicit", [v]), Vector2_Implicit);
+        BinderSlots.Register(domain, v.GetMethod("op_Implicit", [v3]), Vector2_Implicit2);
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector2.Dot), [v, v]), Vector2_Dot);
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector2.Distance), [v, v]), Vector2_Distance);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.Magnitude))?.GetMethod, Get_Magnitude);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.SqrMagnitude))?.GetMethod, Get_SqrMagnitude);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.Normalized))?.GetMethod, Get_Normalized);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.One))?.GetMethod, Get_One);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.Zero))?.GetMethod, Get_Zero);
     }
 
     /// <summary>The 2-vector an argument slot denotes; the slot is released.</summary>
@@ -88,7 +88,7 @@ public sealed class Vector2Binder : ValueTypeBinder<Vector2>
             PushVector2(interp, first, value);
             return first + 1;
         }
-        (SlotStore store, int header) = StackSlots.Follow(interp, first - 1);
+        (SlotStore store, int header) = BinderSlots.VariableStorage(interp, first - 1);
         CopyValueTypeToStack(ref value, store, header);
         return first - 1;
     }
@@ -160,14 +160,14 @@ public sealed class Vector2Binder : ValueTypeBinder<Vector2>
     private int Vector2_Implicit(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
         Vector2 a = ParseVector2(interp, top - 1);
-        BoundResults.PushVector3(interp, Vector3s, top - 1, new Vector3(a.X, a.Y, 0f));
+        BinderSlots.PushVector3(interp, Vector3s, top - 1, new Vector3(a.X, a.Y, 0f));
         return top;
     }
 
     /// <summary>3-vector to 2-vector, z dropped.</summary>
     private int Vector2_Implicit2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
-        Vector3 a = BoundResults.ParseVector3(interp, Vector3s, top - 1);
+        Vector3 a = BinderSlots.ParseVector3(interp, Vector3s, top - 1);
         PushVector2(interp, top - 1, new Vector2(a.X, a.Y));
         return top;
     }

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine.Mathematics;
 using Interpreter;
 using Interpreter.Host;
@@ -33,24 +32,24 @@ public sealed class Vector3Binder : ValueTypeBinder<Vector3>
     {
         Type v = typeof(Vector3);
         Type f = typeof(float);
-        Register(domain, v.GetConstructor([f, f, f]), NewVector3);
-        Register(domain, v.GetConstructor([f, f]), NewVector3_2);
-        Register(domain, v.GetMethod("op_Addition", [v, v]), Vector3_Add);
-        Register(domain, v.GetMethod("op_Subtraction", [v, v]), Vector3_Subtraction);
-        Register(domain, v.GetMethod("op_Multiply", [v, f]), Vector3_Multiply);
-        Register(domain, v.GetMethod("op_Multiply", [f, v]), Vector3_Multiply2);
-        Register(domain, v.GetMethod("op_Division", [v, f]), Vector3_Division);
-        Register(domain, v.GetMethod("op_UnaryNegation", [v]), Vector3_Negate);
-        Register(domain, v.GetMethod("op_Equality", [v, v]), Vector3_Equality);
-        Register(domain, v.GetMethod("op_Inequality", [v, v]), Vector3_Inequality);
-        Register(domain, v.GetMethod(nameof(Vector3.Dot), [v, v]), Vector3_Dot);
-        Register(domain, v.GetMethod(nameof(Vector3.Cross), [v, v]), Vector3_Cross);
-        Register(domain, v.GetMethod(nameof(Vector3.Distance), [v, v]), Vector3_Distance);
-        Register(domain, v.GetProperty(nameof(Vector3.Magnitude))?.GetMethod, Get_Magnitude);
-        Register(domain, v.GetProperty(nameof(Vector3.SqrMagnitude))?.GetMethod, Get_SqrMagnitude);
-        Register(domain, v.GetProperty(nameof(Vector3.Normalized))?.GetMethod, Get_Normalized);
-        Register(domain, v.GetProperty(nameof(Vector3.One))?.GetMethod, Get_One);
-        Register(domain, v.GetProperty(nameof(Vector3.Zero))?.GetMethod, Get_Zero);
+        BinderSlots.Register(domain, v.GetConstructor([f, f, f]), NewVector3);
+        BinderSlots.Register(domain, v.GetConstructor([f, f]), NewVector3_2);
+        BinderSlots.Register(domain, v.GetMethod("op_Addition", [v, v]), Vector3_Add);
+        BinderSlots.Register(domain, v.GetMethod("op_Subtraction", [v, v]), Vector3_Subtraction);
+        BinderSlots.Register(domain, v.GetMethod("op_Multiply", [v, f]), Vector3_Multiply);
+        BinderSlots.Register(domain, v.GetMethod("op_Multiply", [f, v]), Vector3_Multiply2);
+        BinderSlots.Register(domain, v.GetMethod("op_Division", [v, f]), Vector3_Division);
+        BinderSlots.Register(domain, v.GetMethod("op_UnaryNegation", [v]), Vector3_Negate);
+        BinderSlots.Register(domain, v.GetMethod("op_Equality", [v, v]), Vector3_Equality);
+        BinderSlots.Register(domain, v.GetMethod("op_Inequality", [v, v]), Vector3_Inequality);
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Dot), [v, v]), Vector3_Dot);
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Cross), [v, v]), Vector3_Cross);
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Distance), [v, v]), Vector3_Distance);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Magnitude))?.GetMethod, Get_Magnitude);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.SqrMagnitude))?.GetMethod, Get_SqrMagnitude);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Normalized))?.GetMethod, Get_Normalized);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.One))?.GetMethod, Get_One);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Zero))?.GetMethod, Get_Zero);
     }
 
     /// <summary>The 3-vector an argument slot denotes; the slot is released.</summary>
@@ -63,9 +62,6 @@ public sealed class Vector3Binder : ValueTypeBinder<Vector3>
 
     /// <summary>Writes a 3-vector result into fresh storage referred to by <paramref name="slot"/>.</summary>
     public void PushVector3(ScriptInterpreter interp, int slot, Vector3 value) => Write(interp, slot, value);
-
-    internal static void Register(ScriptDomain domain, MethodBase? method, MethodRedirection redirection) =>
-        domain.RegisterRedirection(method ?? throw new MissingMethodException("A bound operation is missing from the engine's math types"), redirection);
 
     private int NewVector3(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
@@ -92,7 +88,7 @@ public sealed class Vector3Binder : ValueTypeBinder<Vector3>
             return firstArgument + 1;
         }
         int variable = firstArgument - 1;
-        (SlotStore store, int header) = StackSlots.Follow(interp, variable);
+        (SlotStore store, int header) = BinderSlots.VariableStorage(interp, variable);
         CopyValueTypeToStack(ref value, store, header);
         return variable;
     }
