@@ -33,6 +33,7 @@ public sealed class PlayerCommandLine
         Description = "Serve a content folder in-process on the loopback port of the package's http.dat (default: server/ beside the binary)",
         Arity = ArgumentArity.ZeroOrOne,
     };
+    private readonly Option<string?> ads = new("--ads") { Description = "Script of the simulated ad network and consent service, with an optional demo (docs/ads.md)" };
     private readonly Option<long?> bandwidth = new("--bandwidth")
     {
         Description = $"Bytes per second per connection of the embedded content server (default {PlayerOptions.DefaultServeBandwidth})",
@@ -51,7 +52,7 @@ public sealed class PlayerCommandLine
     {
         Command = new RootCommand("The music game player")
         {
-            headless, package, data, quitAfter, appId, appVersion, locale, screenshot, window, serveContent, bandwidth, contentPort, logLevel, timeServers,
+            headless, package, data, quitAfter, appId, appVersion, locale, screenshot, window, serveContent, bandwidth, contentPort, logLevel, timeServers, ads,
         };
         timeServers.Validators.Add(r =>
         {
@@ -129,6 +130,7 @@ public sealed class PlayerCommandLine
             ContentPort = result.GetValue(contentPort),
             LogLevel = result.GetValue(logLevel) ?? LogLevel.Info,
             TimeServers = (result.GetValue(timeServers) ?? []).Select(TimeServer.Parse).ToList(),
+            AdsScriptPath = result.GetValue(ads) is string script ? Path.GetFullPath(script) : null,
         };
     }
 

@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Scenes;
 using Platform.Desktop;
+using Platform.Desktop.Ads;
 using Shell.Assets;
 using Shell.Boot;
 using Shell.Services;
@@ -21,12 +22,14 @@ public sealed class PlayerHost : IDisposable
     public const string ResourcesFolderName = "Resources";
 
     private readonly DesktopSdks sdks;
+    private readonly AdsDemo? adsDemo;
 
-    private PlayerHost(PlayerOptions options, EngineHost engine, DesktopSdks sdks)
+    private PlayerHost(PlayerOptions options, EngineHost engine, DesktopSdks sdks, AdsDemo? adsDemo)
     {
         Options = options;
         Engine = engine;
         this.sdks = sdks;
+        this.adsDemo = adsDemo;
     }
 
     public PlayerOptions Options { get; }
@@ -68,6 +71,7 @@ public sealed class PlayerHost : IDisposable
     public static PlayerHost Create(PlayerOptions options)
     {
         CheckFolders(options);
+        AdNetworkScript? ads = LoadAdsScript(options.AdsScriptPath);
         try
         {
             PlayerLogFiles.Open(options.DataPath);
@@ -102,8 +106,9 @@ public sealed class PlayerHost : IDisposable
             {
                 TimeManager.Configure(options.TimeServers);
             }
-            DesktopSdks sdks = DesktopSdks.InstallWithEventFile(engine);
-            return new PlayerHost(options, engine, sdks);
+            DesktopSdks sdks = DesktopSdks.InstallWithEventFile(engine, ads: ads);
+            AdsDemo? demo = ads is { Demo.Count: > 0 } ? new AdsDemo(engine, ads.Demo) : null;
+            return new PlayerHost(options, engine, sdks, demo);
         }
         catch (Exception e)
         {
@@ -134,6 +139,7 @@ public sealed class PlayerHost : IDisposable
 
     public void Dispose()
     {
+        adsDemo?.Dispose();
         Engine.Settings.Flush();
         sdks.Dispose();
         Engine.Dispose();
@@ -142,6 +148,22 @@ public sealed class PlayerHost : IDisposable
 
     private static string BuiltInSceneName(string name) =>
         name.StartsWith(ResManager.RESOURCES_PATH, StringComparison.Ordinal) ? name[ResManager.RESOURCES_PATH.Length..] : name;
+
+    private static AdNetworkScript? LoadAdsScript(string? path)
+    {
+        if (path == null)
+        {
+            return null;
+        }
+        try
+        {
+            return AdNetworkScript.Load(path);
+        }
+        catch (AdNetworkScriptException e)
+        {
+            throw new PlayerStartException(e.Message);
+        }
+    }
 
     private static SceneDefinition LoadStartScene(BuiltInResources resources, string package)
     {

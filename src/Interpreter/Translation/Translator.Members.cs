@@ -658,10 +658,15 @@ internal sealed partial class Translator
         var getter = ins.Count == 3 && ins[0].Code == ILOpCode.Ldarg_0 && ins[1].Code == ILOpCode.Ldfld && ins[2].Code == ILOpCode.Ret;
         var setter = ins.Count == 4 && ins[0].Code == ILOpCode.Ldarg_0 && ins[1].Code == ILOpCode.Ldarg_1 && ins[2].Code == ILOpCode.Stfld && ins[3].Code == ILOpCode.Ret;
         if (!getter && !setter) return false;
+        // The body reads the receiver and a setter its value (a setter without a parameter is bad IL,
+        // left to the general path); any further arguments are dropped, as `pop` drops them.
+        var read = getter ? 1 : 2;
+        if (sm.Parameters.Length + 1 < read) return false;
         IField f;
         try { f = module.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(ins[getter ? 1 : 2].Token), sm.Context); }
         catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return false; }
         if (f is not ScriptField { IsStatic: false } sf || sf.FieldType.Kind is not (ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object)) return false;
+        while (stack.Count > baseDepth + read) PopRaw();
         if (getter)
         {
             var self = Pop();

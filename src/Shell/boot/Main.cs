@@ -7,6 +7,7 @@ using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Networking;
 using Engine.Scenes;
+using Shell.Ads;
 using Shell.Assets;
 using Shell.Platform;
 using Shell.ScriptHost;
@@ -116,6 +117,9 @@ public sealed class Main : Behaviour
         IProductAnalytics analytics = Sdks.ProductAnalytics;
         SceneObject.Find(analytics.SettingsObjectName)?.KeepAcrossSceneLoads();
         analytics.Initialize();
+
+        MobAdsManager.Init(GetComponent<CoroutineManager>()
+            ?? throw new InvalidOperationException("The boot object has no scheduler component"));
 
         Sdks.Social.Init(OnSocialInitComplete);
 

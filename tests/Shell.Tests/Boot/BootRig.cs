@@ -246,6 +246,7 @@ public sealed class BootRig : IDisposable
         ResManager.Reset();
         Shell.Boot.Main.Reset();
         Loading.Reset();
+        Shell.Ads.AdsReset.All();
         Sdks.Reset();
         Shell.ScriptHost.ScriptHostManager.Reset();
         ServiceStatics.Reset();
