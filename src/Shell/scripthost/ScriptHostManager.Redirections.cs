@@ -37,7 +37,7 @@ public static partial class ScriptHostManager
     /// adaptor on the object, is bound to it, and its creation method runs once, bound. The result is
     /// the interpreted instance.
     /// </summary>
-    internal static int AddComponent(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    private static int AddComponent(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
         int slot = top - 1;
         SceneObject target = TargetOf(interp, slot, AddComponentName);
@@ -67,7 +67,7 @@ public static partial class ScriptHostManager
     /// SceneObject.GetComponent&lt;T&gt;(): a native T as usual; an interpreted T is the first bound
     /// adaptor, in component order, whose instance is of exactly that class (not a subclass), or null.
     /// </summary>
-    internal static int GetComponent(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    private static int GetComponent(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
         int slot = top - 1;
         SceneObject target = TargetOf(interp, slot, GetComponentName);
