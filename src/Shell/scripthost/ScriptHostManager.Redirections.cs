@@ -13,12 +13,13 @@ public static partial class ScriptHostManager
 
     /// <summary>
     /// Replaces, as interpreted code sees them, the scene object's generic add-component and
-    /// get-component with routines that also create and find interpreted components. Overloads
-    /// without a type parameter stay native.
+    /// get-component with routines that also create and find interpreted components; the same
+    /// shortcuts on a component (which act on its scene object) go the same way. Overloads without
+    /// a type parameter stay native.
     /// </summary>
     private static void RegisterRedirection()
     {
-        foreach (MethodInfo method in typeof(SceneObject).GetMethods())
+        foreach (MethodInfo method in typeof(SceneObject).GetMethods().Concat(typeof(Component).GetMethods()))
         {
             int typeParameters = method.IsGenericMethodDefinition ? method.GetGenericArguments().Length : 0;
             if (method.Name == AddComponentName && typeParameters == 1)
@@ -95,12 +96,23 @@ public static partial class ScriptHostManager
         return slot + 1;
     }
 
+    /// <summary>The live scene object the call is made on: the target itself, or a component's (native or interpreted) object.</summary>
     private static SceneObject TargetOf(ScriptInterpreter interp, int slot, string operation)
     {
-        object? value = StackSlots.ToObject(interp, slot, interp.Domain.GetNativeType(typeof(SceneObject)));
-        if (value is not SceneObject { IsAlive: true } target)
+        object? value = StackSlots.ToObject(interp, slot, interp.Domain.GetNativeType(typeof(object)));
+        if (value is ScriptObject { NativeObject: Component adaptor })
         {
-            throw new NullReferenceException(value is SceneObject
+            value = adaptor;
+        }
+        SceneObject? target = value switch
+        {
+            SceneObject obj => obj,
+            Component { IsAlive: true } component => component.SceneObject,
+            _ => null,
+        };
+        if (target is not { IsAlive: true })
+        {
+            throw new NullReferenceException(value is SceneObject or Component
                 ? $"{operation} on a scene object that has been destroyed"
                 : $"{operation} on {(value == null ? "null" : "a " + value.GetType().Name + ", not a scene object")}");
         }

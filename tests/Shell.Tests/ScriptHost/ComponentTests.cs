@@ -74,6 +74,15 @@ public sealed class ComponentTests : IDisposable
 
                 public static void AddStill() => Target.AddComponent<Still>();
 
+                public static string ThroughAComponent()
+                {
+                    var counter = Target.AddComponent<Counter>();
+                    var derived = counter.AddComponent<Derived>();
+                    var group = Target.AddComponent<Engine.UI.CanvasGroup>();
+                    return (counter.GetComponent<Counter>() == counter) + " " + (group.GetComponent<Derived>() == derived) + " " + (derived.GetComponent<Base>() == null)
+                        + " " + (counter.GetComponent<Engine.UI.CanvasGroup>() == group);
+                }
+
                 public static void AddNamed() { Target.AddComponent<Named>(); Target.AddComponent<Counter>(); }
 
                 public static string SortInstances()
@@ -137,6 +146,13 @@ public sealed class ComponentTests : IDisposable
         Assert.Equal("null reference each time", rig.Run("Game.Tests", "OnDestroyed"));
         Assert.Empty(target.Components);
         Assert.Empty(HostProbe.Events);
+    }
+
+    [Fact]
+    public void The_same_operations_on_a_component_act_on_its_scene_object()
+    {
+        Assert.Equal("True True True True", rig.Run("Game.Tests", "ThroughAComponent"));
+        Assert.Equal(2, target.GetComponents<ComponentAdapter.Adaptor>().Count);
     }
 
     [Fact]
