@@ -45,11 +45,18 @@ public sealed class ScriptDomain
 
     internal CompiledMethod CompiledById(int id) => compiledById[id];
 
-    public ScriptDomain()
+    public ScriptDomain() : this(new ScriptDomainOptions())
     {
+    }
+
+    public ScriptDomain(ScriptDomainOptions options)
+    {
+        Options = options;
         interpreters = new ThreadLocal<ScriptInterpreter>(() => new ScriptInterpreter(this));
         Delegates = new DelegateManager(this);
     }
+
+    public ScriptDomainOptions Options { get; }
 
     /// <summary>Callback shapes and convertors for handing interpreted functions to native code.</summary>
     public DelegateManager Delegates { get; }

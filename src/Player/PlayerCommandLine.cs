@@ -40,7 +40,7 @@ public sealed class PlayerCommandLine
     };
     private readonly Option<int?> contentPort = new("--content-port")
     {
-        Description = "Loopback port of the embedded content server, in place of the one http.dat names (for this run only)",
+        Description = "Loopback port of the embedded content server, in place of the one http.dat names (for this run only; 0 takes any free port)",
     };
     private readonly Option<LogLevel?> logLevel = new("--log-level") { Description = "Lowest level of log lines written: info, warning or error (default info)" };
     private readonly Option<string[]> timeServers = new("--time-server")
@@ -66,7 +66,7 @@ public sealed class PlayerCommandLine
         });
         quitAfter.CustomParser = r => ParseNumber(r, "--quit-after", "a number of seconds, 0 or more", double.Parse, s => s >= 0 && double.IsFinite(s));
         bandwidth.CustomParser = r => ParseNumber(r, "--bandwidth", "a number of bytes per second, 1 or more", long.Parse, b => b >= 1);
-        contentPort.CustomParser = r => ParseNumber(r, "--content-port", "a port number from 1 to 65535", int.Parse, p => p is >= 1 and <= 65535);
+        contentPort.CustomParser = r => ParseNumber(r, "--content-port", "a port number from 0 (any free port) to 65535", int.Parse, p => p is >= 0 and <= 65535);
         window.CustomParser = r =>
         {
             string size = r.Tokens[0].Value;
