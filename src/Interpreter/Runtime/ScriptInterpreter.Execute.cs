@@ -1118,25 +1118,25 @@ public sealed partial class ScriptInterpreter
             case Op.AddOvfL:
                 { ref var d = ref f[ins.A]; d.Int64 = checked(f[ins.B].Int64 + f[ins.C].Int64); d.Tag = SlotTag.Int64; break; }
             case Op.AddOvfUnI:
-                { ref var d = ref f[ins.A]; d.Value = (int)checked((uint)f[ins.B].Value + (uint)f[ins.C].Value); d.Tag = SlotTag.Int32; break; }
+                { ref var d = ref f[ins.A]; d.Value = (int)checked(unchecked((uint)f[ins.B].Value) + unchecked((uint)f[ins.C].Value)); d.Tag = SlotTag.Int32; break; }
             case Op.AddOvfUnL:
-                { ref var d = ref f[ins.A]; d.Int64 = (long)checked((ulong)f[ins.B].Int64 + (ulong)f[ins.C].Int64); d.Tag = SlotTag.Int64; break; }
+                { ref var d = ref f[ins.A]; d.Int64 = (long)checked(unchecked((ulong)f[ins.B].Int64) + unchecked((ulong)f[ins.C].Int64)); d.Tag = SlotTag.Int64; break; }
             case Op.SubOvfI:
                 { ref var d = ref f[ins.A]; d.Value = checked(f[ins.B].Value - f[ins.C].Value); d.Tag = SlotTag.Int32; break; }
             case Op.SubOvfL:
                 { ref var d = ref f[ins.A]; d.Int64 = checked(f[ins.B].Int64 - f[ins.C].Int64); d.Tag = SlotTag.Int64; break; }
             case Op.SubOvfUnI:
-                { ref var d = ref f[ins.A]; d.Value = (int)checked((uint)f[ins.B].Value - (uint)f[ins.C].Value); d.Tag = SlotTag.Int32; break; }
+                { ref var d = ref f[ins.A]; d.Value = (int)checked(unchecked((uint)f[ins.B].Value) - unchecked((uint)f[ins.C].Value)); d.Tag = SlotTag.Int32; break; }
             case Op.SubOvfUnL:
-                { ref var d = ref f[ins.A]; d.Int64 = (long)checked((ulong)f[ins.B].Int64 - (ulong)f[ins.C].Int64); d.Tag = SlotTag.Int64; break; }
+                { ref var d = ref f[ins.A]; d.Int64 = (long)checked(unchecked((ulong)f[ins.B].Int64) - unchecked((ulong)f[ins.C].Int64)); d.Tag = SlotTag.Int64; break; }
             case Op.MulOvfI:
                 { ref var d = ref f[ins.A]; d.Value = checked(f[ins.B].Value * f[ins.C].Value); d.Tag = SlotTag.Int32; break; }
             case Op.MulOvfL:
                 { ref var d = ref f[ins.A]; d.Int64 = checked(f[ins.B].Int64 * f[ins.C].Int64); d.Tag = SlotTag.Int64; break; }
             case Op.MulOvfUnI:
-                { ref var d = ref f[ins.A]; d.Value = (int)checked((uint)f[ins.B].Value * (uint)f[ins.C].Value); d.Tag = SlotTag.Int32; break; }
+                { ref var d = ref f[ins.A]; d.Value = (int)checked(unchecked((uint)f[ins.B].Value) * unchecked((uint)f[ins.C].Value)); d.Tag = SlotTag.Int32; break; }
             case Op.MulOvfUnL:
-                { ref var d = ref f[ins.A]; d.Int64 = (long)checked((ulong)f[ins.B].Int64 * (ulong)f[ins.C].Int64); d.Tag = SlotTag.Int64; break; }
+                { ref var d = ref f[ins.A]; d.Int64 = (long)checked(unchecked((ulong)f[ins.B].Int64) * unchecked((ulong)f[ins.C].Int64)); d.Tag = SlotTag.Int64; break; }
             case Op.CeqF:
                 SetBool(ref f[ins.A], f[ins.B].Float == f[ins.C].Float); break;
             case Op.CgtUnI:
