@@ -293,10 +293,17 @@ internal sealed class ScriptModule
                 var def = node.Element!;
                 if (def.Kind == SigKind.Definition) return GetScriptType(def.Definition, args);
                 var open = def.Native!;
-                if (open == typeof(Nullable<>) && args[0] is ScriptType) return Domain.GetNullableOf(args[0]);
+                if (open == typeof(Nullable<>) && args[0] is ScriptType or GenericParameterType) return Domain.GetNullableOf(args[0]);
                 try
                 {
                     return Domain.GetNativeType(open.MakeGenericType([.. args.Select(a => a.ClrType)]));
+                }
+                catch (ArgumentException) when (ctx.MethodArguments?.Any(a => a is GenericParameterType) == true)
+                {
+                    // A generic method definition's own signature: its type parameters stand for no
+                    // type yet, so a constraint of the native type (INumber<T>) cannot be checked over
+                    // them; the signature keeps the open type, and each instance binds its arguments.
+                    return Domain.GetNativeType(open);
                 }
                 catch (ArgumentException e)
                 {

@@ -1,0 +1,57 @@
+using Interpreter.Tests.Support;
+
+namespace Interpreter.Tests;
+
+/// <summary>
+/// What the runtime guarantees beyond the instructions themselves: signatures over constrained type
+/// parameters, interned string literals, struct references through spans and the runtime's helpers,
+/// and base classes that are plain classes on this runtime.
+/// </summary>
+public class RuntimeSemanticsTests
+{
+    public static TheoryData<string, string> ConstrainedSignatures => Programs.Table(
+        ("generic methods taking and returning T? with T : struct", """
+            struct P { public int X; public override string ToString() => "P" + X; }
+            public static class Program {
+                static T Or<T>(T? v, T d) where T : struct => v ?? d;
+                static bool Has<T>(T? v) where T : struct => v.HasValue;
+                static T? Pick<T>(bool b, T v) where T : struct => b ? v : null;
+                static T?[] Many<T>(T v, int n) where T : struct { var a = new T?[n]; a[0] = v; return a; }
+                public static string Run() =>
+                    $"{Or<int>(null, 4)} {Or<int>(5, 4)} {Has<double>(1.5)} {Has<long>(null)} {Pick(true, 3)} {Pick(false, 'x') == null} {Or<P>(null, new P { X = 2 })} {Pick(true, new P { X = 9 })} {Many(7, 3).Length} {Many(new P { X = 1 }, 2)[0]}"; }
+            """),
+        ("a generic class over T : struct with T? members", """
+            struct P { public int X; public override string ToString() => "P" + X; }
+            class Slot<T> where T : struct { public T? Value; public T Get(T d) => Value ?? d; public void Set(T? v) { Value = v; } public static T? None() => null; public U? Map<U>(Func<T, U> f) where U : struct => Value.HasValue ? f(Value.Value) : null; }
+            public static class Program { public static string Run() {
+                var s = new Slot<int>(); var a = s.Get(3); s.Set(8); var p = new Slot<P>(); p.Set(new P { X = 4 });
+                return $"{a} {s.Get(3)} {Slot<double>.None() == null} {p.Get(default)} {s.Map(v => v * 0.5)} {p.Map(v => v.X + 1)}"; } }
+            """),
+        ("virtual and interface generic methods over T : struct with T?", """
+            interface IReader { T? Read<T>(object o) where T : struct; }
+            abstract class Base { public abstract T Value<T>(T? v) where T : struct; }
+            class Impl : Base, IReader { public override T Value<T>(T? v) => v.GetValueOrDefault(); public T? Read<T>(object o) where T : struct => o is T t ? t : null; }
+            public static class Program { public static string Run() {
+                Base b = new Impl(); IReader r = new Impl();
+                return $"{b.Value<int>(5)} {b.Value<int>(null)} {r.Read<int>(4)} {r.Read<int>("x") == null} {r.Read<double>(2.5)}"; } }
+            """),
+        ("generic methods whose signatures carry a native constrained interface", """
+            using System.Numerics;
+            public static class Program {
+                static INumber<T> AsNumber<T>(T x) where T : INumber<T> => x;
+                static T Twice<T>(INumber<T> x) where T : INumber<T> => (T)x + (T)x;
+                static List<T?> Wrap<T>(T x) where T : struct => new List<T?> { x, null };
+                static Dictionary<string, T?> Named<T>(T x) where T : struct => new() { ["a"] = x };
+                public static string Run() => $"{AsNumber(3)} {Twice(AsNumber(2.5))} {Twice<int>(7)} {Wrap(1).Count} {Wrap('c')[1] == null} {Named(4)["a"]}"; }
+            """));
+
+    [Theory]
+    [MemberData(nameof(ConstrainedSignatures))]
+    public void Signatures_over_constrained_type_parameters_run_like_native(string name, string source) => Check(name, source);
+
+    private static void Check(string name, string source)
+    {
+        Assert.NotNull(name);
+        Differential.AssertSame(source);
+    }
+}
