@@ -106,8 +106,12 @@ internal static class Builtins
         var n = method.Parameters.Length;
         var arr = (Array?)objects[top - n - 1] ?? throw new NullReferenceException();
         var slots = interp.Stack.Slots;
-        if (n != 2 || !Grids.TryLoad(arr, slots[top - 2].Value, slots[top - 1].Value, interp.Stack, top - n - 1))
-            Marshal.FromObject(arr.GetValue(Indices(interp, top - n, n)), method.ReturnType, interp.Stack, top - n - 1);
+        if (n == 2 && Grids.TryLoad(arr, slots[top - 2].Value, slots[top - 1].Value, interp.Stack, top - n - 1)) return top - n;
+        var value = arr.GetValue(Indices(interp, top - n, n));
+        // An interpreted struct element is read as a copy of its box (an element native code left empty as the default).
+        if (method.ReturnType is ScriptType { Kind: ValueKind.Struct } st)
+            value = value is ScriptObject box ? ScriptObject.Box(st, box, box.Header) : ScriptObject.Allocate(st);
+        Marshal.FromObject(value, method.ReturnType, interp.Stack, top - n - 1);
         return top - n;
     }
 
@@ -133,6 +137,17 @@ internal static class Builtins
         var idx = Indices(interp, top - n, n);
         for (var d = 0; d < n; d++)
             if ((uint)(idx[d] - arr.GetLowerBound(d)) >= (uint)arr.GetLength(d)) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        if (method.ReturnType is ByRefType { Element: ScriptType { Kind: ValueKind.Struct } st })
+        {
+            // The element's box is its storage, as for an element of a one-dimensional array.
+            if (arr.GetValue(idx) is not ScriptObject box)
+            {
+                box = ScriptObject.Allocate(st);
+                arr.SetValue(box, idx);
+            }
+            Pointers.SetSlotReference(interp.Stack, at, box, box.Header);
+            return at + 1;
+        }
         interp.Stack.Slots[at].Tag = SlotTag.NativeFieldReference;
         objects[at] = new MultiArrayElement(arr, idx);
         return at + 1;

@@ -446,7 +446,8 @@ internal sealed class ScriptModule
         var parent = Decode(mr.Parent);
         IType[]? typeArgs = parent.Kind == SigKind.GenericInstance ? [.. parent.Arguments.Select(a => Bind(a, ctx))] : null;
         var sig = DecodeSignature(mr.Signature);
-        var c2 = new GenericContext(typeArgs, methodArgs);
+        // An array's members name its element as the calling code does (!0 of the enclosing type).
+        var c2 = parent.Kind is SigKind.Array or SigKind.MultiArray ? ctx : new GenericContext(typeArgs, methodArgs);
         return ([.. sig.ParameterTypes.Select(p => Bind(p, c2))], Bind(sig.ReturnType, c2), methodArgs ?? [], Bind(parent, ctx));
     }
 
@@ -515,6 +516,10 @@ internal sealed class ScriptModule
         {
             var ps = c.GetParameters();
             if (ps.Length != sig.ParameterTypes.Length) continue;
+            // A multi-dimensional array's own members (Get, Set, Address, the constructors) take the
+            // element type as the module names it (an interpreted type, a type parameter) where the
+            // native array has its stand-in; each name has one member per parameter count.
+            if (type.IsVariableBoundArray) return c;
             if ((c.IsGenericMethodDefinition ? c.GetGenericArguments().Length : 0) != sig.GenericParameterCount) continue;
             var ok = true;
             for (var i = 0; i < ps.Length && ok; i++) ok = sig.ParameterTypes[i].Matches(ps[i].ParameterType);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Interpreter.Interop;
 using Interpreter.Types;
 
@@ -134,10 +135,21 @@ internal static class Arrays
         s.Objects[dst] = a;
     }
 
-    public static void NewMulti(SlotStore s, int at, int rank, Type arrayType)
+    public static void NewMulti(SlotStore s, int at, int rank, NativeType arrayType)
     {
         var lens = new int[rank];
-        for (var k = 0; k < rank; k++) lens[k] = s.Slots[at + k].Value;
-        Marshal.SetObject(s, at, Array.CreateInstance(arrayType.GetElementType()!, lens));
+        for (var k = 0; k < rank; k++)
+        {
+            lens[k] = s.Slots[at + k].Value;
+            if (lens[k] < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        }
+        var a = Array.CreateInstance(arrayType.Type.GetElementType()!, lens);
+        if (arrayType.ScriptElement is ScriptType { Kind: ValueKind.Struct } st)
+        {
+            // Every element is a box of its own, as in a one-dimensional array of the struct.
+            var boxes = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref Unsafe.As<byte, ScriptObject>(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(a)), a.Length);
+            for (var i = 0; i < boxes.Length; i++) boxes[i] = ScriptObject.Allocate(st);
+        }
+        Marshal.SetObject(s, at, a);
     }
 }

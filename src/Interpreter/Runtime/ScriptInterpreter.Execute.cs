@@ -1355,7 +1355,7 @@ public sealed partial class ScriptInterpreter
                 break;
             }
             case Op.NewMdArr:
-                Arrays.NewMulti(Stack, b + ins.A, ins.D, (Type)ins.Operand!); break;
+                Arrays.NewMulti(Stack, b + ins.A, ins.D, (NativeType)ins.Operand!); break;
 
             case Op.CallDelegate:
             {

@@ -780,13 +780,15 @@ internal sealed partial class Translator
             return;
         }
         var isDelegate = typeof(Delegate).IsAssignableFrom(type);
+        // An array type as the module names it: an interpreted element type stays known.
+        var made = type.IsArray ? view?.Declaring ?? nm.DeclaringType : nm.DeclaringType;
         if (isDelegate)
             Emit(new Instr { Op = Op.NewDelegate, A = slot, Operand = nm.DeclaringType });
         else if (type.IsArray)
-            Emit(new Instr { Op = Op.NewMdArr, A = slot, D = n, Operand = type });
+            Emit(new Instr { Op = Op.NewMdArr, A = slot, D = n, Operand = made });
         else
             Emit(new Instr { Op = Op.NewObjNative, A = slot, Operand = new NativeCallSite(domain, nm, paramView, nm.DeclaringType, null) });
-        stack.Add(new Entry { Slot = slot, Type = nm.DeclaringType, Var = -1, Producer = -1, Delegate = isDelegate ? madeOver : null });
+        stack.Add(new Entry { Slot = slot, Type = made, Var = -1, Producer = -1, Delegate = isDelegate ? madeOver : null });
     }
 
     /// <summary>

@@ -1,0 +1,78 @@
+using Interpreter.Tests.Support;
+
+namespace Interpreter.Tests;
+
+/// <summary>Multi-dimensional arrays of every element kind, and the runtime's array type safety.</summary>
+public class ArrayTests
+{
+    public static TheoryData<string, string> MultiDimensional => Programs.Table(
+        ("two-dimensional array of an interpreted struct", """
+            struct Cell { public int Kind; public float Height; public override string ToString() => Kind + ":" + Height; }
+            public static class Program { public static string Run() {
+                var g = new Cell[3, 4];
+                for (int i = 0; i < 3; i++) for (int j = 0; j < 4; j++) g[i, j] = new Cell { Kind = i * 10 + j, Height = j * 0.5f };
+                g[1, 2].Kind += 100; ref var c = ref g[2, 3]; c.Height = 9; var copy = g[0, 1]; copy.Kind = -1;
+                var sb = new StringBuilder();
+                foreach (var x in g) sb.Append(x).Append(' ');
+                return sb.ToString() + g.GetLength(0) + "x" + g.GetLength(1) + " " + g[0, 1] + " " + g.Rank; } }
+            """),
+        ("three-dimensional array of an interpreted struct with a reference field", """
+            struct Tag { public string Name; public int N; }
+            public static class Program { public static string Run() {
+                var g = new Tag[2, 2, 3]; g[1, 0, 2] = new Tag { Name = "x", N = 4 }; g[0, 1, 1].Name = "y"; g[0, 1, 1].N++;
+                return $"{g[1, 0, 2].Name}{g[1, 0, 2].N} {g[0, 1, 1].Name}{g[0, 1, 1].N} {g[0, 0, 0].Name == null} {g.Length}"; } }
+            """),
+        ("two-dimensional array of a generic parameter", """
+            struct P { public int X; public override string ToString() => "P" + X; }
+            class Grid<T> { readonly T[,] cells; public Grid(int w, int h) { cells = new T[w, h]; }
+                public T this[int x, int y] { get => cells[x, y]; set => cells[x, y] = value; }
+                public ref T At(int x, int y) => ref cells[x, y];
+                public string Dump() { var sb = new StringBuilder(); foreach (var c in cells) sb.Append(c).Append(','); return sb.ToString(); } }
+            public static class Program {
+                static T[,] Fill<T>(T v, int n) { var a = new T[n, n]; for (int i = 0; i < n; i++) a[i, i] = v; return a; }
+                public static string Run() {
+                    var a = new Grid<int>(2, 2); a[1, 0] = 5; a.At(0, 1) = 7;
+                    var b = new Grid<string>(1, 2); b[0, 1] = "s";
+                    var c = new Grid<P>(2, 1); c[1, 0] = new P { X = 3 }; c.At(0, 0).X = 8;
+                    return a.Dump() + " " + b.Dump() + " " + c.Dump() + " " + Fill(new P { X = 1 }, 2)[1, 1] + " " + Fill(2.5, 3)[2, 2] + " " + Fill("q", 2)[0, 1]; } }
+            """),
+        ("a multi-dimensional array of an interpreted class and an enum", """
+            enum Side { None, Left, Right }
+            class Note { public int Lane; }
+            public static class Program { public static string Run() {
+                var notes = new Note[2, 3]; notes[1, 2] = new Note { Lane = 4 }; var sides = new Side[2, 2]; sides[0, 1] = Side.Right;
+                object o = notes; Side s = sides[0, 1];
+                return $"{notes[1, 2].Lane} {notes[0, 0] == null} {s} {sides[1, 1]} {o is Note[,]} {o is object[,]}"; } }
+            """),
+        ("multi-dimensional index out of range", """
+            struct Cell { public int Kind; }
+            public static class Program { public static int Run() { var g = new Cell[2, 2]; return g[2, 0].Kind; } }
+            """),
+        ("a multi-dimensional array of an interpreted struct passed to native code", """
+            struct Cell { public int Kind; public override string ToString() => "c" + Kind; }
+            public static class Program { public static string Run() {
+                var g = new Cell[2, 2]; g[0, 1].Kind = 3; g[1, 1] = new Cell { Kind = 6 };
+                var h = (Cell[,])g.Clone(); h[0, 0] = new Cell { Kind = 9 };
+                return string.Join(",", g.Cast<Cell>()) + " " + string.Join(",", h.Cast<Cell>()) + " " + ((Array)g).GetValue(1, 1) + " " + g.GetUpperBound(1); } }
+            """),
+        ("negative sizes of a multi-dimensional array", """
+            public static class Program { public static string Run() {
+                int n = -1; var sb = new StringBuilder();
+                try { var a = new int[2, n]; sb.Append(a.Length); } catch (OverflowException) { sb.Append("int "); }
+                try { var b = new string[n, 3]; sb.Append(b.Length); } catch (OverflowException) { sb.Append("string "); }
+                try { var c = new Program2[n, 1, 1]; sb.Append(c.Length); } catch (OverflowException) { sb.Append("class "); }
+                try { var d = new S[1, n]; sb.Append(d.Length); } catch (OverflowException) { sb.Append("struct"); }
+                return sb.ToString(); } }
+            class Program2 { } struct S { public int X; }
+            """));
+
+    [Theory]
+    [MemberData(nameof(MultiDimensional))]
+    public void Multi_dimensional_arrays_run_like_native(string name, string source) => Check(name, source);
+
+    private static void Check(string name, string source)
+    {
+        Assert.NotNull(name);
+        Differential.AssertSame(source);
+    }
+}
