@@ -45,6 +45,36 @@ public class RuntimeSemanticsTests
                 public static string Run() => $"{AsNumber(3)} {Twice(AsNumber(2.5))} {Twice<int>(7)} {Wrap(1).Count} {Wrap('c')[1] == null} {Named(4)["a"]}"; }
             """));
 
+    public static TheoryData<string, string> InternedLiterals => Programs.Table(
+        ("the same literal in two methods and two types is one object", """
+            class Other { public static string Name() => "note-hit"; public string Field = "note-hit"; }
+            public static class Program {
+                static string A() => "note-hit";
+                static string B() { return "note-" + "hit"; }
+                public static string Run() => $"{ReferenceEquals(A(), B())} {ReferenceEquals(A(), Other.Name())} {ReferenceEquals(new Other().Field, A())} {ReferenceEquals(A(), "note-hit")} {(object)A() == (object)Other.Name()}"; }
+            """),
+        ("string.Intern of a built string returns the literal", """
+            public static class Program {
+                static string Literal() => "combo-42";
+                public static string Run() {
+                    var built = new StringBuilder("combo-").Append(42).ToString(); var joined = string.Concat("combo-", 42.ToString());
+                    return $"{ReferenceEquals(built, Literal())} {ReferenceEquals(string.Intern(built), Literal())} {ReferenceEquals(string.IsInterned(joined), Literal())} {ReferenceEquals(string.Intern(joined), string.Intern(built))} {string.IsInterned(new string('q', 7) + Guid.NewGuid()) == null}"; } }
+            """),
+        ("interned literals as locks, keys and switch cases", """
+            public static class Program {
+                static readonly Dictionary<object, int> byIdentity = new(ReferenceEqualityComparer.Instance);
+                static string Key(int i) => i % 2 == 0 ? "even" : "odd";
+                public static string Run() {
+                    for (int i = 0; i < 5; i++) { var k = Key(i); byIdentity[k] = byIdentity.TryGetValue(k, out var n) ? n + 1 : 1; }
+                    int hits = 0; lock ("even") { hits += byIdentity["even"]; }
+                    var s = string.Intern(new string(new[] { 'o', 'd', 'd' }));
+                    return $"{hits} {byIdentity.Count} {byIdentity[s]} {s switch { "odd" => 1, _ => 0 }}"; } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(InternedLiterals))]
+    public void String_literals_are_interned_as_natively(string name, string source) => Check(name, source);
+
     [Theory]
     [MemberData(nameof(ConstrainedSignatures))]
     public void Signatures_over_constrained_type_parameters_run_like_native(string name, string source) => Check(name, source);

@@ -585,5 +585,6 @@ internal sealed class ScriptModule
         return block.GetContent(0, size).ToArray();
     }
 
-    public string GetUserString(UserStringHandle h) => Reader.GetUserString(h);
+    /// <summary>A string literal, interned as the runtime interns literals: one object per text, the one <c>string.Intern</c> returns.</summary>
+    public string GetUserString(UserStringHandle h) => string.Intern(Reader.GetUserString(h));
 }
