@@ -71,6 +71,48 @@ public class RuntimeSemanticsTests
                     return $"{hits} {byIdentity.Count} {byIdentity[s]} {s switch { "odd" => 1, _ => 0 }}"; } }
             """));
 
+    public static TheoryData<string, string> StructReferences => Programs.Table(
+        ("IsReferenceOrContainsReferences over interpreted types", """
+            using System.Runtime.CompilerServices;
+            struct Plain { public int X; public float Y; }
+            struct WithText { public int X; public string Name; }
+            struct Nested { public Plain P; public long L; }
+            struct NestedRef { public Plain P; public WithText T; }
+            struct WithNative { public DateTime When; public KeyValuePair<int, string> Pair; }
+            struct Generic<T> { public T Value; public int N; }
+            class Node { public int X; }
+            enum Lane : byte { A, B }
+            interface IShape { }
+            public static class Program {
+                static bool R<T>() => RuntimeHelpers.IsReferenceOrContainsReferences<T>();
+                static string Inner<T>() => R<Generic<T>>() + "/" + R<T[]>() + "/" + R<T>();
+                public static string Run() => string.Join(" ", R<Plain>(), R<WithText>(), R<Nested>(), R<NestedRef>(), R<WithNative>(), R<Generic<int>>(), R<Generic<Node>>(),
+                    R<Node>(), R<Lane>(), R<IShape>(), R<Plain?>(), R<WithText?>(), R<int>(), Inner<Plain>(), Inner<string>(), Inner<Lane>()); }
+            """),
+        ("writes through the reference a span indexer returns, over an interpreted struct", """
+            struct P { public int X; public string Tag; public void Bump() { X += 10; } public override string ToString() => X + (Tag ?? "-"); }
+            public static class Program {
+                static void Grow(Span<P> s) { for (int i = 0; i < s.Length; i++) { s[i].X += i; s[i].Bump(); } s[0].Tag = "first"; }
+                public static string Run() {
+                    var a = new P[3]; a[1].X = 5;
+                    Span<P> s = a; s[2] = new P { X = 7, Tag = "seven" }; ref P r = ref s[1]; r.X *= 3;
+                    Grow(s); Grow(a.AsSpan(1));
+                    ReadOnlySpan<P> ro = a; var copy = ro[1]; copy.X = -1;
+                    return string.Join(",", a) + " " + ro[1] + " " + s.Length; } }
+            """),
+        ("a span over a list of interpreted structs", """
+            using System.Runtime.InteropServices;
+            struct P { public int X; public override string ToString() => "p" + X; }
+            public static class Program { public static string Run() {
+                var list = new List<P> { new P { X = 1 }, new P { X = 2 } };
+                var s = CollectionsMarshal.AsSpan(list); s[0].X = 40; s[1] = new P { X = 50 };
+                return string.Join(",", list); } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(StructReferences))]
+    public void Interpreted_structs_through_the_runtime_helpers_and_spans_run_like_native(string name, string source) => Check(name, source);
+
     [Theory]
     [MemberData(nameof(InternedLiterals))]
     public void String_literals_are_interned_as_natively(string name, string source) => Check(name, source);

@@ -25,6 +25,7 @@ internal static class Builtins
             return mb.Name == "Combine" ? Combine : Remove;
         if (t == typeof(Interlocked) && mb.Name == "CompareExchange" && mb.IsGenericMethod) return CompareExchange;
         if (t == typeof(Activator) && mb.Name == "CreateInstance" && mb.IsGenericMethod) return CreateInstance;
+        if (t == typeof(RuntimeHelpers) && mb.Name == nameof(RuntimeHelpers.IsReferenceOrContainsReferences)) return IsReferenceOrContainsReferences;
         if (t == typeof(Enum) && !mb.IsStatic && mb.Name is nameof(Enum.HasFlag) or nameof(Enum.CompareTo)) return mb.Name == nameof(Enum.HasFlag) ? EnumHasFlag : EnumCompareTo;
         if (typeof(Exception).IsAssignableFrom(t) && mb is ConstructorInfo) return ExceptionConstructor;
         if (t == typeof(DefaultInterpolatedStringHandler)) return InterpolatedStrings.Find(mb);
@@ -176,6 +177,23 @@ internal static class Builtins
         Marshal.SetObject(s, top - 3, current);
         return top - 2;
     }
+
+    /// <summary>The runtime's answer for the type as the module declares it: natively an interpreted struct is a reference to its box.</summary>
+    private static int IsReferenceOrContainsReferences(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        SetBool(interp, top, ContainsReferences(method.GenericArguments[0], []));
+        return top + 1;
+    }
+
+    private static bool ContainsReferences(IType t, HashSet<IType> open) => t switch
+    {
+        ScriptType { IsValueType: true, IsEnum: true } => false,
+        // Each struct is walked once (a malformed module's struct may contain itself).
+        ScriptType { IsValueType: true } st => open.Add(st) && st.InstanceFields.Any(f => ContainsReferences(f.FieldType, open)),
+        ScriptType => true,
+        ScriptNullableType n => ContainsReferences(n.Underlying, open),
+        _ => (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(t.ClrType).Invoke(null, null)!,
+    };
 
     private static int CreateInstance(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
     {

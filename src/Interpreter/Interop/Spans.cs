@@ -74,8 +74,9 @@ internal static class Spans
     {
         var index = StackSlots.GetInt32(interp, top - 1);
         var span = SpanAt(interp, top - 2);
-        if (span is SpanView view) view.Point(interp.Stack, top - 2, index);
-        else SpanView.PointIntoArray(interp.Stack, top - 2, (Array)span, index);
+        var element = method.ReturnType is ByRefType r ? r.Element : method.ReturnType;
+        if (span is SpanView view) view.Point(interp.Stack, top - 2, index, element);
+        else SpanView.PointIntoArray(interp.Stack, top - 2, (Array)span, index, element);
         return top - 1;
     }
 
