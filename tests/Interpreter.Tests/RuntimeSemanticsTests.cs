@@ -109,6 +109,29 @@ public class RuntimeSemanticsTests
                 return string.Join(",", list); } }
             """));
 
+    public static TheoryData<string, string> MarshalByRefClasses => Programs.Table(
+        ("classes deriving from MarshalByRefObject", """
+            class Service : MarshalByRefObject { protected int calls; public virtual string Call(string what) { calls++; return what + calls; } }
+            sealed class Logged : Service { readonly List<string> log = new(); public Logged() : base() { } public override string Call(string what) { log.Add(what); return base.Call(what.ToUpperInvariant()) + "/" + log.Count; } }
+            class Plain : MarshalByRefObject { public int N = 3; public override string ToString() => "plain" + N; }
+            public static class Program { public static string Run() {
+                Service s = new Logged(); var p = new Plain(); object o = p;
+                var r = s.Call("a") + " " + s.Call("b") + " " + new Service().Call("c");
+                return $"{r} {p} {o is MarshalByRefObject} {s is MarshalByRefObject m && m == s} {p.GetHashCode() == p.GetHashCode()} {p.Equals(o)} {typeof(Plain).BaseType == typeof(MarshalByRefObject)}"; } }
+            """),
+        ("a MarshalByRefObject subclass in native collections and as an interface", """
+            interface INamed { string Name { get; } }
+            class Entity : MarshalByRefObject, INamed, IComparable<Entity> { public string Name { get; set; } public int Rank; public int CompareTo(Entity other) => Rank.CompareTo(other.Rank); }
+            public static class Program { public static string Run() {
+                var list = new List<Entity> { new Entity { Name = "b", Rank = 2 }, new Entity { Name = "a", Rank = 1 } };
+                list.Sort(); var set = new HashSet<Entity>(list); INamed n = list[0]; MarshalByRefObject b = list[1];
+                return $"{list[0].Name}{list[1].Name} {set.Count} {n.Name} {set.Contains(list[1])} {b is INamed} {((Entity)b).Rank}"; } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(MarshalByRefClasses))]
+    public void Classes_deriving_from_MarshalByRefObject_run_like_native(string name, string source) => Check(name, source);
+
     [Theory]
     [MemberData(nameof(StructReferences))]
     public void Interpreted_structs_through_the_runtime_helpers_and_spans_run_like_native(string name, string source) => Check(name, source);

@@ -362,7 +362,7 @@ internal sealed partial class Translator
 
         if (m is NativeMethod nm)
         {
-            if (nm.Method.DeclaringType == typeof(object) && nm.IsConstructor)
+            if (ScriptType.IsPlainBase(nm.Method.DeclaringType!) && nm.IsConstructor)
             {
                 for (var i = 0; i < n; i++) Pop();
                 return;
