@@ -66,6 +66,69 @@ public class ArrayTests
             class Program2 { } struct S { public int X; }
             """));
 
+    public static TheoryData<string, string> TypeSafety => Programs.Table(
+        ("a store of a base instance into an array of a derived class seen through the base", """
+            class Note { public int T; } class Tap : Note { } class Hold : Note { }
+            public static class Program { public static string Run() {
+                Note[] notes = new Tap[2]; var sb = new StringBuilder();
+                notes[0] = new Tap { T = 1 }; notes[1] = null; sb.Append(notes[0].T).Append(notes.GetType() == typeof(Tap[])).Append(' ');
+                try { notes[1] = new Hold(); sb.Append("stored"); } catch (ArrayTypeMismatchException) { sb.Append("hold "); }
+                try { notes[1] = new Note(); sb.Append("stored"); } catch (ArrayTypeMismatchException) { sb.Append("note "); }
+                object[] objects = new Tap[1];
+                try { objects[0] = new Hold(); sb.Append("stored"); } catch (ArrayTypeMismatchException) { sb.Append("object "); }
+                try { objects[0] = "text"; sb.Append("stored"); } catch (ArrayTypeMismatchException) { sb.Append("string "); }
+                objects[0] = new Tap(); Note[] plain = new Note[2]; plain[0] = new Hold(); plain[1] = new Tap();
+                return sb.Append(plain[0] is Hold).Append(objects[0] is Tap).ToString(); } }
+            """),
+        ("stores through views of interface arrays and in generic code", """
+            interface IEffect { int Apply(int v); }
+            class Boost : IEffect { public int Apply(int v) => v + 1; } class Damp : IEffect { public int Apply(int v) => v - 1; }
+            public static class Program {
+                static string Put<T>(T[] into, T value) { try { into[0] = value; return "ok "; } catch (ArrayTypeMismatchException) { return "mismatch "; } }
+                static string PutAll(object[] into, object value) { try { into[0] = value; return "ok "; } catch (ArrayTypeMismatchException) { return "mismatch "; } }
+                public static string Run() {
+                    IEffect[] effects = new Boost[1]; object[] asObjects = new IEffect[1];
+                    return Put(effects, new Boost()) + Put(effects, (IEffect)new Damp()) + Put<object>(asObjects, new Damp()) + Put<object>(asObjects, 5) + PutAll(new Damp[1], new Boost())
+                        + PutAll(new Damp[1], new Damp()) + PutAll(new string[1], new Boost()) + effects[0].Apply(1); } }
+            """),
+        ("element addresses through a view check the exact type", """
+            class Note { public int T; } class Tap : Note { }
+            public static class Program {
+                static void Swap<T>(ref T a, ref T b) { var t = a; a = b; b = t; }
+                static int Touch(ref Note n) => n.T;
+                public static string Run() {
+                    var sb = new StringBuilder(); Note[] view = new Tap[] { new Tap { T = 1 }, new Tap { T = 2 } };
+                    try { Swap(ref view[0], ref view[1]); sb.Append("swapped"); } catch (ArrayTypeMismatchException) { sb.Append("swap "); }
+                    try { sb.Append(Touch(ref view[0])); } catch (ArrayTypeMismatchException) { sb.Append("touch "); }
+                    object[] strings = new string[] { "a", "b" };
+                    try { Swap(ref strings[0], ref strings[1]); sb.Append("swapped"); } catch (ArrayTypeMismatchException) { sb.Append("strings "); }
+                    var exact = new Note[] { new Note { T = 3 }, new Tap { T = 4 } }; Swap(ref exact[0], ref exact[1]);
+                    foreach (var n in view) sb.Append(n.T);
+                    return sb.Append(' ').Append(exact[0].T).Append(exact[1].T).ToString(); } }
+            """),
+        ("type tests of arrays of interpreted types", """
+            interface IShape { } class Shape : IShape, IDisposable { public void Dispose() { } } class Circle : Shape, IComparable { public int CompareTo(object o) => 0; } class Other { }
+            struct P { public int X; } struct Q { public int X; }
+            public static class Program { public static string Run() {
+                object circles = new Circle[2], shapes = new Shape[1], ps = new P[1], others = new Other[1], grid = new Circle[1, 1];
+                return string.Join(" ", circles is Shape[], circles is Circle[], circles is Other[], shapes is Circle[], circles is IShape[], circles is IDisposable[], circles is IComparable[],
+                    shapes is IComparable[], circles is object[], ps is P[], ps is Q[], ps is object[], others is IDisposable[], circles is Array, grid is Shape[,], grid is Other[,], grid is Circle[], circles is System.Collections.IList,
+                    circles as IShape[] != null, others as Shape[] == null); } }
+            """),
+        ("casts of arrays of an interpreted class to arrays of the native interfaces it implements", """
+            class Res : IDisposable { public int Closed; public void Dispose() { Closed++; } }
+            class Plain { }
+            public static class Program { public static string Run() {
+                var rs = new[] { new Res(), new Res() }; object o = rs;
+                var ds = (IDisposable[])o; foreach (var d in ds) d.Dispose(); ds[1].Dispose();
+                var failed = ""; try { var bad = (IDisposable[])(object)new Plain[1]; failed = "cast"; } catch (InvalidCastException) { failed = "refused"; }
+                return $"{rs[0].Closed} {rs[1].Closed} {ds.Length} {failed} {o is IDisposable[] x && x.Length == 2}"; } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(TypeSafety))]
+    public void Array_type_safety_runs_like_native(string name, string source) => Check(name, source);
+
     [Theory]
     [MemberData(nameof(MultiDimensional))]
     public void Multi_dimensional_arrays_run_like_native(string name, string source) => Check(name, source);

@@ -124,6 +124,7 @@ internal static class Builtins
         if (n == 2 && Grids.TryStore(arr, slots[top - 3].Value, slots[top - 2].Value, interp.Stack, top - 1)) return top - n - 2;
         var et = arr.GetType().GetElementType()!;
         var v = Marshal.ToObject(interp.Stack, top - 1, method.Parameters[^1]);
+        if (method.Parameters[^1].Kind == ValueKind.Object) ArrayElements.CheckStore(arr, v);
         if (et.IsEnum && v != null) v = Enum.ToObject(et, v);
         else if (et.IsPrimitive && v != null && v.GetType() != et) v = Convert.ChangeType(v, et, System.Globalization.CultureInfo.InvariantCulture);
         arr.SetValue(v, Indices(interp, top - n - 1, n));

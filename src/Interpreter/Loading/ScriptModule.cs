@@ -148,6 +148,26 @@ internal sealed class ScriptModule
         return pe.GetMethodBody(md.RelativeVirtualAddress);
     }
 
+    private HashSet<TypeDefinitionHandle>? derivedFrom;
+
+    /// <summary>Whether a type of the module derives directly from the definition (or an instance of it).</summary>
+    internal bool HasDerivedTypes(TypeDefinitionHandle handle)
+    {
+        var bases = derivedFrom;
+        if (bases == null)
+        {
+            bases = [];
+            foreach (var h in Reader.TypeDefinitions)
+            {
+                var b = Reader.GetTypeDefinition(h).BaseType;
+                if (b.Kind == HandleKind.TypeDefinition) bases.Add((TypeDefinitionHandle)b);
+                else if (b.Kind == HandleKind.TypeSpecification && Decode(b) is { Kind: SigKind.GenericInstance, Element: { Kind: SigKind.Definition } d }) bases.Add(d.Definition);
+            }
+            derivedFrom = bases;
+        }
+        return bases.Contains(handle);
+    }
+
     public string DefinitionName(TypeDefinitionHandle handle)
     {
         var td = Reader.GetTypeDefinition(handle);

@@ -19,6 +19,7 @@ internal static class Arrays
             var st = (ScriptType)element;
             for (var i = 0; i < n; i++) boxes[i] = ScriptObject.Allocate(st);
         }
+        if (a is ScriptObject[]) ArrayElements.Record(a, element);
         Marshal.SetObject(s, dst, a);
     }
 
@@ -111,11 +112,12 @@ internal static class Arrays
         a.SetValue(v, i);
     }
 
-    public static void Address(SlotStore s, int arr, int idx, IType type, int dst)
+    public static void Address(SlotStore s, int arr, int idx, IType type, int dst, bool exact = false)
     {
         var a = (Array?)s.Objects[arr] ?? throw new NullReferenceException();
         var i = s.Slots[idx].Value;
         if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        if (exact) ArrayElements.CheckExact(a, type);
         if (type.Kind == ValueKind.Struct)
         {
             if (a is object?[] boxes)
@@ -150,6 +152,7 @@ internal static class Arrays
             var boxes = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref Unsafe.As<byte, ScriptObject>(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(a)), a.Length);
             for (var i = 0; i < boxes.Length; i++) boxes[i] = ScriptObject.Allocate(st);
         }
+        if (arrayType.ScriptElement is { } element && a.GetType().GetElementType() == typeof(ScriptObject)) ArrayElements.Record(a, element);
         Marshal.SetObject(s, at, a);
     }
 }

@@ -1315,7 +1315,9 @@ public sealed partial class ScriptInterpreter
                 break;
             }
             case Op.LdElema:
-                Arrays.Address(Stack, b + ins.B, b + ins.C, (IType)ins.Operand!, b + ins.A); break;
+                Arrays.Address(Stack, b + ins.B, b + ins.C, (IType)ins.Operand!, b + ins.A, ins.D != 0); break;
+            case Op.StElemRefChecked:
+                ArrayElements.Store((Array?)Unsafe.Add(ref O0, b + ins.A) ?? throw new NullReferenceException(), f[ins.B].Value, Unsafe.Add(ref O0, b + ins.C)); break;
             case Op.LdElemaInd:
                 Arrays.Address(Stack, b + ins.B, b + ins.C, (IType)ins.Operand!, b + ins.A);
                 Pointers.Load(Stack, b + ins.A, (IType)ins.Operand!, Stack, b + ins.A + 1);

@@ -82,4 +82,6 @@ internal enum Op : ushort
     CheckNull,
     // a struct copied between two places in one frame
     StructCopy,
+    // a reference element store that checks the value against the element type the array was made with (A[B] = C)
+    StElemRefChecked,
 }

@@ -16,7 +16,9 @@ internal sealed partial class Translator
         switch (c)
         {
             case ILOpCode.Nop: case ILOpCode.Break: case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Unaligned:
+                return;
             case ILOpCode.Readonly:
+                readonlyPrefix = true;
                 return;
             case ILOpCode.Constrained:
                 constrained = module.ResolveType(Token(ins), ctx);
@@ -325,7 +327,10 @@ internal sealed partial class Translator
                 var t = module.ResolveType(Token(ins), ctx);
                 var idx = Pop();
                 var arr = Pop();
-                if (Ahead(1) is { Code: ILOpCode.Dup } && Ahead(2) is { } load && ReferenceEquals(ScalarLoadType(load.Code), t))
+                // The runtime checks that an array seen through a base element type is one of exactly that type.
+                var exact = t.Kind == ValueKind.Object && !readonlyPrefix;
+                readonlyPrefix = false;
+                if (!exact && Ahead(1) is { Code: ILOpCode.Dup } && Ahead(2) is { } load && ReferenceEquals(ScalarLoadType(load.Code), t))
                 {
                     // ldelema; dup; ldind (a[i] op= x): the element's address and, in the next slot, its value.
                     var fromField = JustProduced(arr, Op.LdFld);
@@ -337,7 +342,7 @@ internal sealed partial class Translator
                     skip = 2;
                     return;
                 }
-                var i = Emit(new Instr { Op = Op.LdElema, A = NextEval, B = arr.Slot, C = idx.Slot, Operand = t });
+                var i = Emit(new Instr { Op = Op.LdElema, A = NextEval, B = arr.Slot, C = idx.Slot, D = exact ? 1 : 0, Operand = t });
                 PushResult(domain.GetByRefType(t), i);
                 return;
             }

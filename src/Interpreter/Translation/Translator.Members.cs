@@ -935,7 +935,8 @@ internal sealed partial class Translator
         }
         if (t.Kind == ValueKind.Object)
         {
-            Emit(new Instr { Op = Op.StElemRef, A = arr.Slot, B = idx.Slot, C = v.Slot });
+            var store = StoreNeedsCheck(elem ?? ElementOf(arr.Type), v.Type) ? Op.StElemRefChecked : Op.StElemRef;
+            Emit(new Instr { Op = store, A = arr.Slot, B = idx.Slot, C = v.Slot });
             return;
         }
         var typeCode = ElementCode(t);
@@ -948,6 +949,20 @@ internal sealed partial class Translator
             load.Op = Op.StElemI4Const;
             code[^2] = load;
         }
+    }
+
+    /// <summary>
+    /// Whether a reference store into an array whose element type is <paramref name="element"/> here
+    /// must check the value against the element type the array was made with: the array may be one of
+    /// interpreted elements seen through a base type, and the value an interpreted instance that is not
+    /// an element of every such array. A store of an instance of the class itself, when no class
+    /// derives from it, needs none.
+    /// </summary>
+    private bool StoreNeedsCheck(IType element, IType value)
+    {
+        var mayBeInterpreted = value is ScriptType { IsDelegate: false }
+            || value is NativeType { Type: var n } && (n == typeof(object) || n.IsInterface || !n.IsSealed && !n.IsValueType && !n.IsArray);
+        return mayBeInterpreted && !(element is ScriptType { IsInterface: false, IsValueType: false } st && !st.Module.HasDerivedTypes(st.Handle) && st.IsAssignableFrom(value));
     }
 
     private void LoadIndirect(IType? t)

@@ -145,6 +145,9 @@ internal sealed partial class Translator
     private int skip;
     private IType? constrained;
 
+    /// <summary>Set by the readonly prefix: the ldelema after it makes a pointer that is never written through, with no exact-type check.</summary>
+    private bool readonlyPrefix;
+
     private readonly NativeType tInt, tLong, tFloat, tDouble, tObject, tNint, tString, tBool;
 
     private Translator(ScriptMethod method)
