@@ -1316,6 +1316,12 @@ public sealed partial class ScriptInterpreter
             }
             case Op.LdElema:
                 Arrays.Address(Stack, b + ins.B, b + ins.C, (IType)ins.Operand!, b + ins.A, ins.D != 0); break;
+            case Op.PtrFromRef:
+                UnmanagedPointers.FromReference(Stack, b + ins.B, b + ins.A); break;
+            case Op.PtrAdd:
+                UnmanagedPointers.Add(Stack, b + ins.A, b + ins.B, b + ins.C, (ins.D & 1) != 0, (ins.D & 2) != 0); break;
+            case Op.PtrAddress:
+                UnmanagedPointers.ToAddress(Stack, b + ins.A, b + ins.B); break;
             case Op.StElemRefChecked:
                 ArrayElements.Store((Array?)Unsafe.Add(ref O0, b + ins.A) ?? throw new NullReferenceException(), f[ins.B].Value, Unsafe.Add(ref O0, b + ins.C)); break;
             case Op.LdElemaInd:

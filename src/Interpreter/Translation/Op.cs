@@ -84,4 +84,6 @@ internal enum Op : ushort
     StructCopy,
     // a reference element store that checks the value against the element type the array was made with (A[B] = C)
     StElemRefChecked,
+    // unmanaged pointers: A = B as a pointer (conv.u of a reference); A = B + C bytes (D: 1 subtract, 2 C is an int32); A = B as a number
+    PtrFromRef, PtrAdd, PtrAddress,
 }

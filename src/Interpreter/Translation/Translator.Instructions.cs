@@ -80,8 +80,8 @@ internal sealed partial class Translator
             }
             case ILOpCode.Pop: PopRaw(); return;
 
-            case ILOpCode.Add: EmitBinary(Op.AddI, Op.AddL, Op.AddF, Op.AddD); return;
-            case ILOpCode.Sub: EmitBinary(Op.SubI, Op.SubL, Op.SubF, Op.SubD); return;
+            case ILOpCode.Add: if (!TryPointerArithmetic(false)) EmitBinary(Op.AddI, Op.AddL, Op.AddF, Op.AddD); return;
+            case ILOpCode.Sub: if (!TryPointerArithmetic(true)) EmitBinary(Op.SubI, Op.SubL, Op.SubF, Op.SubD); return;
             case ILOpCode.Mul: EmitBinary(Op.MulI, Op.MulL, Op.MulF, Op.MulD); return;
             case ILOpCode.Div: EmitBinary(Op.DivI, Op.DivL, Op.DivF, Op.DivD); return;
             case ILOpCode.Rem: EmitBinary(Op.RemI, Op.RemL, Op.RemF, Op.RemD); return;
@@ -166,6 +166,7 @@ internal sealed partial class Translator
             case ILOpCode.Brtrue: case ILOpCode.Brtrue_s: case ILOpCode.Brfalse: case ILOpCode.Brfalse_s:
             {
                 var cond = Pop();
+                if (StackKind(cond.Type) == ValueKind.ByRef) cond = AsAddress(cond, stack.Count);
                 MaterializeAll();
                 var t = c is ILOpCode.Brtrue or ILOpCode.Brtrue_s;
                 var op = StackKind(cond.Type) switch
@@ -241,7 +242,15 @@ internal sealed partial class Translator
             case ILOpCode.Ldflda: LoadField(Token(ins), true); return;
             case ILOpCode.Stfld: StoreField(Token(ins)); return;
             case ILOpCode.Ldsfld: LoadStatic(Token(ins), false); return;
-            case ILOpCode.Ldsflda: LoadStatic(Token(ins), true); return;
+            case ILOpCode.Ldsflda: if (!TryDataAddress(Token(ins))) LoadStatic(Token(ins), true); return;
+            case ILOpCode.Cpblk: case ILOpCode.Initblk:
+            {
+                var depth = stack.Count - 3;
+                MaterializeFrom(depth);
+                Emit(new Instr { Op = Op.CallRedirect, A = Eval(depth), D = 3, Operand = new RedirectSite(c == ILOpCode.Cpblk ? UnmanagedPointers.CopyBlock : UnmanagedPointers.InitBlock, method) });
+                for (var i = 0; i < 3; i++) Pop();
+                return;
+            }
             case ILOpCode.Stsfld: StoreStatic(Token(ins)); return;
 
             case ILOpCode.Call: case ILOpCode.Callvirt:
@@ -397,13 +406,13 @@ internal sealed partial class Translator
             }
             case ILOpCode.Localloc:
             {
-                // The block only serves a span constructor (stackalloc into a span); the routine
+                // A pointer to a zeroed block (a span constructor takes its elements); the routine
                 // that makes it gets the method being translated as its method.
                 var depth = stack.Count - 1;
                 MaterializeFrom(depth);
-                Emit(new Instr { Op = Op.CallRedirect, A = Eval(depth), D = 1, Operand = new RedirectSite(Spans.Localloc, method) });
+                Emit(new Instr { Op = Op.CallRedirect, A = Eval(depth), D = 1, Operand = new RedirectSite(UnmanagedPointers.Localloc, method) });
                 Pop();
-                PushResult(tNint);
+                PushResult(domain.GetByRefType(Native(typeof(byte))));
                 return;
             }
             case ILOpCode.Sizeof:
@@ -539,8 +548,23 @@ internal sealed partial class Translator
 
     private void Convert(ConvCode code, IType result)
     {
+        var toPointer = result == tNint && code is ConvCode.I8 or ConvCode.U8;
+        if (toPointer && Peek() is { IsConst: true, ConstValue: 0 })
+        {
+            // The null pointer (fixed over a null or empty array or string): a pointer to the slots it joins.
+            PopRaw();
+            var z = Emit(new Instr { Op = Op.LdcI8, A = NextEval, Imm = 0, D = (int)ValueKind.Int64 });
+            PushResult(domain.GetByRefType(Native(typeof(byte))), z);
+            return;
+        }
+        if (toPointer && (StackKind(Peek().Type) == ValueKind.ByRef || Peek().Type == tString))
+        {
+            PointerFrom(Pop());
+            return;
+        }
         if (StackKind(Peek().Type) == ValueKind.Int32 && FoldIntConversion(code, result)) return;
         var a = Pop();
+        if (StackKind(a.Type) == ValueKind.ByRef) a = AsAddress(a, stack.Count);
         var k = StackKind(a.Type);
         if (k is ValueKind.Object) throw Bad("conversion of a reference");
         var op = (k, code) switch
@@ -581,6 +605,17 @@ internal sealed partial class Translator
             case ConvCode.R8: PopRaw(); Const(tDouble, BitConverter.DoubleToInt64Bits(v)); return true;
             default: return false;
         }
+    }
+
+    /// <summary>ldsflda of a field with initial data in the module (an initialised stackalloc's source): a pointer to that data.</summary>
+    private bool TryDataAddress(EntityHandle h)
+    {
+        if (h.Kind != HandleKind.FieldDefinition) return false;
+        var fd = module.Reader.GetFieldDefinition((FieldDefinitionHandle)h);
+        if ((fd.Attributes & System.Reflection.FieldAttributes.HasFieldRVA) == 0) return false;
+        Emit(new Instr { Op = Op.CallRedirect, A = NextEval, D = 0, Operand = new RedirectSite(UnmanagedPointers.Data(module.FieldRvaData(fd)), method) });
+        PushResult(domain.GetByRefType(Native(typeof(byte))));
+        return true;
     }
 
     private object ResolveToken(EntityHandle h)

@@ -382,6 +382,7 @@ internal sealed partial class Translator
                 return;
             }
             if (nm.Method.ContainsGenericParameters) throw Bad($"{nm} cannot be called with interpreted type arguments that break its constraints");
+            RefusePointerParameters(nm);
             if (nm.Method.DeclaringType == typeof(string) && nm.Name is "get_Length" or "get_Chars")
             {
                 var slots = ArgumentSlots(baseDepth, n, false);
@@ -787,7 +788,10 @@ internal sealed partial class Translator
         else if (type.IsArray)
             Emit(new Instr { Op = Op.NewMdArr, A = slot, D = n, Operand = made });
         else
+        {
+            RefusePointerParameters(nm);
             Emit(new Instr { Op = Op.NewObjNative, A = slot, Operand = new NativeCallSite(domain, nm, paramView, nm.DeclaringType, null) });
+        }
         stack.Add(new Entry { Slot = slot, Type = made, Var = -1, Producer = -1, Delegate = isDelegate ? madeOver : null });
     }
 
@@ -949,6 +953,13 @@ internal sealed partial class Translator
             load.Op = Op.StElemI4Const;
             code[^2] = load;
         }
+    }
+
+    /// <summary>The interpreter's unmanaged pointers are places in its blocks, not addresses: native code cannot take or return one.</summary>
+    private void RefusePointerParameters(NativeMethod nm)
+    {
+        if (nm.Method.GetParameters().Any(p => p.ParameterType.IsPointer) || nm.Method is System.Reflection.MethodInfo { ReturnType.IsPointer: true })
+            throw Bad($"{nm} takes or returns an unmanaged pointer, which native code cannot be given: the interpreter's pointers are places in its own blocks, not addresses");
     }
 
     /// <summary>
