@@ -44,8 +44,8 @@ public class UnsafeCodeTests
             public static unsafe class Program { public static string Run() {
                 int n = 6; int* squares = stackalloc int[n]; for (int i = 0; i < n; i++) squares[i] = i * i;
                 byte* flags = stackalloc byte[3]; flags[1] = 200; long total = 0; for (int* p = squares; p < squares + n; p++) total += *p;
-                int* primes = stackalloc int[] { 2, 3, 5, 7 }; Span<int> view = new Span<int>(primes, 4);
-                return $"{total} {flags[0]} {flags[1]} {flags[2]} {primes[2]} {view[3]} {view.Length}"; } }
+                int* primes = stackalloc int[] { 2, 3, 5, 7 }; Span<int> view = new Span<int>(primes, 4); var tail = new ReadOnlySpan<int>(primes + 2, 2);
+                return $"{total} {flags[0]} {flags[1]} {flags[2]} {primes[2]} {view[3]} {view.Length} {tail[0]}{tail[1]}"; } }
             """),
         ("pointers passed to methods and stored in locals of another type", """
             public static unsafe class Program {

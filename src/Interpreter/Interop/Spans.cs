@@ -230,18 +230,18 @@ internal static class Spans
         return Store(interp, top - 3, Part(array, array.Length, StackSlots.GetInt32(interp, top - 2), StackSlots.GetInt32(interp, top - 1)), isConstruct);
     }
 
-    /// <summary>A span over a stackalloc block: a fresh array of the elements, with what was written to the block so far.</summary>
+    /// <summary>A span over (part of) a stackalloc block or constant data: a fresh array of the elements, with what the block holds so far.</summary>
     private static int ConstructFromBlock(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
         var element = method.DeclaringType.ClrType.GetGenericArguments()[0];
         var length = StackSlots.GetInt32(interp, top - 1);
         ref var pointer = ref interp.Stack.Slots[top - 2];
-        if (pointer.Tag != SlotTag.BytePointer || interp.Stack.Objects[top - 2] is not byte[] block || pointer.Int64 != 0)
-            throw new NotSupportedException("a span over a pointer that is not the start of a stackalloc block");
+        if (pointer.Tag != SlotTag.BytePointer || interp.Stack.Objects[top - 2] is not byte[] block)
+            throw new NotSupportedException("a span over a pointer that is not into a stackalloc block or constant data");
         var bytes = (long)length * System.Runtime.InteropServices.Marshal.SizeOf(element);
-        if (length < 0 || bytes > block.Length) throw new ArgumentOutOfRangeException("length");
+        if (length < 0 || pointer.Int64 < 0 || pointer.Int64 + bytes > block.Length) throw new ArgumentOutOfRangeException("length");
         var array = Array.CreateInstance(element, length);
-        Buffer.BlockCopy(block, 0, array, 0, (int)bytes);
+        Buffer.BlockCopy(block, (int)pointer.Int64, array, 0, (int)bytes);
         return Store(interp, top - 2, array, isConstruct);
     }
 

@@ -10,8 +10,9 @@ namespace Interpreter.Interop;
 /// Unmanaged pointers of <c>fixed</c> and <c>stackalloc</c> blocks: a slot tagged
 /// <see cref="SlotTag.BytePointer"/> whose object entry is the block (an array of a primitive type,
 /// a string, a stackalloc block's bytes) and whose 64-bit word is a byte offset into it. The null
-/// pointer is a null reference. Every access is checked against the block's bounds, so a pointer
-/// that leaves its block fails as an out-of-range access instead of reaching other memory.
+/// pointer (like any number made into a pointer) is a plain number, or a null reference where a
+/// null string or array was pinned. Every access is checked against the block's bounds, so a
+/// pointer that leaves its block fails as an out-of-range access instead of reaching other memory.
 /// </summary>
 internal static class UnmanagedPointers
 {

@@ -549,9 +549,9 @@ internal sealed partial class Translator
     private void Convert(ConvCode code, IType result)
     {
         var toPointer = result == tNint && code is ConvCode.I8 or ConvCode.U8;
-        if (toPointer && Peek() is { IsConst: true, ConstValue: 0 })
+        if (toPointer && code == ConvCode.U8 && Peek() is { IsConst: true, ConstValue: 0 })
         {
-            // The null pointer (fixed over a null or empty array or string): a pointer to the slots it joins.
+            // The null pointer (fixed over a null or empty array or string), typed as a pointer where paths with a pointer join it.
             PopRaw();
             var z = Emit(new Instr { Op = Op.LdcI8, A = NextEval, Imm = 0, D = (int)ValueKind.Int64 });
             PushResult(domain.GetByRefType(Native(typeof(byte))), z);
