@@ -147,6 +147,8 @@ public class RuntimeSemanticsTests
     private static void Check(string name, string source)
     {
         Assert.NotNull(name);
+        // A debug build keeps every local and load: both shapes of the code.
         Differential.AssertSame(source);
+        Differential.AssertSame(source, optimize: false);
     }
 }

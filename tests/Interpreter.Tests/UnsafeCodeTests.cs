@@ -99,7 +99,9 @@ public class UnsafeCodeTests
     public void Unsafe_pointer_code_runs_like_native(string name, string source)
     {
         Assert.NotNull(name);
+        // A debug build pins through locals and loads every pointer again: both shapes of the code.
         Differential.AssertSame(source);
+        Differential.AssertSame(source, optimize: false);
     }
 
     public static TheoryData<string, string> Refused => new()
