@@ -115,6 +115,16 @@ public class ArrayTests
                     shapes is IComparable[], circles is object[], ps is P[], ps is Q[], ps is object[], others is IDisposable[], circles is Array, grid is Shape[,], grid is Other[,], grid is Circle[], circles is System.Collections.IList,
                     circles as IShape[] != null, others as Shape[] == null); } }
             """),
+        ("arrays of interpreted elements that native code makes", """
+            class Shape { } class Circle : Shape { } class Other { } struct P { public int X; }
+            public static class Program { public static string Run() {
+                object fromList = new List<Circle> { new Circle() }.ToArray(), fromLinq = Enumerable.Repeat(new P { X = 1 }, 2).ToArray();
+                object viaBase = new List<Shape> { new Circle() }.ToArray();
+                var sb = new StringBuilder().Append(fromList is Shape[]).Append(fromList is Other[]).Append(fromLinq is P[]).Append(fromLinq is object[]).Append(viaBase is Circle[]).Append(' ');
+                Shape[] shapes = (Circle[])fromList;
+                try { shapes[0] = new Shape(); sb.Append("stored"); } catch (ArrayTypeMismatchException) { sb.Append("mismatch"); }
+                return sb.ToString(); } }
+            """),
         ("casts of arrays of an interpreted class to arrays of the native interfaces it implements", """
             class Res : IDisposable { public int Closed; public void Dispose() { Closed++; } }
             class Plain { }

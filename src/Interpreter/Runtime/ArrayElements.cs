@@ -7,14 +7,21 @@ namespace Interpreter.Runtime;
 /// The element type an array of interpreted elements was made with. Natively every such array is an
 /// array of the stand-in (<see cref="ScriptObject"/>), so the runtime's own checks cannot tell an
 /// array of one interpreted class from another; covariant stores, element addresses and type tests
-/// of these arrays ask here. Arrays that native code makes (<c>ToArray</c>, <c>Array.Resize</c>)
-/// are not known here and keep the stand-in's checks.
+/// of these arrays ask here. An array native code makes is known once a call returns it as an
+/// array of an interpreted type (<c>ToArray</c>); one that arrives otherwise (<c>Array.Resize</c>,
+/// a native field) is not, and keeps the stand-in's checks.
 /// </summary>
 internal static class ArrayElements
 {
     private static readonly ConditionalWeakTable<Array, IType> made = new();
 
     public static void Record(Array array, IType element) => made.AddOrUpdate(array, element);
+
+    /// <summary>An array native code returned where the call names an array of <paramref name="element"/>: it is one, unless it was made as another.</summary>
+    public static void RecordMade(Array array, IType element)
+    {
+        if (array.GetType().GetElementType() == typeof(ScriptObject)) made.TryAdd(array, element);
+    }
 
     private static IType? Of(Array array) => made.TryGetValue(array, out var t) ? t : null;
 

@@ -1322,6 +1322,9 @@ public sealed partial class ScriptInterpreter
                 UnmanagedPointers.Add(Stack, b + ins.A, b + ins.B, b + ins.C, (ins.D & 1) != 0, (ins.D & 2) != 0); break;
             case Op.PtrAddress:
                 UnmanagedPointers.ToAddress(Stack, b + ins.A, b + ins.B); break;
+            case Op.RecordElements:
+                if (Unsafe.Add(ref O0, b + ins.A) is Array made) ArrayElements.RecordMade(made, (IType)ins.Operand!);
+                break;
             case Op.StElemRefChecked:
                 ArrayElements.Store((Array?)Unsafe.Add(ref O0, b + ins.A) ?? throw new NullReferenceException(), f[ins.B].Value, Unsafe.Add(ref O0, b + ins.C)); break;
             case Op.LdElemaInd:

@@ -280,6 +280,17 @@ internal sealed partial class Translator
         return slots;
     }
 
+    /// <summary>
+    /// The result of a native call. An array of interpreted elements that native code made
+    /// (<c>ToArray</c>) is an array of the element type the call names, as natively.
+    /// </summary>
+    private void PushNativeCallResult(IType ret, int baseDepth)
+    {
+        PushCallResult(ret, baseDepth);
+        if (ret is NativeType { ScriptElement: { } element })
+            Emit(new Instr { Op = Op.RecordElements, A = stack[^1].Slot, Operand = element });
+    }
+
     private void PushCallResult(IType ret, int baseDepth)
     {
         if (ret.Kind == ValueKind.Void) return;
@@ -373,7 +384,7 @@ internal sealed partial class Translator
                 MaterializeFrom(baseDepth);
                 Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = new RedirectSite(redirection, new CallView(nm, paramView, retView, view?.MethodArguments, view?.Declaring)) });
                 for (var i = 0; i < n; i++) Pop();
-                PushCallResult(retView, baseDepth);
+                PushNativeCallResult(retView, baseDepth);
                 return;
             }
             if (nm.Name == "Invoke" && typeof(Delegate).IsAssignableFrom(nm.Method.DeclaringType))
@@ -408,14 +419,14 @@ internal sealed partial class Translator
                     Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), Operand = site });
                     // The call read the arguments as they are: popping them must not make pointers.
                     for (var i = 0; i < n; i++) PopRaw();
-                    PushCallResult(retView, baseDepth);
+                    PushNativeCallResult(retView, baseDepth);
                     return;
                 }
                 MaterializeFrom(baseDepth);
                 Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), Operand = site });
             }
             for (var i = 0; i < n; i++) Pop();
-            PushCallResult(retView, baseDepth);
+            PushNativeCallResult(retView, baseDepth);
             return;
         }
 
