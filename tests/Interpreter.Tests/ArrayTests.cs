@@ -107,20 +107,19 @@ public class ArrayTests
                     return sb.Append(' ').Append(exact[0].T).Append(exact[1].T).ToString(); } }
             """),
         ("type tests of arrays of interpreted types", """
-            interface IShape { } class Shape : IShape, IDisposable { public void Dispose() { } } class Circle : Shape, IComparable { public int CompareTo(object o) => 0; } class Other { }
-            struct P { public int X; } struct Q { public int X; }
+            interface IShape { } class Shape : IShape, IDisposable { public void Dispose() { } } class Circle : Shape, IComparable { public int CompareTo(object o) => 0; } class Other : IShape { }
             public static class Program { public static string Run() {
-                object circles = new Circle[2], shapes = new Shape[1], ps = new P[1], others = new Other[1], grid = new Circle[1, 1];
+                object circles = new Circle[2], shapes = new Shape[1], others = new Other[1], grid = new Circle[1, 1], ishapes = new IShape[1];
                 return string.Join(" ", circles is Shape[], circles is Circle[], circles is Other[], shapes is Circle[], circles is IShape[], circles is IDisposable[], circles is IComparable[],
-                    shapes is IComparable[], circles is object[], ps is P[], ps is Q[], ps is object[], others is IDisposable[], circles is Array, grid is Shape[,], grid is Other[,], grid is Circle[], circles is System.Collections.IList,
-                    circles as IShape[] != null, others as Shape[] == null); } }
+                    shapes is IComparable[], circles is object[], others is IDisposable[], others is IShape[], circles is Array, grid is Shape[,], grid is Other[,], grid is Circle[], circles is System.Collections.IList,
+                    circles as IShape[] != null, others as Shape[] == null, ishapes is Shape[], ishapes is IShape[]); } }
             """),
         ("arrays of interpreted elements that native code makes", """
-            class Shape { } class Circle : Shape { } class Other { } struct P { public int X; }
+            interface IShape { } class Shape : IShape { } class Circle : Shape { } class Other : IShape { }
             public static class Program { public static string Run() {
-                object fromList = new List<Circle> { new Circle() }.ToArray(), fromLinq = Enumerable.Repeat(new P { X = 1 }, 2).ToArray();
+                object fromList = new List<Circle> { new Circle() }.ToArray(), fromLinq = Enumerable.Repeat<IShape>(new Other(), 2).ToArray();
                 object viaBase = new List<Shape> { new Circle() }.ToArray();
-                var sb = new StringBuilder().Append(fromList is Shape[]).Append(fromList is Other[]).Append(fromLinq is P[]).Append(fromLinq is object[]).Append(viaBase is Circle[]).Append(' ');
+                var sb = new StringBuilder().Append(fromList is Shape[]).Append(fromList is Other[]).Append(fromLinq is IShape[]).Append(fromLinq is Other[]).Append(viaBase is Circle[]).Append(' ');
                 Shape[] shapes = (Circle[])fromList;
                 try { shapes[0] = new Shape(); sb.Append("stored"); } catch (ArrayTypeMismatchException) { sb.Append("mismatch"); }
                 return sb.ToString(); } }

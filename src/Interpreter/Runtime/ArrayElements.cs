@@ -7,15 +7,25 @@ namespace Interpreter.Runtime;
 /// The element type an array of interpreted elements was made with. Natively every such array is an
 /// array of the stand-in (<see cref="ScriptObject"/>), so the runtime's own checks cannot tell an
 /// array of one interpreted class from another; covariant stores, element addresses and type tests
-/// of these arrays ask here. An array native code makes is known once a call returns it as an
-/// array of an interpreted type (<c>ToArray</c>); one that arrives otherwise (<c>Array.Resize</c>,
-/// a native field) is not, and keeps the stand-in's checks.
+/// of these arrays ask here. Only arrays of classes that have an interpreted base class or
+/// interfaces, and of interfaces, are kept (the arrays a module sees through another element type;
+/// keeping one costs about as much as making a small array). An array native code makes is known
+/// once a call returns it as an array of an interpreted type (<c>ToArray</c>); one that arrives
+/// otherwise (<c>Array.Resize</c>, a native field) is not, and keeps the stand-in's checks.
 /// </summary>
 internal static class ArrayElements
 {
     private static readonly ConditionalWeakTable<Array, IType> made = new();
 
-    public static void Record(Array array, IType element) => made.AddOrUpdate(array, element);
+    /// <summary>Whether arrays of <paramref name="element"/> are kept: it has supertypes an array of it can be seen as.</summary>
+    public static bool Kept(IType element) =>
+        element is ScriptType { IsValueType: false } st && (st.IsInterface || st.BaseType is ScriptType || st.Interfaces.Length > 0);
+
+    /// <summary>An array interpreted code made.</summary>
+    public static void Record(Array array, IType element)
+    {
+        if (Kept(element)) made.AddOrUpdate(array, element);
+    }
 
     /// <summary>An array native code returned where the call names an array of <paramref name="element"/>: it is one, unless it was made as another.</summary>
     public static void RecordMade(Array array, IType element)

@@ -287,7 +287,7 @@ internal sealed partial class Translator
     private void PushNativeCallResult(IType ret, int baseDepth)
     {
         PushCallResult(ret, baseDepth);
-        if (ret is NativeType { ScriptElement: { } element })
+        if (ret is NativeType { ScriptElement: { } element } && ArrayElements.Kept(element))
             Emit(new Instr { Op = Op.RecordElements, A = stack[^1].Slot, Operand = element });
     }
 
