@@ -607,17 +607,6 @@ internal sealed partial class Translator
         }
     }
 
-    /// <summary>ldsflda of a field with initial data in the module (an initialised stackalloc's source): a pointer to that data.</summary>
-    private bool TryDataAddress(EntityHandle h)
-    {
-        if (h.Kind != HandleKind.FieldDefinition) return false;
-        var fd = module.Reader.GetFieldDefinition((FieldDefinitionHandle)h);
-        if ((fd.Attributes & System.Reflection.FieldAttributes.HasFieldRVA) == 0) return false;
-        Emit(new Instr { Op = Op.CallRedirect, A = NextEval, D = 0, Operand = new RedirectSite(UnmanagedPointers.Data(module.FieldRvaData(fd)), method) });
-        PushResult(domain.GetByRefType(Native(typeof(byte))));
-        return true;
-    }
-
     private object ResolveToken(EntityHandle h)
     {
         switch (h.Kind)
