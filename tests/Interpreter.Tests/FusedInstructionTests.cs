@@ -424,6 +424,36 @@ public class FusedInstructionTests
                     return sb.ToString(); } }
             """));
 
+    /// <summary>Bodies that only read or write a field, inlined where they are called, also when they take arguments they do not use.</summary>
+    public static TheoryData<string, string> InlinedAccessors => Programs.Table(
+        ("a virtual method behind a guard that returns a field and ignores its argument", """
+            sealed class Items<T> { T[] items = new T[4]; public int Count { get; private set; } public T this[int index] => items[index];
+                public void Add(T item) { if (Count == items.Length) { var larger = new T[items.Length * 2]; for (int k = 0; k < Count; k++) larger[k] = items[k]; items = larger; } items[Count++] = item; } }
+            sealed class Variable { public readonly Items<Constraint> Constraints = new Items<Constraint>(); public Constraint DeterminedBy; }
+            sealed class Strength { public static readonly Strength Required = new Strength(0); readonly int level; Strength(int l) { level = l; } public bool IsStrongerThan(Strength o) => level < o.level; }
+            abstract class Constraint { protected Constraint(Strength s) { Strength = s; } public Strength Strength { get; } public abstract Variable Output { get; } public abstract int InputCount { get; } public abstract Variable Input(int index);
+                public void Attach() { for (int k = 0; k < InputCount; k++) Input(k).Constraints.Add(this); Output.Constraints.Add(this); Constraint current = Output.DeterminedBy; if (current == null || Strength.IsStrongerThan(current.Strength)) Output.DeterminedBy = this; } }
+            sealed class Eq : Constraint { readonly Variable s, t; public Eq(Variable s, Variable t) : base(Strength.Required) { this.s = s; this.t = t; } public override Variable Output => t; public override int InputCount => 1; public override Variable Input(int i) => s; }
+            sealed class Stay : Constraint { readonly Variable v; public Stay(Variable v) : base(Strength.Required) { this.v = v; } public override Variable Output => v; public override int InputCount => 0; public override Variable Input(int i) => throw new ArgumentOutOfRangeException(); }
+            public static class Program { public static string Run() {
+                var vs = new Items<Variable>(); for (int k = 0; k <= 10; k++) vs.Add(new Variable());
+                for (int k = 0; k < 10; k++) new Eq(vs[k], vs[k + 1]).Attach();
+                new Stay(vs[10]).Attach();
+                return vs.Count + " " + vs[3].Constraints.Count + " " + vs[10].Constraints.Count; } }
+            """),
+        ("a setter-shaped method with a second argument", """
+            sealed class Cell { public int V; public void Put(int v, int unused) { V = v; } public int Get(int unused) => V; }
+            public static class Program { public static string Run() { var c = new Cell(); int s = 0; for (int i = 0; i < 4; i++) { c.Put(i * 3, 99); s += c.Get(7); } return s + " " + c.V; } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(InlinedAccessors))]
+    public void Inlined_accessors_run_like_native(string name, string source)
+    {
+        Assert.NotNull(name);
+        Differential.AssertSame(source);
+    }
+
     [Theory]
     [MemberData(nameof(RenamedAcrossFusion))]
     public void Locals_renamed_across_fused_instructions_run_like_native(string name, string source)
