@@ -9,7 +9,7 @@ data=$(mktemp -d)
 log=$(mktemp)
 trap 'rm -rf "$data" "$log"' EXIT
 set +e
-env -i PATH=/usr/bin:/bin HOME="$data" "$player" --headless --serve-content --bandwidth 104857600 --data "$data" --quit-after 8 >"$log" 2>&1
+env -i PATH=/usr/bin:/bin HOME="$data" "$player" --headless --serve-content --content-port 0 --bandwidth 104857600 --data "$data" --quit-after 8 >"$log" 2>&1
 status=$?
 set -e
 if [[ $status -ne 0 ]] || ! grep -q "Loading screen done" "$log"; then

@@ -4,6 +4,7 @@ using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Scenes;
 using Platform.Desktop;
+using Platform.Desktop.Ads;
 using Shell.Boot;
 using Shell.Services;
 
@@ -20,12 +21,14 @@ public sealed class PlayerHost : IDisposable
     public const string ResourcesFolderName = "Resources";
 
     private readonly DesktopSdks sdks;
+    private readonly AdsDemo? adsDemo;
 
-    private PlayerHost(PlayerOptions options, EngineHost engine, DesktopSdks sdks)
+    private PlayerHost(PlayerOptions options, EngineHost engine, DesktopSdks sdks, AdsDemo? adsDemo)
     {
         Options = options;
         Engine = engine;
         this.sdks = sdks;
+        this.adsDemo = adsDemo;
     }
 
     public PlayerOptions Options { get; }
@@ -67,6 +70,7 @@ public sealed class PlayerHost : IDisposable
     public static PlayerHost Create(PlayerOptions options)
     {
         CheckFolders(options);
+        AdNetworkScript? ads = LoadAdsScript(options.AdsScriptPath);
         try
         {
             PlayerLogFiles.Open(options.DataPath);
@@ -99,8 +103,9 @@ public sealed class PlayerHost : IDisposable
             {
                 TimeManager.Configure(options.TimeServers);
             }
-            DesktopSdks sdks = DesktopSdks.InstallWithEventFile(engine);
-            return new PlayerHost(options, engine, sdks);
+            DesktopSdks sdks = DesktopSdks.InstallWithEventFile(engine, ads: ads);
+            AdsDemo? demo = ads is { Demo.Count: > 0 } ? new AdsDemo(engine, ads.Demo) : null;
+            return new PlayerHost(options, engine, sdks, demo);
         }
         catch (Exception e)
         {
@@ -131,10 +136,27 @@ public sealed class PlayerHost : IDisposable
 
     public void Dispose()
     {
+        adsDemo?.Dispose();
         Engine.Settings.Flush();
         sdks.Dispose();
         Engine.Dispose();
         Log.CloseFile();
+    }
+
+    private static AdNetworkScript? LoadAdsScript(string? path)
+    {
+        if (path == null)
+        {
+            return null;
+        }
+        try
+        {
+            return AdNetworkScript.Load(path);
+        }
+        catch (AdNetworkScriptException e)
+        {
+            throw new PlayerStartException(e.Message);
+        }
     }
 
     private static SceneDefinition LoadStartScene(BuiltInResources resources, string package)

@@ -60,6 +60,48 @@ public sealed partial class PlayerProcessTests : IDisposable
         Assert.Contains("FBTurorialEvent", design);
     }
 
+    [Theory]
+    [InlineData("--no-length-share 1", null, 0, "Boot finished")]
+    [InlineData("--first-byte-delay 300", null, 0, "Boot finished")]
+    [InlineData("--html-share 1", null, 0, "Using the built-in content version 1: no content server gave a version")]
+    [InlineData("--cut-share 1", null, 0, "Using the built-in content version 1: no content server gave a version")]
+    [InlineData("--cut-share 1 --no-length-share 1", null, 0, "Using the built-in content version 1: the manifest of version 2")]
+    [InlineData("--delay 0", "res/start_a.ab", 3, "Retry prompt shown: the start bundles failed")]
+    public void A_headless_run_still_on_the_retry_prompt_exits_3_and_whole_bodies_are_stored_as_served(string faults, string? missing, int exitCode, string line)
+    {
+        string playerFolder = ChildProcess.OutputFolder("src/Player");
+        string serverFolder = Path.Combine(root, "server");
+        CopyFolder(Path.Combine(playerFolder, "server"), serverFolder);
+        if (missing != null)
+        {
+            File.Delete(Path.Combine(serverFolder, missing));
+        }
+        string[] serve = ["serve", serverFolder, "--port", "0", .. faults.Split(' ')];
+        using ChildProcess server = ChildProcess.Start(ContentDll, serve);
+        string url = server.WaitForOutput(l => l.StartsWith("listening on ", StringComparison.Ordinal), Patience)["listening on ".Length..].Trim();
+        string package = CopyPackagePointingAt(Path.Combine(playerFolder, "package"), url);
+        string data = Path.Combine(root, "data");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll,
+            "--headless", "--package", package, "--data", data, "--quit-after", "8",
+            "--app-id", "com.musicshell.e2e", "--app-version", ServedAppVersion(serverFolder));
+        Assert.True(player.WaitForExit(Patience), "the player did not quit after its time");
+
+        string log = string.Join("\n", player.Output);
+        Assert.True(player.ExitCode == exitCode, $"exit code {player.ExitCode}\n{log}");
+        Assert.Contains(line, log);
+        if (exitCode == 3)
+        {
+            Assert.Contains("[error] The player stops: the run ended on the retry prompt", log);
+            return;
+        }
+        string downloads = Path.Combine(data, "res");
+        foreach (string stored in Directory.Exists(downloads) ? Directory.GetFiles(downloads, "*.ab") : [])
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(serverFolder, "res", Path.GetFileName(stored))), File.ReadAllBytes(stored));
+        }
+    }
+
     [Fact]
     public void Player_with_a_missing_package_exits_1_with_the_error()
     {
@@ -238,7 +280,7 @@ public sealed partial class PlayerProcessTests : IDisposable
     [InlineData("--app-id ../escape", "--app-id \"../escape\" cannot name a data folder")]
     [InlineData("--serve-content --bandwidth fast", "--bandwidth \"fast\" is not a number of bytes per second, 1 or more")]
     [InlineData("--serve-content --bandwidth 0", "--bandwidth \"0\" is not a number of bytes per second")]
-    [InlineData("--serve-content --content-port 0", "--content-port \"0\" is not a port number from 1 to 65535")]
+    [InlineData("--serve-content --content-port 65536", "--content-port \"65536\" is not a port number from 0 (any free port) to 65535")]
     [InlineData("--serve-content --content-port http", "--content-port \"http\" is not a port number")]
     [InlineData("--log-level loud", "--log-level \"loud\" is not one of info, warning, error")]
     [InlineData("--log-level 2", "--log-level \"2\" is not one of info, warning, error")]

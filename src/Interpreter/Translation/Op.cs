@@ -82,6 +82,8 @@ internal enum Op : ushort
     CheckNull,
     // a struct copied between two places in one frame
     StructCopy,
+    // one step of ScriptDomain.StepLimit: at method entry and loop heads, only where a limit is set
+    Step,
     // a reference element store that checks the value against the element type the array was made with (A[B] = C)
     StElemRefChecked,
     // an array a native call returned in A is one of the interpreted element type in Operand, unless it is known already
