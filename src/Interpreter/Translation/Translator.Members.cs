@@ -683,9 +683,8 @@ internal sealed partial class Translator
         List<ILInstruction> ins;
         try { ins = ILReader.Decode(il, sm.ToString()); }
         catch (InvalidScriptCodeException) { return false; }
-        // Only a getter without parameters and a setter of one: the receiver and the value are the last entries on the stack.
-        var getter = ins.Count == 3 && sm.Parameters.Length == 0 && ins[0].Code == ILOpCode.Ldarg_0 && ins[1].Code == ILOpCode.Ldfld && ins[2].Code == ILOpCode.Ret;
-        var setter = ins.Count == 4 && sm.Parameters.Length == 1 && ins[0].Code == ILOpCode.Ldarg_0 && ins[1].Code == ILOpCode.Ldarg_1 && ins[2].Code == ILOpCode.Stfld && ins[3].Code == ILOpCode.Ret;
+        var getter = ins.Count == 3 && ins[0].Code == ILOpCode.Ldarg_0 && ins[1].Code == ILOpCode.Ldfld && ins[2].Code == ILOpCode.Ret;
+        var setter = ins.Count == 4 && ins[0].Code == ILOpCode.Ldarg_0 && ins[1].Code == ILOpCode.Ldarg_1 && ins[2].Code == ILOpCode.Stfld && ins[3].Code == ILOpCode.Ret;
         if (!getter && !setter) return false;
         // The body reads the receiver and a setter its value (a setter without a parameter is bad IL,
         // left to the general path); any further arguments are dropped, as `pop` drops them.
