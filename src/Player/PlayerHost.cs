@@ -6,6 +6,7 @@ using Engine.Scenes;
 using Platform.Desktop;
 using Platform.Desktop.Ads;
 using Platform.Desktop.Bridge;
+using Shell.Assets;
 using Shell.Boot;
 using Shell.Services;
 
@@ -93,9 +94,11 @@ public sealed class PlayerHost : IDisposable
         {
             BuiltInResources resources = engine.Resources;
             engine.Scenes.Register(LoadStartScene(resources, options.PackagePath));
-            // Further built-in scenes load by name too.
-            engine.Scenes.AddSource(name => resources.Load<SceneAsset>(name)?.Definition);
+            // Further built-in scenes load by name too, also by the "Resources/" name a bundle's scene has.
+            engine.Scenes.AddSource(name => resources.Load<SceneAsset>(BuiltInSceneName(name))?.Definition);
             engine.ComponentTypes.RegisterAssembly(typeof(Main).Assembly);
+            // The game logic linked into the player, for the development path.
+            engine.ComponentTypes.RegisterAssembly(typeof(MainManager).Assembly);
             // Opened now, so that a data folder the store cannot use stops the start here and the
             // first frame does not pay for opening it.
             _ = engine.Settings;
@@ -143,6 +146,9 @@ public sealed class PlayerHost : IDisposable
         Engine.Dispose();
         Log.CloseFile();
     }
+
+    private static string BuiltInSceneName(string name) =>
+        name.StartsWith(ResManager.RESOURCES_PATH, StringComparison.Ordinal) ? name[ResManager.RESOURCES_PATH.Length..] : name;
 
     private static AdNetworkScript? LoadAdsScript(string? path)
     {

@@ -2,13 +2,15 @@ using Shell.Ads;
 using Shell.Assets;
 using Shell.Boot;
 using Shell.Platform;
+using Shell.ScriptHost;
 using Shell.Services;
 
 namespace Shell;
 
 /// <summary>
 /// The shell's process-wide state in one instance: the catalogue, the download queue, the loader,
-/// the scheduler, the SDKs, the boot, the ads service's format managers and the runtime services.
+/// the scheduler, the SDKs, the boot, the script host, the ads service's format managers and the
+/// runtime services.
 /// The services keep their static members as façades over <see cref="Current"/>; a new context
 /// (<see cref="Reset"/>) starts the shell from scratch, as a fresh process would.
 /// </summary>
@@ -29,6 +31,8 @@ public sealed class ShellContext
     internal SdkSet Sdks { get; set; } = new();
 
     internal HandoffState Handoff { get; } = new();
+
+    internal ScriptHostState ScriptHost { get; } = new();
 
     internal RewardedAdState Rewarded { get; } = new();
 

@@ -37,7 +37,17 @@ public sealed partial class PlayerProcessTests : IDisposable
         Assert.Contains($"Downloading the manifest {url}/res/manifest_", log);
         Assert.Contains("Start bundles to download: ", log);
         Assert.Contains("Loading screen done", log);
-        Assert.Contains("Boot finished", log);
+        Assert.Contains("Script host: module \"Assets/Resources/dll.bytes\" of res/logic.ab loaded; calling MainManager.Init in the interpreter", log);
+        Assert.Contains("Boot finished: the game logic's MainManager.Init has returned", log);
+        // The interpreted components, routine and second timer at work.
+        Assert.Contains("GameLogic: MainManager.Init, loading Scenes/Title.scene (bundles: True)", log);
+        Assert.Contains("GameLogic: TitleScreen created", log);
+        Assert.Contains("GameLogic: Spinner started", log);
+        Assert.Contains("GameLogic: Spinner frame 1: ", log);
+        Assert.Contains("GameLogic: intro routine resumed the next frame", log);
+        Assert.Contains("GameLogic: title faded in", log);
+        Assert.Contains("GameLogic: second timer tick 1", log);
+        Assert.Contains("GameLogic: credits loaded asynchronously", log);
         string[] errors = player.Output.Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToArray();
         Assert.True(errors.Length == 0, string.Join("\n", errors));
 
@@ -270,6 +280,41 @@ public sealed partial class PlayerProcessTests : IDisposable
 
         Assert.Equal(1, player.ExitCode);
         Assert.Contains(player.Output, l => l.Contains("[error] The boot cannot go on: the package file \"manifest_version.dat\" could not be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_content_server_the_player_calls_the_game_logic_linked_into_it()
+    {
+        string package = MinimalPackage("");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll,
+            "--headless", "--package", package, "--data", Path.Combine(root, "data"), "--quit-after", "3");
+        Assert.True(player.WaitForExit(Patience));
+
+        string log = string.Join("\n", player.Output);
+        Assert.True(player.ExitCode == 0, log);
+        Assert.Contains("No content server configured: starting the built-in game logic MainManager.Init", log);
+        Assert.Contains("GameLogic: MainManager.Init, loading Scenes/Title.scene (bundles: False)", log);
+        Assert.Contains("GameLogic: Spinner frame 1: ", log);
+        Assert.Contains("GameLogic: intro routine resumed the next frame", log);
+        Assert.DoesNotContain("Script host:", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
+    [Fact]
+    public void A_corrupted_game_logic_bundle_stops_the_boot_at_the_script_host_with_exit_code_1()
+    {
+        string package = CopyPackagePointingAt(Path.Combine(ChildProcess.OutputFolder("src/Player"), "package"), "http://127.0.0.1:9");
+        File.WriteAllText(Path.Combine(package, "res", "logic.ab"), "not a bundle any more");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll,
+            "--headless", "--package", package, "--data", Path.Combine(root, "data"), "--quit-after", "8");
+        Assert.True(player.WaitForExit(Patience));
+
+        string log = string.Join("\n", player.Output);
+        Assert.True(player.ExitCode == 1, log);
+        Assert.Contains("[error] The boot cannot go on: script host start-up step 3: the bundle ", log);
+        Assert.DoesNotContain("GameLogic:", log);
     }
 
     // option value(s) -> what the one error line says

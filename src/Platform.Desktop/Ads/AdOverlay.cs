@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Events;
 using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.UI;
@@ -93,7 +94,7 @@ public sealed class AdOverlay
     }
 
     /// <summary>A button: a coloured box with a centred label that runs <paramref name="onClick"/>.</summary>
-    public static Button ButtonBox(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color fill, Color ink, float fontSize, Action onClick)
+    public static Button ButtonBox(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color fill, Color ink, float fontSize, UIAction onClick)
     {
         Image box = Box(parent, name, anchor, position, size, fill, raycast: true);
         Button button = box.SceneObject.AddComponent<Button>();

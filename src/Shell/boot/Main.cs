@@ -10,6 +10,7 @@ using Engine.Scenes;
 using Shell.Ads;
 using Shell.Assets;
 using Shell.Platform;
+using Shell.ScriptHost;
 using Shell.Services;
 
 namespace Shell.Boot;
@@ -18,8 +19,9 @@ namespace Shell.Boot;
 /// The boot driver on the boot object of the start scene. It makes sure the application begins in
 /// the start scene, starts the SDKs, reads the server list, asks the content servers for the current
 /// content version, fetches that version's manifest, builds the bundle catalogue and waits for the
-/// loading screen to bring the start bundles onto the device. Then it removes itself; the boot object
-/// and its scheduler stay for the life of the process.
+/// loading screen to bring the start bundles onto the device, then hands over to the game logic
+/// through the script host. Then it removes itself; the boot object and its scheduler stay for the
+/// life of the process.
 /// </summary>
 public sealed class Main : Behaviour
 {
@@ -142,7 +144,7 @@ public sealed class Main : Behaviour
             Log.Info($"Attribution SDK initialised: success={result.Success} code={result.Code} message={result.Message}"));
     }
 
-    /// <summary>The boot routine; it ends after the loading screen has brought every start bundle onto the device.</summary>
+    /// <summary>The boot routine; it ends once the game logic's start function has returned.</summary>
     public IEnumerator Run()
     {
         ResManager.Init();
@@ -190,9 +192,35 @@ public sealed class Main : Behaviour
             ?? throw new InvalidOperationException("The start scene has no loading screen");
         yield return live.Run();
 
-        Log.Info("Boot finished: every start bundle is on the device");
+        Log.Info("Every start bundle is on the device: handing over to the game logic");
+        if (!HandOver())
+        {
+            yield break;
+        }
         BootFinished = true;
         SceneObject.RemoveComponent(this);
+    }
+
+    /// <summary>Runs the game logic's start function in the script host; false, with the error logged, when it could not.</summary>
+    private bool HandOver()
+    {
+        try
+        {
+            ScriptHostManager.Init(startupFunc);
+            Log.Info($"Boot finished: the game logic's {startupFunc} has returned");
+            return true;
+        }
+        catch (StartFunctionException e)
+        {
+            // The screen stays on what the game logic drew before it failed.
+            BootError = e.Message;
+            Log.Error("The boot cannot go on: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            StopBoot(e is ScriptHostException ? e.Message : $"the script host failed: {e}");
+        }
+        return false;
     }
 
     /// <summary>

@@ -132,6 +132,21 @@ public sealed class BootRig : IDisposable
     /// <summary>Writes a manifest of the given bundles and returns its text.</summary>
     public static string Manifest(params ManifestGroup[] groups) => ManifestText.Build(groups);
 
+    public const string GameLogicFile = "res/logic.ab";
+
+    /// <summary>
+    /// Ships a game-logic bundle in the package whose start function logs <see cref="GameLogicStarted"/>;
+    /// returns its manifest group.
+    /// </summary>
+    public ManifestGroup WriteGameLogic(string? source = null)
+    {
+        byte[] bundle = ScriptModules.Bundle(ScriptModules.Compile(source ?? "public static class MainManager { public static void Init() => Log.Info(\"" + GameLogicStarted + "\"); }"));
+        WritePackage(GameLogicFile, bundle);
+        return new ManifestGroup(GameLogicFile, Shell.ScriptHost.ScriptHostManager.ModuleAsset, bundle.Length, 1);
+    }
+
+    public const string GameLogicStarted = "test game logic started";
+
     /// <summary>Loads the start scene: the boot starts with its components.</summary>
     public void LoadStartScene(SceneDefinition? scene = null)
     {

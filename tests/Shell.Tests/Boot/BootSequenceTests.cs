@@ -13,12 +13,15 @@ public sealed class BootSequenceTests
 
     private static readonly ManifestGroup Shipped = new("res/shipped.ab", "Assets/Resources/ui/shipped.png", 1000, 0);
 
-    /// <summary>Package with built-in version 10 (one shipped bundle); server version 11 with two start bundles and a later one.</summary>
+    /// <summary>
+    /// Package with built-in version 10 (one shipped bundle and the shipped game logic); server
+    /// version 11 with two start bundles, a later one and the same game logic.
+    /// </summary>
     private static void WriteContent(BootRig rig, IEnumerable<string> servers, bool serverManifest = true)
     {
-        rig.WritePackage("http.dat", "servers\n" + string.Join("\n", servers) + "\nres/shipped.ab\n");
+        rig.WritePackage("http.dat", "servers\n" + string.Join("\n", servers) + "\nres/shipped.ab\n" + BootRig.GameLogicFile + "\n");
         rig.WritePackage("manifest_version.dat", " 10\n");
-        rig.WritePackage("res/manifest_10.dat", BootRig.Manifest(Shipped));
+        rig.WritePackage("res/manifest_10.dat", BootRig.Manifest(Shipped, rig.WriteGameLogic()));
         rig.WritePackage("res/shipped.ab", BootRig.BundleBytes(1000));
         rig.WriteServerVersion("11\r\nus2\r\n");
         if (serverManifest)
@@ -34,7 +37,8 @@ public sealed class BootSequenceTests
         rig.WriteServer("res/manifest_11.dat", BootRig.Manifest(
             new ManifestGroup("res/a.ab", "Assets/Resources/ui/a.png", 3000, 0),
             new ManifestGroup("res/b.ab", "Assets/Resources/ui/b.png", 2000, 1, "0"),
-            new ManifestGroup("res/later.ab", "Assets/Resources/ui/later.png", 1500, 3)));
+            new ManifestGroup("res/later.ab", "Assets/Resources/ui/later.png", 1500, 3),
+            rig.WriteGameLogic()));
 
     [Theory]
     [InlineData(true)]
@@ -50,6 +54,7 @@ public sealed class BootSequenceTests
 
         Assert.Null(Main.BootError);
         Assert.Null(rig.Main);
+        Assert.Equal(1, rig.CountLog(LogLevel.Info, BootRig.GameLogicStarted));
         Assert.Equal(EnumPLATFORM.android, Main.platform);
         Assert.True(File.Exists(Path.Combine(rig.DataPath, "res", "manifest_11.dat")));
         Assert.True(File.Exists(Path.Combine(rig.DataPath, "res", "a.ab")));
@@ -200,7 +205,7 @@ public sealed class BootSequenceTests
 
         Assert.Equal(failedAttempts + 1, rig.CountRequests("/res/manifest_11.dat"));
         Assert.True(File.Exists(Path.Combine(rig.DataPath, "res", "manifest_11.dat")));
-        Assert.Equal(3, ResManager.resItemList.Count);
+        Assert.Equal(4, ResManager.resItemList.Count);
         Assert.True(File.Exists(Path.Combine(rig.DataPath, "res", "b.ab")));
     }
 

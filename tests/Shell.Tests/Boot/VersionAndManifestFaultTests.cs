@@ -60,11 +60,12 @@ public sealed class VersionAndManifestFaultTests
     {
         using var rig = new BootRig(release: true, packageFolder: test.PackageFolder);
         string url = rig.StartServer(test.Faults);
-        rig.WritePackage("http.dat", "servers\n" + url + "\nres/shipped.ab\n");
+        rig.WritePackage("http.dat", "servers\n" + url + "\nres/shipped.ab\n" + BootRig.GameLogicFile + "\n");
         rig.WritePackage("manifest_version.dat", "10\n");
-        rig.WritePackage("res/manifest_10.dat", BootRig.Manifest(Shipped));
+        ManifestGroup logic = rig.WriteGameLogic();
+        rig.WritePackage("res/manifest_10.dat", BootRig.Manifest(Shipped, logic));
         rig.WritePackage("res/shipped.ab", BootRig.BundleBytes(Shipped.Size));
-        rig.WriteServer("res/manifest_11.dat", BootRig.Manifest(new ManifestGroup("res/a.ab", "Assets/Resources/ui/a.txt", StartBundle.Length, 0)));
+        rig.WriteServer("res/manifest_11.dat", BootRig.Manifest(new ManifestGroup("res/a.ab", "Assets/Resources/ui/a.txt", StartBundle.Length, 0), logic));
         rig.WriteServer("res/a.ab", StartBundle);
         test.Arrange(rig);
 
@@ -89,7 +90,7 @@ public sealed class VersionAndManifestFaultTests
             return;
         }
         Assert.True(Main.BootFinished);
-        Assert.Equal(test.ExpectedVersion == "11" ? ["res/a.ab"] : ["res/shipped.ab"], ResManager.resItemList.Select(i => i.abFileName));
+        Assert.Equal(test.ExpectedVersion == "11" ? ["res/a.ab", BootRig.GameLogicFile] : ["res/shipped.ab", BootRig.GameLogicFile], ResManager.resItemList.Select(i => i.abFileName));
         if (test.ExpectedVersion == "11")
         {
             Assert.Equal(StartBundle, File.ReadAllBytes(Path.Combine(rig.DataPath, "res", "a.ab")));
@@ -107,12 +108,13 @@ public sealed class VersionAndManifestFaultTests
         using var rig = new BootRig(release: true);
         string portal = rig.StartServer(new FaultOptions { HtmlShare = 1 });
         string good = rig.StartServer();
-        rig.WritePackage("http.dat", $"servers\n{portal}\n{good}\nres/shipped.ab\n");
+        rig.WritePackage("http.dat", $"servers\n{portal}\n{good}\nres/shipped.ab\n{BootRig.GameLogicFile}\n");
         rig.WritePackage("manifest_version.dat", "10\n");
-        rig.WritePackage("res/manifest_10.dat", BootRig.Manifest(Shipped));
+        ManifestGroup logic = rig.WriteGameLogic();
+        rig.WritePackage("res/manifest_10.dat", BootRig.Manifest(Shipped, logic));
         rig.WritePackage("res/shipped.ab", BootRig.BundleBytes(Shipped.Size));
         rig.WriteServerVersion("11\n");
-        rig.WriteServer("res/manifest_11.dat", BootRig.Manifest(new ManifestGroup("res/a.ab", "Assets/Resources/ui/a.txt", StartBundle.Length, 0)));
+        rig.WriteServer("res/manifest_11.dat", BootRig.Manifest(new ManifestGroup("res/a.ab", "Assets/Resources/ui/a.txt", StartBundle.Length, 0), logic));
         rig.WriteServer("res/a.ab", StartBundle);
 
         rig.LoadStartScene();
