@@ -24,15 +24,3 @@ public sealed class MemoryEventRecorder : IEventRecorder
         }
     }
 }
-
-/// <summary>Hands every event to several recorders (the file and a test's memory, say).</summary>
-public sealed class CompositeEventRecorder(params IEventRecorder[] recorders) : IEventRecorder
-{
-    public void Record(SdkEvent sdkEvent)
-    {
-        foreach (IEventRecorder recorder in recorders)
-        {
-            recorder.Record(sdkEvent);
-        }
-    }
-}

@@ -5,9 +5,3 @@ public sealed record SdkEvent(string Sdk, string Name, IReadOnlyList<KeyValuePai
 {
     public object? this[string key] => Values.FirstOrDefault(v => v.Key == key).Value;
 }
-
-/// <summary>Where the desktop SDKs put their events.</summary>
-public interface IEventRecorder
-{
-    void Record(SdkEvent sdkEvent);
-}

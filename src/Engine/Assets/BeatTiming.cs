@@ -2,9 +2,6 @@ using System.Text.Json;
 
 namespace Engine.Assets;
 
-/// <summary>One note of a chart: when it falls, on which lane, how long it is held, and a free tag.</summary>
-public readonly record struct BeatNote(double Time, int Lane, double Duration, string? Tag);
-
 /// <summary>
 /// The beat grid and note chart of a piece of music, for keeping the game in time with it. Beats
 /// follow the tempo from the offset, or an explicit list of beat times when the tempo varies.

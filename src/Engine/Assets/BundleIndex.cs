@@ -2,9 +2,6 @@ using System.Text.Json;
 
 namespace Engine.Assets;
 
-/// <summary>One asset listed in a bundle's index: its name, kind, archive entry, length and SHA-256.</summary>
-internal sealed record BundleEntry(string Name, AssetKind Kind, string EntryPath, long Size, string Sha256);
-
 /// <summary>
 /// The index of a bundle, stored as "index.json" in the archive:
 /// <c>{"format": "asset-bundle", "version": 1, "assets": [{"name", "kind", "entry", "size", "sha256"}]}</c>.

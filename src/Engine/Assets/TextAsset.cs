@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Engine.Assets;
 
 /// <summary>An asset of raw bytes, also readable as UTF-8 text.</summary>
@@ -27,15 +25,5 @@ public sealed class TextAsset : Asset
     {
         bytes = [];
         text = null;
-    }
-}
-
-internal static class Utf8
-{
-    /// <summary>Decodes UTF-8, dropping a byte-order mark that editors like to write.</summary>
-    public static string Decode(ReadOnlySpan<byte> data)
-    {
-        ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
-        return Encoding.UTF8.GetString(data.StartsWith(bom) ? data[3..] : data);
     }
 }

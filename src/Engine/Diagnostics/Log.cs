@@ -1,28 +1,6 @@
-using System.Globalization;
 using System.Text;
 
 namespace Engine.Diagnostics;
-
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>One line of the engine log, as handed to listeners.</summary>
-public readonly record struct LogEntry(DateTime Timestamp, LogLevel Level, string Message)
-{
-    public string Format() =>
-        $"{Timestamp.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{LevelName(Level)}] {Message}";
-
-    private static string LevelName(LogLevel level) => level switch
-    {
-        LogLevel.Info => "info",
-        LogLevel.Warning => "warning",
-        _ => "error",
-    };
-}
 
 /// <summary>
 /// The engine log: timestamped info, warning and error lines to standard output and, once a

@@ -1,15 +1,5 @@
 namespace Engine.Hosting;
 
-/// <summary>Where the engine runs: without the player (tests, tools) or in the shipped player.</summary>
-public enum RuntimePlatform
-{
-    /// <summary>Without the player: tests and tools.</summary>
-    Editor,
-    Linux,
-    Windows,
-    MacOS,
-}
-
 /// <summary>What the program is and where its folders are, and the requests it makes of the system.</summary>
 public sealed class ApplicationInfo
 {

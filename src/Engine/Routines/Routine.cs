@@ -72,12 +72,3 @@ public sealed class Routine
         }
     }
 }
-
-internal enum WaitKind
-{
-    NextFrame,
-    ScaledSeconds,
-    UnscaledSeconds,
-    Routine,
-    Operation,
-}

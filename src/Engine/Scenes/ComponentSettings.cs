@@ -44,9 +44,3 @@ internal sealed class ComponentSettings
 
     public SettingMember? Find(string name) => members.GetValueOrDefault(name);
 }
-
-internal sealed record SettingMember(
-    string Name,
-    Type Type,
-    Func<object?, object?> Get,
-    Action<object?, object?> Set);

@@ -5,18 +5,6 @@ using Engine.UI.Events;
 
 namespace Engine.UI;
 
-public enum ScrollMovement
-{
-    /// <summary>The content moves freely, even out of the viewport.</summary>
-    Unrestricted,
-
-    /// <summary>The content can be pulled past its edges with resistance and springs back when released.</summary>
-    Elastic,
-
-    /// <summary>The content never leaves the viewport's edges.</summary>
-    Clamped,
-}
-
 /// <summary>
 /// Moves a content element inside a viewport when the user drags or turns the wheel over it. The
 /// drag and scroll handlers are virtual, so a subclass can hand a gesture to another view instead.

@@ -3,14 +3,6 @@ using Engine.UI.Events;
 
 namespace Engine.UI;
 
-public enum ScrollbarDirection
-{
-    LeftToRight,
-    RightToLeft,
-    BottomToTop,
-    TopToBottom,
-}
-
 /// <summary>
 /// A bar with a handle: <see cref="Size"/> is the handle's share of the bar (0..1) and
 /// <see cref="Value"/> its position along the bar (0..1, from the start of <see cref="Direction"/>).

@@ -1,19 +1,5 @@
 namespace Engine.UI;
 
-/// <summary>Where a text block sits in its rectangle.</summary>
-public enum TextAlignment
-{
-    UpperLeft,
-    UpperCenter,
-    UpperRight,
-    MiddleLeft,
-    MiddleCenter,
-    MiddleRight,
-    LowerLeft,
-    LowerCenter,
-    LowerRight,
-}
-
 /// <summary>
 /// A text label. <see cref="Content"/> is drawn as given (a right-to-left text is shaped and ordered
 /// by the caller); line feeds break lines and, with <see cref="Wrap"/>, long lines wrap at the

@@ -123,6 +123,3 @@ public sealed class AdNetworkScript
         }
     }
 }
-
-/// <summary>An ads script that cannot be used; the message names the file and what is wrong.</summary>
-public sealed class AdNetworkScriptException(string message) : Exception(message);

@@ -127,6 +127,3 @@ public sealed class ConsentDialog : ISimulatedScreen
         onAnswer(answer);
     }
 }
-
-/// <summary>What the user allowed in a consent dialog.</summary>
-public sealed record ConsentAnswer(bool PersonalisedAds, bool Measurement);

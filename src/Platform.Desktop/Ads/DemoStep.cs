@@ -16,19 +16,3 @@ public sealed class DemoStep
 
     public Shell.Platform.AdPosition Position { get; set; } = Shell.Platform.AdPosition.Center;
 }
-
-/// <summary>What a demo step calls.</summary>
-public enum DemoAction
-{
-    Consent,
-    PrivacyOptions,
-    Rewarded,
-    Interstitial,
-    RewardedInterstitial,
-    AppOpen,
-    Banner,
-    BannerTop,
-    BannerClose,
-    Native,
-    NativeClose,
-}

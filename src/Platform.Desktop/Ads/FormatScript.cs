@@ -1,19 +1,5 @@
 namespace Platform.Desktop.Ads;
 
-/// <summary>The six formats of the simulated network.</summary>
-public enum SimulatedFormat
-{
-    Rewarded,
-    Interstitial,
-    RewardedInterstitial,
-    AppOpen,
-    Banner,
-    Native,
-}
-
-/// <summary>An error the script makes the network report.</summary>
-public sealed record ScriptedError(int Code, string Message);
-
 /// <summary>How one format loads, shows and pays, and what the simulated user does with it.</summary>
 public sealed class FormatScript
 {
@@ -48,17 +34,4 @@ public sealed class FormatScript
     public UserScript User { get; set; } = new();
 
     internal static FormatScript FullScreen(long micros, double countdown) => new() { RevenueMicros = micros, Countdown = countdown };
-}
-
-/// <summary>The simulated user's taps on an ad, in seconds after it appeared.</summary>
-public sealed class UserScript
-{
-    /// <summary>Full-screen formats: tap the close button (ignored while it does not work yet).</summary>
-    public double? CloseAfter { get; set; }
-
-    /// <summary>Banner and native: tap the ad, which opens the advertiser's page.</summary>
-    public double? ClickAfter { get; set; }
-
-    /// <summary>Seconds after the advertiser's page opened at which the user goes back to the game.</summary>
-    public double? ClosePageAfter { get; set; }
 }

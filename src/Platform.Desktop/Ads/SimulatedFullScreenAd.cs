@@ -146,31 +146,3 @@ public abstract class SimulatedFullScreenAd : SimulatedAd, IFullScreenAd, ISimul
         Network.ReleaseFullScreen(this);
     }
 }
-
-/// <summary>A rewarded ad of the simulated network.</summary>
-public sealed class SimulatedRewardedAd(SimulatedAdNetwork network, string adUnitId, ResponseInfo response)
-    : SimulatedFullScreenAd(network, SimulatedFormat.Rewarded, adUnitId, response), IRewardedAd
-{
-    public void Show(Action<Reward> onUserEarnedReward) => ShowWith(onUserEarnedReward);
-}
-
-/// <summary>An interstitial ad of the simulated network.</summary>
-public sealed class SimulatedInterstitialAd(SimulatedAdNetwork network, string adUnitId, ResponseInfo response)
-    : SimulatedFullScreenAd(network, SimulatedFormat.Interstitial, adUnitId, response), IInterstitialAd
-{
-    public void Show() => ShowWith(null);
-}
-
-/// <summary>A rewarded interstitial ad of the simulated network.</summary>
-public sealed class SimulatedRewardedInterstitialAd(SimulatedAdNetwork network, string adUnitId, ResponseInfo response)
-    : SimulatedFullScreenAd(network, SimulatedFormat.RewardedInterstitial, adUnitId, response), IRewardedInterstitialAd
-{
-    public void Show(Action<Reward> onUserEarnedReward) => ShowWith(onUserEarnedReward);
-}
-
-/// <summary>An app-open ad of the simulated network.</summary>
-public sealed class SimulatedAppOpenAd(SimulatedAdNetwork network, string adUnitId, ResponseInfo response)
-    : SimulatedFullScreenAd(network, SimulatedFormat.AppOpen, adUnitId, response), IAppOpenAd
-{
-    public void Show() => ShowWith(null);
-}

@@ -1,11 +1,5 @@
 namespace Shell.Boot;
 
-/// <summary>The server list of "http.dat": content servers in file order and the files that ship in the package.</summary>
-public sealed record ServerList(List<string> HttpUrls, List<string> FileList);
-
-/// <summary>What a content server's version file says: the content version and the server's name.</summary>
-public sealed record VersionFile(string Version, string Server);
-
 /// <summary>
 /// Readers of the small text files the boot works from: the server list that ships in the package
 /// and the version file a content server answers with.

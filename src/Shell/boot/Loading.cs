@@ -3,7 +3,6 @@ using System.Globalization;
 using Engine.Audio;
 using Engine.Core;
 using Engine.Diagnostics;
-using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Routines;
 using Engine.Spatial;

@@ -9,6 +9,3 @@ public class AdError(int code, string message)
 
     public override string ToString() => Message;
 }
-
-/// <summary>Why an ad could not be loaded.</summary>
-public sealed class LoadAdError(int code, string message) : AdError(code, message);

@@ -1,8 +1,5 @@
 namespace Shell.Platform;
 
-/// <summary>What the ad network reports when it has initialised: the state of each of its ad sources.</summary>
-public sealed record InitializationStatus(IReadOnlyDictionary<string, string> AdapterStates);
-
 /// <summary>
 /// The ad network SDK. Completions and ad events may arrive on any thread; the shell hands them to
 /// the main thread. Each request completes once.

@@ -10,7 +10,9 @@ namespace Engine.UI.Events;
 /// The user interface's connection to the screen, owned by the host: the screen size, the enabled
 /// canvases in drawing order, the layout pass, and pointer and keyboard input. Input is injected
 /// (by the window backend or by tests) and dispatched in the next input phase, or at once with
-/// <see cref="ProcessInput"/>.
+/// <see cref="ProcessInput"/>. A component receives an event kind by implementing its handler
+/// interface (<see cref="IPointerDownHandler"/> and the others); only enabled components of active
+/// objects are called.
 /// </summary>
 public sealed class EventSystem
 {

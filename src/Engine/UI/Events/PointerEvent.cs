@@ -3,25 +3,6 @@ using Engine.Mathematics;
 
 namespace Engine.UI.Events;
 
-public enum PointerButton
-{
-    Left,
-    Right,
-    Middle,
-}
-
-/// <summary>The kinds of pointer event a component can handle.</summary>
-public enum PointerEventKind
-{
-    Down,
-    Up,
-    Click,
-    BeginDrag,
-    Drag,
-    EndDrag,
-    Scroll,
-}
-
 /// <summary>
 /// One pointer event as the event system delivers it. Positions are screen pixels with the origin at
 /// the bottom-left corner and y up (divide by a canvas's <see cref="Canvas.ScaleFactor"/> for canvas units).

@@ -3,23 +3,6 @@ using Engine.Mathematics;
 
 namespace Engine.UI.Layout;
 
-/// <summary>Inner margins of a layout group, in canvas units.</summary>
-public struct Padding
-{
-    public float Left;
-    public float Right;
-    public float Top;
-    public float Bottom;
-
-    public Padding(float left, float right, float top, float bottom)
-    {
-        Left = left;
-        Right = right;
-        Top = top;
-        Bottom = bottom;
-    }
-}
-
 /// <summary>
 /// Places the active child elements of its object in a row or a column. The event system lays out
 /// every enabled group in the late phase (and before it dispatches input), parents before children;
@@ -135,18 +118,3 @@ public abstract class LayoutGroup : Behaviour
         return IsVertical ? (vertical, horizontal) : (horizontal, vertical);
     }
 }
-
-/// <summary>Places the children in a row, left to right.</summary>
-public sealed class HorizontalLayoutGroup : LayoutGroup
-{
-    protected override bool IsVertical => false;
-}
-
-/// <summary>Places the children in a column, top to bottom.</summary>
-public sealed class VerticalLayoutGroup : LayoutGroup
-{
-    protected override bool IsVertical => true;
-}
-
-/// <summary>Keeps its object out of the layout group of its parent.</summary>
-public sealed class LayoutIgnore : Component;

@@ -1,11 +1,5 @@
 namespace Shell.Platform;
 
-/// <summary>The four identifiers the attribution SDK starts with.</summary>
-public sealed record AttributionConfig(string IosAppId, string IosAttributionId, string AndroidAppId, string AndroidAttributionId);
-
-/// <summary>What the attribution SDK reports when its start has completed.</summary>
-public sealed record AttributionInitResult(bool Success, int Code, string Message);
-
 /// <summary>The attribution SDK.</summary>
 public interface IAttributionSdk
 {

@@ -8,9 +8,3 @@ public sealed class WaitSeconds(float seconds)
 {
     public float Seconds { get; } = seconds;
 }
-
-/// <summary>Like <see cref="WaitSeconds"/> but in unscaled time, which the time scale does not stop.</summary>
-public sealed class WaitUnscaledSeconds(float seconds)
-{
-    public float Seconds { get; } = seconds;
-}

@@ -1,27 +1,5 @@
 namespace Shell.Platform;
 
-/// <summary>What happened to an ad, as the product-analytics SDK counts it.</summary>
-public enum AnalyticsAdAction
-{
-    Clicked,
-    Show,
-    FailedShow,
-    RewardReceived,
-    Request,
-    Loaded,
-}
-
-/// <summary>The ad types the product-analytics SDK knows.</summary>
-public enum AnalyticsAdType
-{
-    Video,
-    RewardedVideo,
-    Playable,
-    Interstitial,
-    OfferWall,
-    Banner,
-}
-
 /// <summary>The product-analytics SDK: progress of the boot and of ads as design, ad and business events.</summary>
 public interface IProductAnalytics
 {

@@ -1,0 +1,10 @@
+namespace Engine.Routines;
+
+internal enum WaitKind
+{
+    NextFrame,
+    ScaledSeconds,
+    UnscaledSeconds,
+    Routine,
+    Operation,
+}

@@ -1,0 +1,6 @@
+namespace Engine.UI.Events;
+
+public interface IEndDragHandler
+{
+    void OnEndDrag(PointerEvent e);
+}

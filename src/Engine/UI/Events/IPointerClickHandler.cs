@@ -1,0 +1,6 @@
+namespace Engine.UI.Events;
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEvent e);
+}

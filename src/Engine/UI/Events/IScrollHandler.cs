@@ -1,0 +1,6 @@
+namespace Engine.UI.Events;
+
+public interface IScrollHandler
+{
+    void OnScroll(PointerEvent e);
+}

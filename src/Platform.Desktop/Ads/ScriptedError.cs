@@ -1,0 +1,4 @@
+namespace Platform.Desktop.Ads;
+
+/// <summary>An error the script makes the network report.</summary>
+public sealed record ScriptedError(int Code, string Message);

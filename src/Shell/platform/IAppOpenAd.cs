@@ -1,0 +1,7 @@
+namespace Shell.Platform;
+
+/// <summary>An app-open ad.</summary>
+public interface IAppOpenAd : IFullScreenAd
+{
+    void Show();
+}
