@@ -1,2 +1,2 @@
-// The engine host is a process-wide singleton, so tests that create one must not overlap.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run in parallel, except those of the ProcessWideState collection, which run one after another.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

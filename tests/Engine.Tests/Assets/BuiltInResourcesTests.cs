@@ -4,6 +4,7 @@ using Engine.Scenes;
 
 namespace Engine.Tests.Assets;
 
+[Collection(ProcessWideState.Name)]
 public sealed class BuiltInResourcesTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -4,6 +4,7 @@ using Engine.Assets;
 
 namespace Engine.Tests.Assets;
 
+[Collection(ProcessWideState.Name)]
 public sealed class BundleCorruptionTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -4,6 +4,7 @@ using Engine.Core;
 
 namespace Engine.Tests.Assets;
 
+[Collection(ProcessWideState.Name)]
 public sealed class BundleRoundTripTests : IDisposable
 {
     private const string TemplateJson = """

@@ -3,6 +3,7 @@ using Engine.Scenes;
 
 namespace Engine.Tests.Assets;
 
+[Collection(ProcessWideState.Name)]
 public sealed class BundleSceneTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -6,6 +6,7 @@ using Engine.Tests.Assets;
 
 namespace Engine.Tests.Audio;
 
+[Collection(ProcessWideState.Name)]
 public sealed class AudioSourceTests : IDisposable
 {
     private readonly TestEngine engine = new();

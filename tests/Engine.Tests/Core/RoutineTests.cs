@@ -4,6 +4,7 @@ using Engine.Routines;
 
 namespace Engine.Tests.Core;
 
+[Collection(ProcessWideState.Name)]
 public sealed class RoutineTests : IDisposable
 {
     private readonly TestEngine engine = new();

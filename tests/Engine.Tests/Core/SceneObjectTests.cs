@@ -2,6 +2,7 @@ using Engine.Core;
 
 namespace Engine.Tests.Core;
 
+[Collection(ProcessWideState.Name)]
 public sealed class SceneObjectTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -4,6 +4,7 @@ using Engine.Hosting;
 
 namespace Engine.Tests.Hosting;
 
+[Collection(ProcessWideState.Name)]
 public sealed class EngineHostTests
 {
     [Fact]

@@ -9,6 +9,7 @@ namespace Engine.Tests.Hosting;
 /// Waits end at the frame their time says: frames that begin on schedule advance the clock by
 /// their scheduled length, and a wait's seconds count at their decimal value.
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public sealed class FrameClockTimingTests
 {
     /// <summary>

@@ -3,6 +3,7 @@ using Engine.Scenes;
 
 namespace Engine.Tests.Scenes;
 
+[Collection(ProcessWideState.Name)]
 public sealed class SceneTests : IDisposable
 {
     private const string MenuScene = """

@@ -9,6 +9,7 @@ namespace Engine.Tests.Settings;
 /// A child process flushes round after round and is killed at various moments; every round it
 /// reported as flushed must be in the file, and no round may be there in part.
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public class SettingsCrashTests : IDisposable
 {
     private const int Batch = 100;

@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Engine.Tests.Settings;
 
+[Collection(ProcessWideState.Name)]
 public class SettingsStoreTests : IDisposable
 {
     private readonly TempFolder folder = new();

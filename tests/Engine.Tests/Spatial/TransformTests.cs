@@ -4,6 +4,7 @@ using Engine.Spatial;
 
 namespace Engine.Tests.Spatial;
 
+[Collection(ProcessWideState.Name)]
 public sealed class TransformTests : IDisposable
 {
     private readonly TestEngine engine = new();

@@ -3,6 +3,7 @@ using Engine.Tweens;
 
 namespace Engine.Tests.Tweens;
 
+[Collection(ProcessWideState.Name)]
 public sealed class TweenTests : IDisposable
 {
     private readonly TestEngine engine = new();

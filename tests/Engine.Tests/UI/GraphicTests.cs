@@ -5,6 +5,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWideState.Name)]
 public sealed class GraphicTests : IDisposable
 {
     private readonly UiFixture ui = new();

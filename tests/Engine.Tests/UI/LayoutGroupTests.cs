@@ -6,6 +6,7 @@ using Engine.Tweens;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWideState.Name)]
 public sealed class LayoutGroupTests : IDisposable
 {
     private readonly UiFixture ui = new();

@@ -8,6 +8,7 @@ namespace Engine.Tests.UI;
 /// A scroll view inside another hands drags across its own axis to the outer view, by overriding
 /// the drag handlers and delivering the events to the outer view's object.
 /// </summary>
+[Collection(ProcessWideState.Name)]
 public sealed class NestedScrollViewTests : IDisposable
 {
     private readonly UiFixture ui = new();

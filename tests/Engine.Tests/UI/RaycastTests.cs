@@ -5,6 +5,7 @@ using Engine.UI.Events;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWideState.Name)]
 public sealed class RaycastTests : IDisposable
 {
     private readonly UiFixture ui = new();

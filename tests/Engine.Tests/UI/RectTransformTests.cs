@@ -4,6 +4,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWideState.Name)]
 public sealed class RectTransformTests : IDisposable
 {
     private readonly UiFixture ui = new();

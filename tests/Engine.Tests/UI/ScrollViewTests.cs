@@ -4,6 +4,7 @@ using Engine.UI.Events;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWideState.Name)]
 public sealed class ScrollViewTests : IDisposable
 {
     private readonly UiFixture ui = new();

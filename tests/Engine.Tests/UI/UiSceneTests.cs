@@ -6,6 +6,7 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
+[Collection(ProcessWideState.Name)]
 public sealed class UiSceneTests : IDisposable
 {
     private const string LoadingScene = """
