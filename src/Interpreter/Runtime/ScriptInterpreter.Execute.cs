@@ -90,6 +90,7 @@ public sealed partial class ScriptInterpreter
                 cm = Domain.CompiledById(curMethod);
                 b = curBase;
                 ip = curOffset / Unsafe.SizeOf<Instr>() + 1;
+                InterpretedStackTrace.Arrived(ex);
                 if (!Dispatch(ex, ip - 1, 0, entryFp, ref cm, ref b, ref ip)) throw;
             }
         }
@@ -1340,13 +1341,15 @@ public sealed partial class ScriptInterpreter
             {
                 if (ins.A < 0) throw new InvalidProgramException($"execution ran past the end of {cm.Method}");
                 var o = Unsafe.Add(ref O0, b + ins.A);
-                throw o switch
+                var thrown = o switch
                 {
                     Exception e => e,
                     ScriptObject so when so.NativeObject is Exception ne => ne,
                     null => new NullReferenceException(),
                     _ => new InvalidProgramException($"throw of a non-exception {Errors.TypeName(o)}"),
                 };
+                InterpretedStackTrace.Thrown(thrown);
+                throw thrown;
             }
             case Op.Rethrow:
             {

@@ -9,8 +9,9 @@ namespace Interpreter.Runtime;
 /// <summary>
 /// Runs translated methods on one thread's slot stack. Interpreted calls push frames on that stack and
 /// never recurse natively; native code calling back into interpreted code starts a nested run above
-/// the current top.
+/// the current top. Its frames are hidden from stack traces, which show the interpreted methods instead.
 /// </summary>
+[System.Diagnostics.StackTraceHidden]
 public sealed partial class ScriptInterpreter
 {
     private struct Frame
@@ -198,31 +199,8 @@ public sealed partial class ScriptInterpreter
             Marshal.SetObject(Stack, at + slot, NativeDefaults.Of(type));
     }
 
-    /// <summary>Describes an exception leaving interpreted code; the entry is added to Exception.Data under this key.</summary>
-    public const string StackDataKey = "InterpretedStack";
-
-    /// <summary>The interpreted frames an exception passed through, innermost first, or null.</summary>
-    public static string? InterpretedStackOf(Exception e) => e.Data[StackDataKey] as string;
-
-    private static void RecordFrame(Exception e, CompiledMethod cm, int ip)
-    {
-        var il = ip >= 0 && ip < cm.ILOffsets.Length ? cm.ILOffsets[ip] : 0;
-        // Inlined callees first, innermost first, then the method the code was translated for.
-        var lines = new List<string>();
-        for (var f = ip >= 0 && ip < cm.Inlined.Length ? cm.Inlined[ip] : null; f != null; f = f.Outer)
-            lines.Add($"   at {f.Method.Declaring.FullName}.{f.Method.Name} (IL_{f.ILOffset:X4})");
-        lines.Add($"   at {cm.Method.Declaring.FullName}.{cm.Method.Name} (IL_{il:X4})");
-        var line = string.Join(Environment.NewLine, lines);
-        try
-        {
-            var old = e.Data[StackDataKey] as string;
-            e.Data[StackDataKey] = old == null ? line : old + Environment.NewLine + line;
-        }
-        catch (NotSupportedException)
-        {
-            // Exceptions with a read-only Data dictionary carry no interpreted stack.
-        }
-    }
+    /// <summary>The interpreted frames an exception passed since it was last thrown, innermost first, or null.</summary>
+    public static string? InterpretedStackOf(Exception e) => InterpretedStackTrace.Of(e);
 
     /// <summary>
     /// Finds the handler for <paramref name="ex"/> raised at <paramref name="faultIp"/>, searching from
@@ -242,11 +220,15 @@ public sealed partial class ScriptInterpreter
                 {
                     case HandlerKind.Catch:
                         if (!CatchMatches(hd.CatchType!, ex)) continue;
+                        InterpretedStackTrace.Passed(ex, cm, faultIp, fp);
+                        InterpretedStackTrace.Publish(ex);
                         Marshal.SetObject(Stack, b + hd.StateSlot, ex);
                         Marshal.SetObject(Stack, b + cm.EvalBase, ExceptionValue(ex));
                         ip = hd.HandlerStart;
                         return true;
                     case HandlerKind.Filter:
+                        InterpretedStackTrace.Passed(ex, cm, faultIp, fp);
+                        InterpretedStackTrace.Publish(ex);
                         Marshal.SetObject(Stack, b + hd.StateSlot, ex);
                         Stack.Slots[b + hd.StateSlot].Value2 = faultIp;
                         Marshal.SetObject(Stack, b + cm.EvalBase, ExceptionValue(ex));
@@ -260,8 +242,12 @@ public sealed partial class ScriptInterpreter
                         return true;
                 }
             }
-            RecordFrame(ex, cm, faultIp);
-            if (fp == entryFp) return false;
+            InterpretedStackTrace.Passed(ex, cm, faultIp, fp);
+            if (fp == entryFp)
+            {
+                InterpretedStackTrace.Publish(ex);
+                return false;
+            }
             var f = frames[--fp];
             // A combined delegate's part that has not started yet: it never runs and is no caller.
             while (f.Ip == 0) f = frames[--fp];
