@@ -199,6 +199,14 @@ public sealed partial class ScriptInterpreter
             Marshal.SetObject(Stack, at + slot, NativeDefaults.Of(type));
     }
 
+    /// <summary>The interpreted method whose instruction is running (an inlined callee's own, where it was translated into its caller).</summary>
+    internal ScriptMethod RunningMethod()
+    {
+        var cm = Domain.CompiledById(curMethod);
+        var ip = curOffset / Unsafe.SizeOf<Instr>();
+        return ip < cm.Inlined.Length && cm.Inlined[ip] is { } inlined ? inlined.Method : cm.Method;
+    }
+
     /// <summary>The interpreted frames an exception passed since it was last thrown, innermost first, or null.</summary>
     public static string? InterpretedStackOf(Exception e) => InterpretedStackTrace.Of(e);
 

@@ -7,7 +7,7 @@ namespace Interpreter.Types;
 /// The System.Type that interpreted code gets for an interpreted type (typeof, GetType): it carries
 /// the interpreted name; one instance per type, so equality is identity.
 /// </summary>
-public sealed class ScriptClrType : TypeDelegator
+public sealed partial class ScriptClrType : TypeDelegator
 {
     internal ScriptClrType(ScriptType type) : base(typeof(ScriptObject)) => ScriptType = type;
 
@@ -21,7 +21,6 @@ public sealed class ScriptClrType : TypeDelegator
         NativeType n => n.Type,
         _ => null,
     };
-    public override bool IsAssignableFrom(Type? c) => c is ScriptClrType s && ScriptType.IsAssignableFrom(s.ScriptType);
     protected override bool IsValueTypeImpl() => ScriptType.IsValueType;
     public override bool Equals(object? o) => ReferenceEquals(this, o);
     public override bool Equals(Type? o) => ReferenceEquals(this, o);

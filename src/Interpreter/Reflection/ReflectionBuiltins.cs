@@ -1,0 +1,126 @@
+using System.Reflection;
+using Interpreter.Host;
+using Interpreter.Interop;
+using Interpreter.Runtime;
+using Interpreter.Types;
+
+namespace Interpreter.Reflection;
+
+/// <summary>
+/// The interpreter's own routines for the static reflection entry points that cannot take an
+/// interpreted type or method natively (Activator, Delegate.CreateDelegate, the running method);
+/// given native types and methods, they call the native method.
+/// </summary>
+internal static class ReflectionBuiltins
+{
+    public static MethodRedirection? Find(MethodBase mb)
+    {
+        var t = mb.DeclaringType;
+        if (t == typeof(Activator) && mb.Name == nameof(Activator.CreateInstance) && !mb.IsGenericMethod && mb.GetParameters() is [{ ParameterType: var p0 }, ..] && p0 == typeof(Type))
+            return CreateInstance;
+        if (t == typeof(Delegate) && mb.Name == nameof(Delegate.CreateDelegate) && mb.GetParameters().Any(p => p.ParameterType == typeof(MethodInfo)))
+            return CreateDelegate;
+        if (t == typeof(MethodInfo) && mb.Name == nameof(MethodInfo.CreateDelegate)) return MethodCreateDelegate;
+        if (t == typeof(MethodBase) && mb.Name == nameof(MethodBase.GetCurrentMethod)) return GetCurrentMethod;
+        if (t == typeof(Attribute) && mb is ConstructorInfo) return AttributeBaseConstructor;
+        return null;
+    }
+
+    /// <summary>An interpreted attribute class's call of its base constructor: System.Attribute's does nothing.</summary>
+    private static int AttributeBaseConstructor(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct) =>
+        construct ? throw new MemberAccessException("Cannot create an abstract class 'System.Attribute'.") : top - 1;
+
+    private static object?[] Arguments(ScriptInterpreter interp, int top, IMethod method, int count)
+    {
+        var args = new object?[count];
+        for (var i = 0; i < count; i++) args[i] = Marshal.ToObject(interp.Stack, top - count + i, method.Parameters[method.Parameters.Length - count + i]);
+        return args;
+    }
+
+    private static object? CallNative(IMethod method, object? target, object?[] args) =>
+        ((NativeMethod)(method is CallView cv ? cv.Native : method)).Method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+
+    private static int CreateInstance(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var n = method.Parameters.Length;
+        var args = Arguments(interp, top, method, n);
+        object? made;
+        if (args[0] is ScriptClrType type)
+        {
+            var ps = ((NativeMethod)(method is CallView cv ? cv.Native : method)).Method.GetParameters();
+            var ctorArgs = Array.FindIndex(ps, p => p.ParameterType == typeof(object[])) is var a and >= 0 ? (object?[]?)args[a] : null;
+            var nonPublic = Array.FindIndex(ps, p => p.ParameterType == typeof(bool)) is var b and >= 0 && (bool)args[b]!;
+            var flags = Array.FindIndex(ps, p => p.ParameterType == typeof(BindingFlags)) is var f and >= 0 ? (BindingFlags)args[f]! : BindingFlags.Public | BindingFlags.Instance | (nonPublic ? BindingFlags.NonPublic : 0);
+            made = Construct(type, flags, ctorArgs ?? []);
+        }
+        else made = CallNative(method, null, args);
+        Marshal.SetObject(interp.Stack, top - n, made);
+        return top - n + 1;
+    }
+
+    /// <summary>A new instance of an interpreted type through the constructor that takes <paramref name="args"/>.</summary>
+    private static object Construct(ScriptClrType type, BindingFlags flags, object?[] args)
+    {
+        var st = type.ScriptType;
+        if (st.IsEnum) return ScriptObject.BoxEnum(st, default);
+        if (st.IsValueType && args.Length == 0 && type.GetConstructor(flags, []) == null) return ScriptObject.Allocate(st);
+        if (st.IsAbstract || st.IsInterface) throw new MissingMethodException($"Cannot create an abstract class '{st.FullName}'.");
+        var candidates = type.GetConstructors(flags).Cast<ScriptConstructorInfo>()
+            .Where(c => c.Method.Parameters.Length == args.Length && Accepts(c.Method, args)).ToArray();
+        if (candidates.Length == 0) throw new MissingMethodException($"Constructor on type '{st.FullName}' not found.");
+        if (candidates.Length > 1) throw new AmbiguousMatchException($"Ambiguous match found for '{st.FullName} .ctor'.");
+        return candidates[0].Invoke(BindingFlags.Default, null, args, null);
+    }
+
+    private static bool Accepts(ScriptMethod m, object?[] args)
+    {
+        try
+        {
+            Reflected.Arguments(m, args);
+            return true;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static int CreateDelegate(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var n = method.Parameters.Length;
+        var args = Arguments(interp, top, method, n);
+        var ps = ((NativeMethod)(method is CallView cv ? cv.Native : method)).Method.GetParameters();
+        var mi = args[Array.FindIndex(ps, p => p.ParameterType == typeof(MethodInfo))];
+        object? made;
+        if (mi is ScriptMethodInfo sm)
+        {
+            var target = ps.Length > 1 && ps[1].ParameterType == typeof(object) ? args[1] : null;
+            made = ReflectedDelegates.Make((Type)args[0]!, target, sm.Method);
+        }
+        else made = CallNative(method, null, args);
+        Marshal.SetObject(interp.Stack, top - n, made);
+        return top - n + 1;
+    }
+
+    private static int MethodCreateDelegate(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var n = method.Parameters.Length;
+        var args = Arguments(interp, top, method, n);
+        var receiver = NativeCallSite.ThisObject(interp.Stack, top - n - 1, typeof(MethodInfo)) ?? throw new NullReferenceException();
+        // CreateDelegate<T>(...) names the delegate type as its type argument instead.
+        var generic = method.GenericArguments.Length > 0;
+        var delegateType = generic ? Reflected.TypeOf(method.GenericArguments[0]) : (Type)args[0]!;
+        var target = generic ? (n > 0 ? args[0] : null) : n > 1 ? args[1] : null;
+        var made = receiver is ScriptMethodInfo sm
+            ? ReflectedDelegates.Make(delegateType, target, sm.Method)
+            : CallNative(method, receiver, args);
+        Marshal.SetObject(interp.Stack, top - n - 1, made);
+        return top - n;
+    }
+
+    private static int GetCurrentMethod(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        Marshal.SetObject(interp.Stack, top, Reflected.Method(interp.RunningMethod()));
+        return top + 1;
+    }
+}

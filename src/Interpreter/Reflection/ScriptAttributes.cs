@@ -1,0 +1,156 @@
+using System.Collections.Immutable;
+using System.Reflection;
+using System.Reflection.Metadata;
+using Interpreter.Runtime;
+using Interpreter.Types;
+
+namespace Interpreter.Reflection;
+
+/// <summary>
+/// The custom attributes of interpreted members, made from the module's attribute blobs: an interpreted
+/// attribute class is instantiated and its constructor run by the interpreter, a native one natively.
+/// Each call makes new instances, as the runtime's reflection does.
+/// </summary>
+internal static class ScriptAttributes
+{
+    /// <summary>
+    /// The attributes on <paramref name="member"/> (a definition of <paramref name="owner"/>'s module) of
+    /// <paramref name="attributeType"/> or a type derived from it (all of them for null), as an array of that type.
+    /// </summary>
+    public static object[] Of(ScriptType owner, EntityHandle member, Type? attributeType)
+    {
+        var module = owner.Module;
+        var reader = module.Reader;
+        var found = new List<object>();
+        foreach (var h in reader.GetCustomAttributes(member))
+        {
+            var a = reader.GetCustomAttribute(h);
+            var ctor = module.ResolveMethod(a.Constructor, default);
+            if (attributeType != null && !Matches(ctor.DeclaringType, attributeType)) continue;
+            found.Add(Make(owner, ctor, a.DecodeValue(new AttributeTypes(module))));
+        }
+        return ArrayOf(found, attributeType);
+    }
+
+    /// <summary>An array of the attribute type (object[] for an interpreted one or none), as the runtime returns.</summary>
+    public static object[] ArrayOf(List<object> found, Type? attributeType)
+    {
+        if (attributeType == null || attributeType is ScriptClrType || attributeType.IsValueType) return [.. found];
+        var array = (object[])Array.CreateInstance(attributeType, found.Count);
+        for (var i = 0; i < found.Count; i++) array[i] = found[i];
+        return array;
+    }
+
+    /// <summary>Whether a base type's attribute also applies to a derived type (its usage says Inherited, the default).</summary>
+    public static bool Inherited(object attribute) => attribute switch
+    {
+        ScriptObject so => Of(so.Type, so.Type.Handle, typeof(AttributeUsageAttribute)) is not [AttributeUsageAttribute { Inherited: false }, ..],
+        _ => attribute.GetType().GetCustomAttribute<AttributeUsageAttribute>()?.Inherited ?? true,
+    };
+
+    private static bool Matches(IType declared, Type attributeType) => declared switch
+    {
+        ScriptType st => attributeType is ScriptClrType sc ? sc.ScriptType.IsAssignableFrom(st) : st.IsSubtypeOfNative(attributeType),
+        _ => attributeType is not ScriptClrType && attributeType.IsAssignableFrom(declared.ClrType),
+    };
+
+    private static object Make(ScriptType owner, IMethod ctor, CustomAttributeValue<IType> value)
+    {
+        var args = value.FixedArguments.Select((a, i) => Value(a.Type, a.Value, ctor.Parameters[i])).ToArray();
+        object instance;
+        if (ctor is ScriptMethod sm)
+        {
+            instance = ScriptObject.Allocate(sm.Declaring);
+            owner.Module.Domain.Interpreter.Invoke(sm, instance, args);
+        }
+        else
+        {
+            instance = ((ConstructorInfo)((NativeMethod)ctor).Method).Invoke(BindingFlags.DoNotWrapExceptions, null, args, null);
+        }
+        var type = instance is ScriptObject so ? so.Type.RuntimeType : instance.GetType();
+        foreach (var named in value.NamedArguments)
+        {
+            var v = Value(named.Type, named.Value, null);
+            if (named.Kind == CustomAttributeNamedArgumentKind.Property)
+                (type.GetProperty(named.Name!) ?? throw Missing(type, named.Name)).SetValue(instance, v);
+            else
+                (type.GetField(named.Name!) ?? throw Missing(type, named.Name)).SetValue(instance, v);
+        }
+        return instance;
+    }
+
+    private static Loading.ScriptResolutionException Missing(Type type, string? name) =>
+        new($"attribute {type.FullName} has no member {name} that its use in the module sets");
+
+    /// <summary>A decoded argument as the constructor or member takes it: types as System.Type, arrays typed, native enums as enums.</summary>
+    private static object? Value(IType type, object? raw, IType? parameter)
+    {
+        switch (raw)
+        {
+            case IType t:
+                return Reflected.TypeOf(t);
+            case ImmutableArray<CustomAttributeTypedArgument<IType>> items:
+            {
+                var element = type is NativeType { ScriptElement: { } se } ? se : ((NativeType)type).Type.GetElementType() is { } et ? DomainFree.Native(et) : type;
+                var array = Array.CreateInstance(element is ScriptType st ? st.ClrType : element.ClrType, items.Length);
+                for (var i = 0; i < items.Length; i++) array.SetValue(Value(items[i].Type, items[i].Value, null), i);
+                return array;
+            }
+        }
+        var target = parameter?.ClrType ?? type.ClrType;
+        if (raw != null && type is NativeType { Type.IsEnum: true } e) return Enum.ToObject(e.Type, raw);
+        if (raw != null && target.IsEnum && type is not ScriptType) return Enum.ToObject(target, raw);
+        return raw;
+    }
+
+    /// <summary>Resolves the types an attribute blob names, for the metadata decoder.</summary>
+    private sealed class AttributeTypes(Loading.ScriptModule module) : ICustomAttributeTypeProvider<IType>
+    {
+        private readonly ScriptDomain domain = module.Domain;
+
+        public IType GetPrimitiveType(PrimitiveTypeCode typeCode) => domain.GetNativeType(typeCode switch
+        {
+            PrimitiveTypeCode.Boolean => typeof(bool),
+            PrimitiveTypeCode.Char => typeof(char),
+            PrimitiveTypeCode.SByte => typeof(sbyte),
+            PrimitiveTypeCode.Byte => typeof(byte),
+            PrimitiveTypeCode.Int16 => typeof(short),
+            PrimitiveTypeCode.UInt16 => typeof(ushort),
+            PrimitiveTypeCode.Int32 => typeof(int),
+            PrimitiveTypeCode.UInt32 => typeof(uint),
+            PrimitiveTypeCode.Int64 => typeof(long),
+            PrimitiveTypeCode.UInt64 => typeof(ulong),
+            PrimitiveTypeCode.Single => typeof(float),
+            PrimitiveTypeCode.Double => typeof(double),
+            PrimitiveTypeCode.String => typeof(string),
+            PrimitiveTypeCode.Object => typeof(object),
+            _ => throw new BadImageFormatException($"an attribute argument of type {typeCode}"),
+        });
+
+        public IType GetSystemType() => domain.GetNativeType(typeof(Type));
+        public IType GetSZArrayType(IType elementType) => domain.GetArrayType(elementType, 1);
+        public IType GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => module.GetScriptType(handle, []);
+        public IType GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => module.ResolveType(handle, default);
+
+        public IType GetTypeFromSerializedName(string name) =>
+            domain.GetType(name.Split(',')[0].Trim()) ?? (Type.GetType(name) is { } t ? domain.GetNativeType(t) : throw new Loading.ScriptResolutionException($"type {name} that an attribute names is not found"));
+
+        public bool IsSystemType(IType type) => type is NativeType n && n.Type == typeof(Type);
+
+        public PrimitiveTypeCode GetUnderlyingEnumType(IType type)
+        {
+            var underlying = type is ScriptType { IsEnum: true } st ? st.ClrType : Enum.GetUnderlyingType(type.ClrType);
+            return Type.GetTypeCode(underlying) switch
+            {
+                TypeCode.SByte => PrimitiveTypeCode.SByte,
+                TypeCode.Byte => PrimitiveTypeCode.Byte,
+                TypeCode.Int16 => PrimitiveTypeCode.Int16,
+                TypeCode.UInt16 => PrimitiveTypeCode.UInt16,
+                TypeCode.UInt32 => PrimitiveTypeCode.UInt32,
+                TypeCode.Int64 => PrimitiveTypeCode.Int64,
+                TypeCode.UInt64 => PrimitiveTypeCode.UInt64,
+                _ => PrimitiveTypeCode.Int32,
+            };
+        }
+    }
+}

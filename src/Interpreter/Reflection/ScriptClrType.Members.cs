@@ -1,0 +1,219 @@
+using System.Reflection;
+using Interpreter.Reflection;
+
+namespace Interpreter.Types;
+
+// Reflection over an interpreted type's members: the members are the interpreter's own (the
+// System.Reflection subclasses in Reflection/), so invoking them runs interpreted code.
+public sealed partial class ScriptClrType
+{
+    private const BindingFlags DefaultLookup = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static;
+
+    private MethodInfo[]? ownMethods;
+    private ConstructorInfo[]? ownConstructors;
+    private FieldInfo[]? ownFields;
+    private ScriptPropertyInfo[]? ownProperties;
+
+    private MethodInfo[] OwnMethods => ownMethods ??=
+        [.. ScriptType.Methods.Where(m => !m.IsConstructor && m.Name != ".cctor").Select(m => (MethodInfo)Reflected.Method(m))];
+
+    private ConstructorInfo[] OwnConstructors => ownConstructors ??=
+        [.. ScriptType.Methods.Where(m => m.IsConstructor || m.Name == ".cctor").Select(m => (ConstructorInfo)Reflected.Method(m))];
+
+    private FieldInfo[] OwnFields => ownFields ??= BuildFields();
+
+    private ScriptPropertyInfo[] OwnProperties => ownProperties ??=
+        [.. ScriptType.Module.Reader.GetTypeDefinition(ScriptType.Handle).GetProperties().Select(h => new ScriptPropertyInfo(ScriptType, h))];
+
+    private FieldInfo[] BuildFields()
+    {
+        var module = ScriptType.Module;
+        var reader = module.Reader;
+        var list = new List<FieldInfo>();
+        foreach (var fh in reader.GetTypeDefinition(ScriptType.Handle).GetFields())
+        {
+            var fd = reader.GetFieldDefinition(fh);
+            // An enum's value field is the runtime's, not a member game code reads.
+            if ((fd.Attributes & FieldAttributes.RTSpecialName) != 0) continue;
+            var name = reader.GetString(fd.Name);
+            ScriptField? field = null;
+            if ((fd.Attributes & FieldAttributes.Literal) == 0)
+                field = (fd.Attributes & FieldAttributes.Static) != 0
+                    ? ScriptType.StaticFields.First(f => f.Name == name)
+                    : ScriptType.InstanceFields.First(f => f.Name == name && f.DeclaringType == ScriptType);
+            list.Add(new ScriptFieldInfo(ScriptType, fh, field, field?.FieldType ?? module.DecodeFieldType(fd, ScriptType.Context)));
+        }
+        return [.. list];
+    }
+
+    /// <summary>This type and its interpreted bases, most derived first, then the first native base (or null).</summary>
+    private (List<ScriptClrType> Interpreted, Type? Native) Hierarchy()
+    {
+        var list = new List<ScriptClrType>();
+        IType? t = ScriptType;
+        for (; t is ScriptType st; t = st.BaseType) list.Add(st.RuntimeType);
+        return (list, t is NativeType n ? n.Type : null);
+    }
+
+    public override MethodInfo[] GetMethods(BindingFlags bindingAttr)
+    {
+        var (types, native) = Hierarchy();
+        var found = new List<MethodInfo>();
+        foreach (var t in types)
+            foreach (var m in t.OwnMethods)
+                if (Reflected.Passes(bindingAttr, m.IsPublic, m.IsStatic, t != this) && !(t != this && m.IsPrivate) && !Overridden(found, m))
+                    found.Add(m);
+        if (native != null && (bindingAttr & BindingFlags.DeclaredOnly) == 0)
+            foreach (var m in native.GetMethods(bindingAttr))
+                if (!m.IsPrivate && !Overridden(found, m)) found.Add(m);
+        return [.. found];
+    }
+
+    /// <summary>Whether a more derived method already found overrides <paramref name="m"/>.</summary>
+    private static bool Overridden(List<MethodInfo> found, MethodInfo m) =>
+        m.IsVirtual && found.Any(d => d.IsVirtual && d.Name == m.Name && SameParameters(d, m));
+
+    private static bool SameParameters(MethodBase a, MethodBase b)
+    {
+        var pa = a.GetParameters();
+        var pb = b.GetParameters();
+        if (pa.Length != pb.Length) return false;
+        for (var i = 0; i < pa.Length; i++)
+        {
+            var ta = pa[i].ParameterType;
+            var tb = pb[i].ParameterType;
+            if (ta != tb && (ta is ScriptClrType ? typeof(Runtime.ScriptObject) : ta) != (tb is ScriptClrType ? typeof(Runtime.ScriptObject) : tb)) return false;
+        }
+        return true;
+    }
+
+    protected override MethodInfo? GetMethodImpl(string name, BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers)
+    {
+        var comparison = (bindingAttr & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var named = GetMethods(bindingAttr).Where(m => string.Equals(m.Name, name, comparison)).ToArray();
+        return Single(types == null ? named : [.. named.Where(m => ParametersAre(m, types))], name);
+    }
+
+    private static bool ParametersAre(MethodBase m, Type[] types)
+    {
+        var ps = m.GetParameters();
+        if (ps.Length != types.Length) return false;
+        for (var i = 0; i < ps.Length; i++) if (ps[i].ParameterType != types[i]) return false;
+        return true;
+    }
+
+    private static T? Single<T>(T[] candidates, string name) where T : class => candidates.Length switch
+    {
+        0 => null,
+        1 => candidates[0],
+        _ => throw new AmbiguousMatchException($"Ambiguous match found for '{name}'."),
+    };
+
+    public override ConstructorInfo[] GetConstructors(BindingFlags bindingAttr) =>
+        [.. OwnConstructors.Where(c => Reflected.Passes(bindingAttr, c.IsPublic, c.IsStatic, false))];
+
+    protected override ConstructorInfo? GetConstructorImpl(BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers) =>
+        Single([.. GetConstructors(bindingAttr).Where(c => ParametersAre(c, types))], ".ctor");
+
+    public override FieldInfo[] GetFields(BindingFlags bindingAttr)
+    {
+        var (types, native) = Hierarchy();
+        var found = new List<FieldInfo>();
+        foreach (var t in types)
+            foreach (var f in t.OwnFields)
+                if (Reflected.Passes(bindingAttr, f.IsPublic, f.IsStatic, t != this) && !(t != this && f.IsPrivate)) found.Add(f);
+        if (native != null && (bindingAttr & BindingFlags.DeclaredOnly) == 0)
+            found.AddRange(native.GetFields(bindingAttr).Where(f => !f.IsPrivate));
+        return [.. found];
+    }
+
+    public override FieldInfo? GetField(string name, BindingFlags bindingAttr)
+    {
+        var comparison = (bindingAttr & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return GetFields(bindingAttr).FirstOrDefault(f => string.Equals(f.Name, name, comparison));
+    }
+
+    public override PropertyInfo[] GetProperties(BindingFlags bindingAttr)
+    {
+        var (types, native) = Hierarchy();
+        var found = new List<PropertyInfo>();
+        foreach (var t in types)
+            foreach (var p in t.OwnProperties)
+                if (Reflected.Passes(bindingAttr, p.IsPublic, p.IsStatic, t != this) && !found.Any(d => d.Name == p.Name && d.GetIndexParameters().Length == p.GetIndexParameters().Length))
+                    found.Add(p);
+        if (native != null && (bindingAttr & BindingFlags.DeclaredOnly) == 0)
+            found.AddRange(native.GetProperties(bindingAttr).Where(p => !found.Any(d => d.Name == p.Name)));
+        return [.. found];
+    }
+
+    protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags bindingAttr, Binder? binder, Type? returnType, Type[]? types, ParameterModifier[]? modifiers)
+    {
+        var comparison = (bindingAttr & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var named = GetProperties(bindingAttr).Where(p => string.Equals(p.Name, name, comparison) && (returnType == null || p.PropertyType == returnType)).ToArray();
+        if (types != null) named = [.. named.Where(p => p.GetIndexParameters().Select(x => x.ParameterType).SequenceEqual(types))];
+        return Single(named, name);
+    }
+
+    public override MemberInfo[] GetMembers(BindingFlags bindingAttr) =>
+        [.. GetMethods(bindingAttr), .. GetConstructors(bindingAttr), .. GetProperties(bindingAttr), .. GetFields(bindingAttr)];
+
+    public override MemberInfo[] GetMember(string name, MemberTypes type, BindingFlags bindingAttr) =>
+        [.. GetMembers(bindingAttr).Where(m => m.Name == name && (type & m.MemberType) != 0)];
+
+    public override Type[] GetInterfaces()
+    {
+        var list = new List<Type>();
+        foreach (var i in ScriptType.AllInterfaces()) list.Add(i.RuntimeType);
+        list.AddRange(ScriptType.AllNativeInterfaces());
+        return [.. list.Distinct()];
+    }
+
+    protected override TypeAttributes GetAttributeFlagsImpl() => ScriptType.Attributes;
+    protected override bool IsArrayImpl() => false;
+    protected override bool IsByRefImpl() => false;
+    protected override bool IsPointerImpl() => false;
+    protected override bool IsPrimitiveImpl() => false;
+    public override bool IsEnum => ScriptType.IsEnum;
+
+    public override bool IsAssignableFrom(Type? c) => c is ScriptClrType s && ScriptType.IsAssignableFrom(s.ScriptType);
+    public override bool IsInstanceOfType(object? o) => Runtime.Casts.IsInstance(o!, ScriptType) && o != null;
+
+    // ---- generics ----
+
+    private int GenericParameterCount => ScriptType.Module.Reader.GetTypeDefinition(ScriptType.Handle).GetGenericParameters().Count;
+    public override bool IsGenericType => GenericParameterCount > 0;
+    public override bool IsGenericTypeDefinition => GenericParameterCount > 0 && ScriptType.TypeArguments.Length == 0;
+    public override bool IsConstructedGenericType => ScriptType.TypeArguments.Length > 0;
+    public override bool ContainsGenericParameters => IsGenericTypeDefinition;
+    public override Type[] GetGenericArguments() => [.. ScriptType.TypeArguments.Select(Reflected.TypeOf)];
+
+    public override Type GetGenericTypeDefinition() => IsGenericType
+        ? ScriptType.Module.GetScriptType(ScriptType.Handle, []).RuntimeType
+        : throw new InvalidOperationException("This operation is only valid on generic types.");
+
+    public override Type MakeGenericType(params Type[] typeArguments)
+    {
+        if (!IsGenericTypeDefinition) throw new InvalidOperationException($"{FullName} is not a GenericTypeDefinition. MakeGenericType may only be called on a type for which Type.IsGenericTypeDefinition is true.");
+        if (typeArguments.Length != GenericParameterCount)
+            throw new ArgumentException($"The number of generic arguments provided doesn't equal the arity of the generic type definition. (Parameter 'instantiation')", nameof(typeArguments));
+        var domain = ScriptType.Module.Domain;
+        return ScriptType.Module.GetScriptType(ScriptType.Handle, [.. typeArguments.Select(t => Reflected.TypeFor(domain, t))]).RuntimeType;
+    }
+
+    // ---- attributes ----
+
+    public override object[] GetCustomAttributes(bool inherit) => GetCustomAttributes(typeof(Attribute), inherit);
+
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit)
+    {
+        if (!inherit) return ScriptAttributes.Of(ScriptType, ScriptType.Handle, attributeType);
+        var found = new List<object>();
+        for (IType? t = ScriptType; t is ScriptType st; t = st.BaseType)
+            foreach (var a in ScriptAttributes.Of(st, st.Handle, attributeType))
+                if (st == ScriptType || ScriptAttributes.Inherited(a)) found.Add(a);
+        return ScriptAttributes.ArrayOf(found, attributeType);
+    }
+
+    public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
+    public override IList<CustomAttributeData> GetCustomAttributesData() => [];
+}

@@ -1,0 +1,204 @@
+using System.Reflection;
+using Interpreter.Tests.Support;
+
+namespace Interpreter.Tests;
+
+/// <summary>Reflection over interpreted types, against the same programs run natively.</summary>
+public class ReflectionTests
+{
+    private const string Usings = "using System.Reflection;\n";
+
+    public static TheoryData<string, string> Members => Programs.Table(
+        ("methods, fields and properties listed and looked up", """
+            class Base { public int BaseField; public virtual string Who() => "base"; public static int Shared() => 1; private int hidden; }
+            class Player : Base {
+                public string Name = "p1"; public static int Count = 3; private int secret = 7; public const int Max = 9;
+                public int Level { get; set; } = 2; public static string Title { get; } = "t";
+                public override string Who() => "player"; public int Add(int a, int b) => a + b; public int Add(int a) => a; private void Hide() { } }
+            public static class Program {
+                static string Names(IEnumerable<MemberInfo> ms) => string.Join(",", ms.Select(m => m.Name).Distinct().OrderBy(n => n, StringComparer.Ordinal));
+                public static string Run() {
+                    var t = typeof(Player);
+                    var r = new List<string> {
+                        Names(t.GetMethods().Where(m => m.DeclaringType != typeof(object))),
+                        Names(t.GetMethods(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)),
+                        Names(t.GetFields()), Names(t.GetFields(BindingFlags.NonPublic | BindingFlags.Instance)),
+                        Names(t.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)),
+                        Names(t.GetProperties()), Names(t.GetConstructors()),
+                        t.GetMethod("Who").DeclaringType.Name, t.GetMethod("Add", new[] { typeof(int) }).GetParameters().Length.ToString(),
+                        t.GetMethod("Add", new[] { typeof(int), typeof(int) }).GetParameters()[1].Name,
+                        t.GetMethod("Nope") == null ? "none" : "found", t.GetField("Max").IsLiteral + ":" + t.GetField("Max").GetValue(null),
+                        t.GetProperty("Level").PropertyType.Name, t.GetField("Name").FieldType.Name, t.GetMethod("Who").ReturnType.Name,
+                        (t.GetMethod("Who") == t.GetMethod("Who")).ToString(), t.BaseType.Name, t.IsClass + "," + t.IsAbstract + "," + t.IsPublic };
+                    try { t.GetMethod("Add"); } catch (AmbiguousMatchException) { r.Add("ambiguous"); }
+                    return string.Join("|", r); } }
+            """),
+        ("invoke, get and set through reflection", """
+            class Counter { public int Value; public static int Made; public string Label { get; set; } = "c";
+                public Counter() { Made++; } public Counter(int v) { Value = v; Made++; }
+                public int Bump(int by) { Value += by; return Value; } public static string Join(string a, int b) => a + b;
+                public virtual string Kind() => "counter"; }
+            class Special : Counter { public override string Kind() => "special"; }
+            struct Point { public int X, Y; public int Sum() => X + Y; }
+            public static class Program { public static string Run() {
+                var t = typeof(Counter);
+                var c = (Counter)t.GetConstructor(new[] { typeof(int) }).Invoke(new object[] { 5 });
+                var r = new List<string> { t.GetMethod("Bump").Invoke(c, new object[] { 3 }).ToString(), c.Value.ToString() };
+                r.Add((string)t.GetMethod("Join").Invoke(null, new object[] { "a", 1 }));
+                t.GetField("Value").SetValue(c, 42); r.Add(t.GetField("Value").GetValue(c).ToString());
+                t.GetField("Made").SetValue(null, 10); r.Add(Counter.Made.ToString());
+                t.GetProperty("Label").SetValue(c, "x"); r.Add((string)t.GetProperty("Label").GetValue(c) + c.Label);
+                r.Add((string)t.GetMethod("Kind").Invoke(new Special(), null));
+                object p = new Point { X = 1, Y = 2 };
+                typeof(Point).GetField("X").SetValue(p, 10);
+                r.Add(typeof(Point).GetMethod("Sum").Invoke(p, null) + ":" + typeof(Point).GetField("Y").GetValue(p));
+                return string.Join(",", r); } }
+            """),
+        ("errors from reflection calls", """
+            class Thing { public int N; public void Fail() => throw new InvalidOperationException("boom"); public int Two(int a, int b) => a + b; }
+            public static class Program { public static string Run() {
+                var r = new List<string>(); var t = typeof(Thing);
+                try { t.GetMethod("Fail").Invoke(new Thing(), null); } catch (TargetInvocationException e) { r.Add(e.InnerException.GetType().Name + ":" + e.InnerException.Message); }
+                try { t.GetMethod("Two").Invoke(new Thing(), new object[] { 1 }); } catch (TargetParameterCountException e) { r.Add(e.GetType().Name); }
+                try { t.GetMethod("Two").Invoke(null, new object[] { 1, 2 }); } catch (TargetException e) { r.Add(e.GetType().Name); }
+                try { t.GetMethod("Two").Invoke(new Thing(), new object[] { "x", 2 }); } catch (ArgumentException e) { r.Add(e.GetType().Name); }
+                try { t.GetField("N").SetValue(new Thing(), "text"); } catch (ArgumentException e) { r.Add(e.GetType().Name); }
+                try { t.GetMethod("Fail").Invoke(new Thing(), BindingFlags.DoNotWrapExceptions, null, null, null); } catch (InvalidOperationException e) { r.Add("unwrapped " + e.Message); }
+                return string.Join(",", r); } }
+            """),
+        ("activator with and without arguments", """
+            class Unit { public string Name; public int Hp; public Unit() { Name = "default"; } public Unit(string n, int hp) { Name = n; Hp = hp; } }
+            struct Cell { public int V; }
+            abstract class Shape { }
+            public static class Program { public static string Run() {
+                var a = (Unit)Activator.CreateInstance(typeof(Unit));
+                var b = (Unit)Activator.CreateInstance(typeof(Unit), "orc", 12);
+                var c = (Unit)Activator.CreateInstance(typeof(Unit), new object[] { "elf", 3 });
+                var cell = (Cell)Activator.CreateInstance(typeof(Cell));
+                var list = (List<int>)Activator.CreateInstance(typeof(List<int>));
+                var r = new List<string> { a.Name, b.Name + b.Hp, c.Name + c.Hp, cell.V.ToString(), list.Count.ToString() };
+                try { Activator.CreateInstance(typeof(Unit), 1, 2, 3); } catch (MissingMethodException e) { r.Add(e.GetType().Name); }
+                try { Activator.CreateInstance(typeof(Shape)); } catch (MissingMethodException e) { r.Add(e.GetType().Name); }
+                Type byName = Type.GetType("Unit") ?? typeof(Unit);
+                r.Add(((Unit)Activator.CreateInstance(byName)).Name);
+                return string.Join(",", r); } }
+            """),
+        ("generic definitions made generic", """
+            class Box<T> { public T Value; public Box() { } public string Describe() => typeof(T).Name + "=" + Value; }
+            class Pair<A, B> { public A First; public B Second; }
+            class Item { public override string ToString() => "item"; }
+            public static class Program { public static string Run() {
+                var open = typeof(Box<>);
+                var closed = open.MakeGenericType(typeof(int));
+                var box = Activator.CreateInstance(closed);
+                closed.GetField("Value").SetValue(box, 7);
+                var r = new List<string> { open.IsGenericTypeDefinition.ToString(), closed.IsGenericType.ToString(), (closed == typeof(Box<int>)).ToString(),
+                    (string)closed.GetMethod("Describe").Invoke(box, null), ((Box<int>)box).Value.ToString(),
+                    closed.GetGenericArguments()[0].Name, (closed.GetGenericTypeDefinition() == open).ToString() };
+                var pair = typeof(Pair<,>).MakeGenericType(typeof(string), typeof(Item));
+                var p = Activator.CreateInstance(pair);
+                pair.GetField("Second").SetValue(p, new Item());
+                r.Add(((Pair<string, Item>)p).Second.ToString() + ":" + (pair == typeof(Pair<string, Item>)));
+                try { closed.MakeGenericType(typeof(int)); } catch (InvalidOperationException e) { r.Add(e.GetType().Name); }
+                try { open.MakeGenericType(typeof(int), typeof(int)); } catch (ArgumentException e) { r.Add(e.GetType().Name); }
+                return string.Join(",", r); } }
+            """),
+        ("the running method", """
+            class Service { public string Where() => MethodBase.GetCurrentMethod().Name; public static string Static() { var m = MethodBase.GetCurrentMethod(); return m.DeclaringType.Name + "." + m.Name + m.IsStatic; } }
+            public static class Program {
+                static string Small() => MethodBase.GetCurrentMethod().Name;
+                public static string Run() { var here = MethodBase.GetCurrentMethod();
+                    return string.Join(",", here.Name, Small(), new Service().Where(), Service.Static(), (here == typeof(Program).GetMethod("Run")).ToString()); } }
+            """),
+        ("delegates made from reflected methods", """
+            delegate string Handler(string s);
+            class Hub { public string Tag = "h"; public string Echo(string s) => Tag + s; public static int Twice(int x) => x * 2; public virtual string Name() => "hub"; }
+            class SubHub : Hub { public override string Name() => "sub"; }
+            public static class Program { public static string Run() {
+                var twice = (Func<int, int>)Delegate.CreateDelegate(typeof(Func<int, int>), typeof(Hub).GetMethod("Twice"));
+                var hub = new Hub { Tag = "x" };
+                var echo = (Func<string, string>)Delegate.CreateDelegate(typeof(Func<string, string>), hub, typeof(Hub).GetMethod("Echo"));
+                var handler = (Handler)Delegate.CreateDelegate(typeof(Handler), hub, typeof(Hub).GetMethod("Echo"));
+                var name = (Func<string>)typeof(Hub).GetMethod("Name").CreateDelegate(typeof(Func<string>), new SubHub());
+                var viaMethod = typeof(Hub).GetMethod("Twice").CreateDelegate<Func<int, int>>();
+                var r = new List<string> { twice(21).ToString(), echo("1"), handler("2"), name(), viaMethod(4).ToString(), new[] { 1, 2 }.Select(twice).Sum().ToString() };
+                try { Delegate.CreateDelegate(typeof(Func<int>), typeof(Hub).GetMethod("Twice")); } catch (ArgumentException e) { r.Add(e.GetType().Name); }
+                return string.Join(",", r); } }
+            """),
+        ("custom attributes on types and members", """
+            [AttributeUsage(AttributeTargets.All, Inherited = true)] class TagAttribute : Attribute { public string Name; public int Order { get; set; } public Type Kind; public TagAttribute(string name) { Name = name; } }
+            [AttributeUsage(AttributeTargets.Class, Inherited = false)] class SealedTagAttribute : Attribute { }
+            enum Channel { Game, Ui }
+            class OnAttribute : Attribute { public Channel Channel; public int[] Codes; public OnAttribute(Channel c, params int[] codes) { Channel = c; Codes = codes; } }
+            [Tag("base", Order = 2, Kind = typeof(int)), SealedTag] class Base { }
+            [Obsolete("old")] class Derived : Base {
+                [Tag("field")] public int F; [Tag("prop", Order = 5)] public int P { get; set; }
+                [On(Channel.Ui, 3, 4)] public void Handle() { } [System.ComponentModel.Description("plain")] public void Plain() { } }
+            public static class Program { public static string Run() {
+                var r = new List<string>(); var d = typeof(Derived);
+                var tag = (TagAttribute)d.GetCustomAttributes(typeof(TagAttribute), true)[0];
+                r.Add(tag.Name + tag.Order + tag.Kind.Name);
+                r.Add(d.GetCustomAttributes(typeof(TagAttribute), false).Length + "/" + d.GetCustomAttributes(typeof(SealedTagAttribute), true).Length + "/" + typeof(Base).IsDefined(typeof(SealedTagAttribute), false));
+                r.Add(((ObsoleteAttribute)d.GetCustomAttributes(typeof(ObsoleteAttribute), false)[0]).Message);
+                r.Add(((TagAttribute)d.GetField("F").GetCustomAttributes(typeof(TagAttribute), false)[0]).Name);
+                var prop = (TagAttribute)d.GetProperty("P").GetCustomAttributes(typeof(TagAttribute), false)[0]; r.Add(prop.Name + prop.Order);
+                var on = (OnAttribute)d.GetMethod("Handle").GetCustomAttributes(typeof(OnAttribute), false)[0]; r.Add(on.Channel + ":" + string.Join("+", on.Codes));
+                r.Add(((System.ComponentModel.DescriptionAttribute)d.GetMethod("Plain").GetCustomAttributes(false)[0]).Description);
+                r.Add(d.GetMethods().Count(m => m.IsDefined(typeof(OnAttribute), false)).ToString());
+                return string.Join(",", r); } }
+            """),
+        ("an attribute-driven event bus", """
+            class SubscribeAttribute : Attribute { public string Topic; public SubscribeAttribute(string topic) { Topic = topic; } }
+            class Bus { readonly Dictionary<string, List<Action<string>>> handlers = new();
+                public void Register(object listener) {
+                    foreach (var m in listener.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)) {
+                        if (m.GetCustomAttributes(typeof(SubscribeAttribute), false) is not [SubscribeAttribute s]) continue;
+                        if (!handlers.TryGetValue(s.Topic, out var l)) handlers[s.Topic] = l = new();
+                        l.Add((Action<string>)Delegate.CreateDelegate(typeof(Action<string>), listener, m)); } }
+                public void Publish(string topic, string msg) { if (handlers.TryGetValue(topic, out var l)) foreach (var h in l) h(msg); } }
+            class Score { public List<string> Log = new(); [Subscribe("hit")] void OnHit(string m) => Log.Add("hit:" + m); [Subscribe("miss")] public void OnMiss(string m) => Log.Add("miss:" + m); public void Other(string m) => Log.Add("no"); }
+            public static class Program { public static string Run() {
+                var bus = new Bus(); var s = new Score(); bus.Register(s);
+                bus.Publish("hit", "a"); bus.Publish("miss", "b"); bus.Publish("hit", "c"); bus.Publish("none", "d");
+                return string.Join(",", s.Log); } }
+            """),
+        ("a field-by-field serialiser", """
+            class Save { public string Player = "ann"; public int Level = 4; public float Speed = 1.5f; public bool Hard; public long Score = 1L << 40; }
+            public static class Program { public static string Run() {
+                var text = string.Join(";", typeof(Save).GetFields().Select(f => f.Name + "=" + f.GetValue(new Save())));
+                var copy = (Save)Activator.CreateInstance(typeof(Save));
+                foreach (var part in "Player=bob;Level=9;Hard=True".Split(';')) { var kv = part.Split('='); var f = typeof(Save).GetField(kv[0]);
+                    f.SetValue(copy, Convert.ChangeType(kv[1], f.FieldType, System.Globalization.CultureInfo.InvariantCulture)); }
+                return text + "|" + copy.Player + copy.Level + copy.Hard + copy.Speed; } }
+            """),
+        ("variance of interpreted generic interfaces", """
+            class Fruit { } class Apple : Fruit { }
+            interface IProducer<out T> { T Make(); } interface IConsumer<in T> { string Eat(T t); } interface IBox<T> { }
+            class AppleTree : IProducer<Apple> { public Apple Make() => new Apple(); }
+            class Eater : IConsumer<Fruit> { public string Eat(Fruit f) => "ate " + f.GetType().Name; }
+            class AppleBox : IBox<Apple> { }
+            public static class Program { public static string Run() {
+                object tree = new AppleTree(), eater = new Eater(), box = new AppleBox();
+                var r = new List<string> { (tree is IProducer<Fruit>).ToString(), (tree is IProducer<object>).ToString(), (eater is IConsumer<Apple>).ToString(),
+                    (box is IBox<Fruit>).ToString(), (tree is IConsumer<Apple>).ToString(),
+                    typeof(IProducer<Fruit>).IsAssignableFrom(typeof(AppleTree)).ToString(), typeof(IConsumer<Apple>).IsAssignableFrom(typeof(IConsumer<Fruit>)).ToString(),
+                    typeof(IConsumer<Fruit>).IsAssignableFrom(typeof(IConsumer<Apple>)).ToString(), typeof(IBox<Fruit>).IsAssignableFrom(typeof(AppleBox)).ToString() };
+                IProducer<Fruit> p = (IProducer<Fruit>)tree; r.Add(p.Make().GetType().Name);
+                IConsumer<Apple> c = (IConsumer<Apple>)eater; r.Add(c.Eat(new Apple()));
+                try { var b = (IBox<Fruit>)box; r.Add("cast"); } catch (InvalidCastException) { r.Add("refused"); }
+                return string.Join(",", r); } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(Members))]
+    public void Runs_like_native(string name, string source)
+    {
+        Assert.NotNull(name);
+        Differential.AssertSame(Usings + source, setup: d =>
+        {
+            d.Delegates.RegisterFunctionDelegate<MemberInfo, string>();
+            d.Delegates.RegisterFunctionDelegate<MethodInfo, bool>();
+            d.Delegates.RegisterFunctionDelegate<FieldInfo, string>();
+        });
+    }
+}
