@@ -187,6 +187,31 @@ public class ReflectionTests
                 IConsumer<Apple> c = (IConsumer<Apple>)eater; r.Add(c.Eat(new Apple()));
                 try { var b = (IBox<Fruit>)box; r.Add("cast"); } catch (InvalidCastException) { r.Add("refused"); }
                 return string.Join(",", r); } }
+            """),
+        ("attribute helpers and a registry that scans the module", """
+            [AttributeUsage(AttributeTargets.Class)] class ScreenAttribute : Attribute { public string Id; public ScreenAttribute(string id) { Id = id; } }
+            [Screen("menu")] class Menu { } [Screen("game")] class Game { } class Plain { }
+            public static class Program { public static string Run() {
+                var ids = typeof(Program).Assembly.GetTypes().Select(t => t.GetCustomAttribute<ScreenAttribute>()).Where(a => a != null).Select(a => a.Id).OrderBy(x => x);
+                var r = new List<string> { string.Join("+", ids), Assembly.GetExecutingAssembly().GetTypes().Count(t => t.IsDefined(typeof(ScreenAttribute))).ToString(),
+                    ((ScreenAttribute)Attribute.GetCustomAttribute(typeof(Menu), typeof(ScreenAttribute))).Id, typeof(Game).GetCustomAttributes<ScreenAttribute>().Count().ToString(),
+                    Attribute.IsDefined(typeof(Plain), typeof(ScreenAttribute)).ToString(), typeof(Plain).GetCustomAttribute<ScreenAttribute>() == null ? "none" : "some",
+                    Type.GetType("Menu").Name, typeof(Menu).Assembly.GetType("Game").Name, (typeof(Menu).Assembly == typeof(Program).Assembly).ToString(),
+                    typeof(Menu).Assembly.GetName().Name == typeof(Program).Assembly.GetName().Name ? "named" : "unnamed",
+                    (Attribute.GetCustomAttribute(typeof(string), typeof(SerializableAttribute)) != null).ToString() };
+                return string.Join(",", r); } }
+            """),
+        ("generic methods through reflection", """
+            class Store { public List<string> Log = new(); public T Echo<T>(T v) { Log.Add(typeof(T).Name + ":" + MethodBase.GetCurrentMethod().Name); return v; } public static int Size<T>(T[] a) => a.Length; }
+            class Gem { public int V = 3; }
+            public static class Program { public static string Run() {
+                var s = new Store(); var echo = typeof(Store).GetMethod("Echo");
+                var r = new List<string> { echo.IsGenericMethodDefinition.ToString(), echo.MakeGenericMethod(typeof(int)).Invoke(s, new object[] { 5 }).ToString(),
+                    ((Gem)echo.MakeGenericMethod(typeof(Gem)).Invoke(s, new object[] { new Gem() })).V.ToString(),
+                    typeof(Store).GetMethod("Size").MakeGenericMethod(typeof(string)).Invoke(null, new object[] { new[] { "a", "b" } }).ToString(),
+                    string.Join("/", s.Log), echo.MakeGenericMethod(typeof(int)).GetGenericArguments()[0].Name };
+                try { echo.Invoke(s, new object[] { 1 }); } catch (InvalidOperationException e) { r.Add(e.GetType().Name); }
+                return string.Join(",", r); } }
             """));
 
     [Theory]
@@ -199,6 +224,8 @@ public class ReflectionTests
             d.Delegates.RegisterFunctionDelegate<MemberInfo, string>();
             d.Delegates.RegisterFunctionDelegate<MethodInfo, bool>();
             d.Delegates.RegisterFunctionDelegate<FieldInfo, string>();
+            d.Delegates.RegisterFunctionDelegate<Type, Interpreter.Runtime.ScriptObject>();
+            d.Delegates.RegisterFunctionDelegate<Type, bool>();
         });
     }
 }

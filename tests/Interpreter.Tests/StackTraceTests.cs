@@ -58,6 +58,17 @@ public class StackTraceTests
                 static void Middle() { try { Inner(); } catch (ArgumentException e) when (e.Message == "b") { log += 10; } finally { log += 100; } }
                 public static string Run() { try { Middle(); return "none"; } catch (ArgumentException e) { return e.StackTrace; } } }
             """),
+        ("an iterator shows as the method written", """
+            public static class Program {
+                static IEnumerable<int> Numbers(int limit) { for (var i = 0; ; i++) { if (i == limit) throw new InvalidOperationException("end"); yield return i; } }
+                public static string Run() { var sum = 0; try { foreach (var n in Numbers(3)) sum += n; return "none"; } catch (InvalidOperationException e) { return e.StackTrace; } } }
+            """),
+        ("an awaited async method", """
+            public static class Program {
+                static void Fail(int n) => throw new InvalidOperationException("n" + n);
+                static async Task Work(int n) { await Task.Yield(); Fail(n); }
+                public static string Run() { try { Work(1).GetAwaiter().GetResult(); return "none"; } catch (InvalidOperationException e) { return e.StackTrace; } } }
+            """),
         ("an interpreted exception class from a lambda", """
             class GameError : Exception { public GameError(string m) : base(m) { } }
             public static class Program {

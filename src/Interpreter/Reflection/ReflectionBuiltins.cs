@@ -23,7 +23,70 @@ internal static class ReflectionBuiltins
         if (t == typeof(MethodInfo) && mb.Name == nameof(MethodInfo.CreateDelegate)) return MethodCreateDelegate;
         if (t == typeof(MethodBase) && mb.Name == nameof(MethodBase.GetCurrentMethod)) return GetCurrentMethod;
         if (t == typeof(Attribute) && mb is ConstructorInfo) return AttributeBaseConstructor;
+        if ((t == typeof(CustomAttributeExtensions) || t == typeof(Attribute)) && mb.Name is "GetCustomAttribute" or "GetCustomAttributes" or "IsDefined"
+            && mb.GetParameters() is [{ ParameterType: var e }, ..] && typeof(MemberInfo).IsAssignableFrom(e))
+            return MemberAttributes;
+        if (t == typeof(Assembly) && mb.Name is nameof(Assembly.GetExecutingAssembly) or nameof(Assembly.GetCallingAssembly)) return ModuleAssembly;
+        if (t == typeof(Type) && mb.Name == nameof(Type.GetType) && mb.IsStatic && mb.GetParameters() is { Length: 1 or 2 } gp && gp[0].ParameterType == typeof(string))
+            return GetTypeByName;
         return null;
+    }
+
+    /// <summary>
+    /// The attribute helpers over a member (Attribute.GetCustomAttribute(s), IsDefined and their
+    /// generic extension forms): an interpreted member or attribute type answers from the module.
+    /// </summary>
+    private static int MemberAttributes(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var n = method.Parameters.Length;
+        var args = Arguments(interp, top, method, n);
+        var native = ((NativeMethod)(method is CallView cv ? cv.Native : method)).Method;
+        var ps = native.GetParameters();
+        var member = (MemberInfo?)args[0] ?? throw new ArgumentNullException("element");
+        var attributeType = method.GenericArguments.Length > 0 ? Reflected.TypeOf(method.GenericArguments[0])
+            : Array.FindIndex(ps, p => p.ParameterType == typeof(Type)) is var ti and >= 0 ? (Type?)args[ti] ?? throw new ArgumentNullException("attributeType") : typeof(Attribute);
+        var bi = Array.FindIndex(ps, p => p.ParameterType == typeof(bool));
+        var inherit = bi < 0 || (bool)args[bi]!;
+        object? result;
+        if (!IsInterpreted(member) && attributeType is not ScriptClrType) result = CallNative(method, null, args);
+        else
+        {
+            var found = IsInterpreted(member) ? member.GetCustomAttributes(attributeType, inherit) : [];
+            result = native.Name switch
+            {
+                "IsDefined" => found.Length > 0,
+                "GetCustomAttribute" => found.Length switch
+                {
+                    0 => null,
+                    1 => found[0],
+                    _ => throw new AmbiguousMatchException($"Multiple custom attributes of the same type '{attributeType.FullName}' found."),
+                },
+                // An interpreted attribute type's instances are held as ScriptObject, what native code sees such a T as.
+                _ => attributeType is ScriptClrType ? found.Cast<ScriptObject>().ToArray() : found,
+            };
+        }
+        Marshal.FromObject(result, method.ReturnType, interp.Stack, top - n);
+        return top - n + 1;
+    }
+
+    private static bool IsInterpreted(MemberInfo m) => m is ScriptClrType or ScriptMethodInfo or ScriptConstructorInfo or ScriptFieldInfo or ScriptPropertyInfo;
+
+    /// <summary>The assembly of the running interpreted code is its module's.</summary>
+    private static int ModuleAssembly(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        Marshal.SetObject(interp.Stack, top, ScriptAssembly.Of(interp.RunningMethod().Declaring.Module));
+        return top + 1;
+    }
+
+    /// <summary>Type.GetType by name finds the module's types first, as it would find the types of the calling assembly.</summary>
+    private static int GetTypeByName(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var n = method.Parameters.Length;
+        var args = Arguments(interp, top, method, n);
+        var name = (string?)args[0] ?? throw new ArgumentNullException("typeName");
+        var result = interp.Domain.GetScriptType(name)?.RuntimeType ?? CallNative(method, null, args);
+        Marshal.SetObject(interp.Stack, top - n, result);
+        return top - n + 1;
     }
 
     /// <summary>An interpreted attribute class's call of its base constructor: System.Attribute's does nothing.</summary>

@@ -14,12 +14,11 @@ namespace Interpreter.Reflection;
 internal static class ScriptAttributes
 {
     /// <summary>
-    /// The attributes on <paramref name="member"/> (a definition of <paramref name="owner"/>'s module) of
+    /// The attributes on <paramref name="member"/> (a definition of <paramref name="module"/>) of
     /// <paramref name="attributeType"/> or a type derived from it (all of them for null), as an array of that type.
     /// </summary>
-    public static object[] Of(ScriptType owner, EntityHandle member, Type? attributeType)
+    public static object[] Of(Loading.ScriptModule module, EntityHandle member, Type? attributeType)
     {
-        var module = owner.Module;
         var reader = module.Reader;
         var found = new List<object>();
         foreach (var h in reader.GetCustomAttributes(member))
@@ -27,7 +26,7 @@ internal static class ScriptAttributes
             var a = reader.GetCustomAttribute(h);
             var ctor = module.ResolveMethod(a.Constructor, default);
             if (attributeType != null && !Matches(ctor.DeclaringType, attributeType)) continue;
-            found.Add(Make(owner, ctor, a.DecodeValue(new AttributeTypes(module))));
+            found.Add(Make(module, ctor, a.DecodeValue(new AttributeTypes(module))));
         }
         return ArrayOf(found, attributeType);
     }
@@ -44,7 +43,7 @@ internal static class ScriptAttributes
     /// <summary>Whether a base type's attribute also applies to a derived type (its usage says Inherited, the default).</summary>
     public static bool Inherited(object attribute) => attribute switch
     {
-        ScriptObject so => Of(so.Type, so.Type.Handle, typeof(AttributeUsageAttribute)) is not [AttributeUsageAttribute { Inherited: false }, ..],
+        ScriptObject so => Of(so.Type.Module, so.Type.Handle, typeof(AttributeUsageAttribute)) is not [AttributeUsageAttribute { Inherited: false }, ..],
         _ => attribute.GetType().GetCustomAttribute<AttributeUsageAttribute>()?.Inherited ?? true,
     };
 
@@ -54,14 +53,14 @@ internal static class ScriptAttributes
         _ => attributeType is not ScriptClrType && attributeType.IsAssignableFrom(declared.ClrType),
     };
 
-    private static object Make(ScriptType owner, IMethod ctor, CustomAttributeValue<IType> value)
+    private static object Make(Loading.ScriptModule module, IMethod ctor, CustomAttributeValue<IType> value)
     {
         var args = value.FixedArguments.Select((a, i) => Value(a.Type, a.Value, ctor.Parameters[i])).ToArray();
         object instance;
         if (ctor is ScriptMethod sm)
         {
             instance = ScriptObject.Allocate(sm.Declaring);
-            owner.Module.Domain.Interpreter.Invoke(sm, instance, args);
+            module.Domain.Interpreter.Invoke(sm, instance, args);
         }
         else
         {

@@ -168,6 +168,9 @@ public sealed partial class ScriptClrType
         return [.. list.Distinct()];
     }
 
+    public override Assembly Assembly => ScriptAssembly.Of(ScriptType.Module);
+    public override string? AssemblyQualifiedName => FullName + ", " + Assembly.FullName;
+
     protected override TypeAttributes GetAttributeFlagsImpl() => ScriptType.Attributes;
     protected override bool IsArrayImpl() => false;
     protected override bool IsByRefImpl() => false;
@@ -206,10 +209,10 @@ public sealed partial class ScriptClrType
 
     public override object[] GetCustomAttributes(Type attributeType, bool inherit)
     {
-        if (!inherit) return ScriptAttributes.Of(ScriptType, ScriptType.Handle, attributeType);
+        if (!inherit) return ScriptAttributes.Of(ScriptType.Module, ScriptType.Handle, attributeType);
         var found = new List<object>();
         for (IType? t = ScriptType; t is ScriptType st; t = st.BaseType)
-            foreach (var a in ScriptAttributes.Of(st, st.Handle, attributeType))
+            foreach (var a in ScriptAttributes.Of(st.Module, st.Handle, attributeType))
                 if (st == ScriptType || ScriptAttributes.Inherited(a)) found.Add(a);
         return ScriptAttributes.ArrayOf(found, attributeType);
     }

@@ -34,8 +34,8 @@ internal sealed class ScriptConstructorInfo(ScriptMethod method) : ConstructorIn
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture) =>
         Reflected.Call(Method, obj, parameters, invokeAttr);
 
-    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(Method.Declaring, Method.Handle, null);
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(Method.Declaring, Method.Handle, attributeType);
+    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(Method.Declaring.Module, Method.Handle, null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(Method.Declaring.Module, Method.Handle, attributeType);
     public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
     public override IList<CustomAttributeData> GetCustomAttributesData() => [];
 

@@ -51,8 +51,8 @@ internal sealed class ScriptMethodInfo(ScriptMethod method) : MethodInfo
     public override Delegate CreateDelegate(Type delegateType, object? target) =>
         ReflectedDelegates.Create(delegateType, target, Method);
 
-    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(Method.Declaring, Method.Handle, null);
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(Method.Declaring, Method.Handle, attributeType);
+    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(Method.Declaring.Module, Method.Handle, null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(Method.Declaring.Module, Method.Handle, attributeType);
     public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
     public override IList<CustomAttributeData> GetCustomAttributesData() => [];
 

@@ -64,8 +64,8 @@ internal sealed class ScriptPropertyInfo : PropertyInfo
         Reflected.Call(setter, obj, [.. index ?? [], value], invokeAttr);
     }
 
-    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(declaring, handle, null);
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(declaring, handle, attributeType);
+    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(declaring.Module, handle, null);
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(declaring.Module, handle, attributeType);
     public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
     public override IList<CustomAttributeData> GetCustomAttributesData() => [];
     public override string ToString() => $"{PropertyType.Name} {Name}";

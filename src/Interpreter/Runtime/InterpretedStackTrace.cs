@@ -110,6 +110,8 @@ internal static class InterpretedStackTrace
                 afterInterpreter = true;
                 continue;
             }
+            // Frames the runtime itself leaves out of traces (the awaiter's rethrow) stay out.
+            if (m.IsDefined(typeof(StackTraceHiddenAttribute), false) || m.DeclaringType?.IsDefined(typeof(StackTraceHiddenAttribute), false) == true) continue;
             if (IsPlumbing(m))
             {
                 plumbing.Add(f);
@@ -149,28 +151,50 @@ internal static class InterpretedStackTrace
     {
         var module = m.Declaring.Module;
         var reader = module.Reader;
-        var def = reader.GetMethodDefinition(m.Handle);
+        var shown = StateMachineOwner(m) ?? m;
+        var def = reader.GetMethodDefinition(shown.Handle);
         var sb = new StringBuilder("   at ");
-        sb.Append(module.DefinitionName(m.Declaring.Handle).Replace('+', '.')).Append('.').Append(m.Name);
+        sb.Append(module.DefinitionName(shown.Declaring.Handle).Replace('+', '.')).Append('.').Append(shown.Name);
         var generics = def.GetGenericParameters();
         if (generics.Count > 0)
             sb.Append('[').AppendJoin(",", generics.Select(g => reader.GetString(reader.GetGenericParameter(g).Name))).Append(']');
-        var names = new string[m.Parameters.Length];
+        var names = new string[shown.Parameters.Length];
         foreach (var ph in def.GetParameters())
         {
             var p = reader.GetParameter(ph);
             if (p.SequenceNumber >= 1 && p.SequenceNumber <= names.Length) names[p.SequenceNumber - 1] = reader.GetString(p.Name);
         }
         sb.Append('(');
-        for (var i = 0; i < m.Parameters.Length; i++)
+        for (var i = 0; i < shown.Parameters.Length; i++)
         {
             if (i > 0) sb.Append(", ");
-            sb.Append(TypeText(m.Parameters[i]));
+            sb.Append(TypeText(shown.Parameters[i]));
             if (!string.IsNullOrEmpty(names[i])) sb.Append(' ').Append(names[i]);
         }
         sb.Append(')').Append($" [IL_{il:X4}]");
         if (module.Symbols?.Find(m.Handle, il) is var (file, line)) sb.Append(" in ").Append(file).Append(":line ").Append(line);
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// For the MoveNext of an async method's or iterator's state machine ("&lt;Load&gt;d__3"), the method
+    /// written in the source, which traces show in its place; null otherwise or where the name is overloaded.
+    /// </summary>
+    private static ScriptMethod? StateMachineOwner(ScriptMethod m)
+    {
+        if (m.Name != "MoveNext") return null;
+        var reader = m.Declaring.Module.Reader;
+        var def = reader.GetTypeDefinition(m.Declaring.Handle);
+        var name = m.Declaring.Name;
+        var end = name.IndexOf(">d__", StringComparison.Ordinal);
+        if (def.GetDeclaringType().IsNil || !name.StartsWith('<') || end < 2) return null;
+        var written = name[1..end];
+        // The state machine repeats its owner's type parameters first (then the method's own).
+        var ownerArity = reader.GetTypeDefinition(def.GetDeclaringType()).GetGenericParameters().Count;
+        if (ownerArity > m.Declaring.TypeArguments.Length) return null;
+        var owner = m.Declaring.Module.GetScriptType(def.GetDeclaringType(), m.Declaring.TypeArguments[..ownerArity]);
+        var candidates = owner.Methods.Where(x => x.Name == written).ToArray();
+        return candidates.Length == 1 ? candidates[0] : null;
     }
 
     private static string TypeText(IType t) => t switch
