@@ -201,6 +201,21 @@ public class ReflectionTests
                     (Attribute.GetCustomAttribute(typeof(string), typeof(SerializableAttribute)) != null).ToString() };
                 return string.Join(",", r); } }
             """),
+        ("native types asked about interpreted ones, and enum members", """
+            interface IPlugin { } class Tool : IPlugin, IDisposable { public void Dispose() { } } class Plain { }
+            enum Mode { Off, On = 4 } enum Wide : long { Big = 1L << 40 }
+            class Settings { public Mode Current = Mode.On; }
+            public static class Program { public static string Run() {
+                var r = new List<string> { typeof(IDisposable).IsAssignableFrom(typeof(Tool)).ToString(), typeof(IDisposable).IsAssignableFrom(typeof(Plain)).ToString(),
+                    typeof(IComparable).IsAssignableFrom(typeof(Plain)).ToString(), typeof(object).IsAssignableFrom(typeof(Plain)).ToString(),
+                    typeof(IPlugin).IsAssignableFrom(typeof(Tool)).ToString(), typeof(Tool).IsAssignableTo(typeof(IDisposable)).ToString(),
+                    typeof(IDisposable).IsInstanceOfType(new Tool()).ToString(), typeof(IDisposable).IsInstanceOfType(new Plain()).ToString(),
+                    typeof(IPlugin).IsInstanceOfType(new Tool()).ToString(), typeof(Tool).IsSubclassOf(typeof(object)).ToString(), typeof(Tool).IsInterface + "/" + typeof(IPlugin).IsInterface,
+                    string.Join("+", typeof(Mode).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => f.Name + "=" + f.GetValue(null) + ":" + (int)f.GetValue(null))),
+                    typeof(Wide).GetField("Big").GetValue(null).ToString(), typeof(Settings).GetField("Current").GetValue(new Settings()).ToString() };
+                var s = new Settings(); typeof(Settings).GetField("Current").SetValue(s, Mode.Off); r.Add(s.Current.ToString());
+                return string.Join(",", r); } }
+            """),
         ("generic methods through reflection", """
             class Store { public List<string> Log = new(); public T Echo<T>(T v) { Log.Add(typeof(T).Name + ":" + MethodBase.GetCurrentMethod().Name); return v; } public static int Size<T>(T[] a) => a.Length; }
             class Gem { public int V = 3; }

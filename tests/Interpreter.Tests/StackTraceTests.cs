@@ -153,6 +153,24 @@ public class StackTraceTests
     }
 
     [Fact]
+    public void An_interpreted_exception_class_writes_its_type_message_and_trace()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            class GameError : Exception { public GameError(string m, Exception inner) : base(m, inner) { } }
+            public static class Program {
+                static void Fail() => throw new GameError("bad save", new FormatException("digits"));
+                public static void Run() => Fail(); }
+            """, optimize: false);
+        var domain = new ScriptDomain();
+        domain.LoadModule(module);
+        var text = Assert.Throws<ScriptException>(() => domain.Invoke("Program", "Run", null)).ToString().Split(Environment.NewLine);
+        Assert.Equal("GameError: bad save ---> System.FormatException: digits", text[0]);
+        Assert.Equal("   --- End of inner exception stack trace ---", text[1]);
+        Assert.StartsWith("   at Program.Fail() [IL_", text[2], StringComparison.Ordinal);
+        Assert.StartsWith("   at Program.Run() [IL_", text[3], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_symbol_file_that_is_not_a_pdb_is_refused_at_load()
     {
         var module = TestCompiler.Compile(TestCompiler.Usings + "public static class Program { public static int Run() => 1; }");

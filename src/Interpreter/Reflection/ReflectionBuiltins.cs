@@ -26,6 +26,7 @@ internal static class ReflectionBuiltins
         if ((t == typeof(CustomAttributeExtensions) || t == typeof(Attribute)) && mb.Name is "GetCustomAttribute" or "GetCustomAttributes" or "IsDefined"
             && mb.GetParameters() is [{ ParameterType: var e }, ..] && typeof(MemberInfo).IsAssignableFrom(e))
             return MemberAttributes;
+        if (t == typeof(Type) && mb.Name is nameof(Type.IsAssignableFrom) or nameof(Type.IsAssignableTo) or nameof(Type.IsInstanceOfType)) return TypeTest;
         if (t == typeof(Assembly) && mb.Name is nameof(Assembly.GetExecutingAssembly) or nameof(Assembly.GetCallingAssembly)) return ModuleAssembly;
         if (t == typeof(Type) && mb.Name == nameof(Type.GetType) && mb.IsStatic && mb.GetParameters() is { Length: 1 or 2 } gp && gp[0].ParameterType == typeof(string))
             return GetTypeByName;
@@ -70,6 +71,33 @@ internal static class ReflectionBuiltins
     }
 
     private static bool IsInterpreted(MemberInfo m) => m is ScriptClrType or ScriptMethodInfo or ScriptConstructorInfo or ScriptFieldInfo or ScriptPropertyInfo;
+
+    /// <summary>
+    /// A native type asked about an interpreted type or instance: natively it would see only the
+    /// stand-in (every interpreted class would be an IComparable and nothing else).
+    /// </summary>
+    private static int TypeTest(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var receiver = (Type?)NativeCallSite.ThisObject(interp.Stack, top - 2, typeof(Type)) ?? throw new NullReferenceException();
+        var arg = Marshal.ToObject(interp.Stack, top - 1, method.Parameters[0]);
+        var result = method.Name switch
+        {
+            nameof(Type.IsAssignableFrom) => Assignable(receiver, (Type?)arg),
+            nameof(Type.IsAssignableTo) => Assignable((Type?)arg, receiver),
+            _ => arg != null && Casts.IsInstance(arg, Reflected.TypeFor(interp.Domain, receiver)),
+        };
+        interp.Stack.Slots[top - 2].Tag = SlotTag.Int32;
+        interp.Stack.Slots[top - 2].Value = result ? 1 : 0;
+        return top - 1;
+    }
+
+    private static bool Assignable(Type? to, Type? from) => (to, from) switch
+    {
+        (null, _) or (_, null) => false,
+        (ScriptClrType t, _) => t.IsAssignableFrom(from),
+        (_, ScriptClrType f) => f.ScriptType.IsSubtypeOfNative(to),
+        _ => to.IsAssignableFrom(from),
+    };
 
     /// <summary>The assembly of the running interpreted code is its module's.</summary>
     private static int ModuleAssembly(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)

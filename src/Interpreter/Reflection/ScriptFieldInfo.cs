@@ -95,8 +95,12 @@ internal sealed class ScriptFieldInfo : FieldInfo
         var c = reader.GetConstant(reader.GetFieldDefinition(handle).GetDefaultValue());
         var blob = reader.GetBlobReader(c.Value);
         var value = c.TypeCode == ConstantTypeCode.NullReference ? null : blob.ReadConstant(c.TypeCode);
-        // An interpreted enum's values are held as its underlying type.
-        return value;
+        // A member of an interpreted enum comes as a value of the enum, as natively.
+        if (value == null || fieldType is not ScriptType { IsEnum: true } e) return value;
+        var slot = c.TypeCode is ConstantTypeCode.Int64 or ConstantTypeCode.UInt64
+            ? new Slot { Tag = SlotTag.Int64, Int64 = System.Convert.ToInt64(value, CultureInfo.InvariantCulture) }
+            : new Slot { Tag = SlotTag.Int32, Value = unchecked((int)System.Convert.ToInt64(value, CultureInfo.InvariantCulture)) };
+        return ScriptObject.BoxEnum(e, slot);
     }
 
     public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(declaring.Module, handle, null);
