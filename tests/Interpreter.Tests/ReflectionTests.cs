@@ -216,6 +216,15 @@ public class ReflectionTests
                 var s = new Settings(); typeof(Settings).GetField("Current").SetValue(s, Mode.Off); r.Add(s.Current.ToString());
                 return string.Join(",", r); } }
             """),
+        ("native generics and arrays made over interpreted types", """
+            class Unit { public int Hp = 5; }
+            public static class Program { public static string Run() {
+                var lt = typeof(List<>).MakeGenericType(typeof(Unit));
+                var list = (List<Unit>)Activator.CreateInstance(lt); list.Add(new Unit());
+                var arr = (Unit[])Array.CreateInstance(typeof(Unit), 3); arr[0] = new Unit();
+                var d = (Dictionary<string, Unit>)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(typeof(string), typeof(Unit))); d["a"] = list[0];
+                return string.Join(",", lt == typeof(List<Unit>), list.Count, arr.Length, arr[0].Hp, d["a"].Hp, typeof(Unit).MakeArrayType() == typeof(Unit[]), arr.GetType() == typeof(Unit[])); } }
+            """),
         ("generic methods through reflection", """
             class Store { public List<string> Log = new(); public T Echo<T>(T v) { Log.Add(typeof(T).Name + ":" + MethodBase.GetCurrentMethod().Name); return v; } public static int Size<T>(T[] a) => a.Length; }
             class Gem { public int V = 3; }

@@ -27,6 +27,8 @@ internal static class ReflectionBuiltins
             && mb.GetParameters() is [{ ParameterType: var e }, ..] && typeof(MemberInfo).IsAssignableFrom(e))
             return MemberAttributes;
         if (t == typeof(Type) && mb.Name is nameof(Type.IsAssignableFrom) or nameof(Type.IsAssignableTo) or nameof(Type.IsInstanceOfType)) return TypeTest;
+        if (t == typeof(Type) && mb.Name == nameof(Type.MakeGenericType)) return MakeGenericType;
+        if (t == typeof(Array) && mb.Name == nameof(Array.CreateInstance) && mb.GetParameters()[0].ParameterType == typeof(Type)) return CreateArray;
         if (t == typeof(Assembly) && mb.Name is nameof(Assembly.GetExecutingAssembly) or nameof(Assembly.GetCallingAssembly)) return ModuleAssembly;
         if (t == typeof(Type) && mb.Name == nameof(Type.GetType) && mb.IsStatic && mb.GetParameters() is { Length: 1 or 2 } gp && gp[0].ParameterType == typeof(string))
             return GetTypeByName;
@@ -90,6 +92,31 @@ internal static class ReflectionBuiltins
         interp.Stack.Slots[top - 2].Value = result ? 1 : 0;
         return top - 1;
     }
+
+    /// <summary>
+    /// A native generic definition made over interpreted types is the type interpreted code uses for
+    /// it: the instantiation over their stand-ins (List&lt;Enemy&gt; is List&lt;ScriptObject&gt;).
+    /// </summary>
+    private static int MakeGenericType(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var receiver = (Type?)NativeCallSite.ThisObject(interp.Stack, top - 2, typeof(Type)) ?? throw new NullReferenceException();
+        var args = (Type[]?)objects[top - 1] ?? throw new ArgumentNullException("typeArguments");
+        var made = receiver is ScriptClrType ? receiver.MakeGenericType(args) : receiver.MakeGenericType([.. args.Select(StandIn)]);
+        Marshal.SetObject(interp.Stack, top - 2, made);
+        return top - 1;
+    }
+
+    /// <summary>Array.CreateInstance of an interpreted element type makes the array interpreted code uses for it.</summary>
+    private static int CreateArray(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var n = method.Parameters.Length;
+        var args = Arguments(interp, top, method, n);
+        args[0] = StandIn((Type?)args[0] ?? throw new ArgumentNullException("elementType"));
+        Marshal.SetObject(interp.Stack, top - n, CallNative(method, null, args));
+        return top - n + 1;
+    }
+
+    private static Type StandIn(Type t) => t is ScriptClrType s ? s.ScriptType.ClrType : t;
 
     private static bool Assignable(Type? to, Type? from) => (to, from) switch
     {

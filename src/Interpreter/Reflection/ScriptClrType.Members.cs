@@ -203,6 +203,10 @@ public sealed partial class ScriptClrType
         return ScriptType.Module.GetScriptType(ScriptType.Handle, [.. typeArguments.Select(t => Reflected.TypeFor(domain, t))]).RuntimeType;
     }
 
+    /// <summary>The array type interpreted code uses for this element type: the stand-in's (interpreted arrays hold ScriptObject).</summary>
+    public override Type MakeArrayType() => ScriptType.ClrType.MakeArrayType();
+    public override Type MakeArrayType(int rank) => ScriptType.ClrType.MakeArrayType(rank);
+
     // ---- attributes ----
 
     public override object[] GetCustomAttributes(bool inherit) => GetCustomAttributes(typeof(Attribute), inherit);
