@@ -54,6 +54,17 @@ public class ReflectionTests
                 r.Add(typeof(Point).GetMethod("Sum").Invoke(p, null) + ":" + typeof(Point).GetField("Y").GetValue(p));
                 return string.Join(",", r); } }
             """),
+        ("ref and out arguments come back in the array", """
+            struct V { public int X; }
+            class Parser { public static bool TryRead(string s, out int v) { v = s.Length * 10; return s.Length > 0; }
+                public void Swap(ref string a, ref string b) { (a, b) = (b, a); } public static void Grow(ref V v) { v.X += 5; } }
+            public static class Program { public static string Run() {
+                var args = new object[] { "abc", null };
+                var ok = typeof(Parser).GetMethod("TryRead").Invoke(null, args);
+                var pair = new object[] { "x", "y" }; typeof(Parser).GetMethod("Swap").Invoke(new Parser(), pair);
+                var grow = new object[] { new V { X = 1 } }; typeof(Parser).GetMethod("Grow").Invoke(null, grow);
+                return string.Join(",", ok, args[1], pair[0], pair[1], ((V)grow[0]).X, typeof(Parser).GetMethod("TryRead").GetParameters()[1].IsOut); } }
+            """),
         ("errors from reflection calls", """
             class Thing { public int N; public void Fail() => throw new InvalidOperationException("boom"); public int Two(int a, int b) => a + b; }
             public static class Program { public static string Run() {

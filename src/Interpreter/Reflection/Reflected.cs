@@ -49,7 +49,7 @@ internal static class Reflected
             var p = m.Parameters[i];
             var a = args[i];
             if (a != null && !Fits(a, p)) throw new ArgumentException($"Object of type '{TypeName(a)}' cannot be converted to type '{p.FullName}'.");
-            converted[i] = a ?? (p.Kind == ValueKind.Struct && p is ScriptType st ? ScriptObject.Allocate(st) : p.ClrType.IsValueType && p.Kind != ValueKind.Nullable ? Activator.CreateInstance(p.ClrType) : null);
+            converted[i] = a ?? (p is ByRefType ? null : p.Kind == ValueKind.Struct && p is ScriptType st ? ScriptObject.Allocate(st) : p.ClrType.IsValueType && p.Kind != ValueKind.Nullable ? Activator.CreateInstance(p.ClrType) : null);
         }
         return converted;
     }
@@ -57,7 +57,7 @@ internal static class Reflected
     private static bool Fits(object a, IType p) => p switch
     {
         ScriptType st => a is ScriptObject so ? st.IsAssignableFrom(so.Type) : st.IsEnum && a.GetType() == st.ClrType || a is ScriptDelegate d && d.DelegateType == st,
-        ByRefType => true,
+        ByRefType r => Fits(a, r.Element),
         _ => p.ClrType.IsInstanceOfType(a) || a is ScriptObject so2 && so2.Type.IsSubtypeOfNative(p.ClrType),
     };
 
@@ -70,7 +70,11 @@ internal static class Reflected
         if (!m.IsStatic && target == null) throw new TargetException("Non-static method requires a target.");
         try
         {
-            return m.Declaring.Module.Domain.Interpreter.InvokeMethod(m, m.IsStatic ? null : target, converted);
+            var result = m.Declaring.Module.Domain.Interpreter.InvokeMethod(m, m.IsStatic ? null : target, converted);
+            // Ref and out arguments come back in the caller's array, as natively.
+            for (var i = 0; i < converted.Length; i++)
+                if (m.Parameters[i] is ByRefType) args![i] = converted[i];
+            return result;
         }
         catch (Exception e) when ((invokeAttr & BindingFlags.DoNotWrapExceptions) == 0)
         {

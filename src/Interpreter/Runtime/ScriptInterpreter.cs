@@ -68,10 +68,18 @@ public sealed partial class ScriptInterpreter
             else Marshal.SetObject(Stack, i, instance);
             i++;
         }
+        SlotStore?[]? cells = null;
         for (var k = 0; k < args.Length; k++)
         {
             var p = method.Parameters[k];
             var a = args[k];
+            if (p is ByRefType r)
+            {
+                // A ref or out argument lives in a cell of its own, read back into the array afterwards.
+                (cells ??= new SlotStore?[args.Length])[k] = RefCell(r.Element, a);
+                Pointers.SetSlotReference(Stack, i + k, cells[k]!, cells[k]!.Slots.Length - 1);
+                continue;
+            }
             if (p.Kind == ValueKind.Struct && a is ScriptObject sb) a = ScriptObject.Box(sb.Type, sb, sb.Header);
             Marshal.FromObject(a, p, Stack, i + k);
         }
@@ -79,12 +87,28 @@ public sealed partial class ScriptInterpreter
         try
         {
             Execute(cm, at);
-            return method.ReturnType.Kind == ValueKind.Void ? null : Marshal.ToObject(Stack, at, method.ReturnType);
+            var result = method.ReturnType.Kind == ValueKind.Void ? null : Marshal.ToObject(Stack, at, method.ReturnType);
+            if (cells != null)
+                for (var k = 0; k < args.Length; k++)
+                    if (cells[k] is { } cell && ((ByRefType)method.Parameters[k]).Element is var e)
+                        args[k] = e.Kind == ValueKind.Struct ? Marshal.BoxStruct(e, cell, cell.Slots.Length - 1) : Marshal.ToObject(cell, cell.Slots.Length - 1, e);
+            return result;
         }
         finally
         {
             Top = at;
         }
+    }
+
+    /// <summary>Storage for a ref or out argument of type <paramref name="type"/> holding <paramref name="value"/> (its default for null).</summary>
+    private static SlotStore RefCell(IType type, object? value)
+    {
+        var cell = new SlotStore(type.StorageSize);
+        var at = cell.Slots.Length - 1;
+        StorageInit.Prepare(cell, at, type);
+        if (type.Kind == ValueKind.Struct && value is ScriptObject box) SlotStore.Copy(box, 0, cell, 0, cell.Slots.Length);
+        else if (value != null) Marshal.FromObject(value, type, cell, at);
+        return cell;
     }
 
     /// <summary>
