@@ -68,8 +68,8 @@ internal static class InterpretedStackTrace
         if (nativeTrace == null || remoteTrace == null) return;
         var frames = NativeFrames(new StackTrace(e, true).GetFrames());
         if (frames.Count > 0) s.Text.Append(new StackTrace(frames).ToString());
+        // Dispatch publishes the text once it knows where the exception goes.
         nativeTrace.SetValue(e, null);
-        Write(e, s, s.Base + s.Text);
     }
 
     /// <summary>
@@ -86,10 +86,22 @@ internal static class InterpretedStackTrace
         Add(s, cm.Method, ip >= 0 && ip < cm.ILOffsets.Length ? cm.ILOffsets[ip] : 0);
     }
 
-    /// <summary>Makes the trace built so far what <see cref="Exception.StackTrace"/> shows.</summary>
-    public static void Publish(Exception e)
+    /// <summary>
+    /// Makes the trace built so far what <see cref="Exception.StackTrace"/> shows: ending in a line
+    /// break when the exception is <paramref name="leaving"/> the run (the runtime appends the frames
+    /// below it), without one when interpreted code catches it.
+    /// </summary>
+    public static void Publish(Exception e, bool leaving)
     {
-        if (states.TryGetValue(e, out var s)) Write(e, s, s.Base + s.Text);
+        if (states.TryGetValue(e, out var s)) Write(e, s, Compose(s, leaving));
+    }
+
+    private static string Compose(State s, bool leaving)
+    {
+        var text = s.Base ?? "";
+        if (text.Length > 0 && !text.EndsWith(Environment.NewLine, StringComparison.Ordinal) && s.Text.Length > 0) text += Environment.NewLine;
+        text += s.Text.ToString();
+        return leaving || !text.EndsWith(Environment.NewLine, StringComparison.Ordinal) ? text : text[..^Environment.NewLine.Length];
     }
 
     /// <summary>

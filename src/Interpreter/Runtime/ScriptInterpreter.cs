@@ -253,14 +253,14 @@ public sealed partial class ScriptInterpreter
                     case HandlerKind.Catch:
                         if (!CatchMatches(hd.CatchType!, ex)) continue;
                         InterpretedStackTrace.Passed(ex, cm, faultIp, fp);
-                        InterpretedStackTrace.Publish(ex);
+                        InterpretedStackTrace.Publish(ex, leaving: false);
                         Marshal.SetObject(Stack, b + hd.StateSlot, ex);
                         Marshal.SetObject(Stack, b + cm.EvalBase, ExceptionValue(ex));
                         ip = hd.HandlerStart;
                         return true;
                     case HandlerKind.Filter:
                         InterpretedStackTrace.Passed(ex, cm, faultIp, fp);
-                        InterpretedStackTrace.Publish(ex);
+                        InterpretedStackTrace.Publish(ex, leaving: false);
                         Marshal.SetObject(Stack, b + hd.StateSlot, ex);
                         Stack.Slots[b + hd.StateSlot].Value2 = faultIp;
                         Marshal.SetObject(Stack, b + cm.EvalBase, ExceptionValue(ex));
@@ -277,7 +277,7 @@ public sealed partial class ScriptInterpreter
             InterpretedStackTrace.Passed(ex, cm, faultIp, fp);
             if (fp == entryFp)
             {
-                InterpretedStackTrace.Publish(ex);
+                InterpretedStackTrace.Publish(ex, leaving: true);
                 return false;
             }
             var f = frames[--fp];
