@@ -263,4 +263,27 @@ public class ReflectionTests
             d.Delegates.RegisterFunctionDelegate<Type, bool>();
         });
     }
+
+    [Fact]
+    public void The_host_reflects_over_interpreted_types_as_over_its_own()
+    {
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            public class Enemy { public int Hp = 10; public string Name { get; set; } = "orc"; public int Hit(int damage) { Hp -= damage; return Hp; } }
+            public class Pack<T> { public List<T> Items = new(); }
+            public static class Program { public static int Run() => 0; }
+            """);
+        var domain = new ScriptDomain();
+        domain.LoadModule(module);
+        var type = domain.GetScriptType("Enemy")!.RuntimeType;
+        var enemy = type.GetConstructor(Type.EmptyTypes)!.Invoke(null);
+        Assert.Equal(7, type.GetMethod("Hit")!.Invoke(enemy, [3]));
+        Assert.Equal(7, type.GetField("Hp")!.GetValue(enemy));
+        type.GetProperty("Name")!.SetValue(enemy, "troll");
+        Assert.Equal("troll", type.GetProperty("Name")!.GetValue(enemy));
+        var pack = domain.GetScriptType("Pack`1")!.RuntimeType;
+        Assert.True(pack.IsGenericTypeDefinition);
+        var e = Assert.Throws<NotSupportedException>(() => pack.GetFields());
+        Assert.Contains("MakeGenericType", e.Message, StringComparison.Ordinal);
+        Assert.Equal("Items", Assert.Single(pack.MakeGenericType(type).GetFields()).Name);
+    }
 }

@@ -38,7 +38,10 @@ internal static class Reflected
         return !isStatic || (flags & BindingFlags.FlattenHierarchy) != 0;
     }
 
-    /// <summary>Converts boxed arguments for an interpreted call: interpreted enums given as numbers, numbers widened as reflection does.</summary>
+    /// <summary>
+    /// Checks boxed arguments for an interpreted call, each against its parameter (no conversions), and
+    /// makes a null value-type argument its default, as reflection does.
+    /// </summary>
     public static object?[] Arguments(ScriptMethod m, object?[]? args)
     {
         args ??= [];
@@ -54,11 +57,13 @@ internal static class Reflected
         return converted;
     }
 
-    private static bool Fits(object a, IType p) => p switch
+    /// <summary>Whether a boxed value can be given where <paramref name="p"/> is expected.</summary>
+    public static bool Fits(object a, IType p) => p switch
     {
         ScriptType st => a is ScriptObject so ? st.IsAssignableFrom(so.Type) : st.IsEnum && a.GetType() == st.ClrType || a is ScriptDelegate d && d.DelegateType == st,
         ByRefType r => Fits(a, r.Element),
-        _ => p.ClrType.IsInstanceOfType(a) || a is ScriptObject so2 && so2.Type.IsSubtypeOfNative(p.ClrType),
+        _ => p.ClrType.IsInstanceOfType(a) || a is ScriptObject so2 && so2.Type.IsSubtypeOfNative(p.ClrType)
+            || a is ScriptDelegate sd && p.ClrType.IsAssignableFrom(sd.DelegateType.ClrType),
     };
 
     public static string TypeName(object o) => o is ScriptObject so ? so.Type.FullName : o.GetType().FullName ?? o.GetType().Name;

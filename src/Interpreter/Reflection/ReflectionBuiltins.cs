@@ -43,7 +43,7 @@ internal static class ReflectionBuiltins
     {
         var n = method.Parameters.Length;
         var args = Arguments(interp, top, method, n);
-        var native = ((NativeMethod)(method is CallView cv ? cv.Native : method)).Method;
+        var native = NativeOf(method);
         var ps = native.GetParameters();
         var member = (MemberInfo?)args[0] ?? throw new ArgumentNullException("element");
         var attributeType = method.GenericArguments.Length > 0 ? Reflected.TypeOf(method.GenericArguments[0])
@@ -155,8 +155,11 @@ internal static class ReflectionBuiltins
         return args;
     }
 
+    /// <summary>The native method a call site names (a redirection gets the site's view of it).</summary>
+    private static MethodBase NativeOf(IMethod method) => ((NativeMethod)(method is CallView cv ? cv.Native : method)).Method;
+
     private static object? CallNative(IMethod method, object? target, object?[] args) =>
-        ((NativeMethod)(method is CallView cv ? cv.Native : method)).Method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+        NativeOf(method).Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
 
     private static int CreateInstance(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
     {
@@ -165,7 +168,7 @@ internal static class ReflectionBuiltins
         object? made;
         if (args[0] is ScriptClrType type)
         {
-            var ps = ((NativeMethod)(method is CallView cv ? cv.Native : method)).Method.GetParameters();
+            var ps = NativeOf(method).GetParameters();
             var ctorArgs = Array.FindIndex(ps, p => p.ParameterType == typeof(object[])) is var a and >= 0 ? (object?[]?)args[a] : null;
             var nonPublic = Array.FindIndex(ps, p => p.ParameterType == typeof(bool)) is var b and >= 0 && (bool)args[b]!;
             var flags = Array.FindIndex(ps, p => p.ParameterType == typeof(BindingFlags)) is var f and >= 0 ? (BindingFlags)args[f]! : BindingFlags.Public | BindingFlags.Instance | (nonPublic ? BindingFlags.NonPublic : 0);
@@ -207,7 +210,7 @@ internal static class ReflectionBuiltins
     {
         var n = method.Parameters.Length;
         var args = Arguments(interp, top, method, n);
-        var ps = ((NativeMethod)(method is CallView cv ? cv.Native : method)).Method.GetParameters();
+        var ps = NativeOf(method).GetParameters();
         var mi = args[Array.FindIndex(ps, p => p.ParameterType == typeof(MethodInfo))];
         object? made;
         if (mi is ScriptMethodInfo sm)

@@ -55,7 +55,7 @@ internal static class ScriptAttributes
 
     private static object Make(Loading.ScriptModule module, IMethod ctor, CustomAttributeValue<IType> value)
     {
-        var args = value.FixedArguments.Select((a, i) => Value(a.Type, a.Value, ctor.Parameters[i])).ToArray();
+        var args = value.FixedArguments.Select(a => Value(a.Type, a.Value)).ToArray();
         object instance;
         if (ctor is ScriptMethod sm)
         {
@@ -69,7 +69,7 @@ internal static class ScriptAttributes
         var type = instance is ScriptObject so ? so.Type.RuntimeType : instance.GetType();
         foreach (var named in value.NamedArguments)
         {
-            var v = Value(named.Type, named.Value, null);
+            var v = Value(named.Type, named.Value);
             if (named.Kind == CustomAttributeNamedArgumentKind.Property)
                 (type.GetProperty(named.Name!) ?? throw Missing(type, named.Name)).SetValue(instance, v);
             else
@@ -82,7 +82,7 @@ internal static class ScriptAttributes
         new($"attribute {type.FullName} has no member {name} that its use in the module sets");
 
     /// <summary>A decoded argument as the constructor or member takes it: types as System.Type, arrays typed, native enums as enums.</summary>
-    private static object? Value(IType type, object? raw, IType? parameter)
+    private static object? Value(IType type, object? raw)
     {
         switch (raw)
         {
@@ -90,16 +90,15 @@ internal static class ScriptAttributes
                 return Reflected.TypeOf(t);
             case ImmutableArray<CustomAttributeTypedArgument<IType>> items:
             {
-                var element = type is NativeType { ScriptElement: { } se } ? se : ((NativeType)type).Type.GetElementType() is { } et ? DomainFree.Native(et) : type;
-                var array = Array.CreateInstance(element is ScriptType st ? st.ClrType : element.ClrType, items.Length);
-                for (var i = 0; i < items.Length; i++) array.SetValue(Value(items[i].Type, items[i].Value, null), i);
+                var array = Array.CreateInstance(type.ClrType.GetElementType()!, items.Length);
+                for (var i = 0; i < items.Length; i++) array.SetValue(Value(items[i].Type, items[i].Value), i);
                 return array;
             }
+            case not null when type is NativeType { Type.IsEnum: true } e:
+                return Enum.ToObject(e.Type, raw);
+            default:
+                return raw;
         }
-        var target = parameter?.ClrType ?? type.ClrType;
-        if (raw != null && type is NativeType { Type.IsEnum: true } e) return Enum.ToObject(e.Type, raw);
-        if (raw != null && target.IsEnum && type is not ScriptType) return Enum.ToObject(target, raw);
-        return raw;
     }
 
     /// <summary>Resolves the types an attribute blob names, for the metadata decoder.</summary>

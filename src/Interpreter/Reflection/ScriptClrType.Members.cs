@@ -15,19 +15,24 @@ public sealed partial class ScriptClrType
     private ScriptPropertyInfo[]? ownProperties;
 
     private MethodInfo[] OwnMethods => ownMethods ??=
-        [.. ScriptType.Methods.Where(m => !m.IsConstructor && m.Name != ".cctor").Select(m => (MethodInfo)Reflected.Method(m))];
+        [.. Closed.Methods.Where(m => !m.IsConstructor && m.Name != ".cctor").Select(m => (MethodInfo)Reflected.Method(m))];
 
     private ConstructorInfo[] OwnConstructors => ownConstructors ??=
-        [.. ScriptType.Methods.Where(m => m.IsConstructor || m.Name == ".cctor").Select(m => (ConstructorInfo)Reflected.Method(m))];
+        [.. Closed.Methods.Where(m => m.IsConstructor || m.Name == ".cctor").Select(m => (ConstructorInfo)Reflected.Method(m))];
 
     private FieldInfo[] OwnFields => ownFields ??= BuildFields();
 
     private ScriptPropertyInfo[] OwnProperties => ownProperties ??=
         [.. ScriptType.Module.Reader.GetTypeDefinition(ScriptType.Handle).GetProperties().Select(h => new ScriptPropertyInfo(ScriptType, h))];
 
+    /// <summary>The type whose members are listed: an instance, since an open definition's member types have no binding.</summary>
+    private ScriptType Closed => IsGenericTypeDefinition
+        ? throw new NotSupportedException($"the members of the interpreted generic definition {FullName} are listed on its instances: call MakeGenericType first")
+        : ScriptType;
+
     private FieldInfo[] BuildFields()
     {
-        var module = ScriptType.Module;
+        var module = Closed.Module;
         var reader = module.Reader;
         var list = new List<FieldInfo>();
         foreach (var fh in reader.GetTypeDefinition(ScriptType.Handle).GetFields())
@@ -50,7 +55,7 @@ public sealed partial class ScriptClrType
     private (List<ScriptClrType> Interpreted, Type? Native) Hierarchy()
     {
         var list = new List<ScriptClrType>();
-        IType? t = ScriptType;
+        IType? t = Closed;
         for (; t is ScriptType st; t = st.BaseType) list.Add(st.RuntimeType);
         return (list, t is NativeType n ? n.Type : null);
     }
@@ -179,7 +184,7 @@ public sealed partial class ScriptClrType
     public override bool IsEnum => ScriptType.IsEnum;
 
     public override bool IsAssignableFrom(Type? c) => c is ScriptClrType s && ScriptType.IsAssignableFrom(s.ScriptType);
-    public override bool IsInstanceOfType(object? o) => Runtime.Casts.IsInstance(o!, ScriptType) && o != null;
+    public override bool IsInstanceOfType(object? o) => o != null && Runtime.Casts.IsInstance(o, ScriptType);
 
     // ---- generics ----
 

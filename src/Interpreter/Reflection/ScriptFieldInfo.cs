@@ -60,17 +60,11 @@ internal sealed class ScriptFieldInfo : FieldInfo
                 SlotStore.Copy(box, 0, store, index - st.StorageSize + 1, st.StorageSize);
                 break;
             default:
-                if (value != null && !Accepts(value)) throw Mismatch(value);
+                if (value != null && !Reflected.Fits(value, fieldType)) throw Mismatch(value);
                 Marshal.FromObject(value ?? (fieldType.ClrType.IsValueType && fieldType.Kind != ValueKind.Nullable ? Activator.CreateInstance(fieldType.ClrType) : null), fieldType, store, index);
                 break;
         }
     }
-
-    private bool Accepts(object value) => fieldType switch
-    {
-        ScriptType st => value is ScriptObject so ? st.IsAssignableFrom(so.Type) : st.IsEnum && value.GetType() == st.ClrType || value is ScriptDelegate,
-        _ => fieldType.ClrType.IsInstanceOfType(value) || value is ScriptObject so && so.Type.IsSubtypeOfNative(fieldType.ClrType),
-    };
 
     private ArgumentException Mismatch(object? value) =>
         new($"Object of type '{(value == null ? "null" : Reflected.TypeName(value))}' cannot be converted to type '{fieldType.FullName}'.");
