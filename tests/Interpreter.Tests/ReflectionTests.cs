@@ -158,6 +158,15 @@ public class ReflectionTests
                 r.Add(d.GetMethods().Count(m => m.IsDefined(typeof(OnAttribute), false)).ToString());
                 return string.Join(",", r); } }
             """),
+        ("nested types and parameter attributes", """
+            class NameAttribute : Attribute { public string Text; public NameAttribute(string t) { Text = t; } }
+            class Outer { public class Open { } class Hidden { } public void Take([Name("who")] string a, int b) { } }
+            public static class Program { public static string Run() {
+                var p = typeof(Outer).GetMethod("Take").GetParameters();
+                return string.Join(",", typeof(Outer.Open).DeclaringType.Name, typeof(Outer).GetNestedTypes().Length, typeof(Outer).GetNestedTypes(BindingFlags.NonPublic).Single().Name,
+                    typeof(Outer).GetNestedType("Open").Name, ((NameAttribute)p[0].GetCustomAttributes(typeof(NameAttribute), false)[0]).Text, p[1].GetCustomAttributes(false).Length,
+                    p[0].IsDefined(typeof(NameAttribute), false)); } }
+            """),
         ("an attribute-driven event bus", """
             class SubscribeAttribute : Attribute { public string Topic; public SubscribeAttribute(string topic) { Topic = topic; } }
             class Bus { readonly Dictionary<string, List<Action<string>>> handlers = new();

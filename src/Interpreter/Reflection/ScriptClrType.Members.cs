@@ -165,6 +165,21 @@ public sealed partial class ScriptClrType
     public override MemberInfo[] GetMember(string name, MemberTypes type, BindingFlags bindingAttr) =>
         [.. GetMembers(bindingAttr).Where(m => m.Name == name && (type & m.MemberType) != 0)];
 
+    public override Type? DeclaringType =>
+        ScriptType.Module.Reader.GetTypeDefinition(ScriptType.Handle).GetDeclaringType() is { IsNil: false } outer && ScriptType.TypeArguments.Length == 0
+            ? ScriptType.Module.GetScriptType(outer, []).RuntimeType
+            : null;
+
+    public override Type[] GetNestedTypes(BindingFlags bindingAttr)
+    {
+        var module = ScriptType.Module;
+        return [.. module.Reader.GetTypeDefinition(ScriptType.Handle).GetNestedTypes()
+            .Where(h => (bindingAttr & ((module.Reader.GetTypeDefinition(h).Attributes & TypeAttributes.VisibilityMask) == TypeAttributes.NestedPublic ? BindingFlags.Public : BindingFlags.NonPublic)) != 0)
+            .Select(h => (Type)module.GetScriptType(h, []).RuntimeType)];
+    }
+
+    public override Type? GetNestedType(string name, BindingFlags bindingAttr) => GetNestedTypes(bindingAttr).FirstOrDefault(t => t.Name == name);
+
     public override Type[] GetInterfaces()
     {
         var list = new List<Type>();
