@@ -1,4 +1,3 @@
-using System.Reflection;
 using Interpreter.Runtime;
 using Interpreter.Types;
 

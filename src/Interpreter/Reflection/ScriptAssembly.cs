@@ -2,7 +2,6 @@ using System.Reflection;
 using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
 using Interpreter.Loading;
-using Interpreter.Types;
 
 namespace Interpreter.Reflection;
 

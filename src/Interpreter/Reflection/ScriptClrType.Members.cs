@@ -14,16 +14,17 @@ public sealed partial class ScriptClrType
     private FieldInfo[]? ownFields;
     private ScriptPropertyInfo[]? ownProperties;
 
-    private MethodInfo[] OwnMethods => ownMethods ??=
-        [.. Closed.Methods.Where(m => !m.IsConstructor && m.Name != ".cctor").Select(m => (MethodInfo)Reflected.Method(m))];
+    // Built once and published once (threads may race to build), so a member's reflected object is one object.
+    private MethodInfo[] OwnMethods => LazyInitializer.EnsureInitialized(ref ownMethods,
+        () => [.. Closed.Methods.Where(m => !m.IsConstructor && m.Name != ".cctor").Select(m => (MethodInfo)Reflected.Method(m))]);
 
-    private ConstructorInfo[] OwnConstructors => ownConstructors ??=
-        [.. Closed.Methods.Where(m => m.IsConstructor || m.Name == ".cctor").Select(m => (ConstructorInfo)Reflected.Method(m))];
+    private ConstructorInfo[] OwnConstructors => LazyInitializer.EnsureInitialized(ref ownConstructors,
+        () => [.. Closed.Methods.Where(m => m.IsConstructor || m.Name == ".cctor").Select(m => (ConstructorInfo)Reflected.Method(m))]);
 
-    private FieldInfo[] OwnFields => ownFields ??= BuildFields();
+    private FieldInfo[] OwnFields => LazyInitializer.EnsureInitialized(ref ownFields, BuildFields);
 
-    private ScriptPropertyInfo[] OwnProperties => ownProperties ??=
-        [.. ScriptType.Module.Reader.GetTypeDefinition(ScriptType.Handle).GetProperties().Select(h => new ScriptPropertyInfo(ScriptType, h))];
+    private ScriptPropertyInfo[] OwnProperties => LazyInitializer.EnsureInitialized(ref ownProperties,
+        () => [.. ScriptType.Module.Reader.GetTypeDefinition(ScriptType.Handle).GetProperties().Select(h => new ScriptPropertyInfo(ScriptType, h))]);
 
     /// <summary>The type whose members are listed: an instance, since an open definition's member types have no binding.</summary>
     private ScriptType Closed => IsGenericTypeDefinition

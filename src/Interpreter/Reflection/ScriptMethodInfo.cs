@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Reflection;
-using Interpreter.Runtime;
 using Interpreter.Types;
 
 namespace Interpreter.Reflection;
@@ -23,7 +22,6 @@ internal sealed class ScriptMethodInfo(ScriptMethod method) : MethodInfo
     public override ParameterInfo[] GetParameters() => (ParameterInfo[])(parameters ??= ScriptParameterInfo.Of(this, Method)).Clone();
     public override MethodInfo GetBaseDefinition() => this;
     public override int MetadataToken => System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(Method.Handle);
-    public override Module Module => typeof(ScriptObject).Module;
 
     public override bool IsGenericMethod => Method.GenericArity > 0;
     public override bool IsGenericMethodDefinition => Method.IsGenericDefinition;
