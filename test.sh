@@ -4,6 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 dotnet build MusicShell.slnx -c Release -nologo -v quiet
+tools/check-published-player.sh
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 set +e

@@ -19,6 +19,8 @@ public sealed class DesktopSdks : IDisposable
             new DesktopSocialSdk(recorder, MainThread),
             new DesktopAppPlatformSdk(recorder, host.Application.Identifier),
             new DesktopAttributionSdk(recorder, MainThread));
+        Review = new DesktopReviewSdk(recorder);
+        Sdks.Review = Review;
     }
 
     public IEventRecorder Recorder { get; }
@@ -26,6 +28,8 @@ public sealed class DesktopSdks : IDisposable
     public MainThreadQueue MainThread { get; }
 
     public DesktopProductAnalytics ProductAnalytics { get; }
+
+    public DesktopReviewSdk Review { get; }
 
     /// <summary>Installs the desktop SDKs with events going to <paramref name="recorder"/>.</summary>
     public static DesktopSdks Install(EngineHost host, IEventRecorder recorder) => new(host, recorder);

@@ -1,4 +1,6 @@
+using System.Text;
 using Engine.Diagnostics;
+using Engine.Networking;
 
 namespace Player;
 
@@ -17,49 +19,67 @@ public sealed class EmbeddedContentServer : IDisposable
 
     public string BaseUrl => server.BaseUrl;
 
-    /// <summary>Starts serving <paramref name="folder"/>; throws <see cref="PlayerStartException"/> when it cannot.</summary>
-    public static EmbeddedContentServer Start(string folder, string packagePath, long bandwidthBytesPerSecond)
+    /// <summary>
+    /// Starts serving <paramref name="folder"/> on the port of the package's http.dat, or on
+    /// <paramref name="port"/> when given: then this run reads an http.dat whose loopback server has
+    /// that port, rewritten in memory (the package stays as it is). Throws
+    /// <see cref="PlayerStartException"/> when it cannot.
+    /// </summary>
+    public static EmbeddedContentServer Start(string folder, string packagePath, long bandwidthBytesPerSecond, int? port = null)
     {
         if (!Directory.Exists(folder))
         {
             throw new PlayerStartException($"The content folder to serve \"{folder}\" does not exist");
         }
-        int port = LoopbackPort(packagePath);
+        string serverList = Path.Combine(packagePath, "http.dat");
+        if (!File.Exists(serverList))
+        {
+            throw new PlayerStartException($"The package has no \"http.dat\" to take the content server's port from ({serverList})");
+        }
+        string text = File.ReadAllText(serverList);
+        Uri url = LoopbackServer(text) ?? throw new PlayerStartException($"\"{serverList}\" names no loopback http:// content server to serve");
+        int listenPort = port ?? url.Port;
         var embedded = new EmbeddedContentServer();
         try
         {
             embedded.server.Start(folder, new ContentServer.ServeOptions
             {
-                Port = port,
+                Port = listenPort,
                 Faults = new ContentServer.FaultOptions { BandwidthBytesPerSecond = bandwidthBytesPerSecond },
             });
         }
         catch (System.Net.Sockets.SocketException e)
         {
             embedded.Dispose();
-            throw new PlayerStartException($"The embedded content server cannot listen on port {port}: {e.Message}");
+            throw new PlayerStartException($"The embedded content server cannot listen on port {listenPort}: {e.Message} (choose another port with --content-port)");
+        }
+        if (listenPort != url.Port)
+        {
+            string original = url.GetLeftPart(UriPartial.Authority);
+            string moved = new UriBuilder(url) { Port = listenPort }.Uri.GetLeftPart(UriPartial.Authority);
+            FileOverrides.Set(serverList, Encoding.UTF8.GetBytes(text.Replace(original, moved, StringComparison.Ordinal)));
+            Log.Info($"This run reads http.dat with {moved} in place of {original}");
         }
         Log.Info($"Embedded content server: \"{folder}\" on {embedded.BaseUrl}, {bandwidthBytesPerSecond} bytes/s per connection");
         return embedded;
     }
 
-    /// <summary>The port of the first loopback server URL in the package's "http.dat".</summary>
-    internal static int LoopbackPort(string packagePath)
+    /// <summary>The first loopback http:// server URL of a server list.</summary>
+    internal static Uri? LoopbackServer(string serverList)
     {
-        string file = Path.Combine(packagePath, "http.dat");
-        if (!File.Exists(file))
-        {
-            throw new PlayerStartException($"The package has no \"http.dat\" to take the content server's port from ({file})");
-        }
-        foreach (string line in File.ReadLines(file))
+        foreach (string line in serverList.Split('\n'))
         {
             if (Uri.TryCreate(line.Trim(), UriKind.Absolute, out Uri? url) && url.Scheme == Uri.UriSchemeHttp && url.IsLoopback)
             {
-                return url.Port;
+                return url;
             }
         }
-        throw new PlayerStartException($"\"{file}\" names no loopback http:// content server to serve");
+        return null;
     }
 
-    public void Dispose() => server.Dispose();
+    public void Dispose()
+    {
+        server.Dispose();
+        FileOverrides.Clear();
+    }
 }

@@ -8,9 +8,10 @@ namespace Player;
 public static class HeadlessRunner
 {
     /// <summary>0 after the time (or a stop signal); 1 when the boot stopped on an error.</summary>
-    public static int Run(PlayerHost player)
+    public static int Run(PlayerOptions options)
     {
         var watch = Stopwatch.StartNew();
+        using PlayerHost player = PlayerHost.Create(options);
         double? quitAfter = player.Options.QuitAfterSeconds;
         using var stop = new StopSignal(player.Engine.Application.Quit);
         player.Start();

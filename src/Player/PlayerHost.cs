@@ -5,6 +5,7 @@ using Engine.Hosting;
 using Engine.Scenes;
 using Platform.Desktop;
 using Shell.Boot;
+using Shell.Services;
 
 namespace Player;
 
@@ -15,8 +16,6 @@ namespace Player;
 /// </summary>
 public sealed class PlayerHost : IDisposable
 {
-    public const string LogFileName = "player.log";
-
     /// <summary>The package folder of the built-in resources, the start scene among them.</summary>
     public const string ResourcesFolderName = "Resources";
 
@@ -33,12 +32,20 @@ public sealed class PlayerHost : IDisposable
 
     public EngineHost Engine { get; }
 
+    /// <summary>The desktop SDKs this player installed.</summary>
+    public DesktopSdks Sdks => sdks;
+
     /// <summary>
-    /// Builds the player. Throws <see cref="PlayerStartException"/> with a clear message when the
-    /// package is missing or unreadable or the data folder cannot be written.
+    /// Checks the package and data folders before anything starts (a virtual display, a server):
+    /// throws <see cref="PlayerStartException"/> when the package is missing or no folder, or the
+    /// data folder cannot be made.
     /// </summary>
-    public static PlayerHost Create(PlayerOptions options)
+    public static void CheckFolders(PlayerOptions options)
     {
+        if (File.Exists(options.PackagePath))
+        {
+            throw new PlayerStartException($"The package \"{options.PackagePath}\" is a file: --package names the package folder");
+        }
         if (!Directory.Exists(options.PackagePath))
         {
             throw new PlayerStartException($"The package folder \"{options.PackagePath}\" does not exist");
@@ -46,7 +53,23 @@ public sealed class PlayerHost : IDisposable
         try
         {
             Directory.CreateDirectory(options.DataPath);
-            Log.OpenFile(Path.Combine(options.DataPath, LogFileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PlayerStartException($"The data folder \"{options.DataPath}\" cannot be written: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Builds the player. Throws <see cref="PlayerStartException"/> with a clear message when the
+    /// package is missing or unreadable or the data folder cannot be written.
+    /// </summary>
+    public static PlayerHost Create(PlayerOptions options)
+    {
+        CheckFolders(options);
+        try
+        {
+            PlayerLogFiles.Open(options.DataPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,6 +95,10 @@ public sealed class PlayerHost : IDisposable
             // first frame does not pay for opening it.
             _ = engine.Settings;
             BridgeHost.Current = new DesktopBridgeHost { Locale = options.Locale };
+            if (options.TimeServers.Count > 0)
+            {
+                TimeManager.Configure(options.TimeServers);
+            }
             DesktopSdks sdks = DesktopSdks.InstallWithEventFile(engine);
             return new PlayerHost(options, engine, sdks);
         }

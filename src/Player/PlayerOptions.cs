@@ -1,3 +1,6 @@
+using Engine.Diagnostics;
+using Shell.Services;
+
 namespace Player;
 
 /// <summary>How the player was asked to run.</summary>
@@ -42,4 +45,13 @@ public sealed record PlayerOptions
 
     /// <summary>Bytes per second per connection of the embedded content server.</summary>
     public long ServeBandwidth { get; init; } = DefaultServeBandwidth;
+
+    /// <summary>The time servers of the network clock, in the order asked; empty keeps the shell's defaults.</summary>
+    public IReadOnlyList<TimeServer> TimeServers { get; init; } = [];
+
+    /// <summary>The embedded content server's port in place of the one the package's http.dat names; null keeps that one.</summary>
+    public int? ContentPort { get; init; }
+
+    /// <summary>The lowest level of log lines written to the console and the log file.</summary>
+    public LogLevel LogLevel { get; init; } = LogLevel.Info;
 }

@@ -1,34 +1,16 @@
-using Engine.Diagnostics;
+using System.CommandLine;
 using Player;
 
 var commandLine = new PlayerCommandLine();
-commandLine.Command.SetAction(parse =>
+commandLine.Command.SetAction(parse => PlayerRun.Run(commandLine.Read(parse, PlayerFolders.ForThisProcess())));
+ParseResult parsed = commandLine.Parse(args);
+if (parsed.Errors.Count > 0)
 {
-    PlayerOptions options = commandLine.Read(parse, PlayerFolders.ForThisProcess());
-    if (!options.Headless && !Engine.Window.GameWindow.DisplayAvailable)
+    foreach (var error in parsed.Errors)
     {
-        int? code = DisplayFallback.RunUnderXvfb(args, out string? message);
-        if (code is int exit)
-        {
-            return exit;
-        }
-        Console.Error.WriteLine("player: " + message);
-        return 1;
+        Console.Error.WriteLine("player: " + error.Message);
     }
-    try
-    {
-        if (!options.Headless)
-        {
-            return WindowedRunner.Run(options);
-        }
-        using PlayerHost player = PlayerHost.Create(options);
-        return HeadlessRunner.Run(player);
-    }
-    catch (PlayerStartException e)
-    {
-        Log.Error(e.Message);
-        Console.Error.WriteLine("player: " + e.Message);
-        return 1;
-    }
-});
-return commandLine.Command.Parse(args).Invoke();
+    Console.Error.WriteLine(PlayerCommandLine.HelpHint);
+    return 1;
+}
+return parsed.Invoke();

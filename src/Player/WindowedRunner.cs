@@ -19,9 +19,6 @@ public static class WindowedRunner
     public static int Run(PlayerOptions options)
     {
         var watch = Stopwatch.StartNew();
-        using EmbeddedContentServer? server = options.ServeContentPath is string folder
-            ? EmbeddedContentServer.Start(folder, options.PackagePath, options.ServeBandwidth)
-            : null;
         // The engine is composed and the start scene loaded on a worker while this thread opens the
         // window (which keeps the GL context); the engine is used from this thread only once it is ready.
         Task<PlayerHost> composing = Task.Run(() =>
@@ -70,6 +67,7 @@ public static class WindowedRunner
             window.FirstFrameDrawn += () => Log.Info(FormattableString.Invariant(
                 $"First frame drawn {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after the process started"));
             window.Attach(player.Engine);
+            player.Sdks.Review.WindowAttached = true;
             using var stop = new StopSignal(player.Engine.Application.Quit);
             double? quitAfter = options.QuitAfterSeconds;
             window.Run(() => quitAfter == null || watch.Elapsed.TotalSeconds < quitAfter);

@@ -70,6 +70,13 @@ public sealed class ChildProcess : IDisposable
         {
             info.ArgumentList.Add(arg);
         }
+        // A test never asks the public time servers: unless it names its own, the player asks the
+        // discard port on loopback, where nothing answers.
+        if (Path.GetFileName(dll) == "player.dll" && !args.Contains("--time-server"))
+        {
+            info.ArgumentList.Add("--time-server");
+            info.ArgumentList.Add("127.0.0.1:9");
+        }
         return new ChildProcess(Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start"));
     }
 

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace EndToEnd.Tests;
 
 /// <summary>The real player process, headless, against `content serve` of the sample content its build laid out beside it.</summary>
-public sealed class PlayerProcessTests : IDisposable
+public sealed partial class PlayerProcessTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
@@ -68,7 +68,107 @@ public sealed class PlayerProcessTests : IDisposable
         Assert.True(player.WaitForExit(Patience));
 
         Assert.Equal(1, player.ExitCode);
-        Assert.Contains(player.Errors, l => l.Contains("no-such-package", StringComparison.Ordinal) && l.Contains("does not exist", StringComparison.Ordinal));
+        // Said once, on the error stream.
+        string error = Assert.Single(player.Errors);
+        Assert.Contains("no-such-package", error);
+        Assert.Contains("does not exist", error);
+        Assert.DoesNotContain(player.Output, l => l.Contains("no-such-package", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Player_with_a_file_for_its_package_says_it_is_a_file()
+    {
+        string file = Path.Combine(root, "package.zip");
+        File.WriteAllText(file, "not a folder");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll, "--headless", "--package", file, "--data", Path.Combine(root, "data"), "--quit-after", "1");
+        Assert.True(player.WaitForExit(Patience));
+
+        Assert.Equal(1, player.ExitCode);
+        Assert.Equal($"player: The package \"{file}\" is a file: --package names the package folder", Assert.Single(player.Errors));
+    }
+
+    [Fact]
+    public void Each_run_writes_a_log_of_its_own_and_the_last_five_are_kept()
+    {
+        string package = MinimalPackage("");
+        string data = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
+        string[] names = ["player.log", "player.1.log", "player.2.log", "player.3.log", "player.4.log"];
+        for (int run = 0; run < names.Length; run++)
+        {
+            File.WriteAllText(Path.Combine(data, names[run]), $"run {run} before\n");
+        }
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll, "--headless", "--package", package, "--data", data, "--quit-after", "0.3");
+        Assert.True(player.WaitForExit(Patience));
+
+        Assert.Equal(names.Order(), Directory.GetFiles(data, "player*.log").Select(Path.GetFileName).Order());
+        Assert.Contains("Player com.musicshell.game", File.ReadAllText(Path.Combine(data, "player.log")));
+        for (int run = 1; run < names.Length; run++)
+        {
+            Assert.Equal($"run {run - 1} before\n", File.ReadAllText(Path.Combine(data, names[run])));
+        }
+    }
+
+    [Fact]
+    public void The_log_level_keeps_lower_lines_out_of_the_console_and_the_file()
+    {
+        string package = MinimalPackage("");
+        string data = Path.Combine(root, "data");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll, "--headless", "--package", package, "--data", data, "--quit-after", "0.3", "--log-level", "warning");
+        Assert.True(player.WaitForExit(Patience));
+
+        Assert.DoesNotContain(player.Output, l => l.Contains("[info]", StringComparison.Ordinal));
+        Assert.DoesNotContain("[info]", File.ReadAllText(Path.Combine(data, "player.log")));
+    }
+
+    [Fact]
+    public void A_locale_without_a_loading_screen_language_is_said_with_the_language_chosen()
+    {
+        using ChildProcess player = ChildProcess.Start(PlayerDll,
+            "--headless", "--package", MinimalPackage(""), "--data", Path.Combine(root, "data"), "--quit-after", "0.3", "--locale", "xx_YY");
+        Assert.True(player.WaitForExit(Patience));
+
+        Assert.Contains(player.Output, l => l.Contains("The loading screen has no language for \"xx_yy\" (the device locale): it shows English (\"en_\")", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_embedded_server_serves_headless_on_the_content_port_and_the_package_stays_as_it_is()
+    {
+        string playerFolder = ChildProcess.OutputFolder("src/Player");
+        string package = CopyPackagePointingAt(Path.Combine(playerFolder, "package"), "http://127.0.0.1:8765");
+        string before = File.ReadAllText(Path.Combine(package, "http.dat"));
+        int port = FreePort();
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll, "--headless", "--package", package, "--data", Path.Combine(root, "data"),
+            "--quit-after", "12", "--serve-content", Path.Combine(playerFolder, "server"), "--content-port", port.ToString(), "--bandwidth", "100000000",
+            "--app-version", ServedAppVersion(Path.Combine(playerFolder, "server")));
+        Assert.True(player.WaitForExit(Patience));
+
+        string log = string.Join("\n", player.Output);
+        Assert.True(player.ExitCode == 0, log);
+        Assert.Contains($" from http://127.0.0.1:{port} ", log);
+        Assert.Contains("Loading screen done", log);
+        Assert.Equal(before, File.ReadAllText(Path.Combine(package, "http.dat")));
+    }
+
+    [Fact]
+    public void A_content_port_in_use_names_the_port_and_the_option()
+    {
+        using var busy = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        busy.Start();
+        int port = ((System.Net.IPEndPoint)busy.LocalEndpoint).Port;
+        string playerFolder = ChildProcess.OutputFolder("src/Player");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll, "--headless", "--package", Path.Combine(playerFolder, "package"),
+            "--data", Path.Combine(root, "data"), "--quit-after", "5", "--serve-content", "--content-port", port.ToString());
+        Assert.True(player.WaitForExit(Patience));
+
+        Assert.Equal(1, player.ExitCode);
+        string error = Assert.Single(player.Errors);
+        Assert.Contains($"cannot listen on port {port}", error);
+        Assert.Contains("--content-port", error);
     }
 
     [Fact]
@@ -130,17 +230,34 @@ public sealed class PlayerProcessTests : IDisposable
         Assert.Contains(player.Output, l => l.Contains("[error] The boot cannot go on: the package file \"manifest_version.dat\" could not be read", StringComparison.Ordinal));
     }
 
+    // option value(s) -> what the one error line says
     [Theory]
-    [InlineData("--quit-after", "-1", "--quit-after must be a number of seconds")]
-    [InlineData("--quit-after", "soon", "soon")]
-    [InlineData("--app-id", "../escape", "cannot name a data folder")]
-    public void Bad_options_are_refused_before_anything_starts(string option, string value, string message)
+    [InlineData("--quit-after -1", "--quit-after \"-1\" is not a number of seconds, 0 or more")]
+    [InlineData("--quit-after soon", "--quit-after \"soon\" is not a number of seconds, 0 or more")]
+    [InlineData("--quit-after NaN", "--quit-after \"NaN\" is not a number of seconds")]
+    [InlineData("--app-id ../escape", "--app-id \"../escape\" cannot name a data folder")]
+    [InlineData("--serve-content --bandwidth fast", "--bandwidth \"fast\" is not a number of bytes per second, 1 or more")]
+    [InlineData("--serve-content --bandwidth 0", "--bandwidth \"0\" is not a number of bytes per second")]
+    [InlineData("--serve-content --content-port 0", "--content-port \"0\" is not a port number from 1 to 65535")]
+    [InlineData("--serve-content --content-port http", "--content-port \"http\" is not a port number")]
+    [InlineData("--log-level loud", "--log-level \"loud\" is not one of info, warning, error")]
+    [InlineData("--log-level 2", "--log-level \"2\" is not one of info, warning, error")]
+    [InlineData("--window 720", "--window needs the window: it cannot be used with --headless")]
+    [InlineData("--screenshot shot.png", "--screenshot needs the window: it cannot be used with --headless")]
+    [InlineData("--bandwidth 1000", "--bandwidth sets the embedded content server: it needs --serve-content")]
+    [InlineData("--content-port 8800", "--content-port sets the embedded content server: it needs --serve-content")]
+    [InlineData("--no-such-option", "--no-such-option")]
+    public void Bad_options_are_one_line_and_a_hint_before_anything_starts(string options, string message)
     {
-        using ChildProcess player = ChildProcess.Start(PlayerDll, "--headless", "--package", Path.Combine(root, "none"), option, value);
+        using ChildProcess player = ChildProcess.Start(PlayerDll, ["--headless", "--package", Path.Combine(root, "none"), .. options.Split(' ')]);
         Assert.True(player.WaitForExit(Patience));
 
-        Assert.NotEqual(0, player.ExitCode);
-        Assert.Contains(player.Errors, l => l.Contains(message, StringComparison.Ordinal));
+        Assert.Equal(1, player.ExitCode);
+        Assert.Equal(2, player.Errors.Count);
+        Assert.StartsWith("player: ", player.Errors[0]);
+        Assert.Contains(message, player.Errors[0]);
+        Assert.Equal("Run with --help for the options.", player.Errors[1]);
+        Assert.Empty(player.Output);
         Assert.False(Directory.Exists(Path.Combine(root, "none")));
     }
 
@@ -168,6 +285,13 @@ public sealed class PlayerProcessTests : IDisposable
         {
             // A file still held by a process that is going away goes with the temp folder later.
         }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     /// <summary>A package with the player's start scene and the given server list only.</summary>

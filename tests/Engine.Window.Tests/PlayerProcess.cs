@@ -47,9 +47,19 @@ public sealed class PlayerProcess : IDisposable
     public static PlayerProcess Start(params string[] args) => Start(new Dictionary<string, string?> { ["DISPLAY"] = VirtualDisplay.Ensure() }, args);
 
     /// <summary>Starts the player with changes to its environment (a null value removes the variable).</summary>
-    public static PlayerProcess Start(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static PlayerProcess Start(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Start(environment, ownSession: false, args);
+
+    /// <summary>
+    /// Starts the player as a terminal starts a program: leading a process group of its own, which
+    /// <see cref="SignalGroup"/> then signals as a Ctrl+C at the terminal would.
+    /// </summary>
+    public static PlayerProcess StartInOwnSession(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Start(environment, ownSession: true, args);
+
+    private static PlayerProcess Start(IReadOnlyDictionary<string, string?> environment, bool ownSession, string[] args)
     {
-        var info = new ProcessStartInfo(DotnetHost)
+        var info = new ProcessStartInfo(ownSession ? "setsid" : DotnetHost)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -66,10 +76,21 @@ public sealed class PlayerProcess : IDisposable
                 info.Environment[name] = value;
             }
         }
+        if (ownSession)
+        {
+            info.ArgumentList.Add(DotnetHost);
+        }
         info.ArgumentList.Add(Path.Combine(OutputFolder, "player.dll"));
         foreach (string arg in args)
         {
             info.ArgumentList.Add(arg);
+        }
+        // A test never asks the public time servers: unless it names its own, the player asks the
+        // discard port on loopback, where nothing answers.
+        if (!args.Contains("--time-server"))
+        {
+            info.ArgumentList.Add("--time-server");
+            info.ArgumentList.Add("127.0.0.1:9");
         }
         return new PlayerProcess(Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start"));
     }
@@ -117,6 +138,13 @@ public sealed class PlayerProcess : IDisposable
     public void Interrupt()
     {
         using Process kill = Process.Start("kill", ["-TERM", process.Id.ToString()])!;
+        kill.WaitForExit();
+    }
+
+    /// <summary>Sends <paramref name="signal"/> (such as "INT") to every process of the player's group.</summary>
+    public void SignalGroup(string signal)
+    {
+        using Process kill = Process.Start("kill", ["-" + signal, "--", "-" + process.Id])!;
         kill.WaitForExit();
     }
 

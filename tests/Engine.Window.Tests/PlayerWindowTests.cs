@@ -111,6 +111,36 @@ public sealed class PlayerWindowTests : IDisposable
     }
 
     [Theory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void On_its_own_virtual_display_a_stop_signal_to_the_whole_group_still_writes_the_screenshot_and_exits_0(string signal)
+    {
+        string screenshot = Path.Combine(WindowScene.ScreenshotFolder, $"player-virtual-display-{signal}.png");
+        File.Delete(screenshot);
+        using PlayerProcess player = PlayerProcess.StartInOwnSession(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--data", Path.Combine(root, "data"), "--package", PlayerProcess.PackagePointingAt(root, "http://127.0.0.1:9"),
+            "--screenshot", screenshot, "--quit-after", "60");
+        Assert.True(player.WaitForLog("First frame drawn", Patience), player.Log);
+        string display = System.Text.RegularExpressions.Regex.Match(player.Log, @"virtual display \(Xvfb :(\d+)\)").Groups[1].Value;
+        Assert.NotEmpty(display);
+
+        player.SignalGroup(signal);
+
+        Assert.True(player.WaitForExit(Patience), player.Log);
+        Assert.True(player.ExitCode == 0, $"exit code {player.ExitCode}\n{player.Log}");
+        Assert.True(File.Exists(screenshot), player.Log);
+        Assert.DoesNotContain("fatal IO error", player.Log);
+        // The virtual display goes with the player.
+        string socket = $"/tmp/.X11-unix/X{display}";
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (File.Exists(socket) && watch.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(100);
+        }
+        Assert.False(File.Exists(socket), $"Xvfb :{display} is still running");
+    }
+
+    [Theory]
     [InlineData("--window", "720")]
     [InlineData("--window", "0x100")]
     [InlineData("--bandwidth", "0")]

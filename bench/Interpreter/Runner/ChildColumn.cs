@@ -8,7 +8,8 @@ namespace Interpreter.Bench;
 /// hangs its runtime costs its own cell and not the table. The child is given
 /// "RUNS Type=ITERATIONS" after its own arguments and answers with a <see cref="ResultLine"/>.
 /// </summary>
-public sealed class ChildColumn(string title, string program, IReadOnlyList<string> arguments, string? missing = null)
+public sealed class ChildColumn(string title, string program, IReadOnlyList<string> arguments, string? missing = null,
+    IReadOnlyDictionary<string, string>? environment = null)
 {
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(10);
 
@@ -37,6 +38,7 @@ public sealed class ChildColumn(string title, string program, IReadOnlyList<stri
             UseShellExecute = false,
         };
         foreach (var a in arguments) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add(runs.ToString(CultureInfo.InvariantCulture));
         start.ArgumentList.Add($"{workload.TypeName}={workload.Iterations.ToString(CultureInfo.InvariantCulture)}");
 

@@ -1,18 +1,20 @@
 using System.Globalization;
 using Interpreter.Bench;
 
-// Times every workload natively, through our interpreter and under Mono (interpreter and JIT), checks
-// that each column's checksums equal native's, and prints the comparison table. Exit 1 on any mismatch.
-//   interpreter-bench [--runs N] [--scale F] [--only Name,Name] [--no-mono] [--mono-host PATH]
-// Internally, "interpreter-bench --measure-interpreted RUNS Type=ITERATIONS" measures one workload
-// through our interpreter in a child process and prints its result line.
+// Times every workload natively, through our interpreter, natively with tiered compilation off and
+// under Mono (interpreter and JIT), checks that each column's checksums equal native's, and prints one
+// comparison table per set of workloads. Exit 1 on any mismatch.
+//   interpreter-bench [--runs N] [--scale F] [--only Name,Name] [--set game|module] [--no-mono] [--mono-host PATH]
+// Internally, "interpreter-bench --measure-interpreted|--measure-native RUNS Type=ITERATIONS" measures
+// one workload in a child process and prints its result line.
 
 string modulePath = Path.Combine(AppContext.BaseDirectory, "Workloads.dll");
-if (args.Length == 3 && args[0] == ChildMode.Flag) return ChildMode.Run(modulePath, args[1], args[2]);
+if (args.Length == 3 && args[0] is ChildMode.InterpretedFlag or ChildMode.NativeFlag) return ChildMode.Run(args[0], modulePath, args[1], args[2]);
 
 int runs = 5;
 double scale = 1;
 string[]? only = null;
+WorkloadSet? set = null;
 bool mono = true;
 string monoHost = Path.Combine(AppContext.BaseDirectory, "MonoHost.exe");
 for (int i = 0; i < args.Length; i++)
@@ -23,6 +25,14 @@ for (int i = 0; i < args.Length; i++)
         case "--runs": runs = int.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--scale": scale = double.Parse(Value(), CultureInfo.InvariantCulture); break;
         case "--only": only = Value().Split(','); break;
+        case "--set":
+            set = Value() switch
+            {
+                "game" => WorkloadSet.GameLike,
+                "module" => WorkloadSet.ModuleBound,
+                var other => throw new ArgumentException($"--set {other}: game or module"),
+            };
+            break;
         case "--no-mono": mono = false; break;
         case "--mono-host": monoHost = Path.GetFullPath(Value()); break;
         default:
@@ -38,6 +48,7 @@ if (runs < 1 || scale <= 0)
 
 var workloads = Workload.All
     .Where(w => only == null || only.Contains(w.Name, StringComparer.OrdinalIgnoreCase))
+    .Where(w => set == null || w.Set == set)
     .Select(w => w with { Iterations = Math.Max(1, (int)(w.Iterations * scale)) })
     .ToList();
 if (workloads.Count == 0)
@@ -48,10 +59,10 @@ if (workloads.Count == 0)
 
 var native = new NativeColumn(modulePath);
 var nativeCells = Measure("native", w => native.Measure(w, runs));
-var report = new Report(workloads, nativeCells);
 bool mismatch = false;
-var columns = new List<ChildColumn> { ChildMode.Column() };
+var columns = new List<ChildColumn> { ChildMode.Interpreted(), ChildMode.NativeWithoutTiering() };
 if (mono) columns.AddRange([ChildColumn.Mono(monoHost, modulePath, interpreter: true), ChildColumn.Mono(monoHost, modulePath, interpreter: false)]);
+var measured = new List<(string Title, Dictionary<string, Cell> Cells)>();
 foreach (var column in columns)
 {
     var cells = Measure(column.Title, w => column.Measure(w, runs));
@@ -64,13 +75,20 @@ foreach (var column in columns)
         cells[w.Name] = Cell.NotAvailable($"checksum {cell.Checksum} differs from native {expected}");
         mismatch = true;
     }
-    report.Add(column.Title, cells);
+    measured.Add((column.Title, cells));
 }
 
 Console.WriteLine();
 Console.WriteLine($"Median of {runs} runs per cell after warm-up; iterations x{scale.ToString(CultureInfo.InvariantCulture)}.");
-Console.WriteLine();
-Console.Write(report.Render());
+foreach (var group in workloads.GroupBy(w => w.Set))
+{
+    var report = new Report(group.ToList(), nativeCells);
+    foreach (var (title, cells) in measured) report.Add(title, cells);
+    Console.WriteLine();
+    Console.WriteLine(group.Key == WorkloadSet.GameLike ? "Game-like workloads:" : "Module-bound workloads:");
+    Console.WriteLine();
+    Console.Write(report.Render());
+}
 return mismatch ? 1 : 0;
 
 Dictionary<string, Cell> Measure(string title, Func<Workload, Cell> measure)

@@ -73,7 +73,7 @@ public sealed class GlyphFallback
             string script = UnicodeScripts.NameOf(codepoint);
             if (warnedScripts.Add(script))
             {
-                warn($"No installed font has glyphs for the {script} script (first missing: U+{codepoint:X4}); its text shows as boxes");
+                warn($"No installed font has glyphs for the {script} script (first missing: U+{codepoint:X4}); its text shows as boxes; install a font for it (Debian/Ubuntu: sudo apt-get install {UnicodeScripts.FontPackageFor(script)})");
             }
         }
         return -1;

@@ -1,6 +1,6 @@
 namespace Engine.Window.Text;
 
-/// <summary>Names the writing system of a character, for the warning about a script no font can show.</summary>
+/// <summary>Names the writing system of a character and a font package for it, for the warning about a script no font can show.</summary>
 public static class UnicodeScripts
 {
     private static readonly (int First, int Last, string Name)[] Ranges =
@@ -48,4 +48,12 @@ public static class UnicodeScripts
         }
         return $"U+{codepoint:X4} block";
     }
+
+    /// <summary>The Debian package whose fonts cover a script named by <see cref="NameOf"/>.</summary>
+    public static string FontPackageFor(string script) => script switch
+    {
+        "Han" or "Kana" or "Hangul" or "Bopomofo" or "CJK punctuation" or "Fullwidth forms" => "fonts-noto-cjk",
+        "Emoji" => "fonts-noto-color-emoji",
+        _ => "fonts-noto-core",
+    };
 }

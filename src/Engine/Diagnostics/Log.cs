@@ -33,6 +33,7 @@ public static class Log
     private static readonly Lock Gate = new();
     private static StreamWriter? file;
     private static bool writeToConsole = true;
+    private static LogLevel minimumLevel = LogLevel.Info;
 
     /// <summary>Raised for every line; tests use it to record what was logged.</summary>
     public static event Action<LogEntry>? Written;
@@ -41,6 +42,13 @@ public static class Log
     {
         get { lock (Gate) { return writeToConsole; } }
         set { lock (Gate) { writeToConsole = value; } }
+    }
+
+    /// <summary>Lines below this level are not written to the console or the file (listeners still get them).</summary>
+    public static LogLevel MinimumLevel
+    {
+        get { lock (Gate) { return minimumLevel; } }
+        set { lock (Gate) { minimumLevel = value; } }
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -78,22 +86,30 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(DateTime.Now, level, message);
-        string line = entry.Format();
         lock (Gate)
         {
-            if (writeToConsole)
+            if (level >= minimumLevel)
             {
-                Console.Out.WriteLine(line);
-            }
-            try
-            {
-                file?.WriteLine(line);
-            }
-            catch (IOException)
-            {
-                // A full disk must not take the game down with it; the console still has the line.
+                WriteLine(entry.Format());
             }
         }
         Written?.Invoke(entry);
+    }
+
+    // Called under the gate.
+    private static void WriteLine(string line)
+    {
+        if (writeToConsole)
+        {
+            Console.Out.WriteLine(line);
+        }
+        try
+        {
+            file?.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A full disk must not take the game down with it; the console still has the line.
+        }
     }
 }

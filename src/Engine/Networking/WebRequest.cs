@@ -251,6 +251,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private async Task ReadFileAsync(Uri uri, CancellationToken token)
     {
         string path = uri.LocalPath;
+        if (FileOverrides.TryGet(path, out byte[] replaced))
+        {
+            lock (gate)
+            {
+                expectedBytes = replaced.Length;
+            }
+            Interlocked.Add(ref downloadedBytes, replaced.Length);
+            TryFinish(WebRequestResult.Success, null, replaced);
+            return;
+        }
         byte[]? data;
         try
         {

@@ -12,6 +12,12 @@ public enum CanvasScaleMode
 
     /// <summary>The canvas keeps the reference resolution's proportions, matching width, height or a blend (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
     ScaleWithScreenSize,
+
+    /// <summary>
+    /// The canvas scales so the whole reference resolution fits the screen and grows in the other
+    /// direction: a layout made for the reference size keeps its spacing at any aspect ratio.
+    /// </summary>
+    Expand,
 }
 
 /// <summary>
@@ -52,6 +58,10 @@ public sealed class Canvas : Behaviour
             if (ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f || screen.X <= 0f || screen.Y <= 0f)
             {
                 return 1f;
+            }
+            if (ScaleMode == CanvasScaleMode.Expand)
+            {
+                return MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
             }
             float logWidth = MathF.Log2(screen.X / ReferenceResolution.X);
             float logHeight = MathF.Log2(screen.Y / ReferenceResolution.Y);

@@ -82,9 +82,11 @@ public sealed class Loading : Behaviour
             if (value.StartsWith(key, StringComparison.Ordinal))
             {
                 lang = key;
-                break;
+                return;
             }
         }
+        string source = value == Main.lang_country ? "the device locale" : "the stored choice \"LANG\"";
+        Log.Info($"The loading screen has no language for \"{value}\" ({source}): it shows English (\"{lang}\")");
     }
 
     /// <summary>The text with index <paramref name="i"/> in the chosen language, or "lang=i" when there is none.</summary>

@@ -83,6 +83,7 @@ public sealed class Main : Behaviour
         Log.Info("------start------");
         GameRandom.InitState(RandomSeed(DateTime.Now));
         Init();
+        TimeManager.Init();
         Sdks.ProductAnalytics.NewDesignEvent("EnterProgress:" + "Loading");
         loading = SceneObject.Find("Loading")?.GetComponent<Loading>();
         StartRoutine(Run());

@@ -14,6 +14,7 @@ public static class Sdks
     private static ISocialSdk? social;
     private static IAppPlatformSdk? appPlatform;
     private static IAttributionSdk? attribution;
+    private static IReviewSdk? review;
 
     public static IProductAnalytics ProductAnalytics
     {
@@ -39,6 +40,12 @@ public static class Sdks
         set => attribution = value;
     }
 
+    public static IReviewSdk Review
+    {
+        get => review ?? throw NotInstalled("in-app review");
+        set => review = value;
+    }
+
     /// <summary>Installs all four at once.</summary>
     public static void Install(IProductAnalytics analytics, ISocialSdk socialSdk, IAppPlatformSdk appPlatformSdk, IAttributionSdk attributionSdk)
     {
@@ -55,6 +62,7 @@ public static class Sdks
         social = null;
         appPlatform = null;
         attribution = null;
+        review = null;
     }
 
     private static InvalidOperationException NotInstalled(string kind) =>

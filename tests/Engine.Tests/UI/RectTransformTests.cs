@@ -131,6 +131,10 @@ public sealed class RectTransformTests : IDisposable
         { CanvasScaleMode.ScaleWithScreenSize, 1f, new(360f, 800f), 0.625f, new(576f, 1280f) },
         { CanvasScaleMode.ScaleWithScreenSize, 0.5f, new(1440f, 640f), 1f, new(1440f, 640f) },
         { CanvasScaleMode.ConstantPixelSize, 0f, new(1000f, 500f), 1f, new(1000f, 500f) },
+        // Expand: the whole 720 x 1280 reference fits, the other side grows.
+        { CanvasScaleMode.Expand, 0f, new(800f, 450f), 450f / 1280f, new(800f * 1280f / 450f, 1280f) },
+        { CanvasScaleMode.Expand, 0f, new(320f, 480f), 0.375f, new(853.33f, 1280f) },
+        { CanvasScaleMode.Expand, 0f, new(360f, 1280f), 0.5f, new(720f, 2560f) },
     };
 
     [Theory]

@@ -232,6 +232,7 @@ public sealed class BootRig : IDisposable
         Shell.Boot.Main.Reset();
         Loading.Reset();
         Sdks.Reset();
+        ServiceStatics.Reset();
         BuiltInGameLogicProbe.Calls = 0;
     }
 

@@ -88,5 +88,6 @@ public sealed class ShellEngine : IDisposable
     {
         CoroutineManager.Reset();
         ResManager.Reset();
+        ServiceStatics.Reset();
     }
 }
