@@ -167,6 +167,28 @@ public class ReflectionTests
                     typeof(Outer).GetNestedType("Open").Name, ((NameAttribute)p[0].GetCustomAttributes(typeof(NameAttribute), false)[0]).Text, p[1].GetCustomAttributes(false).Length,
                     p[0].IsDefined(typeof(NameAttribute), false)); } }
             """),
+        ("events through reflection", """
+            class Button { public event Action<int> Clicked; public static event Action Reset; public void Click(int n) => Clicked?.Invoke(n); public static void DoReset() => Reset?.Invoke(); }
+            public static class Program { static int total; static void Add(int n) => total += n;
+                public static string Run() {
+                    var b = new Button(); var ev = typeof(Button).GetEvent("Clicked");
+                    Action<int> handler = Add;
+                    ev.AddEventHandler(b, handler); b.Click(3); b.Click(4);
+                    ev.RemoveEventHandler(b, handler); b.Click(100);
+                    var reset = typeof(Button).GetEvent("Reset", BindingFlags.Public | BindingFlags.Static); var resets = 0;
+                    reset.AddEventHandler(null, new Action(() => resets++)); Button.DoReset();
+                    return string.Join(",", total, resets, ev.EventHandlerType.Name, typeof(Button).GetEvents().Length, ev.GetAddMethod().Name, reset.GetRemoveMethod().IsStatic); } }
+            """),
+        ("enum values parsed and made from numbers", """
+            enum Mode { Off, On = 4 } [Flags] enum Rights { None = 0, Read = 1, Write = 2, Run = 4 } enum Big : long { Far = 1L << 40 }
+            public static class Program { public static string Run() {
+                var r = new List<string> { ((Mode)Enum.Parse(typeof(Mode), "On")).ToString(), ((Mode)Enum.Parse(typeof(Mode), "off", true)).ToString(),
+                    ((int)(Rights)Enum.Parse(typeof(Rights), "Read, Run")).ToString(), ((Mode)Enum.Parse(typeof(Mode), "4")).ToString(),
+                    ((Mode)Enum.ToObject(typeof(Mode), 4)).ToString(), ((long)(Big)Enum.ToObject(typeof(Big), 1L << 40)).ToString(),
+                    ((DayOfWeek)Enum.Parse(typeof(DayOfWeek), "Friday")).ToString() };
+                try { Enum.Parse(typeof(Mode), "Sideways"); } catch (ArgumentException e) { r.Add(e.GetType().Name); }
+                return string.Join(",", r); } }
+            """),
         ("an attribute-driven event bus", """
             class SubscribeAttribute : Attribute { public string Topic; public SubscribeAttribute(string topic) { Topic = topic; } }
             class Bus { readonly Dictionary<string, List<Action<string>>> handlers = new();
@@ -231,6 +253,7 @@ public class ReflectionTests
                     typeof(IPlugin).IsAssignableFrom(typeof(Tool)).ToString(), typeof(Tool).IsAssignableTo(typeof(IDisposable)).ToString(),
                     typeof(IDisposable).IsInstanceOfType(new Tool()).ToString(), typeof(IDisposable).IsInstanceOfType(new Plain()).ToString(),
                     typeof(IPlugin).IsInstanceOfType(new Tool()).ToString(), typeof(Tool).IsSubclassOf(typeof(object)).ToString(), typeof(Tool).IsInterface + "/" + typeof(IPlugin).IsInterface,
+                    typeof(Tool).GetInterface("IPlugin").Name + "/" + typeof(Tool).GetInterface("IDisposable").Name + "/" + (typeof(Plain).GetInterface("IPlugin") == null),
                     string.Join("+", typeof(Mode).GetFields(BindingFlags.Public | BindingFlags.Static).Select(f => f.Name + "=" + f.GetValue(null) + ":" + (int)f.GetValue(null))),
                     typeof(Wide).GetField("Big").GetValue(null).ToString(), typeof(Settings).GetField("Current").GetValue(new Settings()).ToString() };
                 var s = new Settings(); typeof(Settings).GetField("Current").SetValue(s, Mode.Off); r.Add(s.Current.ToString());

@@ -27,6 +27,7 @@ internal static class ReflectionBuiltins
             && mb.GetParameters() is [{ ParameterType: var e }, ..] && typeof(MemberInfo).IsAssignableFrom(e))
             return MemberAttributes;
         if (t == typeof(Type) && mb.Name is nameof(Type.IsAssignableFrom) or nameof(Type.IsAssignableTo) or nameof(Type.IsInstanceOfType)) return TypeTest;
+        if (t == typeof(Enum) && mb.Name is nameof(Enum.Parse) or nameof(Enum.ToObject) && !mb.IsGenericMethod && mb.GetParameters()[0].ParameterType == typeof(Type)) return EnumOfType;
         if (t == typeof(Type) && mb.Name == nameof(Type.MakeGenericType)) return MakeGenericType;
         if (t == typeof(Array) && mb.Name == nameof(Array.CreateInstance) && mb.GetParameters()[0].ParameterType == typeof(Type)) return CreateArray;
         if (t == typeof(Assembly) && mb.Name is nameof(Assembly.GetExecutingAssembly) or nameof(Assembly.GetCallingAssembly)) return ModuleAssembly;
@@ -72,7 +73,7 @@ internal static class ReflectionBuiltins
         return top - n + 1;
     }
 
-    private static bool IsInterpreted(MemberInfo m) => m is ScriptClrType or ScriptMethodInfo or ScriptConstructorInfo or ScriptFieldInfo or ScriptPropertyInfo;
+    private static bool IsInterpreted(MemberInfo m) => m is ScriptClrType or ScriptMethodInfo or ScriptConstructorInfo or ScriptFieldInfo or ScriptPropertyInfo or ScriptEventInfo;
 
     /// <summary>
     /// A native type asked about an interpreted type or instance: natively it would see only the
@@ -91,6 +92,24 @@ internal static class ReflectionBuiltins
         interp.Stack.Slots[top - 2].Tag = SlotTag.Int32;
         interp.Stack.Slots[top - 2].Value = result ? 1 : 0;
         return top - 1;
+    }
+
+    /// <summary>Enum.Parse and Enum.ToObject of an interpreted enum type, which the runtime's own refuse (it is no runtime type).</summary>
+    private static int EnumOfType(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        var n = method.Parameters.Length;
+        var args = Arguments(interp, top, method, n);
+        object? result;
+        if (args[0] is ScriptClrType { ScriptType: var st })
+        {
+            if (!st.IsEnum) throw new ArgumentException("Type provided must be an Enum.", "enumType");
+            result = method.Name == nameof(Enum.Parse)
+                ? ScriptEnums.Parse(st, (string?)args[1] ?? throw new ArgumentNullException("value"), n > 2 && (bool)args[2]!)
+                : ScriptEnums.ToObject(st, args[1] ?? throw new ArgumentNullException("value"));
+        }
+        else result = CallNative(method, null, args);
+        Marshal.SetObject(interp.Stack, top - n, result);
+        return top - n + 1;
     }
 
     /// <summary>

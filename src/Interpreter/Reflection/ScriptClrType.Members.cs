@@ -13,6 +13,7 @@ public sealed partial class ScriptClrType
     private ConstructorInfo[]? ownConstructors;
     private FieldInfo[]? ownFields;
     private ScriptPropertyInfo[]? ownProperties;
+    private ScriptEventInfo[]? ownEvents;
 
     // Built once and published once (threads may race to build), so a member's reflected object is one object.
     private MethodInfo[] OwnMethods => LazyInitializer.EnsureInitialized(ref ownMethods,
@@ -25,6 +26,9 @@ public sealed partial class ScriptClrType
 
     private ScriptPropertyInfo[] OwnProperties => LazyInitializer.EnsureInitialized(ref ownProperties,
         () => [.. ScriptType.Module.Reader.GetTypeDefinition(ScriptType.Handle).GetProperties().Select(h => new ScriptPropertyInfo(ScriptType, h))]);
+
+    private ScriptEventInfo[] OwnEvents => LazyInitializer.EnsureInitialized(ref ownEvents,
+        () => [.. ScriptType.Module.Reader.GetTypeDefinition(ScriptType.Handle).GetEvents().Select(h => new ScriptEventInfo(ScriptType, h))]);
 
     /// <summary>The type whose members are listed: an instance, since an open definition's member types have no binding.</summary>
     private ScriptType Closed => IsGenericTypeDefinition
@@ -160,8 +164,23 @@ public sealed partial class ScriptClrType
         return Single(named, name);
     }
 
+    public override EventInfo[] GetEvents(BindingFlags bindingAttr)
+    {
+        var (types, native) = Hierarchy();
+        var found = new List<EventInfo>();
+        foreach (var t in types)
+            foreach (var e in t.OwnEvents)
+                if (Reflected.Passes(bindingAttr, e.IsPublic, e.IsStatic, t != this) && !found.Any(d => d.Name == e.Name)) found.Add(e);
+        if (native != null && (bindingAttr & BindingFlags.DeclaredOnly) == 0) found.AddRange(native.GetEvents(bindingAttr));
+        return [.. found];
+    }
+
+    public override EventInfo[] GetEvents() => GetEvents(DefaultLookup);
+
+    public override EventInfo? GetEvent(string name, BindingFlags bindingAttr) => GetEvents(bindingAttr).FirstOrDefault(e => e.Name == name);
+
     public override MemberInfo[] GetMembers(BindingFlags bindingAttr) =>
-        [.. GetMethods(bindingAttr), .. GetConstructors(bindingAttr), .. GetProperties(bindingAttr), .. GetFields(bindingAttr)];
+        [.. GetMethods(bindingAttr), .. GetConstructors(bindingAttr), .. GetProperties(bindingAttr), .. GetEvents(bindingAttr), .. GetFields(bindingAttr)];
 
     public override MemberInfo[] GetMember(string name, MemberTypes type, BindingFlags bindingAttr) =>
         [.. GetMembers(bindingAttr).Where(m => m.Name == name && (type & m.MemberType) != 0)];
@@ -191,6 +210,13 @@ public sealed partial class ScriptClrType
 
     public override Assembly Assembly => ScriptAssembly.Of(ScriptType.Module);
     public override string? AssemblyQualifiedName => FullName + ", " + Assembly.FullName;
+
+    public override Type? GetInterface(string name, bool ignoreCase)
+    {
+        var comparison = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var found = GetInterfaces().Where(i => string.Equals(i.Name, name, comparison) || string.Equals(i.FullName, name, comparison)).ToArray();
+        return found.Length > 1 ? throw new AmbiguousMatchException($"Ambiguous match found for '{name}'.") : found.FirstOrDefault();
+    }
 
     protected override TypeAttributes GetAttributeFlagsImpl() => ScriptType.Attributes;
     protected override bool IsArrayImpl() => false;
