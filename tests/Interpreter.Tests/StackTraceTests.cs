@@ -171,6 +171,50 @@ public class StackTraceTests
     }
 
     [Fact]
+    public void ScriptRun_reads_the_pdb_beside_the_module_and_refuses_a_broken_one()
+    {
+        var (module, symbols) = TestCompiler.CompileWithSymbols(TestCompiler.Usings + """
+            public static class Program {
+                static int Depth(int n) => n == 0 ? throw new InvalidOperationException("too deep") : Depth(n - 1);
+                public static int Run() => Depth(1);
+            }
+            """);
+        var dir = Directory.CreateTempSubdirectory("scriptrun-pdb").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "game.dll");
+            File.WriteAllBytes(path, module);
+            File.WriteAllBytes(Path.Combine(dir, "game.pdb"), symbols);
+            var (code, error) = RunScriptRun(path, "Program.Run");
+            Assert.Equal(1, code);
+            Assert.Contains("   at Program.Depth(Int32 n) [IL_", error, StringComparison.Ordinal);
+            Assert.Contains("Program.cs:line 3", error, StringComparison.Ordinal);
+            File.WriteAllText(Path.Combine(dir, "game.pdb"), "not a pdb");
+            (code, error) = RunScriptRun(path, "Program.Run");
+            Assert.Equal(2, code);
+            Assert.Contains("cannot load", error, StringComparison.Ordinal);
+            Assert.Contains("portable PDB", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static (int Code, string Err) RunScriptRun(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ScriptRun.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "runner did not finish");
+        _ = stdout.Result;
+        return (p.ExitCode, stderr.Result);
+    }
+
+    [Fact]
     public void A_symbol_file_that_is_not_a_pdb_is_refused_at_load()
     {
         var module = TestCompiler.Compile(TestCompiler.Usings + "public static class Program { public static int Run() => 1; }");
