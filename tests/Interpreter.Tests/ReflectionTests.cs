@@ -136,6 +136,14 @@ public class ReflectionTests
                 try { Delegate.CreateDelegate(typeof(Func<int>), typeof(Hub).GetMethod("Twice")); } catch (ArgumentException e) { r.Add(e.GetType().Name); }
                 return string.Join(",", r); } }
             """),
+        ("the method and target of a delegate", """
+            class Hub { public int N = 3; public void Tick() { } }
+            public static class Program {
+                static void Foo() { }
+                public static string Run() { Action a = Foo; var h = new Hub(); Action b = h.Tick; Func<int, int> f = x => x; Action both = a + b;
+                    return string.Join(",", a.Method.Name, b.Method.Name, ((Hub)b.Target).N, b.Method.DeclaringType.Name, f.Method.ReturnType.Name, a.Target == null,
+                        both.Method.Name, b.GetMethodInfo().Name, b.Method == typeof(Hub).GetMethod("Tick")); } }
+            """),
         ("custom attributes on types and members", """
             [AttributeUsage(AttributeTargets.All, Inherited = true)] class TagAttribute : Attribute { public string Name; public int Order { get; set; } public Type Kind; public TagAttribute(string name) { Name = name; } }
             [AttributeUsage(AttributeTargets.Class, Inherited = false)] class SealedTagAttribute : Attribute { }
