@@ -83,26 +83,16 @@ public sealed partial class ScriptClrType
     private static bool Overridden(List<MethodInfo> found, MethodInfo m) =>
         m.IsVirtual && found.Any(d => d.IsVirtual && d.Name == m.Name && SameParameters(d, m));
 
-    private static bool SameParameters(MethodBase a, MethodBase b)
-    {
-        var pa = a.GetParameters();
-        var pb = b.GetParameters();
-        if (pa.Length != pb.Length) return false;
-        for (var i = 0; i < pa.Length; i++)
-        {
-            var ta = pa[i].ParameterType;
-            var tb = pb[i].ParameterType;
-            if (ta != tb && (ta is ScriptClrType ? typeof(Runtime.ScriptObject) : ta) != (tb is ScriptClrType ? typeof(Runtime.ScriptObject) : tb)) return false;
-        }
-        return true;
-    }
+    private static bool SameParameters(MethodBase a, MethodBase b) => ParametersAre(a, [.. b.GetParameters().Select(p => p.ParameterType)]);
 
     protected override MethodInfo? GetMethodImpl(string name, BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers)
     {
-        var comparison = (bindingAttr & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        var named = GetMethods(bindingAttr).Where(m => string.Equals(m.Name, name, comparison)).ToArray();
+        var named = GetMethods(bindingAttr).Where(m => string.Equals(m.Name, name, NameComparison(bindingAttr))).ToArray();
         return Single(types == null ? named : [.. named.Where(m => ParametersAre(m, types))], name);
     }
+
+    private static StringComparison NameComparison(BindingFlags flags) =>
+        (flags & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
     private static bool ParametersAre(MethodBase m, Type[] types)
     {
@@ -137,11 +127,8 @@ public sealed partial class ScriptClrType
         return [.. found];
     }
 
-    public override FieldInfo? GetField(string name, BindingFlags bindingAttr)
-    {
-        var comparison = (bindingAttr & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        return GetFields(bindingAttr).FirstOrDefault(f => string.Equals(f.Name, name, comparison));
-    }
+    public override FieldInfo? GetField(string name, BindingFlags bindingAttr) =>
+        GetFields(bindingAttr).FirstOrDefault(f => string.Equals(f.Name, name, NameComparison(bindingAttr)));
 
     public override PropertyInfo[] GetProperties(BindingFlags bindingAttr)
     {
@@ -158,8 +145,7 @@ public sealed partial class ScriptClrType
 
     protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags bindingAttr, Binder? binder, Type? returnType, Type[]? types, ParameterModifier[]? modifiers)
     {
-        var comparison = (bindingAttr & BindingFlags.IgnoreCase) != 0 ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-        var named = GetProperties(bindingAttr).Where(p => string.Equals(p.Name, name, comparison) && (returnType == null || p.PropertyType == returnType)).ToArray();
+        var named = GetProperties(bindingAttr).Where(p => string.Equals(p.Name, name, NameComparison(bindingAttr)) && (returnType == null || p.PropertyType == returnType)).ToArray();
         if (types != null) named = [.. named.Where(p => p.GetIndexParameters().Select(x => x.ParameterType).SequenceEqual(types))];
         return Single(named, name);
     }
@@ -177,7 +163,8 @@ public sealed partial class ScriptClrType
 
     public override EventInfo[] GetEvents() => GetEvents(DefaultLookup);
 
-    public override EventInfo? GetEvent(string name, BindingFlags bindingAttr) => GetEvents(bindingAttr).FirstOrDefault(e => e.Name == name);
+    public override EventInfo? GetEvent(string name, BindingFlags bindingAttr) =>
+        GetEvents(bindingAttr).FirstOrDefault(e => string.Equals(e.Name, name, NameComparison(bindingAttr)));
 
     public override MemberInfo[] GetMembers(BindingFlags bindingAttr) =>
         [.. GetMethods(bindingAttr), .. GetConstructors(bindingAttr), .. GetProperties(bindingAttr), .. GetEvents(bindingAttr), .. GetFields(bindingAttr)];
