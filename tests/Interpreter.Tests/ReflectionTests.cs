@@ -114,6 +114,12 @@ public class ReflectionTests
                 try { open.MakeGenericType(typeof(int), typeof(int)); } catch (ArgumentException e) { r.Add(e.GetType().Name); }
                 return string.Join(",", r); } }
             """),
+        ("names of interpreted types", """
+            namespace Game.Core { public class Unit { public class Part { } } public class Box<T> { } }
+            public static class Program { public static string Run() => string.Join(",",
+                typeof(Game.Core.Unit).Namespace, typeof(Game.Core.Unit.Part).Namespace, typeof(Game.Core.Box<int>).Namespace, typeof(Program).Namespace == null,
+                typeof(Game.Core.Unit).Name, typeof(Game.Core.Unit.Part).Name, typeof(Game.Core.Box<int>).Name, typeof(Game.Core.Unit).FullName, typeof(Game.Core.Unit.Part).IsNested); }
+            """),
         ("the running method", """
             class Service { public string Where() => MethodBase.GetCurrentMethod().Name; public static string Static() { var m = MethodBase.GetCurrentMethod(); return m.DeclaringType.Name + "." + m.Name + m.IsStatic; } }
             public static class Program {

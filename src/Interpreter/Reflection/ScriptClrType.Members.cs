@@ -172,6 +172,20 @@ public sealed partial class ScriptClrType
     public override MemberInfo[] GetMember(string name, MemberTypes type, BindingFlags bindingAttr) =>
         [.. GetMembers(bindingAttr).Where(m => m.Name == name && (type & m.MemberType) != 0)];
 
+    /// <summary>The namespace from metadata (a nested type's is its outermost type's), not cut from a name that carries type arguments.</summary>
+    public override string? Namespace
+    {
+        get
+        {
+            var reader = ScriptType.Module.Reader;
+            var def = reader.GetTypeDefinition(ScriptType.Handle);
+            // Bounded, so that a nesting cycle in a malformed module cannot hang a name lookup.
+            for (var depth = 0; !def.GetDeclaringType().IsNil && depth < 64; depth++) def = reader.GetTypeDefinition(def.GetDeclaringType());
+            var ns = reader.GetString(def.Namespace);
+            return ns.Length == 0 ? null : ns;
+        }
+    }
+
     public override Type? DeclaringType =>
         ScriptType.Module.Reader.GetTypeDefinition(ScriptType.Handle).GetDeclaringType() is { IsNil: false } outer && ScriptType.TypeArguments.Length == 0
             ? ScriptType.Module.GetScriptType(outer, []).RuntimeType

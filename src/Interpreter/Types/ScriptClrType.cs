@@ -14,7 +14,6 @@ public sealed partial class ScriptClrType : TypeDelegator
     public ScriptType ScriptType { get; }
     public override string Name => ScriptType.Name;
     public override string? FullName => ScriptType.FullName;
-    public override string? Namespace => FullName!.Contains('.') ? FullName[..FullName.LastIndexOf('.')] : null;
     public override Type? BaseType => ScriptType.BaseType switch
     {
         ScriptType b => b.RuntimeType,
