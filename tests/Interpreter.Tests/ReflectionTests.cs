@@ -242,7 +242,12 @@ public class ReflectionTests
                 IProducer<Fruit> p = (IProducer<Fruit>)tree; r.Add(p.Make().GetType().Name);
                 IConsumer<Apple> c = (IConsumer<Apple>)eater; r.Add(c.Eat(new Apple()));
                 try { var b = (IBox<Fruit>)box; r.Add("cast"); } catch (InvalidCastException) { r.Add("refused"); }
+                Maker<Apple> makeApple = () => new Apple(); object maker = makeApple;
+                r.Add((maker is Maker<Fruit>) + "/" + (maker is Maker<string>) + "/" + ((Maker<Fruit>)maker)().GetType().Name);
+                Taker<Fruit> takeFruit = f => f.GetType().Name; object taker = takeFruit;
+                r.Add((taker is Taker<Apple>) + "/" + ((Taker<Apple>)taker)(new Apple()));
                 return string.Join(",", r); } }
+            delegate T Maker<out T>(); delegate string Taker<in T>(T t);
             """),
         ("attribute helpers and a registry that scans the module", """
             [AttributeUsage(AttributeTargets.Class)] class ScreenAttribute : Attribute { public string Id; public ScreenAttribute(string id) { Id = id; } }

@@ -60,7 +60,7 @@ internal static class Reflected
     /// <summary>Whether a boxed value can be given where <paramref name="p"/> is expected.</summary>
     public static bool Fits(object a, IType p) => p switch
     {
-        ScriptType st => a is ScriptObject so ? st.IsAssignableFrom(so.Type) : st.IsEnum && a.GetType() == st.ClrType || a is ScriptDelegate d && d.DelegateType == st,
+        ScriptType st => a is ScriptObject so ? st.IsAssignableFrom(so.Type) : st.IsEnum && a.GetType() == st.ClrType || a is ScriptDelegate d && st.IsAssignableFrom(d.DelegateType),
         ByRefType r => Fits(a, r.Element),
         _ => p.ClrType.IsInstanceOfType(a) || a is ScriptObject so2 && so2.Type.IsSubtypeOfNative(p.ClrType)
             || a is ScriptDelegate sd && p.ClrType.IsAssignableFrom(sd.DelegateType.ClrType),
