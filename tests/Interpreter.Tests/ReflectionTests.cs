@@ -40,6 +40,7 @@ public class ReflectionTests
                 public virtual string Kind() => "counter"; }
             class Special : Counter { public override string Kind() => "special"; }
             struct Point { public int X, Y; public int Sum() => X + Y; }
+            class Holder { public Point At; }
             public static class Program { public static string Run() {
                 var t = typeof(Counter);
                 var c = (Counter)t.GetConstructor(new[] { typeof(int) }).Invoke(new object[] { 5 });
@@ -52,6 +53,8 @@ public class ReflectionTests
                 object p = new Point { X = 1, Y = 2 };
                 typeof(Point).GetField("X").SetValue(p, 10);
                 r.Add(typeof(Point).GetMethod("Sum").Invoke(p, null) + ":" + typeof(Point).GetField("Y").GetValue(p));
+                var holder = new Holder(); typeof(Holder).GetField("At").SetValue(holder, new Point { X = 3, Y = 4 }); r.Add(holder.At.Sum().ToString());
+                typeof(Holder).GetField("At").SetValue(holder, null); r.Add(holder.At.Sum() + ":" + ((Point)typeof(Holder).GetField("At").GetValue(holder)).X);
                 return string.Join(",", r); } }
             """),
         ("ref and out arguments come back in the array", """

@@ -56,9 +56,17 @@ internal sealed class ScriptFieldInfo : FieldInfo
         switch (fieldType.Kind)
         {
             case ValueKind.Struct when fieldType is ScriptType st:
-                if (value is not ScriptObject box || box.Type != st) throw Mismatch(value);
-                SlotStore.Copy(box, 0, store, index - st.StorageSize + 1, st.StorageSize);
+            {
+                // Null stores the default value, as the runtime's SetValue does for a value type.
+                SlotStore source = value switch
+                {
+                    null => st.DefaultValue,
+                    ScriptObject box when box.Type == st => box,
+                    _ => throw Mismatch(value),
+                };
+                SlotStore.Copy(source, 0, store, index - st.StorageSize + 1, st.StorageSize);
                 break;
+            }
             default:
                 if (value != null && !Reflected.Fits(value, fieldType)) throw Mismatch(value);
                 Marshal.FromObject(value ?? (fieldType.ClrType.IsValueType && fieldType.Kind != ValueKind.Nullable ? Activator.CreateInstance(fieldType.ClrType) : null), fieldType, store, index);
