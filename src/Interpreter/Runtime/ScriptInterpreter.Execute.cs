@@ -90,7 +90,6 @@ public sealed partial class ScriptInterpreter
                 cm = Domain.CompiledById(curMethod);
                 b = curBase;
                 ip = curOffset / Unsafe.SizeOf<Instr>() + 1;
-                InterpretedStackTrace.Arrived(ex);
                 if (!Dispatch(ex, ip - 1, 0, entryFp, ref cm, ref b, ref ip)) throw;
             }
         }

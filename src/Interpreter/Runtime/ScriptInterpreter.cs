@@ -241,6 +241,8 @@ public sealed partial class ScriptInterpreter
     /// </summary>
     private bool Dispatch(Exception ex, int faultIp, int from, int entryFp, ref CompiledMethod cm, ref int b, ref int ip)
     {
+        // From the first handler: the exception has just reached this run (a finally or filter ending resumes a search).
+        if (from == 0) InterpretedStackTrace.Arrived(ex);
         while (true)
         {
             var hs = cm.Handlers;

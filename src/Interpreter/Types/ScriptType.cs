@@ -344,6 +344,13 @@ public sealed class ScriptType : IType
         if (other is not ScriptType s) return false;
         foreach (var t in s.Supertypes)
             if (t == this) return true;
+        return AssignableByVariance(s);
+    }
+
+    // Kept out of IsAssignableFrom, which the executor's type tests call directly.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool AssignableByVariance(ScriptType s)
+    {
         if (!IsVariant) return false;
         if (VarianceAccepts(s)) return true;
         foreach (var t in s.Supertypes)
