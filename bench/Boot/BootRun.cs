@@ -35,6 +35,14 @@ internal static class BootRun
         });
         var watch = new Stopwatch();
         player.Engine.InputPhase += () => watch.Start();
+        // Stopped in the frame the boot ends in, not after the loop's sleep to the next frame.
+        player.Engine.RenderPhase += () =>
+        {
+            if (Main.BootFinished)
+            {
+                watch.Stop();
+            }
+        };
         player.Start();
         player.Engine.RunRealtime(() => !Main.BootFinished && Main.BootError == null && watch.Elapsed.TotalSeconds < 30);
         watch.Stop();

@@ -9,13 +9,15 @@ namespace Shell.Bench;
 /// 40 bundles of 1 MiB from the content server with a bandwidth limit per connection: wall time of
 /// the download queue (frames stepped in real time at 60 per second) against curl with at most five
 /// parallel transfers fetching the same URLs from the same server, alternating, as a ratio per run.
+/// curl opens its five connections at once (--parallel-immediate); without it curl waits to reuse
+/// one connection first and is itself about 12% slower, which is no fair baseline.
 /// </summary>
 internal static class QueueAgainstCurl
 {
     private const int Bundles = 40;
     private const int BundleBytes = 1 << 20;
     private const long BytesPerSecond = 8_000_000;
-    private const int Runs = 3;
+    private const int Runs = 5;
     private const double FrameSeconds = 1.0 / 60;
 
     public static void Run(EngineHost host, string root)
@@ -36,14 +38,17 @@ internal static class QueueAgainstCurl
         });
         string[] urls = Enumerable.Range(0, Bundles).Select(i => $"{baseUrl}/res/c{i}.ab").ToArray();
 
-        Console.WriteLine($"download queue against curl --parallel --parallel-max 5: {Bundles} bundles of 1 MiB, {BytesPerSecond / 1e6:F0} MB/s per connection");
+        Console.WriteLine($"download queue against curl --parallel --parallel-immediate --parallel-max 5: {Bundles} bundles of 1 MiB, {BytesPerSecond / 1e6:F0} MB/s per connection");
         Console.WriteLine("| run | queue | curl | ratio | goal |");
         Console.WriteLine("|---|---|---|---|---|");
+        // The first transfers of a process set up the HTTP stack (curl, a fresh process, pays no such
+        // cost of the runtime); they are not what is measured.
+        TimeQueue(host, urls[..ResManager.maxDownload], Path.Combine(root, "data", "warmup"));
         for (int run = 1; run <= Runs; run++)
         {
             double queue = TimeQueue(host, urls, Path.Combine(root, "data", $"run{run}"));
             double curl = TimeCurl(urls, Path.Combine(root, "curl", $"run{run}"));
-            Console.WriteLine($"| {run} | {queue:F3} s | {curl:F3} s | {queue / curl:F3} | at most 1.05 |");
+            Console.WriteLine($"| {run} | {queue:F3} s | {curl:F3} s | {queue / curl:F3} | at most 1.03 |");
         }
     }
 
@@ -83,7 +88,7 @@ internal static class QueueAgainstCurl
     {
         Directory.CreateDirectory(folder);
         var start = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (string argument in new[] { "--silent", "--show-error", "--fail", "--parallel", "--parallel-max", "5" })
+        foreach (string argument in new[] { "--silent", "--show-error", "--fail", "--parallel", "--parallel-immediate", "--parallel-max", "5" })
         {
             start.ArgumentList.Add(argument);
         }

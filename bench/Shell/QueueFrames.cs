@@ -8,7 +8,8 @@ namespace Shell.Bench;
 /// <summary>
 /// N bundles enqueued in one frame on an unthrottled loopback server, frames stepped in real time at
 /// 60 per second: the pump runs from the one that starts the first transfers to the one that
-/// delivers the last outcome, against the least possible, ceil(N/5) + 1.
+/// delivers the last outcome, against ceil(N/5) + 1, the least possible while a transfer could start
+/// only at a pump (a freed slot now starts the next transfer at once).
 /// </summary>
 internal static class QueueFrames
 {
@@ -23,13 +24,13 @@ internal static class QueueFrames
         // The first transfers of a process set up the HTTP stack; they are not what is measured.
         Measure(host, server, body, "warmup", 10);
         Console.WriteLine($"download queue, {BundleBytes / 1024} KiB bundles, unthrottled loopback, {1 / FrameSeconds:F0} frames per second");
-        Console.WriteLine("| bundles | frames used | least possible | goal | wall time |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| bundles | frames used | least possible, one round of five per frame | wall time |");
+        Console.WriteLine("|---|---|---|---|");
         foreach (int n in counts)
         {
             (int frames, double seconds) = Measure(host, server, body, "b" + n, n);
             int least = (n + ResManager.maxDownload - 1) / ResManager.maxDownload + 1;
-            Console.WriteLine($"| {n} | {frames} | {least} | {least + 1} | {seconds:F2} s |");
+            Console.WriteLine($"| {n} | {frames} | {least} | {seconds:F2} s |");
         }
     }
 

@@ -13,6 +13,9 @@ internal sealed class Connection(TcpClient client, ContentFolder folder, ServeOp
 {
     private const int MaxChunk = 64 * 1024;
 
+    /// <summary>What the HTML fault answers with: a captive portal's login page.</summary>
+    internal const string PortalPage = "<!DOCTYPE html>\n<html><head><title>Sign in</title></head><body><form action=\"/login\">Sign in to use this network</form></body></html>\n";
+
     public async Task RunAsync(CancellationToken stop)
     {
         var faults = options.Faults;
@@ -76,6 +79,23 @@ internal sealed class Connection(TcpClient client, ContentFolder folder, ServeOp
             options.Log?.Invoke($"{request.Method} {request.Target} {status} (error fault)");
             return true;
         }
+        if (dice.Roll(faults.HtmlShare))
+        {
+            await WriteTextAsync(stream, request, 200, "OK", PortalPage, stop, "text/html; charset=utf-8");
+            options.Log?.Invoke($"{request.Method} {request.Target} 200 (HTML fault)");
+            return true;
+        }
+        if (dice.Roll(faults.BadEncodingShare))
+        {
+            var garbage = Encoding.ASCII.GetBytes("this is not gzip at all\n");
+            await WriteHeadAsync(stream, 200, "OK", garbage.Length, request.KeepAlive, stop, extraHeaders: "Content-Encoding: gzip\r\n");
+            if (request.Method != "HEAD")
+            {
+                await stream.WriteAsync(garbage, stop);
+            }
+            options.Log?.Invoke($"{request.Method} {request.Target} 200 (bad-encoding fault)");
+            return true;
+        }
         var path = folder.Resolve(request.Target);
         if (path is null)
         {
@@ -97,17 +117,25 @@ internal sealed class Connection(TcpClient client, ContentFolder folder, ServeOp
         await using (file)
         {
             var length = file.Length;
-            await WriteHeadAsync(stream, 200, "OK", length, request.KeepAlive, stop);
+            // Without a length the end of the body is the end of the connection.
+            var unsized = dice.Roll(faults.NoLengthShare);
+            await WriteHeadAsync(stream, 200, "OK", unsized ? null : length, request.KeepAlive && !unsized, stop);
             if (request.Method == "HEAD")
             {
                 options.Log?.Invoke($"HEAD {request.Target} 200 {length}");
-                return true;
+                return !unsized;
+            }
+            if (faults.FirstByteDelayMilliseconds > 0)
+            {
+                await stream.FlushAsync(stop);
+                await Task.Delay(faults.FirstByteDelayMilliseconds, stop);
             }
             var cut = dice.Roll(faults.CutShare);
             var send = cut ? length / 2 : length;
             await CopyPacedAsync(file, stream, send, faults.BandwidthBytesPerSecond, stop);
-            options.Log?.Invoke($"GET {request.Target} 200 {send}/{length}{(cut ? " (cut fault)" : "")}");
-            return !cut;
+            var notes = (cut ? " (cut fault)" : "") + (unsized ? " (no-length fault)" : "");
+            options.Log?.Invoke($"GET {request.Target} 200 {send}/{length}{notes}");
+            return !cut && !unsized;
         }
     }
 
@@ -146,20 +174,22 @@ internal sealed class Connection(TcpClient client, ContentFolder folder, ServeOp
         await target.FlushAsync(stalled.Token);
     }
 
-    private static async Task WriteTextAsync(Stream stream, HttpRequest request, int status, string reason, string body, CancellationToken stop)
+    private static async Task WriteTextAsync(Stream stream, HttpRequest request, int status, string reason, string body, CancellationToken stop,
+        string contentType = "text/plain; charset=utf-8")
     {
         var bytes = Encoding.UTF8.GetBytes(body);
-        await WriteHeadAsync(stream, status, reason, bytes.Length, request.KeepAlive, stop, "text/plain; charset=utf-8");
+        await WriteHeadAsync(stream, status, reason, bytes.Length, request.KeepAlive, stop, contentType);
         if (request.Method != "HEAD")
         {
             await stream.WriteAsync(bytes, stop);
         }
     }
 
-    private static async Task WriteHeadAsync(Stream stream, int status, string reason, long length, bool keepAlive, CancellationToken stop,
-        string contentType = "application/octet-stream")
+    private static async Task WriteHeadAsync(Stream stream, int status, string reason, long? length, bool keepAlive, CancellationToken stop,
+        string contentType = "application/octet-stream", string extraHeaders = "")
     {
-        var head = $"HTTP/1.1 {status} {reason}\r\nContent-Length: {length}\r\nContent-Type: {contentType}\r\n"
+        var lengthLine = length is long n ? $"Content-Length: {n}\r\n" : "";
+        var head = $"HTTP/1.1 {status} {reason}\r\n{lengthLine}Content-Type: {contentType}\r\n{extraHeaders}"
             + $"Connection: {(keepAlive ? "keep-alive" : "close")}\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop);
     }

@@ -24,6 +24,18 @@ public sealed record FaultOptions
     /// <summary>Share of responses whose body stops at half its announced length, after which the connection closes.</summary>
     public double CutShare { get; init; }
 
+    /// <summary>Share of responses sent without a Content-Length: the body ends when the connection closes.</summary>
+    public double NoLengthShare { get; init; }
+
+    /// <summary>Share of requests (version files too) answered "200 OK" with an HTML page, as a captive portal does.</summary>
+    public double HtmlShare { get; init; }
+
+    /// <summary>Share of requests answered "200 OK" with a body that claims gzip encoding and is not gzip.</summary>
+    public double BadEncodingShare { get; init; }
+
+    /// <summary>Milliseconds between a response's head and the first byte of its body.</summary>
+    public int FirstByteDelayMilliseconds { get; init; }
+
     /// <summary>Seed of the draws, for repeatable runs; none draws from a shared generator.</summary>
     public int? Seed { get; init; }
 
@@ -36,6 +48,9 @@ public sealed record FaultOptions
     {
         CheckShare(RefuseShare, "refuse share");
         CheckShare(CutShare, "cut share");
+        CheckShare(NoLengthShare, "no-length share");
+        CheckShare(HtmlShare, "HTML share");
+        CheckShare(BadEncodingShare, "bad-encoding share");
         if (ErrorShare is { } share)
         {
             CheckShare(share, "error share");
@@ -51,6 +66,10 @@ public sealed record FaultOptions
         if (DelayMilliseconds < 0)
         {
             throw new ArgumentException($"delay {DelayMilliseconds} ms is negative");
+        }
+        if (FirstByteDelayMilliseconds < 0)
+        {
+            throw new ArgumentException($"first-byte delay {FirstByteDelayMilliseconds} ms is negative");
         }
         if (BandwidthBytesPerSecond < 0)
         {

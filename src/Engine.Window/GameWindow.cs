@@ -21,6 +21,7 @@ public sealed class GameWindow : IDisposable
 {
     private readonly PointerInput pointer = new();
     private readonly KeyboardInput keyboard = new();
+    private readonly PauseTracker pause = new();
     private readonly DeferredAudioDevice? audio;
     private EngineHost? host;
     private bool disposed;
@@ -118,25 +119,20 @@ public sealed class GameWindow : IDisposable
     {
         EngineHost engine = host ?? throw new InvalidOperationException("Attach an engine first");
         var watch = Stopwatch.StartNew();
+        var schedule = new FrameSchedule();
         double last = 0;
-        double nextFrame = 0;
         bool first = true;
         while (!engine.Application.QuitRequested && !Raylib.WindowShouldClose() && (keepRunning?.Invoke() ?? true))
         {
             double now = watch.Elapsed.TotalSeconds;
-            engine.Step(now - last);
+            engine.Step(schedule.Begin(now, engine.Application.TargetFrameRate));
             if (!first)
             {
                 Frames.Record(now - last, watch.Elapsed.TotalSeconds - now);
             }
             first = false;
             last = now;
-            int rate = engine.Application.TargetFrameRate;
-            if (rate > 0)
-            {
-                nextFrame = Math.Max(nextFrame + 1.0 / rate, now);
-                WaitPolling(watch, nextFrame);
-            }
+            WaitPolling(watch, schedule.NextDue);
         }
     }
 
@@ -187,6 +183,8 @@ public sealed class GameWindow : IDisposable
         {
             engine.Application.Quit();
         }
+        // Focus loss and minimising are the application's pause; focus regained and restore its resume.
+        engine.SetPaused(pause.IsPaused(Raylib.IsWindowFocused(), Raylib.IsWindowMinimized()));
         EngineVector size = PixelSize;
         engine.EventSystem.ScreenSize = size;
         pointer.Flush(engine.EventSystem);

@@ -46,17 +46,31 @@ public sealed class ScriptDomain
 
     internal CompiledMethod CompiledById(int id) => compiledById[id];
 
-    public ScriptDomain()
+    public ScriptDomain() : this(new ScriptDomainOptions())
     {
+    }
+
+    public ScriptDomain(ScriptDomainOptions options)
+    {
+        Options = options;
         interpreters = new ThreadLocal<ScriptInterpreter>(() => new ScriptInterpreter(this));
         Delegates = new DelegateManager(this);
     }
+
+    public ScriptDomainOptions Options { get; }
 
     /// <summary>Callback shapes and convertors for handing interpreted functions to native code.</summary>
     public DelegateManager Delegates { get; }
 
     /// <summary>Deepest nesting of interpreted frames before a call fails with <see cref="ScriptStackOverflowException"/>.</summary>
     public int MaxCallDepth { get; set; } = 10_000;
+
+    /// <summary>
+    /// Method entries and loop iterations that each thread's interpreted code may make before it fails
+    /// with <see cref="ScriptStepLimitException"/> (to stop code that may never end); 0, the default,
+    /// for no limit, and then translated code has no step count at all. Set before the first call.
+    /// </summary>
+    public long StepLimit { get; init; }
 
     /// <summary>Slots of each thread's interpreter stack.</summary>
     public int StackSize { get; init; } = 1 << 20;
@@ -147,7 +161,7 @@ public sealed class ScriptDomain
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
             if (string.Equals(a.GetName().Name, n, StringComparison.OrdinalIgnoreCase)) return a;
         try { return Assembly.Load(new AssemblyName(n)); }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { return null; }
+        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or ArgumentException) { return null; }
     });
 
     // ---- invocation by name ----

@@ -9,6 +9,7 @@ namespace Platform.Desktop;
 public sealed class DesktopAppPlatformSdk(IEventRecorder recorder, string appId, DependencyStatus status = DependencyStatus.Available) : IAppPlatformSdk
 {
     public const string SdkName = "app_platform";
+    public const string EventName = "event";
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync() =>
         Task.Run(() =>
@@ -25,4 +26,8 @@ public sealed class DesktopAppPlatformSdk(IEventRecorder recorder, string appId,
         }
         return new AppPlatformApp("[DEFAULT]", appId);
     }
+
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) =>
+        recorder.Record(new SdkEvent(SdkName, EventName,
+            [new("event", name), new("parameters", parameters.Select(p => new KeyValuePair<string, object>(p.Name, p.Value)).ToList())]));
 }

@@ -6,6 +6,7 @@ namespace Platform.Desktop;
 public sealed class DesktopAttributionSdk(IEventRecorder recorder, MainThreadQueue mainThread) : IAttributionSdk
 {
     public const string SdkName = "attribution";
+    public const string AdRevenueEventName = "ImpressionLevelAdRevenue";
 
     public void Init(AttributionConfig config, Action<AttributionInitResult> onComplete)
     {
@@ -24,4 +25,10 @@ public sealed class DesktopAttributionSdk(IEventRecorder recorder, MainThreadQue
             onComplete(result);
         });
     }
+
+    public void TrackAdRevenue(IReadOnlyList<KeyValuePair<string, object>> payload, string? eventId) =>
+        recorder.Record(new SdkEvent(SdkName, AdRevenueEventName, [new("payload", payload), new("event_id", eventId)]));
+
+    public void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? properties, string? eventId) =>
+        recorder.Record(new SdkEvent(SdkName, "event", [new("event", eventName), new("properties", properties), new("event_id", eventId)]));
 }

@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Platform.Desktop.Ads;
 using Shell.Platform;
 
 namespace Platform.Desktop;
@@ -9,7 +10,7 @@ public sealed class DesktopSdks : IDisposable
     // The event file, when this instance opened it.
     private JsonLinesEventRecorder? file;
 
-    private DesktopSdks(EngineHost host, IEventRecorder recorder)
+    private DesktopSdks(EngineHost host, IEventRecorder recorder, AdNetworkScript? ads)
     {
         Recorder = recorder;
         MainThread = new MainThreadQueue(host);
@@ -19,6 +20,10 @@ public sealed class DesktopSdks : IDisposable
             new DesktopSocialSdk(recorder, MainThread),
             new DesktopAppPlatformSdk(recorder, host.Application.Identifier),
             new DesktopAttributionSdk(recorder, MainThread));
+        AdNetwork = new SimulatedAdNetwork(host, recorder, ads);
+        Consent = new SimulatedConsentService(host, AdNetwork);
+        Sdks.AdNetwork = AdNetwork;
+        Sdks.Consent = Consent;
         Review = new DesktopReviewSdk(recorder);
         Sdks.Review = Review;
     }
@@ -29,21 +34,27 @@ public sealed class DesktopSdks : IDisposable
 
     public DesktopProductAnalytics ProductAnalytics { get; }
 
+    /// <summary>The simulated ad network, drawing over the game.</summary>
+    public SimulatedAdNetwork AdNetwork { get; }
+
+    public SimulatedConsentService Consent { get; }
+
     public DesktopReviewSdk Review { get; }
 
-    /// <summary>Installs the desktop SDKs with events going to <paramref name="recorder"/>.</summary>
-    public static DesktopSdks Install(EngineHost host, IEventRecorder recorder) => new(host, recorder);
+    /// <summary>Installs the desktop SDKs with events going to <paramref name="recorder"/>; <paramref name="ads"/> scripts the ad network.</summary>
+    public static DesktopSdks Install(EngineHost host, IEventRecorder recorder, AdNetworkScript? ads = null) => new(host, recorder, ads);
 
     /// <summary>Installs the desktop SDKs with events going to "events.jsonl" in the persistent-data folder.</summary>
-    public static DesktopSdks InstallWithEventFile(EngineHost host, IEventRecorder? also = null)
+    public static DesktopSdks InstallWithEventFile(EngineHost host, IEventRecorder? also = null, AdNetworkScript? ads = null)
     {
         var file = new JsonLinesEventRecorder(Path.Combine(host.Application.PersistentDataPath, JsonLinesEventRecorder.DefaultFileName));
-        return new DesktopSdks(host, also == null ? file : new CompositeEventRecorder(file, also)) { file = file };
+        return new DesktopSdks(host, also == null ? file : new CompositeEventRecorder(file, also), ads) { file = file };
     }
 
     public void Dispose()
     {
         MainThread.Dispose();
+        AdNetwork.Dispose();
         file?.Dispose();
         Sdks.Reset();
     }

@@ -21,7 +21,7 @@ public sealed class EmbeddedContentServer : IDisposable
 
     /// <summary>
     /// Starts serving <paramref name="folder"/> on the port of the package's http.dat, or on
-    /// <paramref name="port"/> when given: then this run reads an http.dat whose loopback server has
+    /// <paramref name="port"/> when given (0: any free port): then this run reads an http.dat whose loopback server has
     /// that port, rewritten in memory (the package stays as it is). Throws
     /// <see cref="PlayerStartException"/> when it cannot.
     /// </summary>
@@ -53,10 +53,10 @@ public sealed class EmbeddedContentServer : IDisposable
             embedded.Dispose();
             throw new PlayerStartException($"The embedded content server cannot listen on port {listenPort}: {e.Message} (choose another port with --content-port)");
         }
-        if (listenPort != url.Port)
+        if (embedded.server.Port != url.Port)
         {
             string original = url.GetLeftPart(UriPartial.Authority);
-            string moved = new UriBuilder(url) { Port = listenPort }.Uri.GetLeftPart(UriPartial.Authority);
+            string moved = new UriBuilder(url) { Port = embedded.server.Port }.Uri.GetLeftPart(UriPartial.Authority);
             FileOverrides.Set(serverList, Encoding.UTF8.GetBytes(text.Replace(original, moved, StringComparison.Ordinal)));
             Log.Info($"This run reads http.dat with {moved} in place of {original}");
         }

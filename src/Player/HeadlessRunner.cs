@@ -7,7 +7,10 @@ namespace Player;
 /// <summary>Runs a player without a window: frames in real time until the quit time or a stop signal.</summary>
 public static class HeadlessRunner
 {
-    /// <summary>0 after the time (or a stop signal); 1 when the boot stopped on an error.</summary>
+    /// <summary>
+    /// 0 after the time (or a stop signal); 1 when the boot stopped on an error; 3 when the run
+    /// ended while the loading screen's retry prompt still waited for a tap.
+    /// </summary>
     public static int Run(PlayerOptions options)
     {
         var watch = Stopwatch.StartNew();
@@ -20,6 +23,11 @@ public static class HeadlessRunner
         {
             Log.Error("The player stops: the boot could not go on: " + Main.BootError);
             return 1;
+        }
+        if (player.Engine.Scenes.FindComponent<Loading>()?.IsOnRetryPrompt == true)
+        {
+            Log.Error("The player stops: the run ended on the retry prompt, the boot did not get its content");
+            return 3;
         }
         return 0;
     }

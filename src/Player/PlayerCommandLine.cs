@@ -33,13 +33,14 @@ public sealed class PlayerCommandLine
         Description = "Serve a content folder in-process on the loopback port of the package's http.dat (default: server/ beside the binary)",
         Arity = ArgumentArity.ZeroOrOne,
     };
+    private readonly Option<string?> ads = new("--ads") { Description = "Script of the simulated ad network and consent service, with an optional demo (docs/ads.md)" };
     private readonly Option<long?> bandwidth = new("--bandwidth")
     {
         Description = $"Bytes per second per connection of the embedded content server (default {PlayerOptions.DefaultServeBandwidth})",
     };
     private readonly Option<int?> contentPort = new("--content-port")
     {
-        Description = "Loopback port of the embedded content server, in place of the one http.dat names (for this run only)",
+        Description = "Loopback port of the embedded content server, in place of the one http.dat names (for this run only; 0 takes any free port)",
     };
     private readonly Option<LogLevel?> logLevel = new("--log-level") { Description = "Lowest level of log lines written: info, warning or error (default info)" };
     private readonly Option<string[]> timeServers = new("--time-server")
@@ -51,7 +52,7 @@ public sealed class PlayerCommandLine
     {
         Command = new RootCommand("The music game player")
         {
-            headless, package, data, quitAfter, appId, appVersion, locale, screenshot, window, serveContent, bandwidth, contentPort, logLevel, timeServers,
+            headless, package, data, quitAfter, appId, appVersion, locale, screenshot, window, serveContent, bandwidth, contentPort, logLevel, timeServers, ads,
         };
         timeServers.Validators.Add(r =>
         {
@@ -65,7 +66,7 @@ public sealed class PlayerCommandLine
         });
         quitAfter.CustomParser = r => ParseNumber(r, "--quit-after", "a number of seconds, 0 or more", double.Parse, s => s >= 0 && double.IsFinite(s));
         bandwidth.CustomParser = r => ParseNumber(r, "--bandwidth", "a number of bytes per second, 1 or more", long.Parse, b => b >= 1);
-        contentPort.CustomParser = r => ParseNumber(r, "--content-port", "a port number from 1 to 65535", int.Parse, p => p is >= 1 and <= 65535);
+        contentPort.CustomParser = r => ParseNumber(r, "--content-port", "a port number from 0 (any free port) to 65535", int.Parse, p => p is >= 0 and <= 65535);
         window.CustomParser = r =>
         {
             string size = r.Tokens[0].Value;
@@ -129,6 +130,7 @@ public sealed class PlayerCommandLine
             ContentPort = result.GetValue(contentPort),
             LogLevel = result.GetValue(logLevel) ?? LogLevel.Info,
             TimeServers = (result.GetValue(timeServers) ?? []).Select(TimeServer.Parse).ToList(),
+            AdsScriptPath = result.GetValue(ads) is string script ? Path.GetFullPath(script) : null,
         };
     }
 

@@ -4,6 +4,8 @@ using Engine.Diagnostics;
 using Engine.Hosting;
 using Engine.Scenes;
 using Platform.Desktop;
+using Platform.Desktop.Ads;
+using Shell.Assets;
 using Shell.Boot;
 using Shell.Services;
 
@@ -20,12 +22,14 @@ public sealed class PlayerHost : IDisposable
     public const string ResourcesFolderName = "Resources";
 
     private readonly DesktopSdks sdks;
+    private readonly AdsDemo? adsDemo;
 
-    private PlayerHost(PlayerOptions options, EngineHost engine, DesktopSdks sdks)
+    private PlayerHost(PlayerOptions options, EngineHost engine, DesktopSdks sdks, AdsDemo? adsDemo)
     {
         Options = options;
         Engine = engine;
         this.sdks = sdks;
+        this.adsDemo = adsDemo;
     }
 
     public PlayerOptions Options { get; }
@@ -67,6 +71,7 @@ public sealed class PlayerHost : IDisposable
     public static PlayerHost Create(PlayerOptions options)
     {
         CheckFolders(options);
+        AdNetworkScript? ads = LoadAdsScript(options.AdsScriptPath);
         try
         {
             PlayerLogFiles.Open(options.DataPath);
@@ -88,9 +93,11 @@ public sealed class PlayerHost : IDisposable
         {
             BuiltInResources resources = engine.Resources;
             engine.Scenes.Register(LoadStartScene(resources, options.PackagePath));
-            // Further built-in scenes load by name too.
-            engine.Scenes.AddSource(name => resources.Load<SceneAsset>(name)?.Definition);
+            // Further built-in scenes load by name too, also by the "Resources/" name a bundle's scene has.
+            engine.Scenes.AddSource(name => resources.Load<SceneAsset>(BuiltInSceneName(name))?.Definition);
             engine.ComponentTypes.RegisterAssembly(typeof(Main).Assembly);
+            // The game logic linked into the player, for the development path.
+            engine.ComponentTypes.RegisterAssembly(typeof(MainManager).Assembly);
             // Opened now, so that a data folder the store cannot use stops the start here and the
             // first frame does not pay for opening it.
             _ = engine.Settings;
@@ -99,8 +106,9 @@ public sealed class PlayerHost : IDisposable
             {
                 TimeManager.Configure(options.TimeServers);
             }
-            DesktopSdks sdks = DesktopSdks.InstallWithEventFile(engine);
-            return new PlayerHost(options, engine, sdks);
+            DesktopSdks sdks = DesktopSdks.InstallWithEventFile(engine, ads: ads);
+            AdsDemo? demo = ads is { Demo.Count: > 0 } ? new AdsDemo(engine, ads.Demo) : null;
+            return new PlayerHost(options, engine, sdks, demo);
         }
         catch (Exception e)
         {
@@ -131,10 +139,30 @@ public sealed class PlayerHost : IDisposable
 
     public void Dispose()
     {
+        adsDemo?.Dispose();
         Engine.Settings.Flush();
         sdks.Dispose();
         Engine.Dispose();
         Log.CloseFile();
+    }
+
+    private static string BuiltInSceneName(string name) =>
+        name.StartsWith(ResManager.RESOURCES_PATH, StringComparison.Ordinal) ? name[ResManager.RESOURCES_PATH.Length..] : name;
+
+    private static AdNetworkScript? LoadAdsScript(string? path)
+    {
+        if (path == null)
+        {
+            return null;
+        }
+        try
+        {
+            return AdNetworkScript.Load(path);
+        }
+        catch (AdNetworkScriptException e)
+        {
+            throw new PlayerStartException(e.Message);
+        }
     }
 
     private static SceneDefinition LoadStartScene(BuiltInResources resources, string package)

@@ -54,4 +54,7 @@ public sealed record PlayerOptions
 
     /// <summary>The lowest level of log lines written to the console and the log file.</summary>
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+
+    /// <summary>An ads script for the simulated ad network (docs/ads.md); null runs it with its defaults.</summary>
+    public string? AdsScriptPath { get; init; }
 }

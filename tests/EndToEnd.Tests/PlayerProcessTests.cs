@@ -37,7 +37,17 @@ public sealed partial class PlayerProcessTests : IDisposable
         Assert.Contains($"Downloading the manifest {url}/res/manifest_", log);
         Assert.Contains("Start bundles to download: ", log);
         Assert.Contains("Loading screen done", log);
-        Assert.Contains("Boot finished", log);
+        Assert.Contains("Script host: module \"Assets/Resources/dll.bytes\" of res/logic.ab loaded; calling MainManager.Init in the interpreter", log);
+        Assert.Contains("Boot finished: the game logic's MainManager.Init has returned", log);
+        // The interpreted components, routine and second timer at work.
+        Assert.Contains("GameLogic: MainManager.Init, loading Scenes/Title.scene (bundles: True)", log);
+        Assert.Contains("GameLogic: TitleScreen created", log);
+        Assert.Contains("GameLogic: Spinner started", log);
+        Assert.Contains("GameLogic: Spinner frame 1: ", log);
+        Assert.Contains("GameLogic: intro routine resumed the next frame", log);
+        Assert.Contains("GameLogic: title faded in", log);
+        Assert.Contains("GameLogic: second timer tick 1", log);
+        Assert.Contains("GameLogic: credits loaded asynchronously", log);
         string[] errors = player.Output.Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToArray();
         Assert.True(errors.Length == 0, string.Join("\n", errors));
 
@@ -58,6 +68,48 @@ public sealed partial class PlayerProcessTests : IDisposable
         Assert.Contains("LoadVersion:Start:" + appVersion, design);
         Assert.Contains("LoadVersion:Success:" + appVersion + ":127", design);
         Assert.Contains("FBTurorialEvent", design);
+    }
+
+    [Theory]
+    [InlineData("--no-length-share 1", null, 0, "Boot finished")]
+    [InlineData("--first-byte-delay 300", null, 0, "Boot finished")]
+    [InlineData("--html-share 1", null, 0, "Using the built-in content version 1: no content server gave a version")]
+    [InlineData("--cut-share 1", null, 0, "Using the built-in content version 1: no content server gave a version")]
+    [InlineData("--cut-share 1 --no-length-share 1", null, 0, "Using the built-in content version 1: the manifest of version 2")]
+    [InlineData("--delay 0", "res/start_a.ab", 3, "Retry prompt shown: the start bundles failed")]
+    public void A_headless_run_still_on_the_retry_prompt_exits_3_and_whole_bodies_are_stored_as_served(string faults, string? missing, int exitCode, string line)
+    {
+        string playerFolder = ChildProcess.OutputFolder("src/Player");
+        string serverFolder = Path.Combine(root, "server");
+        CopyFolder(Path.Combine(playerFolder, "server"), serverFolder);
+        if (missing != null)
+        {
+            File.Delete(Path.Combine(serverFolder, missing));
+        }
+        string[] serve = ["serve", serverFolder, "--port", "0", .. faults.Split(' ')];
+        using ChildProcess server = ChildProcess.Start(ContentDll, serve);
+        string url = server.WaitForOutput(l => l.StartsWith("listening on ", StringComparison.Ordinal), Patience)["listening on ".Length..].Trim();
+        string package = CopyPackagePointingAt(Path.Combine(playerFolder, "package"), url);
+        string data = Path.Combine(root, "data");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll,
+            "--headless", "--package", package, "--data", data, "--quit-after", "8",
+            "--app-id", "com.musicshell.e2e", "--app-version", ServedAppVersion(serverFolder));
+        Assert.True(player.WaitForExit(Patience), "the player did not quit after its time");
+
+        string log = string.Join("\n", player.Output);
+        Assert.True(player.ExitCode == exitCode, $"exit code {player.ExitCode}\n{log}");
+        Assert.Contains(line, log);
+        if (exitCode == 3)
+        {
+            Assert.Contains("[error] The player stops: the run ended on the retry prompt", log);
+            return;
+        }
+        string downloads = Path.Combine(data, "res");
+        foreach (string stored in Directory.Exists(downloads) ? Directory.GetFiles(downloads, "*.ab") : [])
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(serverFolder, "res", Path.GetFileName(stored))), File.ReadAllBytes(stored));
+        }
     }
 
     [Fact]
@@ -230,6 +282,41 @@ public sealed partial class PlayerProcessTests : IDisposable
         Assert.Contains(player.Output, l => l.Contains("[error] The boot cannot go on: the package file \"manifest_version.dat\" could not be read", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Without_a_content_server_the_player_calls_the_game_logic_linked_into_it()
+    {
+        string package = MinimalPackage("");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll,
+            "--headless", "--package", package, "--data", Path.Combine(root, "data"), "--quit-after", "3");
+        Assert.True(player.WaitForExit(Patience));
+
+        string log = string.Join("\n", player.Output);
+        Assert.True(player.ExitCode == 0, log);
+        Assert.Contains("No content server configured: starting the built-in game logic MainManager.Init", log);
+        Assert.Contains("GameLogic: MainManager.Init, loading Scenes/Title.scene (bundles: False)", log);
+        Assert.Contains("GameLogic: Spinner frame 1: ", log);
+        Assert.Contains("GameLogic: intro routine resumed the next frame", log);
+        Assert.DoesNotContain("Script host:", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
+    [Fact]
+    public void A_corrupted_game_logic_bundle_stops_the_boot_at_the_script_host_with_exit_code_1()
+    {
+        string package = CopyPackagePointingAt(Path.Combine(ChildProcess.OutputFolder("src/Player"), "package"), "http://127.0.0.1:9");
+        File.WriteAllText(Path.Combine(package, "res", "logic.ab"), "not a bundle any more");
+
+        using ChildProcess player = ChildProcess.Start(PlayerDll,
+            "--headless", "--package", package, "--data", Path.Combine(root, "data"), "--quit-after", "8");
+        Assert.True(player.WaitForExit(Patience));
+
+        string log = string.Join("\n", player.Output);
+        Assert.True(player.ExitCode == 1, log);
+        Assert.Contains("[error] The boot cannot go on: script host start-up step 3: the bundle ", log);
+        Assert.DoesNotContain("GameLogic:", log);
+    }
+
     // option value(s) -> what the one error line says
     [Theory]
     [InlineData("--quit-after -1", "--quit-after \"-1\" is not a number of seconds, 0 or more")]
@@ -238,7 +325,7 @@ public sealed partial class PlayerProcessTests : IDisposable
     [InlineData("--app-id ../escape", "--app-id \"../escape\" cannot name a data folder")]
     [InlineData("--serve-content --bandwidth fast", "--bandwidth \"fast\" is not a number of bytes per second, 1 or more")]
     [InlineData("--serve-content --bandwidth 0", "--bandwidth \"0\" is not a number of bytes per second")]
-    [InlineData("--serve-content --content-port 0", "--content-port \"0\" is not a port number from 1 to 65535")]
+    [InlineData("--serve-content --content-port 65536", "--content-port \"65536\" is not a port number from 0 (any free port) to 65535")]
     [InlineData("--serve-content --content-port http", "--content-port \"http\" is not a port number")]
     [InlineData("--log-level loud", "--log-level \"loud\" is not one of info, warning, error")]
     [InlineData("--log-level 2", "--log-level \"2\" is not one of info, warning, error")]

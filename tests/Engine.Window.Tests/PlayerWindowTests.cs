@@ -98,6 +98,36 @@ public sealed class PlayerWindowTests : IDisposable
     }
 
     [Fact]
+    public void After_the_loading_screen_the_game_logic_shows_its_title_and_its_play_button_reacts_to_a_click()
+    {
+        int port = PlayerProcess.FreePort();
+        string package = PlayerProcess.PackagePointingAt(root, $"http://127.0.0.1:{port}");
+        using PlayerProcess player = PlayerProcess.Start("--package", package, "--data", Path.Combine(root, "data"),
+            "--serve-content", Path.Combine(PlayerProcess.OutputFolder, "server"),
+            "--window", "360x640", "--locale", "en_US", "--quit-after", "50");
+        WindowCapture window = WindowCapture.Find("Music Shell", Patience);
+
+        Assert.True(player.WaitForLog("GameLogic: TitleScreen started", Patience), "the game logic did not start\n" + player.Log);
+        // The title screen's play button: 320 x 110 canvas units 300 below the middle, so pixels 100..260 x 443..497.
+        Screenshot title = WaitForPicture(window, "player-title", shot => IsButton(shot.Pixel(110, 470)) && IsButton(shot.Pixel(250, 470)), Patience);
+        // "Music Shell" in white, 380 units above the middle: rows 100..140.
+        int titleInk = 41 * 320 - title.CountDiffering(20, 100, 340, 141, (255, 255, 255), tolerance: 50);
+        Assert.True(titleInk > 300, $"the title has {titleInk} white pixels");
+        byte[] status = title.Region(20, 515, 340, 545);
+
+        window.Click(180, 470);
+
+        Assert.True(player.WaitForLog("GameLogic: Play tapped (1)", TimeSpan.FromSeconds(10)), "the click did not reach the game logic\n" + player.Log);
+        Screenshot after = WaitForPicture(window, "player-title-tapped",
+            shot => !shot.Region(20, 515, 340, 545).AsSpan().SequenceEqual(status), TimeSpan.FromSeconds(5));
+        Assert.True(File.Exists(after.Path));
+        player.Interrupt();
+        Assert.True(player.WaitForExit(Patience));
+        Assert.True(player.ExitCode == 0, player.Log);
+        Assert.DoesNotContain("[error]", player.Log);
+    }
+
+    [Fact]
     public void Without_a_display_or_Xvfb_the_player_says_how_to_get_one_and_exits_1()
     {
         using PlayerProcess player = PlayerProcess.Start(

@@ -81,9 +81,9 @@ public static class HostApi
 /// <summary>The extension points a host uses: redirections, callback shapes, adaptors, invocation by name.</summary>
 public class HostTests
 {
-    private static ScriptDomain Load(string source)
+    private static ScriptDomain Load(string source, ScriptDomainOptions? options = null)
     {
-        var domain = new ScriptDomain();
+        var domain = new ScriptDomain(options ?? new ScriptDomainOptions());
         domain.LoadModule(TestCompiler.Compile(TestCompiler.Usings + "using Interpreter.Tests;\n" + source, referenceTests: true));
         return domain;
     }
@@ -124,9 +124,9 @@ public class HostTests
     }
 
     [Fact]
-    public void Unregistered_callback_shape_names_the_missing_registration()
+    public void Unregistered_callback_shape_names_the_missing_registration_where_registration_is_required()
     {
-        var domain = Load("public static class Program { public static long Run() => HostApi.Apply(x => x * 2L, 21); }");
+        var domain = Load("public static class Program { public static long Run() => HostApi.Apply(x => x * 2L, 21); }", new ScriptDomainOptions { RequireRegisteredCallbacks = true });
         var e = Assert.Throws<InvalidOperationException>(() => domain.Invoke("Program", "Run", null));
         Assert.Contains("RegisterFunctionDelegate<Int32, Int64>()", e.Message);
         domain.Delegates.RegisterFunctionDelegate<int, long>();
@@ -136,14 +136,14 @@ public class HostTests
     [Fact]
     public void Parameterless_action_needs_no_registration()
     {
-        var domain = Load("public static class Program { static int n; public static string Run() => HostApi.Twice(() => n++) + n; }");
+        var domain = Load("public static class Program { static int n; public static string Run() => HostApi.Twice(() => n++) + n; }", new ScriptDomainOptions { RequireRegisteredCallbacks = true });
         Assert.Equal("done2", domain.Invoke("Program", "Run", null));
     }
 
     [Fact]
-    public void Named_delegate_type_needs_a_convertor()
+    public void Named_delegate_type_needs_a_convertor_where_registration_is_required()
     {
-        var domain = Load("public static class Program { public static int Run() { var l = new List<int> { 3, 1, 2 }; l.Sort((a, b) => b - a); return l[0] * 100 + l[2]; } }");
+        var domain = Load("public static class Program { public static int Run() { var l = new List<int> { 3, 1, 2 }; l.Sort((a, b) => b - a); return l[0] * 100 + l[2]; } }", new ScriptDomainOptions { RequireRegisteredCallbacks = true });
         domain.Delegates.RegisterFunctionDelegate<int, int, int>();
         var e = Assert.Throws<InvalidOperationException>(() => domain.Invoke("Program", "Run", null));
         Assert.Contains("RegisterDelegateConvertor<Comparison<Int32>>", e.Message);

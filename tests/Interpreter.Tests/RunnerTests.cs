@@ -57,7 +57,7 @@ public sealed class RunnerTests : IDisposable
         var args = native ? new[] { "--native", module, "Demo.Game.Main", "ab", "cde" } : new[] { module, "Demo.Game.Main", "ab", "cde" };
         var (code, output, error) = Run(args);
         Assert.True(code == 0, error);
-        Assert.Equal("", error);
+        Assert.Equal("", WithoutCallbackNotes(error));
         Assert.Equal("args: ab,cde\ncde\n8\n", output);
     }
 
@@ -79,6 +79,73 @@ public sealed class RunnerTests : IDisposable
         Assert.Equal("System.InvalidOperationException: too deep", lines[0]);
         Assert.Contains("at Demo.Game.Depth(Int32 n) [IL_", lines[1]);
         Assert.Contains("at Demo.Game.Fail() [IL_", lines[^1]);
+    }
+
+    private const string Game = """
+        namespace Demo {
+            public enum Lane { Left, Right }
+            public class Note { public string Name; public Lane Lane; public int Beat; }
+            public class Conductor {
+                public event Action<Note> Played;
+                readonly List<Action> timers = new List<Action>();
+                public void AddTimer(Action a) { if (!timers.Contains(a)) timers.Add(a); }
+                public void RemoveTimer(Action a) => timers.Remove(a);
+                public int Timers => timers.Count;
+                public void Play(Note n) { Played?.Invoke(n); foreach (var t in timers) t(); }
+            }
+            public class Score { public int Ticks; public int Points; public void Tick() => Ticks++; public void OnPlayed(Note n) => Points += n.Beat; }
+            public static class Season {
+                static async Task<int> Judge(Note n) { await Task.Delay(1); return n.Beat * 10; }
+                public static int Run() {
+                    var notes = Enumerable.Range(0, 8).Select(i => new Note { Name = "n" + i, Lane = i % 3 == 0 ? Lane.Left : Lane.Right, Beat = i }).ToList();
+                    foreach (var g in notes.GroupBy(n => n.Lane).OrderBy(g => g.Key)) Console.WriteLine(g.Key + ": " + string.Join(" ", g.Select(n => n.Name)));
+                    Func<Note, Task<int>> judge = Judge;
+                    Console.WriteLine("judged " + Task.WhenAll(notes.Take(3).Select(judge)).Result.Sum());
+                    var ranks = notes.Select(n => (n.Name, Points: n.Beat * 7 % 5)).ToList();
+                    ranks.Sort((a, b) => a.Points != b.Points ? b.Points - a.Points : string.CompareOrdinal(a.Name, b.Name));
+                    Console.WriteLine("top " + string.Join(" ", ranks.Take(3)));
+                    var conductor = new Conductor(); var score = new Score();
+                    conductor.Played += score.OnPlayed; conductor.Played += n => Console.WriteLine("played " + n.Name);
+                    conductor.AddTimer(score.Tick); conductor.AddTimer(score.Tick);
+                    conductor.Play(notes[5]);
+                    conductor.Played -= score.OnPlayed; conductor.RemoveTimer(score.Tick);
+                    conductor.Play(notes[7]);
+                    Console.WriteLine($"ticks {score.Ticks} points {score.Points} timers {conductor.Timers}");
+                    return score.Points + score.Ticks;
+                }
+            }
+        }
+        """;
+
+    [Fact]
+    public void Runs_a_game_of_LINQ_tasks_tuples_and_events_with_nothing_registered_as_natively()
+    {
+        var path = Path.Combine(dir, "season.dll");
+        File.WriteAllBytes(path, TestCompiler.Compile(TestCompiler.Usings + Game));
+        var native = Run("--native", path, "Demo.Season.Run");
+        var interpreted = Run(path, "Demo.Season.Run");
+        Assert.True(native.Code == 0, native.Err);
+        Assert.True(interpreted.Code == 0, interpreted.Err);
+        Assert.Equal(native.Out, interpreted.Out);
+        Assert.Contains("RegisterFunctionDelegate<ScriptObject, Task<Int32>>()", interpreted.Err);
+        Assert.Equal("", WithoutCallbackNotes(interpreted.Err));
+    }
+
+    /// <summary>Standard error without the interpreter's notes of callback shapes built on first use.</summary>
+    private static string WithoutCallbackNotes(string error) =>
+        string.Concat(error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("callback shape ", StringComparison.Ordinal)));
+
+    [Fact]
+    public void Invalid_IL_found_when_the_method_is_translated_exits_2_with_the_reason()
+    {
+        var patch = new ModulePatch(TestCompiler.Compile(TestCompiler.Usings + Source));
+        patch.Bytes[patch.Find("Game", "Quiet", System.Reflection.Metadata.ILOpCode.Ret).At] = 0x00;
+        var path = Path.Combine(dir, "bad.dll");
+        File.WriteAllBytes(path, patch.Bytes);
+        var (code, output, error) = Run(path, "Demo.Game.Quiet");
+        Assert.Equal(2, code);
+        Assert.Equal("", output);
+        Assert.Contains("invalid IL in Demo.Game::Quiet at IL_0000", error);
     }
 
     [Fact]

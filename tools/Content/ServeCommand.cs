@@ -21,12 +21,16 @@ internal static class ServeCommand
         var delay = new Option<int>("--delay") { Description = "Milliseconds every request waits before its answer." };
         var bandwidth = new Option<long>("--bandwidth") { Description = "Bytes per second at most per response body; 0 = no limit." };
         var cutShare = new Option<double>("--cut-share") { Description = "Share (0..1) of bodies cut at half their Content-Length." };
+        var noLengthShare = new Option<double>("--no-length-share") { Description = "Share (0..1) of bodies sent without a Content-Length, ended by closing the connection." };
+        var htmlShare = new Option<double>("--html-share") { Description = "Share (0..1) of requests answered 200 with an HTML page (a captive portal)." };
+        var badEncodingShare = new Option<double>("--bad-encoding-share") { Description = "Share (0..1) of requests answered 200 with a body that claims gzip and is not." };
+        var firstByteDelay = new Option<int>("--first-byte-delay") { Description = "Milliseconds between a response's head and its body's first byte." };
         var seed = new Option<int?>("--seed") { Description = "Seed of the fault draws, for repeatable runs." };
         var quiet = new Option<bool>("--quiet") { Description = "No request log on standard error." };
 
         var command = new Command("serve", "Serves a content folder over HTTP. Any /rs_<32 hex>_re/<app version>.dat path answers with versions/<app version>.dat.")
         {
-            folder, host, port, maxConnections, refuseShare, errorStatus, errorShare, delay, bandwidth, cutShare, seed, quiet,
+            folder, host, port, maxConnections, refuseShare, errorStatus, errorShare, delay, bandwidth, cutShare, noLengthShare, htmlShare, badEncodingShare, firstByteDelay, seed, quiet,
         };
         command.SetAction(async (result, cancel) =>
         {
@@ -48,6 +52,10 @@ internal static class ServeCommand
                     DelayMilliseconds = result.GetValue(delay),
                     BandwidthBytesPerSecond = result.GetValue(bandwidth),
                     CutShare = result.GetValue(cutShare),
+                    NoLengthShare = result.GetValue(noLengthShare),
+                    HtmlShare = result.GetValue(htmlShare),
+                    BadEncodingShare = result.GetValue(badEncodingShare),
+                    FirstByteDelayMilliseconds = result.GetValue(firstByteDelay),
                     Seed = result.GetValue(seed),
                 },
                 Log = result.GetValue(quiet) ? null : line => Console.Error.WriteLine(line),

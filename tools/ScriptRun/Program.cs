@@ -5,12 +5,14 @@ using Interpreter;
 using Interpreter.Loading;
 using Interpreter.Runtime;
 using Interpreter.Types;
-using ScriptRun;
 
 // ScriptRun [--native] MODULE.dll Namespace.Type.Method [ARG...]
 // Runs a public static method of a module through the interpreter (or natively with --native),
 // prints the module's output and the returned value; exit 0 on success, 1 if the method throws,
-// 2 if the module cannot be loaded or the method is not found.
+// 2 if the module cannot be loaded, the method is not found, or the interpreter refuses code it
+// reaches (invalid IL, a member that cannot be resolved) when it translates it. Nothing is
+// registered: callbacks handed to the standard library are built on first use, each new shape
+// noted on standard error.
 var native = args.Length > 0 && args[0] == "--native";
 var rest = native ? args[1..] : args;
 if (rest.Length < 2)
@@ -56,7 +58,6 @@ internal static class Runner
         try
         {
             domain.LoadModule(bytes, symbols);
-            StandardCallbacks.Register(domain);
             var type = domain.GetScriptType(typeName) ?? throw new ScriptResolutionException($"type {typeName} not found in the module");
             method = type.Methods.FirstOrDefault(m => m.Name == methodName && m.IsStatic && (m.Attributes & MethodAttributes.Public) != 0)
                 ?? throw new ScriptResolutionException($"public static method {methodName} not found in {typeName}");
@@ -73,6 +74,12 @@ internal static class Runner
             Console.Out.Flush();
             if (method.ReturnType.Kind != ValueKind.Void) Console.WriteLine(Format(result));
             return 0;
+        }
+        catch (Exception e) when (e is ModuleLoadException or ScriptResolutionException or InvalidScriptCodeException)
+        {
+            Console.Out.Flush();
+            Console.Error.WriteLine("cannot run: " + e.Message);
+            return 2;
         }
         catch (Exception e)
         {

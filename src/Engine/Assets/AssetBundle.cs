@@ -117,6 +117,27 @@ public sealed class AssetBundle
         }
     }
 
+    /// <summary>
+    /// Checks bundle bytes the way <see cref="Open"/> checks a file (index, every asset against it),
+    /// without opening anything: null when they are a whole bundle, else why not.
+    /// </summary>
+    public static string? Check(byte[] data)
+    {
+        try
+        {
+            using var archive = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read);
+            foreach (BundleEntry entry in ReadIndex(archive))
+            {
+                ReadVerified(archive, entry);
+            }
+            return null;
+        }
+        catch (Exception e)
+        {
+            return Describe(e);
+        }
+    }
+
     /// <summary>Unloads every open bundle, keeping or destroying what was loaded from them.</summary>
     public static void UnloadAll(bool destroyLoadedAssets)
     {

@@ -3,18 +3,18 @@ namespace Engine.Events;
 /// <summary>A list of parameterless listeners, called in the order they were added.</summary>
 public sealed class EngineEvent
 {
-    private readonly List<Action> listeners = new();
+    private readonly List<UIAction> listeners = new();
 
     public int Count => listeners.Count;
 
-    public void AddListener(Action listener)
+    public void AddListener(UIAction listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         listeners.Add(listener);
     }
 
     /// <summary>Removes the first occurrence of the listener; nothing if absent.</summary>
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    public void RemoveListener(UIAction listener) => listeners.Remove(listener);
 
     public void RemoveAllListeners() => listeners.Clear();
 
@@ -25,7 +25,7 @@ public sealed class EngineEvent
         {
             return;
         }
-        foreach (Action listener in listeners.ToArray())
+        foreach (UIAction listener in listeners.ToArray())
         {
             listener();
         }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Routines;
 using Engine.Scenes;
 using Engine.Settings;
@@ -125,24 +126,16 @@ public sealed class EngineHost : IDisposable
     /// <summary>
     /// Steps frames in real time at the target frame rate until <see cref="ApplicationInfo.Quit"/> is
     /// called or <paramref name="keepRunning"/> says stop, sleeping between frames rather than spinning.
+    /// Frames on schedule advance the clock by their scheduled length (<see cref="FrameSchedule"/>).
     /// </summary>
     public void RunRealtime(Func<bool>? keepRunning = null)
     {
         var watch = Stopwatch.StartNew();
-        double last = 0;
-        double nextFrame = 0;
+        var schedule = new FrameSchedule();
         while (!Application.QuitRequested && (keepRunning?.Invoke() ?? true))
         {
-            double now = watch.Elapsed.TotalSeconds;
-            Step(now - last);
-            last = now;
-            int rate = Application.TargetFrameRate;
-            if (rate <= 0)
-            {
-                continue;
-            }
-            nextFrame = Math.Max(nextFrame + 1.0 / rate, now);
-            FramePacer.SleepUntil(watch, nextFrame);
+            Step(schedule.Begin(watch.Elapsed.TotalSeconds, Application.TargetFrameRate));
+            FramePacer.SleepUntil(watch, schedule.NextDue);
         }
     }
 
@@ -154,6 +147,7 @@ public sealed class EngineHost : IDisposable
             return;
         }
         paused = value;
+        Log.Info(value ? "Application paused" : "Application resumed");
         foreach (Scene scene in new[] { Scenes.ActiveScene, Scenes.KeptScene })
         {
             foreach (SceneObject root in scene.Roots.ToArray())
@@ -184,7 +178,7 @@ public sealed class EngineHost : IDisposable
     }
 
     internal void ScheduleDestroy(SceneObject target, float seconds) =>
-        delayedDestroys.Add((target, Clock.Time + Math.Max(seconds, 0)));
+        delayedDestroys.Add((target, Clock.Time + Math.Max(FrameClock.DecimalSeconds(seconds), 0)));
 
     private void RunFixedSteps()
     {

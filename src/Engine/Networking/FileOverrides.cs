@@ -11,7 +11,7 @@ public static class FileOverrides
 {
     private static readonly ConcurrentDictionary<string, byte[]> Contents = new(StringComparer.Ordinal);
 
-    /// <summary>Reads of <paramref name="path"/> through file URLs return <paramref name="contents"/> from now on.</summary>
+    /// <summary>Reads of <paramref name="path"/> (by file URL or plain path) return <paramref name="contents"/> from now on.</summary>
     public static void Set(string path, byte[] contents) => Contents[Path.GetFullPath(path)] = contents;
 
     public static void Clear() => Contents.Clear();

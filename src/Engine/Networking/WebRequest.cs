@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
 using System.Text;
 using Engine.Routines;
 
@@ -8,9 +10,16 @@ namespace Engine.Networking;
 /// the main thread polls <see cref="IsDone"/> (a routine can yield the request) and then reads the
 /// result. Every member may be called from any thread.
 /// <para>
-/// File URLs have no HTTP exchange: their <see cref="ResponseCode"/> stays 0, and a file that
-/// cannot be read (missing, a folder, no access) is a <see cref="WebRequestResult.ConnectionError"/>,
-/// like a server that cannot be reached.
+/// File URLs and plain rooted paths have no HTTP exchange: their <see cref="ResponseCode"/> stays 0,
+/// and a file that cannot be read (missing, a folder, no access) is a
+/// <see cref="WebRequestResult.ConnectionError"/>, like a server that cannot be reached. A plain
+/// path is the file's name as it stands; only file URLs are percent-decoded.
+/// </para>
+/// <para>
+/// An http or https URL is sent as written: its path is not rewritten ("\" stays a character of
+/// the name, ".." is not collapsed), and characters a request line cannot carry are
+/// percent-escaped. A body counts as complete only when its length matches the announced
+/// Content-Length.
 /// </para>
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
@@ -21,6 +30,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private readonly Lock gate = new();
     private readonly CancellationTokenSource cancellation = new();
+    private readonly TaskCompletionSource completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int timeoutSeconds;
     private bool started;
     private bool done;
@@ -68,6 +78,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     {
         get { lock (gate) { return done; } }
     }
+
+    /// <summary>True once <see cref="Send"/> has been called.</summary>
+    public bool IsSent
+    {
+        get { lock (gate) { return started; } }
+    }
+
+    /// <summary>Completes (on a worker thread) when the request is done, whatever the result.</summary>
+    public Task Completion => completion.Task;
 
     public WebRequestResult Result
     {
@@ -184,14 +203,19 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellation.Token, timeout.Token);
         try
         {
-            if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri))
+            if (IsPlainPath(Url))
+            {
+                await ReadFileAsync(Url, linked.Token).ConfigureAwait(false);
+                return;
+            }
+            if (!TryParseUrl(Url, out Uri? uri))
             {
                 TryFinish(WebRequestResult.ConnectionError, "Malformed URL", null);
                 return;
             }
             if (uri.IsFile)
             {
-                await ReadFileAsync(uri, linked.Token).ConfigureAwait(false);
+                await ReadFileAsync(uri.LocalPath, linked.Token).ConfigureAwait(false);
             }
             else if (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
             {
@@ -238,6 +262,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             return;
         }
+        // Decompressed bodies carry no length of their own; any other must be as long as announced.
+        long? announced = response.Content.Headers.ContentLength;
+        if (announced is long length && response.Content.Headers.ContentEncoding.Count == 0 && data.Length != length)
+        {
+            TryFinish(WebRequestResult.ConnectionError, $"The body ended after {data.Length} of {length} bytes", null);
+            return;
+        }
         if (status >= 400)
         {
             TryFinish(WebRequestResult.ProtocolError, $"HTTP/{response.Version} {status} {response.ReasonPhrase}", data);
@@ -248,9 +279,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private async Task ReadFileAsync(Uri uri, CancellationToken token)
+    private async Task ReadFileAsync(string path, CancellationToken token)
     {
-        string path = uri.LocalPath;
         if (FileOverrides.TryGet(path, out byte[] replaced))
         {
             lock (gate)
@@ -304,6 +334,44 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
+    /// <summary>A rooted file-system path rather than a URL ("/data/res/a.ab", "C:\data").</summary>
+    private static bool IsPlainPath(string url) =>
+        !url.Contains("://", StringComparison.Ordinal) && Path.IsPathFullyQualified(url);
+
+    /// <summary>
+    /// Parses an absolute URL without rewriting its path; for http and https, the characters a
+    /// request target cannot hold are percent-escaped first (existing escapes stay as they are).
+    /// </summary>
+    private static bool TryParseUrl(string url, [NotNullWhen(true)] out Uri? uri)
+    {
+        int scheme = url.IndexOf("://", StringComparison.Ordinal);
+        int pathStart = scheme < 0 ? -1 : url.IndexOf('/', scheme + 3);
+        bool http = url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+        if (!http || pathStart < 0)
+        {
+            return Uri.TryCreate(url, UriKind.Absolute, out uri);
+        }
+        var escaped = new StringBuilder(url.Length + 16).Append(url, 0, pathStart);
+        Span<byte> bytes = stackalloc byte[4];
+        for (int i = pathStart; i < url.Length; i++)
+        {
+            char c = url[i];
+            if (c > ' ' && c < 0x7F && c != '\\' && c != '"' && c != '<' && c != '>' && c != '^' && c != '`' && c != '{' && c != '|' && c != '}')
+            {
+                escaped.Append(c);
+                continue;
+            }
+            int length = char.IsHighSurrogate(c) && i + 1 < url.Length
+                ? Encoding.UTF8.GetBytes(url.AsSpan(i++, 2), bytes)
+                : Encoding.UTF8.GetBytes(url.AsSpan(i, 1), bytes);
+            foreach (byte b in bytes[..length])
+            {
+                escaped.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+            }
+        }
+        return Uri.TryCreate(escaped.ToString(), new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true }, out uri);
+    }
+
     private static bool IsDecodingFailure(Exception e) =>
         e is InvalidDataException || e.InnerException is InvalidDataException;
 
@@ -323,7 +391,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             {
                 body = data;
             }
-            return true;
         }
+        completion.TrySetResult();
+        return true;
     }
 }

@@ -126,11 +126,11 @@ internal sealed class RoutineScheduler(FrameClock clock)
                 return true;
             case WaitSeconds wait:
                 routine.Wait = WaitKind.ScaledSeconds;
-                routine.ResumeAt = clock.Time + wait.Seconds;
+                routine.ResumeAt = clock.Time + FrameClock.DecimalSeconds(wait.Seconds);
                 return true;
             case WaitUnscaledSeconds wait:
                 routine.Wait = WaitKind.UnscaledSeconds;
-                routine.ResumeAt = clock.UnscaledTime + wait.Seconds;
+                routine.ResumeAt = clock.UnscaledTime + FrameClock.DecimalSeconds(wait.Seconds);
                 return true;
             case Routine other:
                 routine.Wait = WaitKind.Routine;

@@ -28,6 +28,9 @@ public sealed class SettingsStore : IDisposable
     private const long KindFloat = 1;
     private const long KindString = 2;
 
+    // Beside the file: the number of the last flush.
+    private const string FlushMarkSuffix = ".flushed";
+
     private readonly Lock gate = new();
     private readonly Dictionary<string, object> values;
     private readonly Dictionary<string, object?> pending = new(StringComparer.Ordinal);
@@ -35,11 +38,14 @@ public sealed class SettingsStore : IDisposable
     private bool deleteAllPending;
     private bool disposed;
 
-    private SettingsStore(string path, SqliteConnection connection, Dictionary<string, object> values)
+    private long flushCount;
+
+    private SettingsStore(string path, SqliteConnection connection, Dictionary<string, object> values, long flushCount)
     {
         FilePath = path;
         this.connection = connection;
         this.values = values;
+        this.flushCount = flushCount;
     }
 
     /// <summary>The store's file.</summary>
@@ -149,6 +155,8 @@ public sealed class SettingsStore : IDisposable
             }
             pending.Clear();
             deleteAllPending = false;
+            flushCount++;
+            WriteFlushMark(FilePath, flushCount);
             return true;
         }
     }
@@ -235,11 +243,16 @@ public sealed class SettingsStore : IDisposable
             };
             upsert.ExecuteNonQuery();
         }
+        using SqliteCommand count = connection.CreateCommand();
+        count.Transaction = transaction;
+        count.CommandText = FormattableString.Invariant($"PRAGMA user_version = {flushCount + 1}");
+        count.ExecuteNonQuery();
         transaction.Commit();
     }
 
     private static SettingsStore Load(string path)
     {
+        CheckHeader(path);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -251,15 +264,32 @@ public sealed class SettingsStore : IDisposable
         try
         {
             connection.Open();
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = FULL");
+            // Everything is read and checked before the first write (the journal mode is one), so a
+            // damaged file is set aside as it was found.
             string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
             if (check != "ok")
             {
                 throw new InvalidDataException($"integrity check: {check}");
             }
+            long stored = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+            bool hasTable = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'settings'"), CultureInfo.InvariantCulture) > 0;
+            Dictionary<string, object> values = new(StringComparer.Ordinal);
+            if (hasTable)
+            {
+                CheckLayout(connection);
+                values = ReadAll(connection);
+            }
+            long flushed = ReadFlushMark(path);
+            if (stored < flushed)
+            {
+                string kept = KeepWriteAheadLog(path);
+                Log.Error($"Stored settings in \"{path}\" lost flushed changes: the file holds flush {stored}, flush {flushed} had been written; "
+                    + $"its write-ahead log was damaged{kept}. The settings go on from what the file holds");
+            }
+            Execute(connection, "PRAGMA journal_mode = WAL");
+            Execute(connection, "PRAGMA synchronous = FULL");
             Execute(connection, "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            return new SettingsStore(path, connection, ReadAll(connection));
+            return new SettingsStore(path, connection, values, Math.Max(stored, flushed));
         }
         catch
         {
@@ -268,37 +298,127 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
+    /// <summary>
+    /// A file that is there and not empty must begin with a database header; SQLite itself takes
+    /// a file shorter than its header (one byte, say) for an empty database and writes over it.
+    /// </summary>
+    private static void CheckHeader(string path)
+    {
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length == 0)
+        {
+            return;
+        }
+        Span<byte> head = stackalloc byte[16];
+        int read;
+        using (FileStream stream = info.OpenRead())
+        {
+            read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        }
+        if (read < head.Length || !head.SequenceEqual(magic))
+        {
+            throw new InvalidDataException($"the file ({info.Length} bytes) is not a database");
+        }
+    }
+
+    /// <summary>
+    /// The table must be the store's own: the columns key (the only primary key, text), kind
+    /// (integer) and value, in that order, and no trigger; any other layout would fail every flush.
+    /// </summary>
+    private static void CheckLayout(SqliteConnection connection)
+    {
+        var columns = new List<string>();
+        using (SqliteCommand info = connection.CreateCommand())
+        {
+            info.CommandText = "SELECT name, upper(type), pk FROM pragma_table_info('settings')";
+            using SqliteDataReader reader = info.ExecuteReader();
+            while (reader.Read())
+            {
+                columns.Add($"{reader.GetString(0)} {reader.GetString(1)} {reader.GetInt64(2)}");
+            }
+        }
+        string layout = string.Join(", ", columns);
+        if (layout != "key TEXT 1, kind INTEGER 0, value  0")
+        {
+            throw new InvalidDataException($"the settings table has an unknown layout ({layout})");
+        }
+        if (Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'trigger' AND tbl_name = 'settings'"), CultureInfo.InvariantCulture) > 0)
+        {
+            throw new InvalidDataException("the settings table has triggers");
+        }
+    }
+
     private static Dictionary<string, object> ReadAll(SqliteConnection connection)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         using SqliteCommand select = connection.CreateCommand();
         select.CommandText = "SELECT key, kind, value FROM settings";
-        SqliteDataReader reader;
-        try
+        using SqliteDataReader reader = select.ExecuteReader();
+        while (reader.Read())
         {
-            reader = select.ExecuteReader();
-        }
-        catch (SqliteException e) when (e.SqliteErrorCode == 1)
-        {
-            throw new InvalidDataException($"the settings table has an unknown layout ({e.Message})");
-        }
-        using (reader)
-        {
-            while (reader.Read())
+            if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string))
             {
-                string key = reader.GetString(0);
-                long kind = reader.GetInt64(1);
-                values[key] = kind switch
-                {
-                    KindInt when reader.GetFieldType(2) == typeof(long) => ReadInt(reader, key),
-                    KindFloat when reader.IsDBNull(2) => float.NaN,
-                    KindFloat when reader.GetFieldType(2) == typeof(double) => (float)reader.GetDouble(2),
-                    KindString when reader.GetFieldType(2) == typeof(string) => reader.GetString(2),
-                    _ => throw new InvalidDataException($"the value of \"{key}\" does not match its kind {kind}"),
-                };
+                throw new InvalidDataException("a row has no text key");
             }
+            string key = reader.GetString(0);
+            if (reader.IsDBNull(1) || reader.GetFieldType(1) != typeof(long))
+            {
+                throw new InvalidDataException($"the kind of \"{key}\" is not an integer");
+            }
+            long kind = reader.GetInt64(1);
+            values[key] = kind switch
+            {
+                KindInt when reader.GetFieldType(2) == typeof(long) => ReadInt(reader, key),
+                KindFloat when reader.IsDBNull(2) => float.NaN,
+                KindFloat when reader.GetFieldType(2) == typeof(double) => (float)reader.GetDouble(2),
+                KindString when reader.GetFieldType(2) == typeof(string) => reader.GetString(2),
+                _ => throw new InvalidDataException($"the value of \"{key}\" does not match its kind {kind}"),
+            };
         }
         return values;
+    }
+
+    /// <summary>
+    /// The number of the last flush, kept beside the file after every flush: a file that holds an
+    /// earlier one lost committed transactions with a damaged write-ahead log.
+    /// </summary>
+    private static long ReadFlushMark(string path)
+    {
+        try
+        {
+            return long.TryParse(File.ReadAllText(path + FlushMarkSuffix).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long n) ? n : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static void WriteFlushMark(string path, long count)
+    {
+        try
+        {
+            File.WriteAllText(path + FlushMarkSuffix, count.ToString(CultureInfo.InvariantCulture));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The flush itself is on disk; without the mark only a later loss goes unseen.
+            Log.Warning($"Could not record the settings flush count beside \"{path}\": {e.Message}");
+        }
+    }
+
+    // Copies the damaged write-ahead log aside before the first write resets it.
+    private static string KeepWriteAheadLog(string path)
+    {
+        string wal = path + "-wal";
+        if (!File.Exists(wal))
+        {
+            return " (no write-ahead log is left)";
+        }
+        string aside = $"{wal}.damaged-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture)}";
+        File.Copy(wal, aside, overwrite: true);
+        return $"; kept a copy of it as \"{aside}\"";
     }
 
     private static int ReadInt(SqliteDataReader reader, string key)
@@ -333,8 +453,8 @@ public sealed class SettingsStore : IDisposable
         _ => false,
     };
 
-    // Moves the file and its write-ahead log beside it; the shared-memory index is rebuilt from
-    // them, so it is simply dropped.
+    // Moves the file, its write-ahead log and its flush mark beside it; the shared-memory index is
+    // rebuilt from them, so it is simply dropped.
     private static string SetAside(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmssfff'Z'", CultureInfo.InvariantCulture);
@@ -347,6 +467,11 @@ public sealed class SettingsStore : IDisposable
         if (File.Exists(path + "-wal"))
         {
             File.Move(path + "-wal", aside + "-wal");
+        }
+        if (File.Exists(path + FlushMarkSuffix))
+        {
+            // The mark counts the flushes of the file set aside, not of the new one.
+            File.Move(path + FlushMarkSuffix, aside + FlushMarkSuffix);
         }
         File.Delete(path + "-shm");
         return aside;

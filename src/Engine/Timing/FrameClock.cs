@@ -56,6 +56,13 @@ public sealed class FrameClock
     /// <summary>Scaled time not yet consumed by fixed steps.</summary>
     internal double FixedAccumulator { get; set; }
 
+    /// <summary>
+    /// Seconds given as a float, taken at their decimal value (0.1f is 0.1, not 0.100000001490116),
+    /// so that a wait of 0.1 s ends after six frames of 1/60 s and not at random after six or seven.
+    /// </summary>
+    public static double DecimalSeconds(float seconds) =>
+        float.IsFinite(seconds) && Math.Abs(seconds) < 1e27f ? (double)(decimal)seconds : seconds;
+
     internal void BeginFrame(double unscaledDelta)
     {
         double clamped = Math.Min(Math.Max(unscaledDelta, 0), MaximumDeltaTime);

@@ -32,9 +32,9 @@ public abstract class Tween
 
     public bool IsCompleted { get; private set; }
 
-    internal Action? StepCallback { get; private set; }
+    internal TweenCallback? StepCallback { get; private set; }
 
-    internal Action? CompleteCallback { get; private set; }
+    internal TweenCallback? CompleteCallback { get; private set; }
 
     public Tween SetEase(Ease ease)
     {
@@ -61,14 +61,14 @@ public abstract class Tween
     }
 
     /// <summary>Called after every step that set the value.</summary>
-    public Tween OnStep(Action callback)
+    public Tween OnStep(TweenCallback callback)
     {
         StepCallback = callback;
         return this;
     }
 
     /// <summary>Called once when the tween reaches its end (not when it is stopped).</summary>
-    public Tween OnComplete(Action callback)
+    public Tween OnComplete(TweenCallback callback)
     {
         CompleteCallback = callback;
         return this;
@@ -99,10 +99,10 @@ public abstract class Tween
 /// <summary>A tween of a value of type <typeparamref name="T"/>, interpolated by a lerp function.</summary>
 public sealed class Tween<T> : Tween
 {
-    private readonly Action<T> setter;
+    private readonly TweenSetter<T> setter;
     private readonly Func<T, T, float, T> lerp;
 
-    internal Tween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    internal Tween(TweenGetter<T> getter, TweenSetter<T> setter, T end, float duration, Func<T, T, float, T> lerp)
         : base(duration)
     {
         this.setter = setter;

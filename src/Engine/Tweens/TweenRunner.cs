@@ -26,7 +26,7 @@ public sealed class TweenRunner
     /// Animates a value from what <paramref name="getter"/> returns now to <paramref name="end"/> over
     /// <paramref name="duration"/> seconds, passing each step to <paramref name="setter"/>.
     /// </summary>
-    public Tween<T> To<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    public Tween<T> To<T>(TweenGetter<T> getter, TweenSetter<T> setter, T end, float duration, Func<T, T, float, T> lerp)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
@@ -36,20 +36,20 @@ public sealed class TweenRunner
         return tween;
     }
 
-    public Tween<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
+    public Tween<float> To(TweenGetter<float> getter, TweenSetter<float> setter, float end, float duration) =>
         To(getter, setter, end, duration, static (a, b, s) => a + (b - a) * s);
 
     /// <summary>An integer tween; each step rounds to the nearest integer, halves away from zero.</summary>
-    public Tween<int> To(Func<int> getter, Action<int> setter, int end, float duration) =>
+    public Tween<int> To(TweenGetter<int> getter, TweenSetter<int> setter, int end, float duration) =>
         To(getter, setter, end, duration, static (a, b, s) => (int)MathF.Round(a + (b - a) * s, MidpointRounding.AwayFromZero));
 
-    public Tween<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+    public Tween<Color> To(TweenGetter<Color> getter, TweenSetter<Color> setter, Color end, float duration) =>
         To(getter, setter, end, duration, static (a, b, s) => a + (b - a) * s);
 
-    public Tween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+    public Tween<Vector2> To(TweenGetter<Vector2> getter, TweenSetter<Vector2> setter, Vector2 end, float duration) =>
         To(getter, setter, end, duration, Vector2.LerpUnclamped);
 
-    public Tween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
+    public Tween<Vector3> To(TweenGetter<Vector3> getter, TweenSetter<Vector3> setter, Vector3 end, float duration) =>
         To(getter, setter, end, duration, Vector3.LerpUnclamped);
 
     /// <summary>Stops, where they are, the active tweens with this tag; returns how many.</summary>

@@ -1,4 +1,5 @@
 using Engine.Core;
+using Engine.Events;
 using Engine.Mathematics;
 using Engine.UI.Events;
 
@@ -413,7 +414,7 @@ public class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         }
     }
 
-    private Scrollbar? Link(Scrollbar? old, Scrollbar? now, Action<float> listener)
+    private Scrollbar? Link(Scrollbar? old, Scrollbar? now, UIAction<float> listener)
     {
         old?.OnValueChanged.RemoveListener(listener);
         now?.OnValueChanged.AddListener(listener);

@@ -1,20 +1,22 @@
+using Engine.Events;
+
 namespace Engine.UI;
 
 /// <summary>A list of listeners taking one value (a toggle's state, a field's text), called in the order added.</summary>
 public sealed class UIEvent<T>
 {
-    private readonly List<Action<T>> listeners = new();
+    private readonly List<UIAction<T>> listeners = new();
 
     public int Count => listeners.Count;
 
-    public void AddListener(Action<T> listener)
+    public void AddListener(UIAction<T> listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         listeners.Add(listener);
     }
 
     /// <summary>Removes the first occurrence of the listener; nothing if absent.</summary>
-    public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
+    public void RemoveListener(UIAction<T> listener) => listeners.Remove(listener);
 
     public void RemoveAllListeners() => listeners.Clear();
 
@@ -25,7 +27,7 @@ public sealed class UIEvent<T>
         {
             return;
         }
-        foreach (Action<T> listener in listeners.ToArray())
+        foreach (UIAction<T> listener in listeners.ToArray())
         {
             listener(value);
         }

@@ -22,8 +22,7 @@ internal static class Builtins
         if (t == typeof(Type) && mb.Name == nameof(Type.GetTypeFromHandle)) return GetTypeFromHandle;
         if (t == typeof(object) && mb.Name == nameof(GetType)) return GetTypeOf;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Nullable<>)) return NullableMember(mb);
-        if (t == typeof(Delegate) && mb.Name is "Combine" or "Remove" && mb.GetParameters().Length == 2)
-            return mb.Name == "Combine" ? Combine : Remove;
+        if ((t == typeof(Delegate) || t == typeof(MulticastDelegate)) && Delegates.Member(mb) is { } delegateMember) return delegateMember;
         if (t == typeof(Interlocked) && mb.Name == "CompareExchange" && mb.IsGenericMethod) return CompareExchange;
         if (t == typeof(Activator) && mb.Name == "CreateInstance" && mb.IsGenericMethod) return CreateInstance;
         if (t == typeof(Enum) && !mb.IsStatic && mb.Name is nameof(Enum.HasFlag) or nameof(Enum.CompareTo)) return mb.Name == nameof(Enum.HasFlag) ? EnumHasFlag : EnumCompareTo;
@@ -137,18 +136,6 @@ internal static class Builtins
         interp.Stack.Slots[at].Tag = SlotTag.NativeFieldReference;
         objects[at] = new MultiArrayElement(arr, idx);
         return at + 1;
-    }
-
-    private static int Combine(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
-    {
-        Marshal.SetObject(interp.Stack, top - 2, Delegates.Combine(objects[top - 2], objects[top - 1]));
-        return top - 1;
-    }
-
-    private static int Remove(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
-    {
-        Marshal.SetObject(interp.Stack, top - 2, Delegates.Remove(objects[top - 2], objects[top - 1]));
-        return top - 1;
     }
 
     private static int CompareExchange(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)

@@ -1,114 +1,290 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Interpreter.Runtime;
+using Interpreter.Types;
 
 namespace Interpreter.Interop;
 
 /// <summary>
-/// The callback shapes and convertors the host registers so that interpreted functions can be handed
-/// to native code. A shape is a generic method (Action) or function (Func) delegate over given types;
-/// a convertor turns such a shape into a named native delegate type.
+/// Turns interpreted delegates into native ones where they cross into native code. A shape is a
+/// generic method (Action) or function (Func) delegate over given types; a convertor turns such a
+/// shape into a named native delegate type. Registered shapes and convertors come first; any other
+/// native delegate type is built on first use (a helper class closed over its signature), unless
+/// the domain requires registration. The native delegate made from one interpreted target and method
+/// is kept and handed out again, so delegates made twice from the same method compare equal.
 /// </summary>
 public sealed class DelegateManager
 {
+    /// <summary>The most arguments a shape can be registered with.</summary>
+    private const int MaxRegistered = 4;
+
+    private static readonly Type[] actions =
+    [
+        typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>),
+        typeof(Action<,,,,,>), typeof(Action<,,,,,,>), typeof(Action<,,,,,,,>), typeof(Action<,,,,,,,,>), typeof(Action<,,,,,,,,,>),
+        typeof(Action<,,,,,,,,,,>), typeof(Action<,,,,,,,,,,,>), typeof(Action<,,,,,,,,,,,,>), typeof(Action<,,,,,,,,,,,,,>),
+        typeof(Action<,,,,,,,,,,,,,,>), typeof(Action<,,,,,,,,,,,,,,,>),
+    ];
+
+    private static readonly Type[] functions =
+    [
+        typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>), typeof(Func<,,,,,>),
+        typeof(Func<,,,,,,>), typeof(Func<,,,,,,,>), typeof(Func<,,,,,,,,>), typeof(Func<,,,,,,,,,>), typeof(Func<,,,,,,,,,,>),
+        typeof(Func<,,,,,,,,,,,>), typeof(Func<,,,,,,,,,,,,>), typeof(Func<,,,,,,,,,,,,,>), typeof(Func<,,,,,,,,,,,,,,>),
+        typeof(Func<,,,,,,,,,,,,,,,>), typeof(Func<,,,,,,,,,,,,,,,,>),
+    ];
+
+    /// <summary>The callback classes by argument count (a function's counted without its result).</summary>
+    private static readonly Type[] methodCallbacks =
+    [
+        typeof(MethodCallback), typeof(MethodCallback<>), typeof(MethodCallback<,>), typeof(MethodCallback<,,>),
+        typeof(MethodCallback<,,,>), typeof(MethodCallback<,,,,>), typeof(MethodCallback<,,,,,>),
+        typeof(MethodCallback<,,,,,,>), typeof(MethodCallback<,,,,,,,>), typeof(MethodCallback<,,,,,,,,>),
+        typeof(MethodCallback<,,,,,,,,,>), typeof(MethodCallback<,,,,,,,,,,>), typeof(MethodCallback<,,,,,,,,,,,>),
+        typeof(MethodCallback<,,,,,,,,,,,,>), typeof(MethodCallback<,,,,,,,,,,,,,>),
+        typeof(MethodCallback<,,,,,,,,,,,,,,>), typeof(MethodCallback<,,,,,,,,,,,,,,,>),
+    ];
+
+    private static readonly Type[] functionCallbacks =
+    [
+        typeof(FunctionCallback<>), typeof(FunctionCallback<,>), typeof(FunctionCallback<,,>),
+        typeof(FunctionCallback<,,,>), typeof(FunctionCallback<,,,,>), typeof(FunctionCallback<,,,,,>),
+        typeof(FunctionCallback<,,,,,,>), typeof(FunctionCallback<,,,,,,,>), typeof(FunctionCallback<,,,,,,,,>),
+        typeof(FunctionCallback<,,,,,,,,,>), typeof(FunctionCallback<,,,,,,,,,,>),
+        typeof(FunctionCallback<,,,,,,,,,,,>), typeof(FunctionCallback<,,,,,,,,,,,,>),
+        typeof(FunctionCallback<,,,,,,,,,,,,,>), typeof(FunctionCallback<,,,,,,,,,,,,,,>),
+        typeof(FunctionCallback<,,,,,,,,,,,,,,,>), typeof(FunctionCallback<,,,,,,,,,,,,,,,,>),
+    ];
+
     private readonly Dictionary<Type, Func<ScriptDelegate, Delegate>> shapes = [];
     private readonly Dictionary<Type, Func<Delegate, Delegate>> convertors = [];
+    private readonly Dictionary<Type, Func<ScriptDelegate, Delegate>> built = [];
+    /// <summary>Per native delegate type, how its delegates are made; cleared by every registration.</summary>
+    private readonly ConcurrentDictionary<Type, Func<ScriptDelegate, Delegate>> resolved = new();
+    /// <summary>The native delegates made for targets other than interpreted objects (which hold their own).</summary>
+    private readonly ConditionalWeakTable<object, StrongBox<MadeDelegate?>> byTarget = new();
+    private readonly Dictionary<(IMethod, Type), Delegate> byStaticMethod = [];
 
     internal DelegateManager(ScriptDomain domain)
     {
         Domain = domain;
-        shapes[typeof(Action)] = d => new Action(() => d.Invoke());
+        shapes[typeof(Action)] = MethodCallback.Shape;
     }
 
     public ScriptDomain Domain { get; }
 
     public void RegisterMethodDelegate<T1>() => Add(typeof(Action<T1>), d => ScalarCallbacks.Target(d, [typeof(T1)], typeof(void)) is { } m
-        ? new Action<T1>(a => ScalarCallbacks.Call(d, m, a))
-        : new Action<T1>(a => d.Invoke(a)));
+        ? ScalarMethodCallback<T1>.Shape(d, m)
+        : MethodCallback<T1>.Shape(d));
     public void RegisterMethodDelegate<T1, T2>() => Add(typeof(Action<T1, T2>), d => ScalarCallbacks.Target(d, [typeof(T1), typeof(T2)], typeof(void)) is { } m
-        ? new Action<T1, T2>((a, b) => ScalarCallbacks.Call(d, m, a, b))
-        : new Action<T1, T2>((a, b) => d.Invoke(a, b)));
-    public void RegisterMethodDelegate<T1, T2, T3>() => Add(typeof(Action<T1, T2, T3>), d => new Action<T1, T2, T3>((a, b, c) => d.Invoke(a, b, c)));
-    public void RegisterMethodDelegate<T1, T2, T3, T4>() => Add(typeof(Action<T1, T2, T3, T4>), d => new Action<T1, T2, T3, T4>((a, b, c, e) => d.Invoke(a, b, c, e)));
+        ? ScalarMethodCallback<T1, T2>.Shape(d, m)
+        : MethodCallback<T1, T2>.Shape(d));
+    public void RegisterMethodDelegate<T1, T2, T3>() => Add(typeof(Action<T1, T2, T3>), MethodCallback<T1, T2, T3>.Shape);
+    public void RegisterMethodDelegate<T1, T2, T3, T4>() => Add(typeof(Action<T1, T2, T3, T4>), MethodCallback<T1, T2, T3, T4>.Shape);
 
-    public void RegisterFunctionDelegate<TResult>() => Add(typeof(Func<TResult>), d => new Func<TResult>(() => ScriptRuntime.Cast<TResult>(d.Invoke())));
+    public void RegisterFunctionDelegate<TResult>() => Add(typeof(Func<TResult>), FunctionCallback<TResult>.Shape);
     public void RegisterFunctionDelegate<T1, TResult>() => Add(typeof(Func<T1, TResult>), d => ScalarCallbacks.Target(d, [typeof(T1)], typeof(TResult)) is { } m
-        ? new Func<T1, TResult>(a => ScalarCallbacks.Call<T1, TResult>(d, m, a))
-        : new Func<T1, TResult>(a => ScriptRuntime.Cast<TResult>(d.Invoke(a))));
+        ? ScalarFunctionCallback<T1, TResult>.Shape(d, m)
+        : FunctionCallback<T1, TResult>.Shape(d));
     public void RegisterFunctionDelegate<T1, T2, TResult>() => Add(typeof(Func<T1, T2, TResult>), d => ScalarCallbacks.Target(d, [typeof(T1), typeof(T2)], typeof(TResult)) is { } m
-        ? new Func<T1, T2, TResult>((a, b) => ScalarCallbacks.Call<T1, T2, TResult>(d, m, a, b))
-        : new Func<T1, T2, TResult>((a, b) => ScriptRuntime.Cast<TResult>(d.Invoke(a, b))));
-    public void RegisterFunctionDelegate<T1, T2, T3, TResult>() => Add(typeof(Func<T1, T2, T3, TResult>), d => new Func<T1, T2, T3, TResult>((a, b, c) => ScriptRuntime.Cast<TResult>(d.Invoke(a, b, c))));
-    public void RegisterFunctionDelegate<T1, T2, T3, T4, TResult>() => Add(typeof(Func<T1, T2, T3, T4, TResult>), d => new Func<T1, T2, T3, T4, TResult>((a, b, c, e) => ScriptRuntime.Cast<TResult>(d.Invoke(a, b, c, e))));
+        ? ScalarFunctionCallback<T1, T2, TResult>.Shape(d, m)
+        : FunctionCallback<T1, T2, TResult>.Shape(d));
+    public void RegisterFunctionDelegate<T1, T2, T3, TResult>() => Add(typeof(Func<T1, T2, T3, TResult>), FunctionCallback<T1, T2, T3, TResult>.Shape);
+    public void RegisterFunctionDelegate<T1, T2, T3, T4, TResult>() => Add(typeof(Func<T1, T2, T3, T4, TResult>), FunctionCallback<T1, T2, T3, T4, TResult>.Shape);
 
     /// <summary>Registers how to make a <typeparamref name="TDelegate"/> from the generic shape of its signature.</summary>
     public void RegisterDelegateConvertor<TDelegate>(Func<Delegate, Delegate> convertor) where TDelegate : Delegate
     {
         lock (convertors) convertors[typeof(TDelegate)] = convertor;
+        resolved.Clear();
     }
 
     private void Add(Type shape, Func<ScriptDelegate, Delegate> factory)
     {
         lock (shapes) shapes[shape] = factory;
+        resolved.Clear();
     }
 
-    /// <summary>The native delegate of type <paramref name="target"/> that calls <paramref name="d"/>.</summary>
+    /// <summary>
+    /// The native delegate of type <paramref name="target"/> that calls <paramref name="d"/>; for a
+    /// combined delegate, the combination of its parts' native delegates, in order.
+    /// </summary>
     internal Delegate ToNative(ScriptDelegate d, Type target)
     {
         if (d.NativeCache is { } cached && target.IsInstanceOfType(cached)) return cached;
-        if (target == typeof(Delegate) || target == typeof(MulticastDelegate))
-            target = d.DelegateType.ClrType is { } nt && typeof(Delegate).IsAssignableFrom(nt) && nt != typeof(ScriptDelegate) ? nt : ShapeOf(typeof(Action));
-        Func<ScriptDelegate, Delegate>? factory;
-        lock (shapes) shapes.TryGetValue(target, out factory);
-        Delegate result;
-        if (factory != null) result = factory(d);
-        else
-        {
-            var shape = ShapeOf(target);
-            lock (shapes) shapes.TryGetValue(shape, out factory);
-            if (factory == null) throw new InvalidOperationException(MissingShape(shape));
-            Func<Delegate, Delegate>? convertor;
-            lock (convertors) convertors.TryGetValue(target, out convertor);
-            if (convertor == null)
-                throw new InvalidOperationException($"no delegate convertor registered for {Name(target)}: call RegisterDelegateConvertor<{Name(target)}>(...) wrapping {Name(shape)}");
-            result = convertor(factory(d));
-        }
+        if (target == typeof(Delegate) || target == typeof(MulticastDelegate)) target = NativeTypeOf(d);
+        var result = d.InvocationList is { } parts
+            ? Delegate.Combine([.. parts.Select(p => ToNative(p, target))])!
+            : Single(d, target);
         d.NativeCache = result;
         return result;
+    }
+
+    /// <summary>The native delegate of type <paramref name="type"/> already made for <paramref name="d"/> (every part of a combined one), or null.</summary>
+    internal Delegate? Known(ScriptDelegate d, Type type)
+    {
+        if (d.InvocationList is not { } parts) return KnownSingle(d, type);
+        var natives = new Delegate[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+            if (KnownSingle(parts[i], type) is { } k) natives[i] = k;
+            else return null;
+        return Delegate.Combine(natives);
+    }
+
+    private Delegate? KnownSingle(ScriptDelegate d, Type type)
+    {
+        switch (d.Target)
+        {
+            case ScriptObject so: return MadeDelegate.Find(so.MadeDelegates, d.Method, type);
+            case null: lock (byStaticMethod) return byStaticMethod.TryGetValue((d.Method, type), out var s) ? s : null;
+            default: return byTarget.TryGetValue(d.Target, out var t) ? MadeDelegate.Find(Volatile.Read(ref t.Value), d.Method, type) : null;
+        }
+    }
+
+    /// <summary>The one native delegate per interpreted target, method and delegate type.</summary>
+    private Delegate Single(ScriptDelegate d, Type type)
+    {
+        if (KnownSingle(d, type) is { } known) return known;
+        var made = Make(d, type);
+        switch (d.Target)
+        {
+            case ScriptObject so: return MadeDelegate.Add(ref so.MadeDelegatesList, d.Method, type, made);
+            case null: lock (byStaticMethod) return byStaticMethod.TryAdd((d.Method, type), made) ? made : byStaticMethod[(d.Method, type)];
+            default: return MadeDelegate.Add(ref byTarget.GetValue(d.Target, _ => new()).Value, d.Method, type, made);
+        }
+    }
+
+    private Delegate Make(ScriptDelegate d, Type type)
+    {
+        if (!resolved.TryGetValue(type, out var factory)) resolved[type] = factory = Resolve(type);
+        return factory(d);
+    }
+
+    /// <summary>How delegates of <paramref name="type"/> are made: its registered shape, its convertor over its shape, or built.</summary>
+    private Func<ScriptDelegate, Delegate> Resolve(Type type)
+    {
+        if (Find(shapes, type) is { } registered) return registered;
+        var shape = ShapeOf(type);
+        if (shape != type && Find(convertors, type) is { } convertor)
+        {
+            var inner = Find(shapes, shape) ?? BuiltOrRefused(shape, shape);
+            return d => convertor(inner(d));
+        }
+        return BuiltOrRefused(type, shape);
+    }
+
+    private static TValue? Find<TValue>(Dictionary<Type, TValue> table, Type key) where TValue : class
+    {
+        lock (table) return table.TryGetValue(key, out var v) ? v : null;
+    }
+
+    /// <summary>
+    /// The factory built for <paramref name="type"/> on its first use, with one log line naming the
+    /// registration that would declare it; refused when the domain requires registration.
+    /// </summary>
+    private Func<ScriptDelegate, Delegate> BuiltOrRefused(Type type, Type shape)
+    {
+        var shapeRegistered = Find(shapes, shape) != null;
+        Func<ScriptDelegate, Delegate>? factory;
+        lock (built)
+        {
+            if (built.TryGetValue(type, out factory)) return factory;
+            if (Domain.Options.RequireRegisteredCallbacks) throw new InvalidOperationException(Refusal(type, shape, shapeRegistered));
+            built[type] = factory = Build(type, shape);
+        }
+        Domain.Options.Log($"callback shape {Name(type)} built on first use; {Declaration(type, shape, shapeRegistered)}");
+        return factory;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="type"/>'s delegates over a callback class closed over its signature
+    /// (the scalar form where the arguments and result are scalars and the target method takes them so).
+    /// </summary>
+    private static Func<ScriptDelegate, Delegate> Build(Type type, Type shape)
+    {
+        var (parameters, result) = Signature(type);
+        var isVoid = result == typeof(void);
+        Type[] all = isVoid ? parameters : [.. parameters, result];
+        var general = Close((isVoid ? methodCallbacks : functionCallbacks)[parameters.Length], all);
+        var scalar = parameters.Length is 1 or 2 && parameters.All(ScalarCallbacks.IsScalar) && (isVoid || ScalarCallbacks.IsScalar(result))
+            ? (isVoid ? (parameters.Length == 1 ? typeof(ScalarMethodCallback<>) : typeof(ScalarMethodCallback<,>))
+                      : (parameters.Length == 1 ? typeof(ScalarFunctionCallback<,>) : typeof(ScalarFunctionCallback<,,>))).MakeGenericType(all)
+            : null;
+        var plain = general.GetMethod("Shape")!.CreateDelegate<Func<ScriptDelegate, Delegate>>();
+        var scalarShape = scalar?.GetMethod("Shape")!.CreateDelegate<Func<ScriptDelegate, ScriptMethod, Delegate>>();
+        Func<ScriptDelegate, Delegate> make = scalarShape == null ? plain
+            : d => ScalarCallbacks.Target(d, parameters, result) is { } m ? scalarShape(d, m) : plain(d);
+        if (type == shape) return make;
+        // A named delegate type over the same callback object and method as the shape's delegate.
+        var generalInvoke = general.GetMethod("Invoke")!;
+        var scalarInvoke = scalar?.GetMethod("Invoke");
+        return d =>
+        {
+            var callback = make(d).Target!;
+            return Delegate.CreateDelegate(type, callback, callback.GetType() == scalar ? scalarInvoke! : generalInvoke);
+        };
+    }
+
+    /// <summary>The parameter and result types of a delegate type's Invoke, refused where no callback class can take them.</summary>
+    private static (Type[] Parameters, Type Result) Signature(Type delegateType)
+    {
+        var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type");
+        var parameters = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
+        if (parameters.Length >= actions.Length)
+            throw new NotSupportedException($"a callback of {Name(delegateType)} cannot be built: it takes {parameters.Length} arguments, at most {actions.Length - 1} are supported");
+        foreach (var t in parameters.Append(invoke.ReturnType))
+            if (t.IsByRef || t.IsPointer || t.IsByRefLike || t.IsFunctionPointer)
+                throw new NotSupportedException($"a callback of {Name(delegateType)} cannot be built: {(t.IsByRef ? "a by-reference" : t.IsPointer || t.IsFunctionPointer ? "a pointer" : "a ref struct")} parameter or result ({t.Name}) cannot cross");
+        return (parameters, invoke.ReturnType);
     }
 
     /// <summary>Action&lt;...&gt; or Func&lt;...&gt; of the same signature as <paramref name="delegateType"/>.</summary>
     private static Type ShapeOf(Type delegateType)
     {
-        var invoke = delegateType.GetMethod("Invoke") ?? throw new ArgumentException($"{delegateType} is not a delegate type");
-        var ps = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
-        if (invoke.ReturnType == typeof(void))
-            return ps.Length switch
-            {
-                0 => typeof(Action),
-                1 => typeof(Action<>).MakeGenericType(ps),
-                2 => typeof(Action<,>).MakeGenericType(ps),
-                3 => typeof(Action<,,>).MakeGenericType(ps),
-                4 => typeof(Action<,,,>).MakeGenericType(ps),
-                _ => throw new NotSupportedException($"callbacks of {ps.Length} arguments"),
-            };
-        var all = ps.Append(invoke.ReturnType).ToArray();
-        return ps.Length switch
-        {
-            0 => typeof(Func<>).MakeGenericType(all),
-            1 => typeof(Func<,>).MakeGenericType(all),
-            2 => typeof(Func<,,>).MakeGenericType(all),
-            3 => typeof(Func<,,,>).MakeGenericType(all),
-            4 => typeof(Func<,,,,>).MakeGenericType(all),
-            _ => throw new NotSupportedException($"callbacks of {ps.Length} arguments"),
-        };
+        var (parameters, result) = Signature(delegateType);
+        return ShapeOf(parameters, result);
     }
 
-    private static string MissingShape(Type shape)
+    private static Type ShapeOf(Type[] parameters, Type result)
     {
-        var args = shape.IsGenericType ? shape.GetGenericArguments() : [];
-        var isFunc = shape.Name.StartsWith("Func", StringComparison.Ordinal);
-        return $"no {(isFunc ? "function" : "method")}-delegate shape registered for {Name(shape)}: call " +
-               $"{(isFunc ? "RegisterFunctionDelegate" : "RegisterMethodDelegate")}<{string.Join(", ", args.Select(Name))}>()";
+        if (parameters.Length >= actions.Length) throw new NotSupportedException($"callbacks of {parameters.Length} arguments");
+        return result == typeof(void) ? Close(actions[parameters.Length], parameters) : Close(functions[parameters.Length], [.. parameters, result]);
     }
+
+    private static Type Close(Type open, Type[] arguments) => arguments.Length == 0 ? open : open.MakeGenericType(arguments);
+
+    /// <summary>The native type of a delegate handed over as <see cref="Delegate"/>: its own, or the shape of an interpreted delegate type's signature.</summary>
+    private static Type NativeTypeOf(ScriptDelegate d)
+    {
+        if (d.DelegateType is not ScriptType st)
+            return d.DelegateType.ClrType is { IsAbstract: false } nt && typeof(Delegate).IsAssignableFrom(nt) ? nt : typeof(Action);
+        var invoke = st.Methods.First(m => m.Name == "Invoke" && !m.IsStatic);
+        return ShapeOf([.. invoke.Parameters.Select(p => p.ClrType)], invoke.ReturnType.Kind == ValueKind.Void ? typeof(void) : invoke.ReturnType.ClrType);
+    }
+
+    private static string Refusal(Type type, Type shape, bool shapeRegistered)
+    {
+        var arity = shape.GetGenericArguments().Length - (IsFunction(shape) ? 1 : 0);
+        if (arity > MaxRegistered)
+            return $"no callback shape can be registered for {Name(type)}: it takes {arity} arguments, registrations take at most {MaxRegistered}";
+        if (!shapeRegistered)
+            return $"no {(IsFunction(shape) ? "function" : "method")}-delegate shape registered for {Name(shape)}: call {RegistrationOf(shape)}";
+        return $"no delegate convertor registered for {Name(type)}: call RegisterDelegateConvertor<{Name(type)}>(...) wrapping {Name(shape)}";
+    }
+
+    private static string Declaration(Type type, Type shape, bool shapeRegistered)
+    {
+        var arity = shape.GetGenericArguments().Length - (IsFunction(shape) ? 1 : 0);
+        if (arity > MaxRegistered) return $"no registration declares callbacks of {arity} arguments";
+        var convertor = $"RegisterDelegateConvertor<{Name(type)}>(...) wrapping {Name(shape)}";
+        if (type == shape) return "declare it with " + RegistrationOf(shape);
+        return shapeRegistered ? "declare it with " + convertor : $"declare it with {RegistrationOf(shape)} and {convertor}";
+    }
+
+    private static bool IsFunction(Type shape) => shape.Name.StartsWith("Func", StringComparison.Ordinal);
+
+    private static string RegistrationOf(Type shape) =>
+        $"{(IsFunction(shape) ? "RegisterFunctionDelegate" : "RegisterMethodDelegate")}<{string.Join(", ", shape.GetGenericArguments().Select(Name))}>()";
 
     private static string Name(Type t) => t.IsGenericType
         ? t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(Name)) + ">"

@@ -255,7 +255,7 @@ internal sealed class NativeCallSite
     /// <summary>Turns interpreted delegates into native ones where native code expects a delegate.</summary>
     private object? Adapt(object? value, Type target) => value switch
     {
-        ScriptDelegate sd when target != typeof(object) && typeof(Delegate).IsAssignableFrom(target) => domain.Delegates.ToNative(sd, target),
+        ScriptDelegate sd => Delegates.NativeFor(sd, target),
         ScriptObject so => Adaptors.ForNative(domain, so, target),
         _ => value,
     };

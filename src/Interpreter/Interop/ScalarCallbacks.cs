@@ -29,7 +29,7 @@ internal static class ScalarCallbacks
             : IsScalar(result) && sm.ReturnType.Kind == NativeType.KindOf(result) ? sm : null;
     }
 
-    private static bool IsScalar(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool);
+    public static bool IsScalar(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool);
 
     public static void Call<T1>(ScriptDelegate d, ScriptMethod m, T1 a)
     {
@@ -82,4 +82,32 @@ internal static class ScalarCallbacks
         var b = slot.Value != 0;
         return Unsafe.As<bool, T>(ref b);
     }
+}
+
+internal sealed class ScalarMethodCallback<T1>(ScriptDelegate source, ScriptMethod method) : Callback(source)
+{
+    public static Delegate Shape(ScriptDelegate d, ScriptMethod method) => new Action<T1>(new ScalarMethodCallback<T1>(d, method).Invoke);
+
+    public void Invoke(T1 a1) => ScalarCallbacks.Call(Source, method, a1);
+}
+
+internal sealed class ScalarMethodCallback<T1, T2>(ScriptDelegate source, ScriptMethod method) : Callback(source)
+{
+    public static Delegate Shape(ScriptDelegate d, ScriptMethod method) => new Action<T1, T2>(new ScalarMethodCallback<T1, T2>(d, method).Invoke);
+
+    public void Invoke(T1 a1, T2 a2) => ScalarCallbacks.Call(Source, method, a1, a2);
+}
+
+internal sealed class ScalarFunctionCallback<T1, TResult>(ScriptDelegate source, ScriptMethod method) : Callback(source)
+{
+    public static Delegate Shape(ScriptDelegate d, ScriptMethod method) => new Func<T1, TResult>(new ScalarFunctionCallback<T1, TResult>(d, method).Invoke);
+
+    public TResult Invoke(T1 a1) => ScalarCallbacks.Call<T1, TResult>(Source, method, a1);
+}
+
+internal sealed class ScalarFunctionCallback<T1, T2, TResult>(ScriptDelegate source, ScriptMethod method) : Callback(source)
+{
+    public static Delegate Shape(ScriptDelegate d, ScriptMethod method) => new Func<T1, T2, TResult>(new ScalarFunctionCallback<T1, T2, TResult>(d, method).Invoke);
+
+    public TResult Invoke(T1 a1, T2 a2) => ScalarCallbacks.Call<T1, T2, TResult>(Source, method, a1, a2);
 }

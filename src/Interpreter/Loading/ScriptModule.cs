@@ -109,14 +109,111 @@ internal sealed class ScriptModule
             var td = Reader.GetTypeDefinition(th);
             foreach (var ih in td.GetInterfaceImplementations()) _ = Reader.GetInterfaceImplementation(ih).Interface;
             foreach (var mi in td.GetMethodImplementations()) _ = Reader.GetMethodImplementation(mi).MethodBody;
-            foreach (var fh in td.GetFields())
+            foreach (var fh in td.GetFields()) CheckConstant(th, Reader.GetFieldDefinition(fh));
+        }
+        foreach (var h in Reader.TypeReferences) RefName(h);
+        foreach (var h in Reader.AssemblyReferences) Reader.GetString(Reader.GetAssemblyReference(h).Name);
+        CheckInheritance();
+        foreach (var th in Reader.TypeDefinitions) CheckEnum(th);
+    }
+
+    /// <summary>
+    /// Refuses a type that derives from or implements itself through the module's own definitions
+    /// (directly or through a generic instance of one), which every walk over bases or interfaces
+    /// would follow forever.
+    /// </summary>
+    private void CheckInheritance()
+    {
+        var count = Reader.GetTableRowCount(TableIndex.TypeDef);
+        // 0: not seen, 1: on the path being walked, 2: done.
+        var state = new byte[count + 1];
+        var path = new Stack<(int Row, List<int> Next, int At)>();
+        for (var start = 1; start <= count; start++)
+        {
+            if (state[start] != 0) continue;
+            state[start] = 1;
+            path.Push((start, Supertypes(start), 0));
+            while (path.Count > 0)
             {
-                var fd = Reader.GetFieldDefinition(fh);
-                if (!fd.GetDefaultValue().IsNil) Reader.GetBlobBytes(Reader.GetConstant(fd.GetDefaultValue()).Value);
+                var (row, next, at) = path.Pop();
+                if (at == next.Count)
+                {
+                    state[row] = 2;
+                    continue;
+                }
+                path.Push((row, next, at + 1));
+                var n = next[at];
+                if (state[n] == 1)
+                    throw new ModuleLoadException($"type {DefinitionName(MetadataTokens.TypeDefinitionHandle(n))} derives from or implements itself");
+                if (state[n] == 2) continue;
+                state[n] = 1;
+                path.Push((n, Supertypes(n), 0));
             }
         }
-        foreach (var h in Reader.TypeReferences) Reader.GetString(Reader.GetTypeReference(h).Name);
-        foreach (var h in Reader.AssemblyReferences) Reader.GetString(Reader.GetAssemblyReference(h).Name);
+    }
+
+    /// <summary>The rows of the module's own definitions that a definition's base type and interfaces name.</summary>
+    private List<int> Supertypes(int row)
+    {
+        var td = Reader.GetTypeDefinition(MetadataTokens.TypeDefinitionHandle(row));
+        var list = new List<int>();
+        void Add(EntityHandle h)
+        {
+            if (h.Kind == HandleKind.TypeSpecification)
+            {
+                // A generic instance names its definition right after the instance's kind bytes.
+                var blob = Reader.GetBlobReader(Reader.GetTypeSpecification((TypeSpecificationHandle)h).Signature);
+                if (blob.RemainingBytes < 2 || blob.ReadByte() != 0x15) return;
+                blob.ReadByte();
+                h = blob.ReadTypeHandle();
+            }
+            if (h.Kind == HandleKind.TypeDefinition && !h.IsNil) list.Add(MetadataTokens.GetRowNumber(h));
+        }
+        if (!td.BaseType.IsNil) Add(td.BaseType);
+        foreach (var ih in td.GetInterfaceImplementations()) Add(Reader.GetInterfaceImplementation(ih).Interface);
+        return list;
+    }
+
+    /// <summary>A literal field has a value, and a field's value blob is as long as its type.</summary>
+    private void CheckConstant(TypeDefinitionHandle owner, FieldDefinition fd)
+    {
+        var handle = fd.GetDefaultValue();
+        if (handle.IsNil)
+        {
+            if ((fd.Attributes & FieldAttributes.Literal) != 0) throw new ModuleLoadException($"constant {DefinitionName(owner)}::{Reader.GetString(fd.Name)} has no value");
+            return;
+        }
+        var c = Reader.GetConstant(handle);
+        var length = Reader.GetBlobReader(c.Value).Length;
+        var expected = c.TypeCode switch
+        {
+            ConstantTypeCode.Boolean or ConstantTypeCode.SByte or ConstantTypeCode.Byte => 1,
+            ConstantTypeCode.Char or ConstantTypeCode.Int16 or ConstantTypeCode.UInt16 => 2,
+            ConstantTypeCode.Int32 or ConstantTypeCode.UInt32 or ConstantTypeCode.Single or ConstantTypeCode.NullReference => 4,
+            ConstantTypeCode.Int64 or ConstantTypeCode.UInt64 or ConstantTypeCode.Double => 8,
+            ConstantTypeCode.String => length & ~1,
+            _ => -1,
+        };
+        if (length != expected)
+            throw new ModuleLoadException($"constant {DefinitionName(owner)}::{Reader.GetString(fd.Name)} has a value of {length} bytes for its type {c.TypeCode}");
+    }
+
+    /// <summary>An enum has exactly one instance field, its value, of an integer type.</summary>
+    private void CheckEnum(TypeDefinitionHandle th)
+    {
+        var td = Reader.GetTypeDefinition(th);
+        if (td.BaseType.IsNil || ReferenceName(td.BaseType) != "System.Enum") return;
+        var values = 0;
+        foreach (var fh in td.GetFields())
+        {
+            var fd = Reader.GetFieldDefinition(fh);
+            if ((fd.Attributes & FieldAttributes.Static) != 0) continue;
+            values++;
+            var type = fd.DecodeSignature(sigs, null);
+            if (type.Kind != SigKind.Native || NativeType.KindOf(type.Native!) is not (ValueKind.Int32 or ValueKind.Int64) || type.Native == typeof(IntPtr) || type.Native == typeof(UIntPtr))
+                throw new ModuleLoadException($"enum {DefinitionName(th)} has a value field of type {type}, not an integer type");
+        }
+        if (values != 1) throw new ModuleLoadException($"enum {DefinitionName(th)} has {values} value fields instead of one");
     }
 
     /// <summary>Refuses signatures nested deep enough to exhaust the decoder's stack, before anything decodes them.</summary>
@@ -148,18 +245,31 @@ internal sealed class ScriptModule
 
     public MethodBodyBlock GetBody(MethodDefinitionHandle handle)
     {
-        var md = Reader.GetMethodDefinition(handle);
-        return pe.GetMethodBody(md.RelativeVirtualAddress);
+        try { return pe.GetMethodBody(Reader.GetMethodDefinition(handle).RelativeVirtualAddress); }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, "method body"); }
     }
 
+    /// <summary>The full name of a definition, nested types joined with '+'; a nesting cycle is refused.</summary>
     public string DefinitionName(TypeDefinitionHandle handle)
     {
-        var td = Reader.GetTypeDefinition(handle);
-        var name = Reader.GetString(td.Name);
-        var decl = td.GetDeclaringType();
-        if (!decl.IsNil) return DefinitionName(decl) + "+" + name;
-        var ns = Reader.GetString(td.Namespace);
-        return ns.Length > 0 ? ns + "." + name : name;
+        var parts = new List<string>();
+        var limit = Reader.GetTableRowCount(TableIndex.TypeDef);
+        while (true)
+        {
+            var td = Reader.GetTypeDefinition(handle);
+            var decl = td.GetDeclaringType();
+            if (decl.IsNil)
+            {
+                var ns = Reader.GetString(td.Namespace);
+                parts.Add(ns.Length > 0 ? ns + "." + Reader.GetString(td.Name) : Reader.GetString(td.Name));
+                break;
+            }
+            parts.Add(Reader.GetString(td.Name));
+            if (parts.Count > limit) throw new ModuleLoadException($"the nested-class table is corrupt: type {Reader.GetString(td.Name)} encloses itself");
+            handle = decl;
+        }
+        parts.Reverse();
+        return string.Join("+", parts);
     }
 
     /// <summary>The full name of a base-type reference, without resolving it.</summary>
@@ -172,11 +282,29 @@ internal sealed class ScriptModule
 
     private string RefName(TypeReferenceHandle h)
     {
-        var tr = Reader.GetTypeReference(h);
-        var name = Reader.GetString(tr.Name);
-        if (tr.ResolutionScope.Kind == HandleKind.TypeReference) return RefName((TypeReferenceHandle)tr.ResolutionScope) + "+" + name;
-        var ns = Reader.GetString(tr.Namespace);
-        return ns.Length > 0 ? ns + "." + name : name;
+        var chain = ScopeChain(h);
+        var outer = Reader.GetTypeReference(chain[^1]);
+        var ns = Reader.GetString(outer.Namespace);
+        var parts = new List<string> { ns.Length > 0 ? ns + "." + Reader.GetString(outer.Name) : Reader.GetString(outer.Name) };
+        for (var i = chain.Count - 2; i >= 0; i--) parts.Add(Reader.GetString(Reader.GetTypeReference(chain[i]).Name));
+        return string.Join("+", parts);
+    }
+
+    /// <summary>
+    /// A type reference followed out through the references it is nested in, innermost first; a
+    /// reference that is (through others) its own resolution scope is refused.
+    /// </summary>
+    private List<TypeReferenceHandle> ScopeChain(TypeReferenceHandle h)
+    {
+        var chain = new List<TypeReferenceHandle> { h };
+        var limit = Reader.GetTableRowCount(TableIndex.TypeRef);
+        while (Reader.GetTypeReference(chain[^1]).ResolutionScope is { Kind: HandleKind.TypeReference } scope)
+        {
+            if (chain.Count > limit)
+                throw new ModuleLoadException($"the type-reference table is corrupt: {Reader.GetString(Reader.GetTypeReference(h).Name)} is nested in itself");
+            chain.Add((TypeReferenceHandle)scope);
+        }
+        return chain;
     }
 
     public TypeDefinitionHandle? FindDefinition(string fullName) =>
@@ -205,13 +333,19 @@ internal sealed class ScriptModule
                     var t = GetScriptType(h, []);
                     if (!t.IsValueType && t.BaseType != null) list.Add(t);
                 }
-                catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { }
+                catch (Exception e) when (e is ScriptResolutionException or ModuleLoadException) { }
             }
             return concreteClasses = list;
         }
     }
 
     public ScriptType GetScriptType(TypeDefinitionHandle handle, IType[] args)
+    {
+        try { return GetScriptTypeUnguarded(handle, args); }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, $"type definition {MetadataTokens.GetToken(handle):X8}"); }
+    }
+
+    private ScriptType GetScriptTypeUnguarded(TypeDefinitionHandle handle, IType[] args)
     {
         lock (plainTypes)
         {
@@ -232,7 +366,7 @@ internal sealed class ScriptModule
         }
     }
 
-    private const int MaxGenericDepth = 32;
+    private const int MaxGenericDepth = SignatureDepth.Limit;
 
     private static int GenericDepth(IType t) => t switch
     {
@@ -250,13 +384,20 @@ internal sealed class ScriptModule
         lock (typeRefs)
         {
             if (typeRefs.TryGetValue(handle, out var n)) return n;
-            n = new SigNode { Kind = SigKind.Native, Native = ResolveTypeReference(handle) };
+            try { n = new SigNode { Kind = SigKind.Native, Native = ResolveTypeReference(handle) }; }
+            catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, $"type reference {MetadataTokens.GetToken(handle):X8}"); }
             typeRefs[handle] = n;
             return n;
         }
     }
 
     public SigNode Decode(EntityHandle handle)
+    {
+        try { return DecodeUnguarded(handle); }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, $"type token {MetadataTokens.GetToken(handle):X8}"); }
+    }
+
+    private SigNode DecodeUnguarded(EntityHandle handle)
     {
         switch (handle.Kind)
         {
@@ -269,6 +410,14 @@ internal sealed class ScriptModule
 
     public IType Bind(SigNode node, GenericContext ctx)
     {
+        try { return BindUnguarded(node, ctx); }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, $"type {node}"); }
+    }
+
+    private IType BindUnguarded(SigNode node, GenericContext ctx)
+    {
+        // Signatures nest as deep as the loader allows; the native stack left must still hold them.
+        System.Runtime.CompilerServices.RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (node.Kind)
         {
             case SigKind.Native:
@@ -284,16 +433,16 @@ internal sealed class ScriptModule
                     throw new BadImageFormatException($"method type parameter !!{node.Index} outside a generic method");
                 return ctx.MethodArguments[node.Index];
             case SigKind.Array:
-                return Domain.GetArrayType(Bind(node.Element!, ctx), 1);
+                return Domain.GetArrayType(BindUnguarded(node.Element!, ctx), 1);
             case SigKind.MultiArray:
-                return Domain.GetArrayType(Bind(node.Element!, ctx), node.Index);
+                return Domain.GetArrayType(BindUnguarded(node.Element!, ctx), node.Index);
             case SigKind.ByRef:
             case SigKind.Pointer:
-                return Domain.GetByRefType(Bind(node.Element!, ctx));
+                return Domain.GetByRefType(BindUnguarded(node.Element!, ctx));
             case SigKind.GenericInstance:
             {
                 var args = new IType[node.Arguments.Length];
-                for (var i = 0; i < args.Length; i++) args[i] = Bind(node.Arguments[i], ctx);
+                for (var i = 0; i < args.Length; i++) args[i] = BindUnguarded(node.Arguments[i], ctx);
                 var def = node.Element!;
                 if (def.Kind == SigKind.Definition) return GetScriptType(def.Definition, args);
                 var open = def.Native!;
@@ -302,7 +451,7 @@ internal sealed class ScriptModule
                 {
                     return Domain.GetNativeType(open.MakeGenericType([.. args.Select(a => a.ClrType)]));
                 }
-                catch (ArgumentException e)
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException or TypeLoadException or NotSupportedException)
                 {
                     throw new ScriptResolutionException($"cannot instantiate {open.FullName} over {string.Join(", ", args.Select(a => a.FullName))}: {e.Message}", e);
                 }
@@ -314,37 +463,65 @@ internal sealed class ScriptModule
     public IType ResolveType(EntityHandle handle, GenericContext ctx)
     {
         var cache = ctx.IsEmpty && handle.Kind != HandleKind.TypeSpecification;
-        if (cache) lock (resolved) if (resolved.TryGetValue(handle, out var r)) return (IType)r;
+        if (cache) lock (resolved) if (resolved.TryGetValue(handle, out var r)) return r as IType ?? throw NotA(handle, "type");
         var t = Bind(Decode(handle), ctx);
         if (cache) lock (resolved) resolved[handle] = t;
         return t;
     }
 
-    public IType DecodeFieldType(FieldDefinition fd, GenericContext ctx) => Bind(fd.DecodeSignature(sigs, null), ctx);
+    public IType DecodeFieldType(FieldDefinition fd, GenericContext ctx)
+    {
+        SigNode node;
+        try { node = fd.DecodeSignature(sigs, null); }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, "field signature"); }
+        return Bind(node, ctx);
+    }
 
     public (IType[] Parameters, IType Return) DecodeMethodSignature(BlobHandle blob, GenericContext ctx)
     {
-        var sig = Reader.GetBlobReader(blob);
-        var decoded = new SignatureDecoder<SigNode, object?>(sigs, Reader, null).DecodeMethodSignature(ref sig);
+        var decoded = DecodeSignature(blob);
         return ([.. decoded.ParameterTypes.Select(p => Bind(p, ctx))], Bind(decoded.ReturnType, ctx));
     }
 
     public MethodSignature<SigNode> DecodeSignature(BlobHandle blob)
     {
-        var r = Reader.GetBlobReader(blob);
-        return new SignatureDecoder<SigNode, object?>(sigs, Reader, null).DecodeMethodSignature(ref r);
+        try
+        {
+            var r = Reader.GetBlobReader(blob);
+            return new SignatureDecoder<SigNode, object?>(sigs, Reader, null).DecodeMethodSignature(ref r);
+        }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, "method signature"); }
     }
 
     public IType[] DecodeLocals(StandaloneSignatureHandle handle, GenericContext ctx)
     {
         if (handle.IsNil) return [];
-        var locals = Reader.GetStandaloneSignature(handle).DecodeLocalSignature(sigs, null);
+        System.Collections.Immutable.ImmutableArray<SigNode> locals;
+        try { locals = Reader.GetStandaloneSignature(handle).DecodeLocalSignature(sigs, null); }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, "local signature"); }
         return [.. locals.Select(l => Bind(l, ctx))];
     }
+
+    private static ModuleLoadException NotA(EntityHandle handle, string what) =>
+        new($"the module is corrupt: token {MetadataTokens.GetToken(handle):X8} is not a {what}");
 
     // ---- native references ----
 
     private Type ResolveTypeReference(TypeReferenceHandle handle)
+    {
+        // The outermost type first, then each nested type inside the one before it.
+        var chain = ScopeChain(handle);
+        var type = ResolveTopLevelReference(chain[^1]);
+        for (var i = chain.Count - 2; i >= 0; i--)
+        {
+            var name = Reader.GetString(Reader.GetTypeReference(chain[i]).Name);
+            type = type.GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic)
+                ?? throw new ScriptResolutionException($"type {type.FullName}+{name} not found in assembly {type.Assembly.GetName().Name}");
+        }
+        return type;
+    }
+
+    private Type ResolveTopLevelReference(TypeReferenceHandle handle)
     {
         var tr = Reader.GetTypeReference(handle);
         var name = Reader.GetString(tr.Name);
@@ -352,12 +529,6 @@ internal sealed class ScriptModule
         var full = ns.Length > 0 ? ns + "." + name : name;
         switch (tr.ResolutionScope.Kind)
         {
-            case HandleKind.TypeReference:
-            {
-                var outer = ResolveTypeReference((TypeReferenceHandle)tr.ResolutionScope);
-                return outer.GetNestedType(name, BindingFlags.Public | BindingFlags.NonPublic)
-                    ?? throw new ScriptResolutionException($"type {outer.FullName}+{name} not found in assembly {outer.Assembly.GetName().Name}");
-            }
             case HandleKind.AssemblyReference:
             {
                 var asm = ResolveAssembly((AssemblyReferenceHandle)tr.ResolutionScope);
@@ -389,8 +560,10 @@ internal sealed class ScriptModule
     public IMethod ResolveMethod(EntityHandle handle, GenericContext ctx)
     {
         var cache = ctx.IsEmpty;
-        if (cache) lock (resolved) if (resolved.TryGetValue(handle, out var r)) return (IMethod)r;
-        var m = ResolveMethodUncached(handle, ctx);
+        if (cache) lock (resolved) if (resolved.TryGetValue(handle, out var r)) return r as IMethod ?? throw NotA(handle, "method");
+        IMethod m;
+        try { m = ResolveMethodUncached(handle, ctx); }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, $"method token {MetadataTokens.GetToken(handle):X8}"); }
         if (cache) lock (resolved) resolved[handle] = m;
         return m;
     }
@@ -430,6 +603,12 @@ internal sealed class ScriptModule
     /// </summary>
     public (IType[] Parameters, IType Return, IType[] MethodArguments, IType? Declaring)? CallSignature(EntityHandle handle, GenericContext ctx)
     {
+        try { return CallSignatureUnguarded(handle, ctx); }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, $"method token {MetadataTokens.GetToken(handle):X8}"); }
+    }
+
+    private (IType[] Parameters, IType Return, IType[] MethodArguments, IType? Declaring)? CallSignatureUnguarded(EntityHandle handle, GenericContext ctx)
+    {
         IType[]? methodArgs = null;
         if (handle.Kind == HandleKind.MethodSpecification)
         {
@@ -449,6 +628,12 @@ internal sealed class ScriptModule
 
     /// <summary>The type of a native field reference as interpreted code sees it.</summary>
     public IType? FieldSignatureType(EntityHandle handle, GenericContext ctx)
+    {
+        try { return FieldSignatureTypeUnguarded(handle, ctx); }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, $"field token {MetadataTokens.GetToken(handle):X8}"); }
+    }
+
+    private IType? FieldSignatureTypeUnguarded(EntityHandle handle, GenericContext ctx)
     {
         if (handle.Kind != HandleKind.MemberReference) return null;
         var mr = Reader.GetMemberReference((MemberReferenceHandle)handle);
@@ -526,7 +711,16 @@ internal sealed class ScriptModule
     public IField ResolveField(EntityHandle handle, GenericContext ctx)
     {
         var cache = ctx.IsEmpty;
-        if (cache) lock (resolved) if (resolved.TryGetValue(handle, out var r)) return (IField)r;
+        if (cache) lock (resolved) if (resolved.TryGetValue(handle, out var r)) return r as IField ?? throw NotA(handle, "field");
+        IField f;
+        try { f = ResolveFieldUncached(handle, ctx); }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, $"field token {MetadataTokens.GetToken(handle):X8}"); }
+        if (cache) lock (resolved) resolved[handle] = f;
+        return f;
+    }
+
+    private IField ResolveFieldUncached(EntityHandle handle, GenericContext ctx)
+    {
         IField f;
         if (handle.Kind == HandleKind.FieldDefinition)
         {
@@ -550,7 +744,6 @@ internal sealed class ScriptModule
             else throw new ScriptResolutionException($"field {name} on {parent.FullName} is not supported");
         }
         else throw new BadImageFormatException($"token {MetadataTokens.GetToken(handle):X8} is not a field");
-        if (cache) lock (resolved) resolved[handle] = f;
         return f;
     }
 
@@ -567,6 +760,12 @@ internal sealed class ScriptModule
     /// <summary>The initial data of a field with an RVA (array initialisers).</summary>
     public byte[] FieldRvaData(FieldDefinition fd)
     {
+        try { return FieldRvaDataUnguarded(fd); }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, "field data"); }
+    }
+
+    private byte[] FieldRvaDataUnguarded(FieldDefinition fd)
+    {
         var rva = fd.GetRelativeVirtualAddress();
         if (rva == 0) throw new BadImageFormatException("field token without initial data");
         var sig = fd.DecodeSignature(sigs, null);
@@ -577,5 +776,9 @@ internal sealed class ScriptModule
         return block.GetContent(0, size).ToArray();
     }
 
-    public string GetUserString(UserStringHandle h) => Reader.GetUserString(h);
+    public string GetUserString(UserStringHandle h)
+    {
+        try { return Reader.GetUserString(h); }
+        catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, "string literal"); }
+    }
 }

@@ -121,8 +121,19 @@ internal sealed class SigProvider(ScriptModule module, bool resolve) : ISignatur
         return new SigNode { Kind = SigKind.Native, Native = typeof(object) };
     }
 
-    public SigNode GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind) =>
-        reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
+    /// <summary>How many type specifications the decoder is inside on this thread: one may name another, or itself.</summary>
+    [ThreadStatic] private static int specificationDepth;
+
+    private const int MaxSpecificationDepth = 8;
+
+    public SigNode GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind)
+    {
+        if (specificationDepth >= MaxSpecificationDepth)
+            throw new BadImageFormatException($"type specifications nest more than {MaxSpecificationDepth} deep (or refer to themselves)");
+        specificationDepth++;
+        try { return reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext); }
+        finally { specificationDepth--; }
+    }
 
     public SigNode GetSZArrayType(SigNode elementType) => new() { Kind = SigKind.Array, Element = elementType };
     public SigNode GetArrayType(SigNode elementType, ArrayShape shape) => new() { Kind = SigKind.MultiArray, Element = elementType, Index = shape.Rank };

@@ -5,11 +5,12 @@ namespace Interpreter.Loading;
 /// <summary>
 /// Measures how deeply a signature blob nests types, without recursion, so that a crafted blob cannot
 /// exhaust the stack of the recursive signature decoder: modules whose signatures nest deeper than
-/// <see cref="Limit"/> are refused.
+/// <see cref="Limit"/> are refused. The limit is far above what programs write (a generic type nested a
+/// hundred deep loads) and low enough for the decoder on a thread with a small stack.
 /// </summary>
 internal static class SignatureDepth
 {
-    public const int Limit = 64;
+    public const int Limit = 256;
 
     private enum Kind { Method, Field, Locals, Type, MethodSpec }
 

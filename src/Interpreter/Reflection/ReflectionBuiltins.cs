@@ -21,8 +21,8 @@ internal static class ReflectionBuiltins
         if (t == typeof(Delegate) && mb.Name == nameof(Delegate.CreateDelegate) && mb.GetParameters().Any(p => p.ParameterType == typeof(MethodInfo)))
             return CreateDelegate;
         if (t == typeof(MethodInfo) && mb.Name == nameof(MethodInfo.CreateDelegate)) return MethodCreateDelegate;
-        if (t == typeof(Delegate) && mb.Name is "get_Method" or "get_Target") return DelegateMember;
-        if (t == typeof(RuntimeReflectionExtensions) && mb.Name == nameof(RuntimeReflectionExtensions.GetMethodInfo)) return DelegateMember;
+        if (t == typeof(Delegate) && mb.Name == "get_Method") return DelegateMethod;
+        if (t == typeof(RuntimeReflectionExtensions) && mb.Name == nameof(RuntimeReflectionExtensions.GetMethodInfo)) return DelegateMethod;
         if (t == typeof(MethodBase) && mb.Name == nameof(MethodBase.GetCurrentMethod)) return GetCurrentMethod;
         if (t == typeof(Attribute) && mb is ConstructorInfo) return AttributeBaseConstructor;
         if ((t == typeof(CustomAttributeExtensions) || t == typeof(Attribute)) && mb.Name is "GetCustomAttribute" or "GetCustomAttributes" or "IsDefined"
@@ -260,17 +260,15 @@ internal static class ReflectionBuiltins
         return top - n;
     }
 
-    /// <summary>The method and target of a delegate interpreted code made (Delegate.Method, Delegate.Target, GetMethodInfo).</summary>
-    private static int DelegateMember(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    /// <summary>The method of a delegate interpreted code made (Delegate.Method, GetMethodInfo): a combined one's last.</summary>
+    private static int DelegateMethod(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
     {
-        var d = objects[top - 1] ?? throw new NullReferenceException();
-        var target = method.Name == "get_Target";
-        object? result = d switch
+        object result = (objects[top - 1] ?? throw new NullReferenceException()) switch
         {
-            ScriptDelegate { InvocationList: { } parts } => target ? parts[^1].Target : MethodOf(parts[^1]),
-            ScriptDelegate single => target ? single.Target : MethodOf(single),
-            Delegate native => target ? native.Target : native.Method,
-            _ => throw new InvalidCastException($"{Reflected.TypeName(d)} is not a delegate"),
+            ScriptDelegate { InvocationList: { } parts } => MethodOf(parts[^1]),
+            ScriptDelegate single => MethodOf(single),
+            Delegate native => native.Method,
+            var d => throw new InvalidCastException($"{Reflected.TypeName(d)} is not a delegate"),
         };
         Marshal.SetObject(interp.Stack, top - 1, result);
         return top;

@@ -106,6 +106,7 @@ internal static class Arrays
 
     public static void StoreRef(Array a, int i, object? v)
     {
+        if (v is ScriptDelegate d) v = Delegates.NativeFor(d, a.GetType().GetElementType()!);
         if (a is object?[] oa) { oa[i] = v; return; }
         a.SetValue(v, i);
     }

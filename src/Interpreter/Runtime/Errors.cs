@@ -18,3 +18,9 @@ internal static class Errors
 
 /// <summary>Interpreted calls nested deeper than the domain allows; the interpreted counterpart of a stack overflow.</summary>
 public sealed class ScriptStackOverflowException(string message) : Exception(message);
+
+/// <summary>
+/// A thread's interpreted code used up <see cref="ScriptDomain.StepLimit"/>. Interpreted handlers
+/// (catch, filter, finally) do not run for it: it ends the run.
+/// </summary>
+public sealed class ScriptStepLimitException(string message) : Exception(message);

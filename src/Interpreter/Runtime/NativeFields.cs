@@ -33,6 +33,7 @@ internal static class NativeFields
         var ft = site.Field.Field.FieldType;
         var v = Marshal.ToObject(interp.Stack, b + val, site.View);
         if (ft.IsEnum && v != null && v.GetType() != ft) v = Enum.ToObject(ft, v);
+        if (v is ScriptDelegate d) v = Delegates.NativeFor(d, ft);
         site.Field.Field.SetValue(owner, v);
     }
 

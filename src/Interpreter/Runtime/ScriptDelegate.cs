@@ -4,7 +4,7 @@ namespace Interpreter.Runtime;
 
 /// <summary>
 /// A delegate created by interpreted code: the method, its target, and for a combined delegate the
-/// delegates it calls in order. Turned into a native delegate (once, cached) when handed to native code.
+/// delegates it calls in order. Turned into a native delegate when handed to native code (one per target, method and native type).
 /// </summary>
 public sealed class ScriptDelegate
 {
@@ -47,8 +47,23 @@ public sealed class ScriptDelegate
         return Domain.Interpreter.InvokeMethod(Method, Target, args);
     }
 
-    public override bool Equals(object? obj) =>
-        obj is ScriptDelegate d && InvocationList == null && d.InvocationList == null && d.Method == Method && Equals(d.Target, Target);
+    /// <summary>
+    /// Equal as native delegates are: of the same type, over the same method and the same target object
+    /// (every part in order, for a combined one); a native delegate made from an equal one is equal too.
+    /// </summary>
+    public override bool Equals(object? obj) => obj switch
+    {
+        ScriptDelegate d => SameType(d.DelegateType) && (InvocationList, d.InvocationList) switch
+        {
+            (null, null) => d.Method == Method && ReferenceEquals(d.Target, Target),
+            ({ } mine, { } theirs) => mine.AsSpan().SequenceEqual(theirs),
+            _ => false,
+        },
+        Delegate native => Domain.Delegates.Known(this, native.GetType()) is { } made && made.Equals(native),
+        _ => false,
+    };
+
+    private bool SameType(IType other) => ReferenceEquals(DelegateType, other) || !DelegateType.IsInterpreted && DelegateType.ClrType == other.ClrType;
 
     public override int GetHashCode() => Method.GetHashCode();
     public override string ToString() => DelegateType.FullName;

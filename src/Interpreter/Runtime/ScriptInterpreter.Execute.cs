@@ -1200,6 +1200,9 @@ public sealed partial class ScriptInterpreter
                 Pointers.SetSlotReference(Stack, b + ins.A, st, at - ins.D);
                 break;
             }
+            case Op.Step:
+                if (--stepsLeft < 0) throw new ScriptStepLimitException($"interpreted code on this thread used up its limit of {Domain.StepLimit} steps");
+                break;
             case Op.InitStatics:
             {
                 var t = (ScriptType)ins.Operand!;

@@ -37,7 +37,11 @@ public sealed partial class ScriptInterpreter
         frames = new Frame[domain.MaxCallDepth + 1];
         stackLimit = Stack.Slots.Length;
         frameLimit = frames.Length - 1;
+        stepsLeft = domain.StepLimit;
     }
+
+    /// <summary>What is left of <see cref="ScriptDomain.StepLimit"/> on this thread.</summary>
+    private long stepsLeft;
 
     public ScriptDomain Domain { get; }
 
@@ -179,6 +183,7 @@ public sealed partial class ScriptInterpreter
         {
             if (type.StaticState == 2) return;
             if (type.StaticState == 1) return;
+            if (type.StaticState == 3) throw InitializationFailed(type.InitializationError!);
             type.StaticState = 1;
             try
             {
@@ -187,11 +192,20 @@ public sealed partial class ScriptInterpreter
             }
             catch (Exception e)
             {
-                type.StaticState = 0;
-                throw new TypeInitializationException(type.FullName, e);
+                // As natively: the constructor runs once, and every later use of the type fails with the same error.
+                type.InitializationError = new TypeInitializationException(type.FullName, e);
+                type.StaticState = 3;
+                throw type.InitializationError;
             }
             type.StaticState = 2;
         }
+    }
+
+    /// <summary>The error of a failed class constructor, thrown again without the interpreted frames it passed the last time.</summary>
+    private static TypeInitializationException InitializationFailed(TypeInitializationException e)
+    {
+        InterpretedStackTrace.Thrown(e);
+        return e;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -246,7 +260,8 @@ public sealed partial class ScriptInterpreter
         while (true)
         {
             var hs = cm.Handlers;
-            for (var h = from; h < hs.Length; h++)
+            // Code out of steps must not be able to go on in a handler.
+            for (var h = ex is ScriptStepLimitException ? hs.Length : from; h < hs.Length; h++)
             {
                 var hd = hs[h];
                 if (faultIp < hd.TryStart || faultIp >= hd.TryEnd) continue;

@@ -12,8 +12,48 @@ public sealed class ScriptObject : SlotStore, IComparable
 
     public ScriptType Type { get; }
 
+    /// <summary>
+    /// What few instances have, in one field: the native counterpart alone, or, once a native delegate
+    /// has been made over the instance, a <see cref="Rare"/> that holds it and the delegates.
+    /// </summary>
+    private object? rare;
+
     /// <summary>The native counterpart made by a cross-binding adaptor, or null.</summary>
-    public object? NativeObject { get; set; }
+    public object? NativeObject
+    {
+        get => rare is Rare r ? r.Native : rare;
+        set
+        {
+            while (true)
+            {
+                var current = Volatile.Read(ref rare);
+                if (current is Rare r)
+                {
+                    r.Native = value;
+                    return;
+                }
+                if (Interlocked.CompareExchange(ref rare, value, current) == current) return;
+            }
+        }
+    }
+
+    /// <summary>The native delegates made with this instance as their target, or null.</summary>
+    internal Interop.MadeDelegate? MadeDelegates => rare is Rare r ? Volatile.Read(ref r.Delegates) : null;
+
+    /// <summary>The list <see cref="MadeDelegates"/> reads, to add to.</summary>
+    internal ref Interop.MadeDelegate? MadeDelegatesList
+    {
+        get
+        {
+            while (true)
+            {
+                var current = Volatile.Read(ref rare);
+                if (current is Rare r) return ref r.Delegates;
+                var made = new Rare { Native = current };
+                if (Interlocked.CompareExchange(ref rare, made, current) == current) return ref made.Delegates;
+            }
+        }
+    }
 
     /// <summary>Index of the header slot when this boxes a struct.</summary>
     internal int Header => Slots.Length - 1;
@@ -49,4 +89,10 @@ public sealed class ScriptObject : SlotStore, IComparable
 
     /// <summary>Native sorting (the default comparer) reaches the instance's own CompareTo through this.</summary>
     public int CompareTo(object? obj) => ScriptRuntime.CompareOf(this, obj);
+
+    private sealed class Rare
+    {
+        public object? Native;
+        public Interop.MadeDelegate? Delegates;
+    }
 }

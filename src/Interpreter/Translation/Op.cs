@@ -82,4 +82,6 @@ internal enum Op : ushort
     CheckNull,
     // a struct copied between two places in one frame
     StructCopy,
+    // one step of ScriptDomain.StepLimit: at method entry and loop heads, only where a limit is set
+    Step,
 }

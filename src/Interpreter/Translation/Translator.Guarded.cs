@@ -183,7 +183,7 @@ internal sealed partial class Translator
                 else bodies.Add((target, [t]));
             }
         }
-        catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return null; }
+        catch (Exception e) when (e is ScriptResolutionException or ModuleLoadException or BadImageFormatException) { return null; }
         return bodies;
     }
 

@@ -13,6 +13,7 @@ internal sealed partial class Translator
     private void TranslateOne(ILInstruction ins, int[] handlerSlots, ImmutableArrayRegions regions)
     {
         var c = ins.Code;
+        VerifyControl(ins);
         switch (c)
         {
             case ILOpCode.Nop: case ILOpCode.Break: case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Unaligned:
@@ -155,7 +156,7 @@ internal sealed partial class Translator
                 if (inverted >= 0)
                 {
                     fixups.Add((inverted, (int)ins.Int));
-                    labelStacks.TryAdd((int)ins.Int, StackTypes());
+                    JoinAt((int)ins.Int);
                 }
                 else Branch(new Instr { Op = Op.Br }, (int)ins.Int);
                 dead = true;
@@ -178,7 +179,7 @@ internal sealed partial class Translator
                     // if (x is T t): the type test jumps itself when x is not a T.
                     code[^1] = test with { Op = Op.IsInstBrFalse };
                     fixups.Add((code.Count - 1, (int)ins.Int));
-                    labelStacks.TryAdd((int)ins.Int, StackTypes());
+                    JoinAt((int)ins.Int);
                     return;
                 }
                 if (op is Op.BrTrueI or Op.BrFalseI && JustProduced(cond, Op.AndImmI))
@@ -187,7 +188,7 @@ internal sealed partial class Translator
                     var and = code[^1];
                     code[^1] = new Instr { Op = op == Op.BrTrueI ? Op.BrTrueAndImmI : Op.BrFalseAndImmI, A = and.B, D = (int)and.Imm };
                     fixups.Add((code.Count - 1, (int)ins.Int));
-                    labelStacks.TryAdd((int)ins.Int, StackTypes());
+                    JoinAt((int)ins.Int);
                     lastConditional = (code.Count - 1, bodyNext - 1);
                     return;
                 }
@@ -211,7 +212,7 @@ internal sealed partial class Translator
                 MaterializeAll();
                 var idx = Emit(new Instr { Op = Op.Switch, A = v.Slot });
                 switchFixups.Add((idx, ins.Targets!));
-                foreach (var t in ins.Targets!) labelStacks.TryAdd(t, StackTypes());
+                foreach (var t in ins.Targets!) JoinAt(t);
                 return;
             }
 

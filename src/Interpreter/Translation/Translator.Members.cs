@@ -15,6 +15,7 @@ internal sealed partial class Translator
     private void LoadField(EntityHandle token, bool address)
     {
         var f = module.ResolveField(token, ctx);
+        VerifyInstanceField(f, Peek().Type);
         if (f.IsStatic) { PopRaw(); LoadStaticField(f, token, address); return; }
         var o = PopLazy();
         if (f is ScriptField known && o.Storage is { } header && TryLoadFromStorage(header - known.Offset, known.FieldType, address, o)) return;
@@ -100,6 +101,9 @@ internal sealed partial class Translator
     private void StoreField(EntityHandle token)
     {
         var f = module.ResolveField(token, ctx);
+        if (stack.Count < 2) throw Bad("evaluation stack underflow");
+        VerifyInstanceField(f, stack[^2].Type);
+        VerifyStore(f.FieldType, $"field {f}");
         if (f.IsStatic) { var v0 = Pop(); Pop(); stack.Add(v0); StoreStaticField(f, token); return; }
         if (f is ScriptField { FieldType.Kind: ValueKind.Int32 } cf && stack.Count >= 2 && stack[^1].IsConst && stack[^2].Type.Kind == ValueKind.Object)
         {
@@ -187,7 +191,12 @@ internal sealed partial class Translator
         return new Entry { Slot = slot, Type = v.Type, Var = -1, Producer = -1 };
     }
 
-    private void LoadStatic(EntityHandle token, bool address) => LoadStaticField(module.ResolveField(token, ctx), token, address);
+    private void LoadStatic(EntityHandle token, bool address)
+    {
+        var f = module.ResolveField(token, ctx);
+        VerifyStaticField(f);
+        LoadStaticField(f, token, address);
+    }
 
     private void EnsureStatics(ScriptType type)
     {
@@ -234,7 +243,13 @@ internal sealed partial class Translator
         PushResult(view);
     }
 
-    private void StoreStatic(EntityHandle token) => StoreStaticField(module.ResolveField(token, ctx), token);
+    private void StoreStatic(EntityHandle token)
+    {
+        var f = module.ResolveField(token, ctx);
+        VerifyStaticField(f);
+        VerifyStore(f.FieldType, $"field {f}");
+        StoreStaticField(f, token);
+    }
 
     private void StoreStaticField(IField f, EntityHandle token)
     {
@@ -303,6 +318,7 @@ internal sealed partial class Translator
         var view = m is NativeMethod ? module.CallSignature(currentToken, ctx) : null;
         var paramView = view?.Parameters ?? m.Parameters;
         var retView = view?.Return ?? m.ReturnType;
+        VerifyCall(m, baseDepth, paramView);
 
         if (constrained != null && m.IsStatic)
         {
@@ -514,7 +530,7 @@ internal sealed partial class Translator
             foreach (var t in module.DecodeLocals(body.LocalSignature, sm.Context))
                 if (t.Kind is ValueKind.Struct or ValueKind.NativeStruct) return false;
         }
-        catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return false; }
+        catch (Exception e) when (e is ScriptResolutionException or ModuleLoadException or BadImageFormatException) { return false; }
         root.inlinedIL += il.Length;
         return true;
     }
@@ -658,10 +674,15 @@ internal sealed partial class Translator
         var getter = ins.Count == 3 && ins[0].Code == ILOpCode.Ldarg_0 && ins[1].Code == ILOpCode.Ldfld && ins[2].Code == ILOpCode.Ret;
         var setter = ins.Count == 4 && ins[0].Code == ILOpCode.Ldarg_0 && ins[1].Code == ILOpCode.Ldarg_1 && ins[2].Code == ILOpCode.Stfld && ins[3].Code == ILOpCode.Ret;
         if (!getter && !setter) return false;
+        // The body reads the receiver and a setter its value (a setter without a parameter is bad IL,
+        // left to the general path); any further arguments are dropped, as `pop` drops them.
+        var read = getter ? 1 : 2;
+        if (sm.Parameters.Length + 1 < read) return false;
         IField f;
         try { f = module.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(ins[getter ? 1 : 2].Token), sm.Context); }
-        catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return false; }
+        catch (Exception e) when (e is ScriptResolutionException or ModuleLoadException or BadImageFormatException) { return false; }
         if (f is not ScriptField { IsStatic: false } sf || sf.FieldType.Kind is not (ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object)) return false;
+        while (stack.Count > baseDepth + read) PopRaw();
         if (getter)
         {
             var self = Pop();
@@ -699,6 +720,8 @@ internal sealed partial class Translator
         var n = ctor.Parameters.Length;
         if (stack.Count < n) throw Bad("evaluation stack underflow at newobj");
         var baseDepth = stack.Count - n;
+        VerifyArguments(ctor, baseDepth, ctor.Parameters);
+        VerifyDelegateTarget(ctor, baseDepth);
         if (stack.Count + 2 > maxDepth) maxDepth = stack.Count + 2;
         var slot = Eval(baseDepth);
         if (ctor is ScriptMethod { Declaring.Kind: ValueKind.Struct } inlined && CanInline(inlined))
@@ -812,7 +835,7 @@ internal sealed partial class Translator
             if (param > ctor.Parameters.Length || !paramsSeen.Add(param)) return null;
             IField f;
             try { f = module.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(ins[i + 2].Token), ctor.Context); }
-            catch (Exception e) when (e is ScriptResolutionException or BadImageFormatException) { return null; }
+            catch (Exception e) when (e is ScriptResolutionException or ModuleLoadException or BadImageFormatException) { return null; }
             if (f is not ScriptField { IsStatic: false } sf || sf.Declaring != st || !fieldsSeen.Add(sf.Offset)) return null;
             if (!SameKind(sf.FieldType, ctor.Parameters[param - 1])) return null;
             stores.Add((param, sf));

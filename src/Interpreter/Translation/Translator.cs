@@ -218,16 +218,22 @@ internal sealed partial class Translator
         for (var n = 0; n < instrs.Count; n++)
         {
             var ins = instrs[n];
-            if (labels.Contains(ins.Offset)) EnterLabel(ins.Offset);
+            if (labels.Contains(ins.Offset))
+            {
+                if (!dead && n > 0) VerifyFallThrough(instrs[n - 1].Offset, ins.Offset);
+                EnterLabel(ins.Offset);
+            }
             ilToIndex[ins.Offset] = code.Count;
             if (dead) continue;
             inlineFrame = new InlineFrame(method, ins.Offset, parent!.inlineFrame);
+            StepAt(instrs, ins.Offset);
             bodyNext = n + 1;
             TranslateOne(ins, [], none);
             if (stack.Count > maxDepth) maxDepth = stack.Count;
             // Instructions folded into the one just translated.
             for (; skip > 0; skip--) ilToIndex[instrs[++n].Offset] = code.Count;
         }
+        if (!dead) throw Bad($"execution runs past the end of the body of {method}");
         if (inlineResultSlot >= 0)
         {
             // The last return needs no jump to the end: it is the end.
@@ -274,7 +280,7 @@ internal sealed partial class Translator
             // the label must not be folded into the instruction that produced this path's value,
             // and what this path knows of a value's storage does not hold for the others.
             for (var i = 0; i < stack.Count; i++) stack[i] = stack[i] with { Producer = -1, Storage = null };
-            labelStacks.TryAdd(offset, StackTypes());
+            JoinAt(offset);
         }
         else
         {
@@ -285,6 +291,8 @@ internal sealed partial class Translator
                 if (shape.Length > 0 && joinStores.TryGetValue(offset, out var v))
                     stack[^1] = stack[^1] with { Slot = VarSlot(v), Var = v };
             }
+            // Reached only by jumps back to it: the stack is empty there, and those jumps must agree.
+            else labelStacks[offset] = [];
         }
         dead = false;
     }
@@ -374,15 +382,28 @@ internal sealed partial class Translator
     {
         if (method.IsAbstract) throw new InvalidScriptCodeException($"{method} is abstract and has no body");
         if (method.IsGenericDefinition) throw new InvalidScriptCodeException($"{method} is an open generic method");
+        var translator = new Translator(method);
         try
         {
-            return new Translator(method).Run();
+            return translator.Run();
         }
-        catch (Exception e) when (e is not (InvalidScriptCodeException or ScriptResolutionException or OutOfMemoryException))
+        catch (Exception e) when (e is not OutOfMemoryException && !LocatedRefusal(e))
         {
-            throw new InvalidScriptCodeException($"cannot translate {method}: {e.Message}", e);
+            // Every refusal names the method and the instruction it was translating.
+            var where = $"{method} at IL_{translator.curOffset:X4}";
+            throw e switch
+            {
+                ScriptResolutionException => new ScriptResolutionException($"{e.Message} (in {where})", e),
+                ModuleLoadException => new ModuleLoadException($"{e.Message} (in {where})", e),
+                InvalidScriptCodeException => new InvalidScriptCodeException($"invalid IL in {where}: {e.Message}", e),
+                _ => new InvalidScriptCodeException($"cannot translate {where}: {e.Message}", e),
+            };
         }
     }
+
+    /// <summary>A documented error that already names a method and offset (this one's, or a callee's translated for it).</summary>
+    private static bool LocatedRefusal(Exception e) =>
+        e is InvalidScriptCodeException or ScriptResolutionException or ModuleLoadException && e.Message.Contains(" at IL_");
 
     private InvalidScriptCodeException Bad(string what) => ILReader.Bad(name, curOffset, what);
 
@@ -435,6 +456,9 @@ internal sealed partial class Translator
 
         // Handlers: state slots, and the stack at handler entries.
         var regions = body.ExceptionRegions;
+        bodyRegions = regions;
+        ilBody = instrs;
+        if (Verifier.Regions(regions, il.Length) is { } badRegions) throw Bad(badRegions);
         hasRegions = regions.Length > 0;
         var handlerSlots = new int[regions.Length];
         for (var i = 0; i < regions.Length; i++)
@@ -459,14 +483,18 @@ internal sealed partial class Translator
         FindJoinStores(instrs);
         newObjectLocal = NewObjectLocals(instrs);
 
-        ilBody = instrs;
         for (var n = 0; n < instrs.Count; n++)
         {
             var ins = instrs[n];
             curOffset = ins.Offset;
-            if (labels.Contains(ins.Offset)) EnterLabel(ins.Offset);
+            if (labels.Contains(ins.Offset))
+            {
+                if (!dead && n > 0) VerifyFallThrough(instrs[n - 1].Offset, ins.Offset);
+                EnterLabel(ins.Offset);
+            }
             ilToIndex[ins.Offset] = code.Count;
             if (dead) continue;
+            StepAt(instrs, ins.Offset);
             bodyNext = n + 1;
             TranslateOne(ins, handlerSlots, regions);
             if (stack.Count > maxDepth) maxDepth = stack.Count;
@@ -474,6 +502,7 @@ internal sealed partial class Translator
             for (; skip > 0; skip--) ilToIndex[instrs[++n].Offset] = code.Count;
         }
         ilToIndex[il.Length] = code.Count;
+        if (!dead) throw Bad("execution runs past the end of the method body");
         Emit(new Instr { Op = Op.Throw, A = -1 });
 
         var evalBase = nextSlot;
@@ -1066,6 +1095,7 @@ internal sealed partial class Translator
     private void StoreVar(int v)
     {
         if (v < 0 || v >= addressTaken.Length) throw Bad($"variable {v} out of range");
+        VerifyStore(VarType(v), v < argTypes.Length ? $"argument {v}" : $"local {v - argTypes.Length}");
         var e = PopLazy();
         var type = VarType(v);
         var slot = VarSlot(v);
@@ -1169,6 +1199,7 @@ internal sealed partial class Translator
         if (ka == ValueKind.Double && kb == ValueKind.Float) { b = Widen(b, stack.Count + 1, ConvCode.R8); return (a, b, ka); }
         if (ka == ValueKind.Float && kb == ValueKind.Double) { a = Widen(a, stack.Count, ConvCode.R8); return (a, b, kb); }
         if (ka == ValueKind.ByRef || kb == ValueKind.ByRef) throw Bad("pointer arithmetic is not supported");
+        if (ka != kb) throw Bad($"operation on a {ka} and a {kb} operand");
         return (a, b, ka);
     }
 
@@ -1384,7 +1415,7 @@ internal sealed partial class Translator
         var array = code[^1].B;
         code[^1] = new Instr { Op = ofString ? Op.BltStrLen : Op.BltLen, A = index.Slot, B = array };
         fixups.Add((code.Count - 1, target));
-        labelStacks.TryAdd(target, StackTypes());
+        JoinAt(target);
         if (!ofString && code.Count >= 2 && code[^2].Op == Op.LdFld && code[^2].A == array && array >= EvalMark && index.Slot != array && !IsOnStack(array))
         {
             var load = code[^2];
@@ -1416,7 +1447,7 @@ internal sealed partial class Translator
         var load = code[^1];
         code[^1] = new Instr { Op = fu.Op, A = load.B, C = load.D, D = fu.Value };
         fixups.Add((code.Count - 1, target));
-        labelStacks.TryAdd(target, StackTypes());
+        JoinAt(target);
         lastConditional = (code.Count - 1, bodyNext - 1);
         return true;
     }
@@ -1425,7 +1456,7 @@ internal sealed partial class Translator
     {
         var idx = Emit(ins);
         fixups.Add((idx, target));
-        labelStacks.TryAdd(target, StackTypes());
+        JoinAt(target);
         if (ins.Op != Op.Br) lastConditional = (idx, bodyNext - 1);
     }
 

@@ -101,7 +101,7 @@ public sealed class ScriptMethod : IMethod
             return module.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(token), Context) is ScriptField { IsStatic: false } f
                 && f.FieldType.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object ? f : null;
         }
-        catch (Exception e) when (e is Loading.ScriptResolutionException or BadImageFormatException or ArgumentException)
+        catch (Exception e) when (e is Loading.ScriptResolutionException or Loading.ModuleLoadException or BadImageFormatException or ArgumentException)
         {
             return null;
         }

@@ -148,8 +148,10 @@ public sealed class ScriptType : IType
     /// <summary>Static field storage; created with the type's members.</summary>
     internal SlotStore Statics { get; private set; } = new(0);
 
-    /// <summary>0: static constructor not run; 1: running on <see cref="initThread"/>; 2: done.</summary>
+    /// <summary>0: static constructor not run; 1: running on <see cref="initThread"/>; 2: done; 3: failed with <see cref="InitializationError"/>.</summary>
     internal volatile int StaticState;
+
+    internal TypeInitializationException? InitializationError;
     internal int initThread;
 
     internal ScriptMethod? StaticConstructor { get; private set; }
@@ -202,8 +204,14 @@ public sealed class ScriptType : IType
             building = true;
             try
             {
+                // Bases and struct fields are laid out first, each inside the one that needs it.
+                RuntimeHelpers.EnsureSufficientExecutionStack();
                 BuildMembers();
                 membersReady = true;
+            }
+            catch (Exception e) when (LookupFailure.IsForeign(e))
+            {
+                throw LookupFailure.Wrap(e, $"cannot lay out {FullName}");
             }
             finally
             {
@@ -241,7 +249,13 @@ public sealed class ScriptType : IType
             }
             else
             {
-                if (IsEnum) { EnumUnderlying = ft; continue; }
+                if (IsEnum)
+                {
+                    // The loader checked the value field's type; a type argument cannot change it.
+                    EnumUnderlying = ft is NativeType { Kind: ValueKind.Int32 or ValueKind.Int64 } ? ft
+                        : throw new ModuleLoadException($"enum {FullName} has a value field of type {ft.FullName}, not an integer type");
+                    continue;
+                }
                 own.Add(new ScriptField(this, fh, name, ft, false, 0));
             }
         }
@@ -470,15 +484,23 @@ public sealed class ScriptType : IType
 
     internal IEnumerable<ScriptType> AllInterfaces()
     {
+        // Depth first, each interface before the ones it extends, without recursion.
         var seen = new HashSet<ScriptType>();
+        var pending = new Stack<ScriptType>();
         for (var t = this; t != null; t = t.BaseType as ScriptType)
             foreach (var i in t.Interfaces)
-                if (i is ScriptType si) foreach (var x in Walk(si)) if (seen.Add(x)) yield return x;
-        static IEnumerable<ScriptType> Walk(ScriptType i)
-        {
-            yield return i;
-            foreach (var j in i.Interfaces) if (j is ScriptType sj) foreach (var x in Walk(sj)) yield return x;
-        }
+            {
+                if (i is ScriptType si) pending.Push(si);
+                while (pending.Count > 0)
+                {
+                    var x = pending.Pop();
+                    if (!seen.Add(x)) continue;
+                    yield return x;
+                    var extended = x.Interfaces;
+                    for (var k = extended.Length - 1; k >= 0; k--)
+                        if (extended[k] is ScriptType sj) pending.Push(sj);
+                }
+            }
     }
 
     /// <summary>The native interfaces this type and its interpreted bases and interfaces implement.</summary>
@@ -506,6 +528,9 @@ public sealed class ScriptType : IType
             IMethod decl;
             try { decl = Module.ResolveMethod(mi.MethodDeclaration, Context); }
             catch (ScriptResolutionException) { continue; }
+            // As the runtime's type loader: a body must take what the method it implements takes.
+            if (body.Parameters.Length != decl.Parameters.Length || body.IsStatic != decl.IsStatic || body.GenericArity != GenericArity(decl))
+                throw new ModuleLoadException($"the method-impl table of {FullName} has {body.Name} implement {decl.Name}, whose signature differs");
             list.Add((body, decl));
         }
         impls = list;

@@ -9,14 +9,23 @@ namespace Shell.Assets;
 /// </summary>
 public sealed class DownloadItem
 {
-    internal DownloadItem(string url)
+    internal DownloadItem(string url, long order)
     {
         this.url = url;
+        this.order = order;
         resItem = ResManager.FindResItemByUrl(url);
         if (resItem != null)
         {
             resItem.isDownloadError = false;
         }
+    }
+
+    /// <summary>An entry that fails at the next pump without a transfer, linked to no bundle.</summary>
+    internal DownloadItem(string url, long order, string refusal)
+    {
+        this.url = url;
+        this.order = order;
+        this.refusal = refusal;
     }
 
     public string url;
@@ -37,14 +46,23 @@ public sealed class DownloadItem
     /// <summary>Set once the transfer has been cancelled; later requests for the URL get an entry of their own.</summary>
     public bool isAbort;
 
-    /// <summary>Set when a target file lies outside the data folder: the entry fails without a transfer.</summary>
-    internal bool isRefused;
+    /// <summary>Why the entry fails without a transfer (a refused URL or target); null for a real download.</summary>
+    internal readonly string? refusal;
+
+    /// <summary>Place in the queue's order of creation: waiting transfers start lowest first.</summary>
+    internal readonly long order;
+
+    /// <summary>Why the last attempt failed, for the line that reports a download failed for good.</summary>
+    internal string? lastError;
+
+    internal bool isRefused => refusal != null;
 
     /// <summary>
     /// Stores the body at every target file (on success) and hands the outcome to every callback,
     /// file by file in the order they were asked for. A file that cannot be stored turns the outcome
-    /// into a failure for its own callbacks and every later file; a callback that throws is logged
-    /// and the others are still called. Either marks the linked bundle's download as failed.
+    /// into a failure for its own callbacks and every later file, and marks the linked bundle's
+    /// download as failed; a callback that throws is logged, the others are still called, and the
+    /// bundle's state stays what the transfer made it.
     /// </summary>
     internal void ExecuteHandler(bool success)
     {
@@ -65,7 +83,6 @@ public sealed class DownloadItem
                 catch (Exception e)
                 {
                     Log.Error($"Download callback for {url} failed: {e}");
-                    MarkFailed();
                 }
             }
         }

@@ -52,7 +52,7 @@ public static partial class ResManager
         List<ResItem> items = ParseManifest(manifestLineAry);
         ApplicationInfo application = EngineHost.Current.Application;
         var shipped = new HashSet<string>(streamingAssetsFileList, StringComparer.Ordinal);
-        HashSet<string> stored = ScanPersistentFolder(application.PersistentDataPath);
+        Dictionary<string, long> stored = ScanPersistentFolder(application.PersistentDataPath);
         var inPackage = new PathGuard(application.StreamingAssetsPath);
         var inData = new PathGuard(application.PersistentDataPath);
         int names = 0;
@@ -60,22 +60,23 @@ public static partial class ResManager
         {
             names += item.resFileNameList.Length;
             item.abUrl = httpUrl + "/" + item.abFileName;
+            bool acceptable = BundleNames.IsAcceptable(item.abFileName);
             if (shipped.Contains(item.abFileName))
             {
                 item.abFile = GetStreamingPath(item.abFileName);
-                item.isPathRefused = !inPackage.Contains(item.abFile);
+                item.isPathRefused = !acceptable || !inPackage.Contains(item.abFile);
                 item.abFileExists = !item.isPathRefused;
             }
             else
             {
                 item.abFile = GetPersistentPath(item.abFileName);
-                item.isPathRefused = !inData.Contains(item.abFile);
-                item.abFileExists = !item.isPathRefused && stored.Contains(item.abFile);
+                item.isPathRefused = !acceptable || !inData.Contains(item.abFile);
+                item.abFileExists = !item.isPathRefused && IsStoredWhole(item, stored);
             }
             if (item.isPathRefused)
             {
                 item.isDownloadError = true;
-                Log.Error($"Bundle file name refused, it leads outside its folder: {item.abFileName}");
+                Log.Error($"Bundle file name refused, it is not a plain path below res/: {item.abFileName}");
             }
         }
         ResManager.httpUrl = httpUrl;
@@ -168,6 +169,10 @@ public static partial class ResManager
         {
             count--;
         }
+        if (count == 0)
+        {
+            throw new ManifestFormatException("Manifest lists no bundle");
+        }
         if (count % LinesPerBundle != 0)
         {
             throw new ManifestFormatException(
@@ -222,44 +227,63 @@ public static partial class ResManager
     }
 
     /// <summary>
-    /// Full paths, with "/" separators, of the stored files below folders whose path contains "/res",
-    /// leaving out temporary, hidden and backup files.
+    /// Full paths, with "/" separators, and sizes of the stored files below folders whose path
+    /// contains "/res", leaving out temporary, hidden and backup files.
     /// </summary>
-    private static HashSet<string> ScanPersistentFolder(string folder)
+    private static Dictionary<string, long> ScanPersistentFolder(string folder)
     {
-        var found = new HashSet<string>(StringComparer.Ordinal);
-        ScanFolder(folder, found);
+        var found = new Dictionary<string, long>(StringComparer.Ordinal);
+        ScanFolder(new DirectoryInfo(folder), found);
         return found;
     }
 
-    private static void ScanFolder(string folder, HashSet<string> found)
+    /// <summary>
+    /// A stored bundle counts as present only at the manifest's size: a shorter (or longer) file
+    /// is what a cut transfer or a damaged disk leaves, and is downloaded again.
+    /// </summary>
+    private static bool IsStoredWhole(ResItem item, Dictionary<string, long> stored)
     {
-        string[] files;
-        string[] folders;
+        if (!stored.TryGetValue(item.abFile, out long length))
+        {
+            return false;
+        }
+        if (length != item.size)
+        {
+            Log.Warning($"Stored bundle {item.abFile} is {length} bytes, the manifest says {item.size}: it is downloaded again");
+            return false;
+        }
+        return true;
+    }
+
+    private static void ScanFolder(DirectoryInfo folder, Dictionary<string, long> found)
+    {
+        FileInfo[] files;
+        DirectoryInfo[] folders;
         try
         {
-            files = Directory.GetFiles(folder);
-            folders = Directory.GetDirectories(folder);
+            files = folder.GetFiles();
+            folders = folder.GetDirectories();
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException)
         {
             // A folder that vanishes or may not be read while we look is simply not there.
             return;
         }
-        foreach (string file in files)
+        foreach (FileInfo file in files)
         {
-            string name = Path.GetFileName(file);
-            string path = file.Replace(Path.DirectorySeparatorChar, '/');
+            string name = file.Name;
+            string path = file.FullName.Replace(Path.DirectorySeparatorChar, '/');
             if (name.EndsWith('~') || name.StartsWith('.') || name.EndsWith("_tmp", StringComparison.Ordinal)
                 || name.EndsWith(".tmp", StringComparison.Ordinal) || !path.Contains("/res/", StringComparison.Ordinal))
             {
                 continue;
             }
-            found.Add(path);
+            // The size comes with the folder listing.
+            found[path] = file.Length;
         }
-        foreach (string sub in folders)
+        foreach (DirectoryInfo sub in folders)
         {
-            if (sub.Replace(Path.DirectorySeparatorChar, '/').Contains("/res", StringComparison.Ordinal))
+            if (sub.FullName.Replace(Path.DirectorySeparatorChar, '/').Contains("/res", StringComparison.Ordinal))
             {
                 ScanFolder(sub, found);
             }

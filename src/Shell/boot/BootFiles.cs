@@ -56,14 +56,47 @@ public static class BootFiles
         return new ServerList(urls, files);
     }
 
+    /// <summary>Longest content version a version file may name.</summary>
+    public const int MaxVersionLength = 32;
+
     /// <summary>
-    /// Reads a version file: line 1 is the version as it stands (no trimming), line 2, when present,
-    /// the server's name ("cs" otherwise). CR LF line ends are accepted; further lines are ignored.
+    /// Reads a version file: line 1 is the version as it stands (no trimming), line 2, when present
+    /// and not empty, the server's name ("cs" otherwise). CR LF line ends are accepted; further
+    /// lines are ignored. The version must have the form <see cref="VersionFault"/> checks.
     /// </summary>
     public static VersionFile ParseVersionFile(string body)
     {
         string[] lines = body.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-        return new VersionFile(lines[0], lines.Length > 1 ? lines[1] : DefaultServerName);
+        return new VersionFile(lines[0], lines.Length > 1 && lines[1].Length > 0 ? lines[1] : DefaultServerName);
+    }
+
+    /// <summary>
+    /// Why <paramref name="version"/> is not a content version, or null when it is one: 1 to 32
+    /// characters of letters A-Z and a-z, digits, ".", "_" and "-", beginning with a letter or a
+    /// digit. It names a manifest file, so nothing else (a captive portal's page, a path) may pass.
+    /// </summary>
+    public static string? VersionFault(string version)
+    {
+        if (version.Length == 0)
+        {
+            return "the version is empty";
+        }
+        if (version.Length > MaxVersionLength)
+        {
+            return $"the version is {version.Length} characters long, more than {MaxVersionLength}";
+        }
+        if (!char.IsAsciiLetterOrDigit(version[0]))
+        {
+            return $"the version \"{version}\" does not begin with a letter or a digit";
+        }
+        foreach (char c in version)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('.' or '_' or '-'))
+            {
+                return $"the version \"{Printable(version)}\" holds a character other than letters, digits, '.', '_' and '-'";
+            }
+        }
+        return null;
     }
 
     /// <summary>The server's base URL of a version request: the URL up to its first "/rs_".</summary>
@@ -92,4 +125,8 @@ public static class BootFiles
 
     /// <summary>The manifest of a version, relative to the package or to a server's base URL.</summary>
     public static string ManifestName(string version) => "res/manifest_" + version + ".dat";
+
+    // A line of a server's answer for the log: control characters escaped.
+    private static string Printable(string text) =>
+        string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 }

@@ -10,6 +10,7 @@ using Engine.Spatial;
 using Engine.Tweens;
 using Engine.UI;
 using Shell.Assets;
+using Shell.Platform;
 using Shell.Services;
 
 namespace Shell.Boot;
@@ -127,22 +128,40 @@ public sealed class Loading : Behaviour
                 yield break;
             }
             StopTagged();
-            yield return ShowRetry();
+            List<ResItem> refused = result.resItemList!.Where(i => i.isPathRefused).ToList();
+            if (refused.Count > 0)
+            {
+                // No retry can fetch a bundle whose name is refused: the boot ends here, saying so.
+                Main.StopBoot($"start bundles with refused file names: {string.Join(", ", refused.Select(i => i.abFileName))}");
+                yield break;
+            }
+            yield return ShowRetry("start bundles");
             result = StartBundles();
             // The animation was stopped for the prompt; it runs on from where it stood, so the bar can still reach its end.
             AnimatePercent(1f, DUR_MIN, updateBar: false);
         }
     }
 
-    /// <summary>Shows the error text and the retry button; ends once the user has tapped retry.</summary>
-    public IEnumerator ShowRetry()
+    /// <summary>True while the retry prompt waits for the user's tap.</summary>
+    public bool IsOnRetryPrompt { get; private set; }
+
+    /// <summary>
+    /// Shows the error text and the retry button; ends once the user has tapped retry.
+    /// <paramref name="failedStep"/> names what failed, for the log and the analytics event.
+    /// </summary>
+    public IEnumerator ShowRetry(string failedStep)
     {
         isClickRetry = false;
         SetRetryVisible(true);
+        IsOnRetryPrompt = true;
+        Log.Warning($"Retry prompt shown: the {failedStep} failed");
+        Sdks.ProductAnalytics.NewDesignEvent("Loading:RetryPrompt");
         while (!isClickRetry)
         {
             yield return null;
         }
+        IsOnRetryPrompt = false;
+        Log.Info($"Retry tapped: the {failedStep} is tried again");
         SetRetryVisible(false);
     }
 

@@ -7,8 +7,10 @@ using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Networking;
 using Engine.Scenes;
+using Shell.Ads;
 using Shell.Assets;
 using Shell.Platform;
+using Shell.ScriptHost;
 using Shell.Services;
 
 namespace Shell.Boot;
@@ -17,8 +19,9 @@ namespace Shell.Boot;
 /// The boot driver on the boot object of the start scene. It makes sure the application begins in
 /// the start scene, starts the SDKs, reads the server list, asks the content servers for the current
 /// content version, fetches that version's manifest, builds the bundle catalogue and waits for the
-/// loading screen to bring the start bundles onto the device. Then it removes itself; the boot object
-/// and its scheduler stay for the life of the process.
+/// loading screen to bring the start bundles onto the device, then hands over to the game logic
+/// through the script host. Then it removes itself; the boot object and its scheduler stay for the
+/// life of the process.
 /// </summary>
 public sealed class Main : Behaviour
 {
@@ -51,6 +54,9 @@ public sealed class Main : Behaviour
     public List<string>? streamingAssetsFileList;
 
     internal const string TimeoutWarning = "加载manifest_version文件超时，放弃加载，使用包里的版本";
+
+    /// <summary>The version built into the package, kept for falling back to it.</summary>
+    private string? builtInVersion;
 
     // The first 100-nanosecond tick of 1970-01-01 00:00:00 UTC.
     private const long UnixEpochTicks = 621_355_968_000_000_000;
@@ -115,6 +121,9 @@ public sealed class Main : Behaviour
         SceneObject.Find(analytics.SettingsObjectName)?.KeepAcrossSceneLoads();
         analytics.Initialize();
 
+        MobAdsManager.Init(GetComponent<CoroutineManager>()
+            ?? throw new InvalidOperationException("The boot object has no scheduler component"));
+
         Sdks.Social.Init(OnSocialInitComplete);
 
         IAppPlatformSdk appPlatform = Sdks.AppPlatform;
@@ -143,7 +152,7 @@ public sealed class Main : Behaviour
             Log.Info($"Attribution SDK initialised: success={result.Success} code={result.Code} message={result.Message}"));
     }
 
-    /// <summary>The boot routine; it ends after the loading screen has brought every start bundle onto the device.</summary>
+    /// <summary>The boot routine; it ends once the game logic's start function has returned.</summary>
     public IEnumerator Run()
     {
         ResManager.Init();
@@ -169,22 +178,57 @@ public sealed class Main : Behaviour
             yield break;
         }
 
-        try
+        string? fault = PrepareCatalogue();
+        if (fault != null && !versionInside)
         {
-            ResManager.PrepareForAb(httpUrl, manifestLineAry!, streamingAssetsFileList!);
+            // A server's broken manifest is a failed network step: the package's own content serves.
+            Log.Error($"The downloaded manifest of version {version} does not parse: {fault}");
+            FallBackToBuiltIn($"the manifest of version {version} from {httpUrl} does not parse");
+            yield return DownloadManifestFile();
+            if (BootError != null)
+            {
+                yield break;
+            }
+            fault = PrepareCatalogue();
         }
-        catch (ManifestFormatException e)
+        if (fault != null)
         {
-            StopBoot($"the manifest of version {version} does not parse: {e.Message}");
+            StopBoot($"the package's manifest of version {version} does not parse: {fault}");
             yield break;
         }
         Loading live = EngineHost.Current.Scenes.FindComponent<Loading>()
             ?? throw new InvalidOperationException("The start scene has no loading screen");
         yield return live.Run();
 
-        Log.Info("Boot finished: every start bundle is on the device");
+        Log.Info("Every start bundle is on the device: handing over to the game logic");
+        if (!HandOver())
+        {
+            yield break;
+        }
         BootFinished = true;
         SceneObject.RemoveComponent(this);
+    }
+
+    /// <summary>Runs the game logic's start function in the script host; false, with the error logged, when it could not.</summary>
+    private bool HandOver()
+    {
+        try
+        {
+            ScriptHostManager.Init(startupFunc);
+            Log.Info($"Boot finished: the game logic's {startupFunc} has returned");
+            return true;
+        }
+        catch (StartFunctionException e)
+        {
+            // The screen stays on what the game logic drew before it failed.
+            BootError = e.Message;
+            Log.Error("The boot cannot go on: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            StopBoot(e is ScriptHostException ? e.Message : $"the script host failed: {e}");
+        }
+        return false;
     }
 
     /// <summary>
@@ -240,7 +284,7 @@ public sealed class Main : Behaviour
                 handler?.Invoke(received);
                 yield break;
             }
-            yield return loading!.ShowRetry();
+            yield return loading!.ShowRetry("download of " + url);
             finished = false;
             ResManager.Download(url, file, OnDone, -1);
         }
@@ -283,6 +327,12 @@ public sealed class Main : Behaviour
         }
 
         version = data.text.Trim();
+        if (BootFiles.VersionFault(version) is string broken)
+        {
+            StopBoot($"the package file \"manifest_version.dat\" holds no valid content version: {broken}");
+            yield break;
+        }
+        builtInVersion = version;
         versionInside = true;
         server = BootFiles.DefaultServerName;
         int timeout = 2;
@@ -307,13 +357,14 @@ public sealed class Main : Behaviour
                     continue;
                 }
                 versionRequestList.RemoveAt(i);
-                if (request.Result is not WebRequestResult.ConnectionError and not WebRequestResult.ProtocolError)
+                string? failure = VersionAnswerFault(request, out VersionFile? answer);
+                request.Dispose();
+                if (failure == null)
                 {
-                    AcceptVersionFile(request, appVersion);
-                    request.Dispose();
+                    AcceptVersionFile(answer!, BootFiles.BaseUrlOf(request.Url), appVersion);
                     break;
                 }
-                request.Dispose();
+                Log.Warning($"Version check: {BootFiles.BaseUrlOf(request.Url)} failed: {failure}");
             }
 
             if (versionRequestList.Count > 0 && versionInside)
@@ -335,11 +386,15 @@ public sealed class Main : Behaviour
 
             if (isDev && versionInside)
             {
-                yield return loading!.ShowRetry();
+                yield return loading!.ShowRetry("version check");
                 startTime = GetCurrentTime();
                 versionRequestList = SendVersionRequest();
                 yield return null;
                 continue;
+            }
+            if (versionInside)
+            {
+                FallBackToBuiltIn("no content server gave a version");
             }
             yield break;
         }
@@ -372,6 +427,7 @@ public sealed class Main : Behaviour
     {
         string appVersion = EngineHost.Current.Application.Version;
         var requests = new List<WebRequest>(httpUrlList.Count);
+        Log.Info($"Version check: asking {httpUrlList.Count} content server(s)");
         foreach (string baseUrl in httpUrlList)
         {
             requests.Add(WebRequest.Get(BootFiles.VersionFileUrl(baseUrl, Guid.NewGuid(), appVersion)).Send());
@@ -410,22 +466,68 @@ public sealed class Main : Behaviour
         Sdks.ProductAnalytics.NewDesignEvent("FBTurorialEvent");
     }
 
-    private void AcceptVersionFile(WebRequest request, string appVersion)
+    /// <summary>
+    /// Why a finished version request is no answer, or null when it is one (then
+    /// <paramref name="answer"/> holds it): only a whole body whose first line is a content version
+    /// counts, so an error page or a captive portal's page served with 200 fails like a refused
+    /// connection.
+    /// </summary>
+    private static string? VersionAnswerFault(WebRequest request, out VersionFile? answer)
     {
+        answer = null;
+        if (request.Result != WebRequestResult.Success)
+        {
+            return $"{request.Result}: {request.Error}";
+        }
         VersionFile file = BootFiles.ParseVersionFile(request.Text);
+        if (BootFiles.VersionFault(file.Version) is string fault)
+        {
+            return "the answer is not a version file: " + fault;
+        }
+        answer = file;
+        return null;
+    }
+
+    /// <summary>Builds the catalogue from <see cref="manifestLineAry"/>; why it could not, or null.</summary>
+    private string? PrepareCatalogue()
+    {
+        try
+        {
+            ResManager.PrepareForAb(httpUrl, manifestLineAry!, streamingAssetsFileList!);
+            return null;
+        }
+        catch (ManifestFormatException e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Goes on with the package's version (and so its manifest), saying why in the log and to analytics.</summary>
+    private void FallBackToBuiltIn(string reason)
+    {
+        version = builtInVersion;
+        versionInside = true;
+        server = BootFiles.DefaultServerName;
+        Log.Warning($"Using the built-in content version {version}: {reason}");
+        Sdks.ProductAnalytics.NewDesignEvent("LoadVersion:Fallback:" + EngineHost.Current.Application.Version);
+    }
+
+    private void AcceptVersionFile(VersionFile file, string baseUrl, string appVersion)
+    {
         version = file.Version;
         versionInside = false;
-        httpUrl = BootFiles.BaseUrlOf(request.Url);
+        httpUrl = baseUrl;
         server = file.Server;
         Log.Info($"Content version {version} from {httpUrl} (server {server})");
         Sdks.ProductAnalytics.NewDesignEvent("LoadVersion:Success:" + appVersion + ":" + BootFiles.HostLabel(httpUrl));
     }
 
-    private void StopBoot(string reason)
+    /// <summary>Ends the boot on a fault no retry can mend: the error line, and the loading screen's error text without a retry button.</summary>
+    internal static void StopBoot(string reason)
     {
         BootError = reason;
         Log.Error("The boot cannot go on: " + reason);
-        (loading ?? EngineHost.Current.Scenes.FindComponent<Loading>())?.ShowBootError();
+        EngineHost.Current.Scenes.FindComponent<Loading>()?.ShowBootError();
     }
 
     private static MethodInfo? FindBuiltInStart(string className, string methodName)
@@ -476,7 +578,8 @@ public sealed class Main : Behaviour
         {
             using WebRequest request = WebRequest.Get(streamingAssetsPath).Send();
             yield return request;
-            if (request.Result is not WebRequestResult.ConnectionError and not WebRequestResult.ProtocolError)
+            // Only a whole, decoded file is read.
+            if (request.Result == WebRequestResult.Success)
             {
                 text = request.Text;
             }

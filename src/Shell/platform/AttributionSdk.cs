@@ -11,4 +11,10 @@ public interface IAttributionSdk
 {
     /// <summary>Starts the SDK; <paramref name="onComplete"/> runs once, on the main thread.</summary>
     void Init(AttributionConfig config, Action<AttributionInitResult> onComplete);
+
+    /// <summary>Tracks the impression-level ad-revenue event ("ImpressionLevelAdRevenue") with its payload in order.</summary>
+    void TrackAdRevenue(IReadOnlyList<KeyValuePair<string, object>> payload, string? eventId);
+
+    /// <summary>Tracks a standard event by name.</summary>
+    void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? properties, string? eventId);
 }

@@ -14,6 +14,8 @@ public static class Sdks
     private static ISocialSdk? social;
     private static IAppPlatformSdk? appPlatform;
     private static IAttributionSdk? attribution;
+    private static IAdNetworkSdk? adNetwork;
+    private static IConsentSdk? consent;
     private static IReviewSdk? review;
 
     public static IProductAnalytics ProductAnalytics
@@ -40,6 +42,18 @@ public static class Sdks
         set => attribution = value;
     }
 
+    public static IAdNetworkSdk AdNetwork
+    {
+        get => adNetwork ?? throw NotInstalled("ad network");
+        set => adNetwork = value;
+    }
+
+    public static IConsentSdk Consent
+    {
+        get => consent ?? throw NotInstalled("consent");
+        set => consent = value;
+    }
+
     public static IReviewSdk Review
     {
         get => review ?? throw NotInstalled("in-app review");
@@ -62,6 +76,8 @@ public static class Sdks
         social = null;
         appPlatform = null;
         attribution = null;
+        adNetwork = null;
+        consent = null;
         review = null;
     }
 

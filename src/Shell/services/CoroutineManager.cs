@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Core;
+using Engine.Diagnostics;
 using Engine.Routines;
 
 namespace Shell.Services;
@@ -112,10 +113,18 @@ public sealed class CoroutineManager : Behaviour
     private static void CheckSecondTimer()
     {
         // Callbacks added during the pass are appended and called in the same pass; removals are
-        // deferred, so the list never shrinks under the walk.
+        // deferred, so the list never shrinks under the walk. A callback that throws is logged and
+        // the pass goes on, so one fault does not stop every timer for the rest of the process.
         for (int i = 0; i < secondTimerAcitonList.Count; i++)
         {
-            secondTimerAcitonList[i]();
+            try
+            {
+                secondTimerAcitonList[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Second timer {secondTimerAcitonList[i].Method.Name} failed: {e}");
+            }
         }
     }
 

@@ -38,6 +38,7 @@ public sealed class MalformedLayoutTests : IDisposable
         ["app version with a slash"] = (c => c.ChangeLayout(l => l["versionFiles"]![0]!["appVersion"] = "1/0"), "application version \"1/0\""),
         ["version file for an unknown version"] = (c => c.ChangeLayout(l => l["versionFiles"]![0]!["version"] = "3"), "content version \"3\" is not among the versions"),
         ["content version with a space"] = (c => c.ChangeLayout(l => l["versions"]![0]!["version"] = "1 "), "content version \"1 \""),
+        ["content version longer than 32 characters"] = (c => c.ChangeLayout(l => l["versions"]![0]!["version"] = new string('1', 33)), "is longer than 32 characters"),
         ["PNG that does not decode"] = (c => File.WriteAllText(Path.Combine(c.AssetFolder, "UI", "bg.png"), "not a png"), "asset \"UI/bg.png\" is not a valid sprite"),
         ["template that does not parse"] = (c => File.WriteAllText(Path.Combine(c.AssetFolder, "Prefabs", "Lane.json"), "{ \"children\": 3 }"), "is not a valid template"),
         ["generated asset hiding a real file"] = (c => c.ChangeLayout(l => l["generated"]![0]!["path"] = "Texts/hello.txt"), "also has a file of that name"),

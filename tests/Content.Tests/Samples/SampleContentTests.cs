@@ -29,7 +29,7 @@ public sealed class SampleContentTests : IDisposable
     {
         var package = temp.Combine("package");
         var server = temp.Combine("server");
-        ContentBuilder.Build(new BuildRequest(Layout, RepoFiles.Path("samples/Content/Assets"), package, server));
+        ContentBuilder.Build(new BuildRequest(Layout, StageAssets(), package, server));
 
         Assert.Equal("1\n", File.ReadAllText(Path.Combine(package, "manifest_version.dat")));
         Assert.Equal("2\nlocal\n", File.ReadAllText(Path.Combine(server, "versions", "1.0.0.dat")));
@@ -54,6 +54,44 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void BothVersionsCarryTheGameLogicModuleAsDllBytes()
+    {
+        var package = temp.Combine("package");
+        var server = temp.Combine("server");
+        ContentBuilder.Build(new BuildRequest(Layout, StageAssets(), package, server));
+
+        foreach (var manifest in new[] { Path.Combine(package, "res", "manifest_1.dat"), Path.Combine(server, "res", "manifest_2.dat") })
+        {
+            var lines = File.ReadAllText(manifest).Split('\n');
+            var at = Array.IndexOf(lines, "res/logic.ab");
+            Assert.True(at >= 0, manifest);
+            Assert.Equal("Assets/Resources/dll.bytes", lines[at + 1]);
+        }
+        var bundle = AssetBundle.Open(Path.Combine(package, "res", "logic.ab"));
+        Assert.NotNull(bundle);
+        try
+        {
+            Assert.Equal(File.ReadAllBytes(typeof(MainManager).Assembly.Location), bundle.Load<TextAsset>("Assets/Resources/dll.bytes")!.ToArray());
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    /// <summary>The sample assets with the game-logic module added as "dll.bytes", as the packaging target stages them.</summary>
+    private string StageAssets()
+    {
+        var from = RepoFiles.Path("samples/Content/Assets");
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            temp.Write(Path.Combine("assets", Path.GetRelativePath(from, file)), File.ReadAllBytes(file));
+        }
+        temp.Write("assets/dll.bytes", File.ReadAllBytes(typeof(MainManager).Assembly.Location));
+        return temp.Combine("assets");
+    }
+
+    [Fact]
     public async Task ThePackagingTargetLaysOutPackageAndServerBesideTheImportersBinaryAndSkipsWhenUnchanged()
     {
         // The importer is built in the configuration the tests were built in, so the tool is up to date.
@@ -68,6 +106,7 @@ public sealed class SampleContentTests : IDisposable
               <Import Project="{RepoFiles.Path("tools/Content/PackageLayout.targets")}" />
               <ItemGroup>
                 <ProjectReference Include="{RepoFiles.Path("tools/Content/Content.csproj")}" ReferenceOutputAssembly="false" />
+                <ProjectReference Include="{RepoFiles.Path("samples/GameLogic/GameLogic.csproj")}" ReferenceOutputAssembly="false" />
               </ItemGroup>
             </Project>
             """);
@@ -76,7 +115,8 @@ public sealed class SampleContentTests : IDisposable
         var first = await DotnetBuild(project, configuration);
         Assert.True(first.ExitCode == 0, first.Output);
         var outDir = temp.Combine("importer", "bin", configuration, "net10.0");
-        Assert.Equal("music-shell sample content\nhttp://127.0.0.1:8765\nres/common.ab\nres/ui.ab\n", File.ReadAllText(Path.Combine(outDir, "package", "http.dat")));
+        Assert.Equal("music-shell sample content\nhttp://127.0.0.1:8765\nres/logic.ab\nres/title.ab\nres/common.ab\nres/ui.ab\n", File.ReadAllText(Path.Combine(outDir, "package", "http.dat")));
+        Assert.True(File.Exists(Path.Combine(outDir, "package", "res", "logic.ab")));
         Assert.True(File.Exists(Path.Combine(outDir, "server", "res", "manifest_2.dat")));
 
         var second = await DotnetBuild(project, configuration, "-v:n");

@@ -233,6 +233,63 @@ public sealed class ContentServerTests : IDisposable
         await Assert.ThrowsAsync<HttpRequestException>(() => Http.GetByteArrayAsync(server.BaseUrl + "/res/a.ab"));
     }
 
+    public static TheoryData<string, FaultOptions> BodyFaults => new()
+    {
+        { "no length", new FaultOptions { NoLengthShare = 1 } },
+        { "cut without a length", new FaultOptions { NoLengthShare = 1, CutShare = 1 } },
+        { "HTML page", new FaultOptions { HtmlShare = 1 } },
+        { "bad encoding", new FaultOptions { BadEncodingShare = 1 } },
+        { "slow first byte", new FaultOptions { FirstByteDelayMilliseconds = 500 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyFaults))]
+    public async Task BodyFaultsAnswerWhatAMisbehavingServerWould(string fault, FaultOptions faults)
+    {
+        using var server = StartServer(faults);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+
+        var answer = await RawHttp.GetAsync(server.Port, "/res/a.ab");
+
+        Assert.Equal(200, answer.Status);
+        switch (fault)
+        {
+            case "no length":
+                Assert.Equal(-1, answer.ContentLength);
+                Assert.Equal("close", answer.Header("Connection"));
+                Assert.Equal(bundle, answer.Body);
+                break;
+            case "cut without a length":
+                Assert.Equal(-1, answer.ContentLength);
+                Assert.Equal(bundle[..(bundle.Length / 2)], answer.Body);
+                break;
+            case "HTML page":
+                Assert.StartsWith("text/html", answer.Header("Content-Type"));
+                Assert.StartsWith("<!DOCTYPE html>", System.Text.Encoding.UTF8.GetString(answer.Body));
+                break;
+            case "bad encoding":
+                Assert.Equal("gzip", answer.Header("Content-Encoding"));
+                await Assert.ThrowsAnyAsync<Exception>(() => new HttpClient(new HttpClientHandler { AutomaticDecompression = System.Net.DecompressionMethods.All })
+                    .GetByteArrayAsync(server.BaseUrl + "/res/a.ab"));
+                break;
+            default:
+                Assert.Equal(bundle, answer.Body);
+                Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(450), $"{watch.Elapsed.TotalMilliseconds} ms");
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData(1.5, 0, 0)]
+    [InlineData(0, -0.5, 0)]
+    [InlineData(0, 0, -1)]
+    public void BodyFaultsOutOfRangeAreRejectedAtStart(double noLength, double html, int firstByteDelay)
+    {
+        using var server = new Server();
+        var faults = new FaultOptions { NoLengthShare = noLength, HtmlShare = html, FirstByteDelayMilliseconds = firstByteDelay };
+        Assert.Throws<ArgumentException>(() => server.Start(folder, new ServeOptions { Faults = faults }));
+    }
+
     [Theory]
     [InlineData(1.5, null, null)]
     [InlineData(-0.1, null, null)]

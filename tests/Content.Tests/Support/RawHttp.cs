@@ -6,7 +6,14 @@ namespace Content.Tests.Support;
 /// <summary>A request sent byte for byte over a socket, so paths reach the server exactly as written.</summary>
 public static class RawHttp
 {
-    public sealed record Answer(int Status, long ContentLength, byte[] Body);
+    /// <summary>An answer; <see cref="ContentLength"/> is -1 when the server sent none.</summary>
+    public sealed record Answer(int Status, long ContentLength, byte[] Body, string[] Headers)
+    {
+        public string? Header(string name) => Headers
+            .Where(line => line.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase))
+            .Select(line => line[(name.Length + 1)..].Trim())
+            .SingleOrDefault();
+    }
 
     /// <summary>Sends one request with Connection: close and reads until the server closes; IOException when no answer came.</summary>
     public static async Task<Answer> GetAsync(int port, string target, string method = "GET")
@@ -28,8 +35,7 @@ public static class RawHttp
         }
         var head = Encoding.ASCII.GetString(bytes, 0, headEnd).Split("\r\n");
         var status = int.Parse(head[0].Split(' ')[1]);
-        var length = head.Where(line => line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
-            .Select(line => long.Parse(line["Content-Length:".Length..].Trim())).Single();
-        return new Answer(status, length, bytes[(headEnd + 4)..]);
+        var answer = new Answer(status, -1, bytes[(headEnd + 4)..], head[1..]);
+        return answer.Header("Content-Length") is { } length ? answer with { ContentLength = long.Parse(length) } : answer;
     }
 }

@@ -212,6 +212,25 @@ public class WebRequestTests : IDisposable
     }
 
     [Theory]
+    [InlineData("a%41b")]
+    [InlineData("tilde%7E")]
+    [InlineData("plain")]
+    public void A_plain_path_is_read_as_it_stands_and_a_file_url_is_percent_decoded(string folderName)
+    {
+        string named = Directory.CreateDirectory(Path.Combine(folder, folderName)).FullName;
+        File.WriteAllText(Path.Combine(named, "http.dat"), "as named");
+        string decoded = Directory.CreateDirectory(Path.Combine(folder, Uri.UnescapeDataString(folderName))).FullName;
+        File.WriteAllText(Path.Combine(decoded, "http.dat"), "as decoded");
+
+        using WebRequest plain = Fetch(Path.Combine(named, "http.dat"));
+        using WebRequest url = Fetch("file://" + Path.Combine(named, "http.dat"));
+
+        Assert.Equal(WebRequestResult.Success, plain.Result);
+        Assert.Equal(folderName == "plain" ? "as decoded" : "as named", plain.Text);
+        Assert.Equal("as decoded", url.Text);
+    }
+
+    [Theory]
     [InlineData("absent.dat")]
     [InlineData("no-folder/absent.dat")]
     [InlineData("")]

@@ -203,7 +203,11 @@ public class SettingsStoreTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => store.SetInt("x", 1));
     }
 
-    public static TheoryData<string> Corruptions => new() { "garbage", "text", "truncated-half", "truncated-header", "wrong-kind", "foreign-table" };
+    public static TheoryData<string> Corruptions => new()
+    {
+        "garbage", "text", "truncated-half", "truncated-header", "wrong-kind", "foreign-table",
+        "one-byte", "null-key", "null-kind", "no-primary-key", "integer-key", "trigger",
+    };
 
     [Theory]
     [MemberData(nameof(Corruptions))]
@@ -237,12 +241,64 @@ public class SettingsStoreTests : IDisposable
         }
 
         Assert.Single(errors);
-        string aside = Assert.Single(Directory.GetFiles(folder.Path, SettingsStore.DefaultFileName + ".corrupt-*"), p => !p.EndsWith("-wal", StringComparison.Ordinal));
+        string aside = Assert.Single(Directory.GetFiles(folder.Path, SettingsStore.DefaultFileName + ".corrupt-*"), p => !p.EndsWith("-wal", StringComparison.Ordinal) && !p.EndsWith(".flushed", StringComparison.Ordinal));
         Assert.Equal(corruptBytes, File.ReadAllBytes(aside));
         Assert.Contains(Path.GetFileName(aside), errors[0], StringComparison.Ordinal);
 
         using var reopened = SettingsStore.Open(StorePath);
         Assert.Equal("pt_", reopened.GetString("LANG"));
+    }
+
+    [Fact]
+    public void A_damaged_write_ahead_log_that_loses_flushed_changes_is_reported_and_kept()
+    {
+        string copy = Path.Combine(folder.Path, "copy", SettingsStore.DefaultFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        using (var store = SettingsStore.Open(StorePath))
+        {
+            store.SetInt("first", 1);
+            Assert.True(store.Flush());
+            store.SetInt("second", 2);
+            Assert.True(store.Flush());
+            // What a process killed now leaves: the file, its log of both flushes and the mark.
+            foreach (string suffix in new[] { "", "-wal", ".flushed" })
+            {
+                File.Copy(StorePath + suffix, copy + suffix);
+            }
+        }
+        byte[] wal = File.ReadAllBytes(copy + "-wal");
+        // A flipped byte in the last frame: its checksum fails and the second flush's commit is dropped.
+        wal[^10] ^= 0xFF;
+        File.WriteAllBytes(copy + "-wal", wal);
+
+        var errors = new List<string>();
+        void Record(LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error)
+            {
+                lock (errors)
+                {
+                    errors.Add(entry.Message);
+                }
+            }
+        }
+        Log.Written += Record;
+        try
+        {
+            using var damaged = SettingsStore.Open(copy);
+            Assert.Equal(1, damaged.GetInt("first"));
+            Assert.False(damaged.HasKey("second"));
+        }
+        finally
+        {
+            Log.Written -= Record;
+        }
+
+        string error = Assert.Single(errors);
+        Assert.Contains("lost flushed changes: the file holds flush 1, flush 2 had been written", error);
+        string kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(copy)!, SettingsStore.DefaultFileName + "-wal.damaged-*"));
+        Assert.Equal(wal, File.ReadAllBytes(kept));
+        Assert.Contains(Path.GetFileName(kept), error);
     }
 
     private void MakeCorruptStore(string corruption)
@@ -256,6 +312,31 @@ public class SettingsStoreTests : IDisposable
                 break;
             case "text":
                 File.WriteAllText(StorePath, "LANG=ru_\n");
+                break;
+            case "one-byte":
+                File.WriteAllBytes(StorePath, [0x53]);
+                break;
+            case "null-key":
+            case "null-kind":
+            case "no-primary-key":
+            case "integer-key":
+            case "trigger":
+                // Tables another program (or an older build) could have left: each would make
+                // opening throw on every launch or every flush fail.
+                using (var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False"))
+                {
+                    connection.Open();
+                    using SqliteCommand command = connection.CreateCommand();
+                    command.CommandText = corruption switch
+                    {
+                        "null-key" => "CREATE TABLE settings (key TEXT PRIMARY KEY, kind INTEGER, value); INSERT INTO settings VALUES (NULL, 0, 1)",
+                        "null-kind" => "CREATE TABLE settings (key TEXT PRIMARY KEY, kind INTEGER, value); INSERT INTO settings VALUES ('key0', NULL, 1)",
+                        "no-primary-key" => "CREATE TABLE settings (key TEXT, kind INTEGER, value); INSERT INTO settings VALUES ('key0', 0, 1)",
+                        "integer-key" => "CREATE TABLE settings (key INTEGER PRIMARY KEY, kind INTEGER, value); INSERT INTO settings VALUES (1, 0, 1)",
+                        _ => "CREATE TABLE settings (key TEXT PRIMARY KEY, kind INTEGER, value); CREATE TRIGGER t BEFORE INSERT ON settings BEGIN SELECT RAISE(FAIL, 'no'); END",
+                    };
+                    command.ExecuteNonQuery();
+                }
                 break;
             case "truncated-half":
             case "truncated-header":

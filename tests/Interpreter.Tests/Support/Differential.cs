@@ -41,6 +41,15 @@ public static class Differential
         return Capture(() => domain.Invoke(type, method, null, args));
     }
 
+    /// <summary>Runs through a domain made with <paramref name="options"/> where nothing is registered but what <paramref name="setup"/> registers.</summary>
+    public static Outcome InterpretedWith(ScriptDomainOptions options, byte[] module, string type, string method, Action<ScriptDomain>? setup = null)
+    {
+        var domain = new ScriptDomain(options);
+        domain.LoadModule(new MemoryStream(module));
+        setup?.Invoke(domain);
+        return Capture(() => domain.Invoke(type, method, null));
+    }
+
     private static Outcome Capture(Func<object?> run)
     {
         lock (consoleGate)

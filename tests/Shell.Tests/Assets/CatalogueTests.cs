@@ -99,8 +99,8 @@ public sealed class CatalogueTests : IDisposable
         ResManager.PrepareForAb(
             Server,
             ManifestText.Lines(
-                new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 1, 0),
-                new ManifestGroup("res/b.ab", "Assets/Resources/b.png", 1, 0)),
+                new ManifestGroup("res/a.ab", "Assets/Resources/a.png", StoredSize, 0),
+                new ManifestGroup("res/b.ab", "Assets/Resources/b.png", StoredSize, 0)),
             ["res/a.ab", "RES/B.AB"]);
 
         ResItem shipped = ResManager.resItemList[0];
@@ -121,13 +121,17 @@ public sealed class CatalogueTests : IDisposable
     [InlineData("other/x.ab", false)]
     [InlineData("x.ab", false)]
     [InlineData("other/res/x.ab", false)]
-    public void The_scan_finds_stored_bundles_and_skips_temporary_hidden_and_foreign_files(string stored, bool found)
+    [InlineData("res/x.ab", false, StoredSize - 1)]
+    [InlineData("res/x.ab", false, StoredSize + 1)]
+    public void The_scan_finds_stored_bundles_and_skips_temporary_hidden_and_foreign_files(string stored, bool found, int manifestSize = StoredSize)
     {
         WriteData(stored);
 
-        ResManager.PrepareForAb(Server, ManifestText.Lines(new ManifestGroup(stored, "Assets/Resources/x.png", 1, 0)), []);
+        ResManager.PrepareForAb(Server, ManifestText.Lines(new ManifestGroup(stored, "Assets/Resources/x.png", manifestSize, 0)), []);
 
+        // A stored file of another size than the manifest's (a cut transfer) is not present.
         Assert.Equal(found, ResManager.resItemList[0].abFileExists);
+        Assert.Equal(manifestSize != StoredSize, log.Warnings.Any(w => w.Contains("downloaded again")));
     }
 
     [Theory]
@@ -136,6 +140,11 @@ public sealed class CatalogueTests : IDisposable
     [InlineData("/etc/passwd", false)]
     [InlineData("", false)]
     [InlineData("../data/res/a.ab", true)]
+    [InlineData("res\\..\\..\\outside.ab", false)]
+    [InlineData("res\\a.ab", false)]
+    [InlineData("res/a\0.ab", false)]
+    [InlineData("a.ab", false)]
+    [InlineData("res//a.ab", false)]
     public void A_bundle_file_name_that_leads_outside_its_folder_is_refused(string fileName, bool shipped)
     {
         ResManager.PrepareForAb(
@@ -161,6 +170,7 @@ public sealed class CatalogueTests : IDisposable
         { "res/a.ab\nAssets/Resources/a.png\n1\n0\n0,,0", "line 5: the dependency ''" },
         { "res/a.ab\nAssets/Resources/a.png\n1\n0\n1", "line 5: dependency 1 is not a bundle index" },
         { "res/a.ab\nAssets/Resources/a.png\n99999999999\n0\n", "line 3" },
+        { "", "lists no bundle" },
     };
 
     [Theory]
@@ -173,14 +183,6 @@ public sealed class CatalogueTests : IDisposable
         Assert.False(ResManager.isAbMode);
         Assert.Empty(ResManager.resItemList);
         Assert.Empty(ResManager.resDict);
-    }
-
-    [Fact]
-    public void An_empty_manifest_gives_an_empty_catalogue_in_bundle_mode()
-    {
-        ResManager.PrepareForAb(Server, [""], []);
-        Assert.True(ResManager.isAbMode);
-        Assert.Empty(ResManager.resItemList);
     }
 
     [Fact]
@@ -223,6 +225,9 @@ public sealed class CatalogueTests : IDisposable
     private static string Invoke(string method, string path) =>
         (string)typeof(ResManager).GetMethod(method, BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, [path])!;
 
+    private const int StoredSize = 6;
+
+    /// <summary>Stores a file of <see cref="StoredSize"/> bytes in the data folder.</summary>
     private void WriteData(string relative)
     {
         string path = Path.Combine(engine.DataPath, relative);

@@ -28,6 +28,9 @@ public sealed class DownloadQueueTests : IDisposable
     private static byte[] Body(string name, int size = 1000) =>
         Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat(name, size / name.Length + 1))[..size]);
 
+    /// <summary>A whole bundle of the size the tests' manifests give.</summary>
+    private static readonly byte[] Bundle1000 = TestBundles.OfSize(1000);
+
     private void StepUntilQueueEmpty() => engine.StepUntil(() => ResManager.downloadItemList.Count == 0);
 
     [Fact]
@@ -47,22 +50,58 @@ public sealed class DownloadQueueTests : IDisposable
         engine.Step(1, 0.01);
         Assert.Equal(
             [true, true, true, true, true, false, false],
-            ResManager.downloadItemList.Select(d => d.request != null));
+            ResManager.downloadItemList.Select(d => d.request!.IsSent));
         engine.StepUntil(() => server.WaitingCount == 5);
         engine.Step(20, 0.01);
         Assert.Equal(5, server.RequestLog.Count);
         Assert.Equal(["/res/0.ab", "/res/1.ab", "/res/2.ab", "/res/3.ab", "/res/4.ab"], server.RequestLog.Order());
 
+        Assert.Equal(5, ResManager.TransfersRunning);
         server.Release();
-        StepUntilQueueEmpty();
+        engine.StepUntil(() =>
+        {
+            Assert.InRange(ResManager.TransfersRunning, 0, ResManager.maxDownload);
+            return ResManager.downloadItemList.Count == 0;
+        });
 
-        Assert.Equal(5, server.MaxActiveCount);
         Assert.Equal(["/res/5.ab", "/res/6.ab"], server.RequestLog.Skip(5).Order());
         for (int i = 0; i < 7; i++)
         {
             Assert.IsType<WebRequest>(probes[i].Single());
             Assert.Equal(Body("b" + i), File.ReadAllBytes(DataFile($"res/{i}.ab")));
         }
+    }
+
+    [Fact]
+    public void A_freed_slot_starts_the_next_queued_transfer_at_once_and_outcomes_wait_for_the_pump()
+    {
+        server.Hold();
+        var probes = new List<CallbackProbe>();
+        for (int i = 0; i < 6; i++)
+        {
+            server.Serve($"res/{i}.ab", Body("b" + i));
+            var probe = new CallbackProbe();
+            probes.Add(probe);
+            ResManager.Download(server.Url($"res/{i}.ab"), DataFile($"res/{i}.ab"), probe.Handler, -1);
+        }
+        engine.Step(1, 0.01);
+        engine.StepUntil(() => server.WaitingCount == 5);
+
+        // No frame is stepped from here on: the sixth transfer starts when one of the first five ends.
+        server.Release();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (server.RequestCount("res/5.ab") == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the sixth transfer did not start without a frame");
+            Assert.InRange(ResManager.TransfersRunning, 0, ResManager.maxDownload);
+            Thread.Sleep(1);
+        }
+        Assert.All(probes, p => Assert.False(p.Called));
+        Assert.False(File.Exists(DataFile("res/0.ab")));
+
+        StepUntilQueueEmpty();
+        Assert.All(probes, p => Assert.IsType<WebRequest>(p.Single()));
+        Assert.Equal(0, ResManager.TransfersRunning);
     }
 
     /// <summary>Steps until the queue is empty and returns the number of attempts (transfers started) per URL.</summary>
@@ -95,7 +134,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
         ResItem bundle = ResManager.resItemList[0];
-        server.Serve("res/a.ab", Body("a"));
+        server.Serve("res/a.ab", Bundle1000);
         server.FailAlways("res/a.ab", fault);
         var withFile = new CallbackProbe();
         var withoutFile = new CallbackProbe();
@@ -261,7 +300,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup(fileName, "Assets/Resources/b.png", 1000, 0)), []);
         ResItem item = ResManager.resItemList[0];
-        server.Serve(fileName, Body("b"));
+        server.Serve(fileName, Bundle1000);
         bool presentInCallback = false;
         ResManager.Download(item.abUrl, item.abFile, _ => presentInCallback = item.abFileExists, -1);
 
@@ -278,7 +317,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 200_000, 0)), []);
         ResItem item = ResManager.resItemList[0];
-        server.Serve("res/a.ab", Body("a", 200_000));
+        server.Serve("res/a.ab", TestBundles.OfSize(200_000));
         server.BytesPerSecond = 400_000;
         var seen = new List<float>();
         ResManager.DownloadResItem(item, _ => { });
@@ -298,7 +337,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
         ResItem item = ResManager.resItemList[0];
-        server.Serve("res/a.ab", Body("a"));
+        server.Serve("res/a.ab", Bundle1000);
         server.Hold();
         var first = new CallbackProbe();
         var second = new CallbackProbe();
@@ -329,7 +368,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
         ResItem item = ResManager.resItemList[0];
-        server.Serve("res/a.ab", Body("a"));
+        server.Serve("res/a.ab", Bundle1000);
         var probe = new CallbackProbe();
         ResManager.DownloadResItem(item, probe.Handler);
 
@@ -364,7 +403,7 @@ public sealed class DownloadQueueTests : IDisposable
     {
         ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
         ResItem item = ResManager.resItemList[0];
-        server.Serve("res/a.ab", Body("a"));
+        server.Serve("res/a.ab", Bundle1000);
         server.Serve("res/b.ab", Body("b"));
         var after = new CallbackProbe();
         var next = new CallbackProbe();
@@ -377,18 +416,21 @@ public sealed class DownloadQueueTests : IDisposable
 
         Assert.Contains(log.Errors, e => e.Contains(item.abUrl) && e.Contains("game logic fault"));
         Assert.IsType<WebRequest>(after.Single());
-        Assert.True(item.isDownloadError);
+        // The bundle is on the device: a caller's fault does not mark its download failed.
+        Assert.False(item.isDownloadError);
+        Assert.True(item.abFileExists);
         Assert.IsType<WebRequest>(next.Single());
     }
 
     [Fact]
     public void A_file_that_cannot_be_written_fails_its_callers_for_good_and_the_queue_goes_on()
     {
-        ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("blocked/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
+        ResManager.PrepareForAb(server.BaseUrl, ManifestText.Lines(new ManifestGroup("res/blocked/a.ab", "Assets/Resources/a.png", 1000, 0)), []);
         ResItem item = ResManager.resItemList[0];
         // A plain file where the bundle's folder should be: the folder cannot be created.
-        File.WriteAllText(DataFile("blocked"), "not a folder");
-        server.Serve("blocked/a.ab", Body("a"));
+        Directory.CreateDirectory(DataFile("res"));
+        File.WriteAllText(DataFile("res/blocked"), "not a folder");
+        server.Serve("res/blocked/a.ab", Bundle1000);
         server.Serve("res/b.ab", Body("b"));
         var noFile = new CallbackProbe();
         var blocked = new CallbackProbe();
@@ -435,18 +477,18 @@ public sealed class DownloadQueueTests : IDisposable
     {
         // What a process killed while writing leaves behind: a truncated temporary file beside the target.
         Directory.CreateDirectory(DataFile("res"));
-        File.WriteAllBytes(DataFile("res/a.ab.tmp"), Body("a")[..300]);
+        File.WriteAllBytes(DataFile("res/a.ab.tmp"), Bundle1000[..300]);
         string[] manifest = ManifestText.Lines(new ManifestGroup("res/a.ab", "Assets/Resources/a.png", 1000, 0));
         ResManager.PrepareForAb(server.BaseUrl, manifest, []);
         ResItem item = ResManager.resItemList[0];
         Assert.False(item.abFileExists);
 
-        server.Serve("res/a.ab", Body("a"));
+        server.Serve("res/a.ab", Bundle1000);
         ResManager.DownloadResItem(item, _ => { });
         StepUntilQueueEmpty();
 
         Assert.True(item.abFileExists);
-        Assert.Equal(Body("a"), File.ReadAllBytes(item.abFile));
+        Assert.Equal(Bundle1000, File.ReadAllBytes(item.abFile));
         Assert.False(File.Exists(item.abFile + ".tmp"));
         ResManager.PrepareForAb(server.BaseUrl, manifest, []);
         Assert.True(ResManager.resItemList[0].abFileExists);

@@ -31,13 +31,13 @@ public sealed class LoadingServiceTests : IDisposable
     {
         var groups = new[]
         {
-            new ManifestGroup("res/dep0.ab", "Assets/Resources/dep0.txt", 100, 0),
-            new ManifestGroup("res/dep1.ab", "Assets/Resources/dep1.txt", 200, 0),
-            new ManifestGroup("res/main.ab", "Assets/Resources/ui/main.txt", 300, 3, "0,1"),
+            new ManifestGroup("res/dep0.ab", "Assets/Resources/dep0.txt", 1000, 0),
+            new ManifestGroup("res/dep1.ab", "Assets/Resources/dep1.txt", 2000, 0),
+            new ManifestGroup("res/main.ab", "Assets/Resources/ui/main.txt", 3000, 3, "0,1"),
         };
         foreach (ManifestGroup group in groups)
         {
-            byte[] bundle = TestBundles.Text(group.Assets);
+            byte[] bundle = TestBundles.OfSize(group.Size, group.Assets);
             server.Serve(group.FileName, bundle);
             if (stored.Contains(group.FileName))
             {
@@ -79,7 +79,7 @@ public sealed class LoadingServiceTests : IDisposable
 
         Assert.True(result.isLoading);
         Assert.Equal(["res/dep0.ab", "res/main.ab"], result.resItemList!.Select(r => r.abFileName));
-        Assert.Equal((0f, 400f), (result.bytesLoaded, result.bytesTotal));
+        Assert.Equal((0f, 4000f), (result.bytesLoaded, result.bytesTotal));
         Assert.Equal(
             [(Bundle("res/dep0.ab").abUrl, -1), (Bundle("res/main.ab").abUrl, 30)],
             ResManager.downloadItemList.Select(d => (d.url, d.timeout)));
@@ -214,15 +214,15 @@ public sealed class LoadingServiceTests : IDisposable
         ResManager.PrepareForAb(
             server.BaseUrl,
             ManifestText.Lines(
-                new ManifestGroup("res/l0.ab", "Assets/Resources/l0.txt", 10, 0),
-                new ManifestGroup("res/l1.ab", "Assets/Resources/l1.txt", 10, 1),
-                new ManifestGroup("res/l3.ab", "Assets/Resources/l3.txt", 10, 3),
-                new ManifestGroup("res/here.ab", "Assets/Resources/here.txt", 10, 0),
-                new ManifestGroup("res/neg.ab", "Assets/Resources/neg.txt", 10, -1)),
+                new ManifestGroup("res/l0.ab", "Assets/Resources/l0.txt", 1000, 0),
+                new ManifestGroup("res/l1.ab", "Assets/Resources/l1.txt", 1000, 1),
+                new ManifestGroup("res/l3.ab", "Assets/Resources/l3.txt", 1000, 3),
+                new ManifestGroup("res/here.ab", "Assets/Resources/here.txt", 1000, 0),
+                new ManifestGroup("res/neg.ab", "Assets/Resources/neg.txt", 1000, -1)),
             ["res/here.ab"]);
         foreach (string name in new[] { "res/l0.ab", "res/l1.ab", "res/neg.ab" })
         {
-            server.Serve(name, TestBundles.Text("Assets/Resources/" + name));
+            server.Serve(name, TestBundles.OfSize(1000, "Assets/Resources/" + name));
         }
 
         ResAsyncResult result = ResManager.LoadAbForGame();
@@ -264,18 +264,18 @@ public sealed class LoadingServiceTests : IDisposable
         ResManager.PrepareForAb(
             server.BaseUrl,
             ManifestText.Lines(
-                new ManifestGroup("res/a.ab", "Assets/Resources/a.txt", 100, 0),
-                new ManifestGroup("res/b.ab", "Assets/Resources/b.txt", 300, 0)),
+                new ManifestGroup("res/a.ab", "Assets/Resources/a.txt", 1000, 0),
+                new ManifestGroup("res/b.ab", "Assets/Resources/b.txt", 3000, 0)),
             []);
-        server.Serve("res/a.ab", new byte[100]);
-        server.Serve("res/b.ab", new byte[300]);
+        server.Serve("res/a.ab", TestBundles.OfSize(1000));
+        server.Serve("res/b.ab", TestBundles.OfSize(3000));
         server.Inject("res/b.ab", Fault.PauseMidway);
 
         ResAsyncResult result = ResManager.LoadAbForGame();
         engine.StepUntil(() => Bundle("res/a.ab").abFileExists && Bundle("res/b.ab").downloadProgress == 0.5f);
         result.UpdateProgress();
 
-        Assert.Equal((250f, 400f, 0.625f), (result.bytesLoaded, result.bytesTotal, result.progress));
+        Assert.Equal((2500f, 4000f, 0.625f), (result.bytesLoaded, result.bytesTotal, result.progress));
         server.ReleaseMidway();
         StepUntilQueueEmpty();
         Assert.Equal(1f, result.UpdateProgress().progress);

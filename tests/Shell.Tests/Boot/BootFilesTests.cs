@@ -35,7 +35,8 @@ public sealed class BootFilesTests
     [Theory]
     [InlineData("17\r\nus2\r\n", "17", "us2")]
     [InlineData("17", "17", "cs")]
-    [InlineData("17\n", "17", "")]
+    [InlineData("17\n", "17", "cs")]
+    [InlineData("17\n\nlater", "17", "cs")]
     [InlineData("18\nus1\nignored\nlines", "18", "us1")]
     [InlineData(" 19 \nx", " 19 ", "x")]
     public void Version_file_gives_version_and_server(string body, string version, string server)
@@ -44,6 +45,36 @@ public sealed class BootFilesTests
 
         Assert.Equal(version, file.Version);
         Assert.Equal(server, file.Server);
+    }
+
+    [Theory]
+    [InlineData("1", null)]
+    [InlineData("17", null)]
+    [InlineData("2.0_beta-3", null)]
+    [InlineData("abc", null)]
+    [InlineData("12345678901234567890123456789012", null)]
+    [InlineData("123456789012345678901234567890123", "more than 32")]
+    [InlineData("", "empty")]
+    [InlineData(" 19 ", "does not begin")]
+    [InlineData("-1", "does not begin")]
+    [InlineData(".hidden", "does not begin")]
+    [InlineData("<!DOCTYPE html>", "does not begin")]
+    [InlineData("1/../2", "holds a character")]
+    [InlineData("1\\2", "holds a character")]
+    [InlineData("1..", null)]
+    [InlineData("1\u0000", "holds a character")]
+    public void A_content_version_is_1_to_32_letters_digits_dots_underscores_and_dashes(string version, string? fault)
+    {
+        string? found = BootFiles.VersionFault(version);
+
+        if (fault == null)
+        {
+            Assert.Null(found);
+        }
+        else
+        {
+            Assert.Contains(fault, found);
+        }
     }
 
     [Theory]

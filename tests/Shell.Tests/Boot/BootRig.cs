@@ -33,11 +33,11 @@ public sealed class BootRig : IDisposable
     private readonly ConcurrentQueue<LogEntry> log = new();
     private readonly DesktopSdks sdks;
 
-    public BootRig(bool release = false, string? locale = "en_US", bool builtInGameLogic = false)
+    public BootRig(bool release = false, string? locale = "en_US", bool builtInGameLogic = false, string packageFolder = "package")
     {
         ResetStatics();
         Root = Directory.CreateTempSubdirectory("boot-test-").FullName;
-        PackagePath = Directory.CreateDirectory(Path.Combine(Root, "package")).FullName;
+        PackagePath = Directory.CreateDirectory(Path.Combine(Root, packageFolder)).FullName;
         DataPath = Directory.CreateDirectory(Path.Combine(Root, "data")).FullName;
         ContentPath = Directory.CreateDirectory(Path.Combine(Root, "server")).FullName;
         Log.WriteToConsole = false;
@@ -125,11 +125,26 @@ public sealed class BootRig : IDisposable
     /// <summary>The version file a server answers for this app version.</summary>
     public void WriteServerVersion(string text) => WriteServer($"versions/{AppVersion}.dat", text);
 
-    /// <summary>Bytes of a bundle of the given size (the queue does not look inside).</summary>
-    public static byte[] BundleBytes(int size) => Enumerable.Range(0, size).Select(i => (byte)(i * 31)).ToArray();
+    /// <summary>A whole bundle of exactly the given size (at least about 600 bytes), as the manifest must say.</summary>
+    public static byte[] BundleBytes(int size) => TestBundles.OfSize(size);
 
     /// <summary>Writes a manifest of the given bundles and returns its text.</summary>
     public static string Manifest(params ManifestGroup[] groups) => ManifestText.Build(groups);
+
+    public const string GameLogicFile = "res/logic.ab";
+
+    /// <summary>
+    /// Ships a game-logic bundle in the package whose start function logs <see cref="GameLogicStarted"/>;
+    /// returns its manifest group.
+    /// </summary>
+    public ManifestGroup WriteGameLogic(string? source = null)
+    {
+        byte[] bundle = ScriptModules.Bundle(ScriptModules.Compile(source ?? "public static class MainManager { public static void Init() => Log.Info(\"" + GameLogicStarted + "\"); }"));
+        WritePackage(GameLogicFile, bundle);
+        return new ManifestGroup(GameLogicFile, Shell.ScriptHost.ScriptHostManager.ModuleAsset, bundle.Length, 1);
+    }
+
+    public const string GameLogicStarted = "test game logic started";
 
     /// <summary>Loads the start scene: the boot starts with its components.</summary>
     public void LoadStartScene(SceneDefinition? scene = null)
@@ -231,7 +246,9 @@ public sealed class BootRig : IDisposable
         ResManager.Reset();
         Shell.Boot.Main.Reset();
         Loading.Reset();
+        Shell.Ads.AdsReset.All();
         Sdks.Reset();
+        Shell.ScriptHost.ScriptHostManager.Reset();
         ServiceStatics.Reset();
         BuiltInGameLogicProbe.Calls = 0;
     }

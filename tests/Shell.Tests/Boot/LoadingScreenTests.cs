@@ -99,20 +99,20 @@ public sealed class LoadingScreenTests
     }
 
     [Theory]
-    [InlineData(40, 0.4f)]
-    [InlineData(5, 0.15f)]
+    [InlineData(40_000, 0.4f)]
+    [InlineData(5_000, 0.15f)]
     public void Bar_shows_the_download_but_never_less_than_015_nor_more_than_the_animation(int firstSize, float expected)
     {
         using var rig = new BootRig();
         // Both start bundles are missing; the first arrives at once, the second is far larger on the
         // server than the manifest says and crawls, so the download stays at the first one's share.
-        string url = rig.StartServer(new FaultOptions { BandwidthBytesPerSecond = 2000 });
+        string url = rig.StartServer(new FaultOptions { BandwidthBytesPerSecond = 20_000 });
         rig.WriteServer("res/a.ab", BootRig.BundleBytes(firstSize));
         rig.WriteServer("res/b.ab", new byte[20_000_000]);
         rig.LoadStartScene(rig.StartSceneWithoutBoot());
         rig.Step();
         ResManager.Init();
-        PrepareCatalogue(rig, url, present: [false, false], sizes: [firstSize, 100 - firstSize]);
+        PrepareCatalogue(rig, url, present: [false, false], sizes: [firstSize, 100_000 - firstSize]);
         Loading loading = rig.Loading;
 
         loading.StartRoutine(loading.Run());
@@ -129,7 +129,7 @@ public sealed class LoadingScreenTests
     {
         using var rig = new BootRig();
         string url = rig.StartServer();
-        rig.WriteServer("res/a.ab", BootRig.BundleBytes(100));
+        rig.WriteServer("res/a.ab", BootRig.BundleBytes(1000));
         rig.LoadStartScene(rig.StartSceneWithoutBoot());
         rig.Step();
         ResManager.Init();
@@ -144,7 +144,7 @@ public sealed class LoadingScreenTests
         Assert.Equal(1, rig.CountRequests("/res/a.ab"));
         Assert.Equal(ResManager.maxRetryNum, rig.CountRequests("/res/b.ab"));
 
-        rig.WriteServer("res/b.ab", BootRig.BundleBytes(100));
+        rig.WriteServer("res/b.ab", BootRig.BundleBytes(1000));
         rig.TapRetry();
         Assert.False(rig.RetryShown);
         rig.StepUntil(() => run.IsFinished);
@@ -211,7 +211,7 @@ public sealed class LoadingScreenTests
     /// <summary>A catalogue of two start bundles, res/a.ab and res/b.ab, some already stored in the data folder.</summary>
     private static void PrepareCatalogue(BootRig rig, string url, bool[] present, int[]? sizes = null)
     {
-        sizes ??= [100, 100];
+        sizes ??= [1000, 1000];
         string[] names = ["res/a.ab", "res/b.ab"];
         for (int i = 0; i < names.Length; i++)
         {

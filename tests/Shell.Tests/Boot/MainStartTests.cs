@@ -43,11 +43,15 @@ public sealed class MainStartTests
     {
         using var rig = new BootRig();
         rig.WritePackage("http.dat", "");
+        // Another scene the start-scene check could load, were it to load anything.
+        rig.Host.Scenes.Register(new SceneDefinition("Splash", []));
 
         rig.LoadStartScene();
+        rig.Step(3);
 
+        Assert.Equal(1, rig.CountLog(LogLevel.Info, "Scene '"));
         Assert.Equal(1, rig.CountLog(LogLevel.Info, "Scene 'LoadingScene' loaded"));
-        Assert.Equal(0, rig.CountLog(LogLevel.Info, "Scene 'Splash' loaded"));
+        Assert.Equal(Main.startSceneName, rig.Host.Scenes.ActiveSceneName);
     }
 
     [Theory]

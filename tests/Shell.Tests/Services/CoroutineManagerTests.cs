@@ -76,13 +76,14 @@ public sealed class CoroutineManagerTests : IDisposable
 
         calls.Clear();
         engine.Step(4);
-        Assert.Equal(["second", "added"], calls);
+        Assert.Equal(["added"], calls);
 
         void First()
         {
             calls.Add("first");
-            // Removing itself and a later callback: both still run in this pass.
+            // Removing itself and a later callback: both still run in this pass, neither in the next.
             CoroutineManager.RemoveSecondTimer(First);
+            CoroutineManager.RemoveSecondTimer(Second);
             CoroutineManager.AddSecondTimer(Added);
         }
 
@@ -187,6 +188,29 @@ public sealed class CoroutineManagerTests : IDisposable
         {
             flags.Add("first:" + flag);
             CoroutineManager.AddApplicationPauseHandler(value => flags.Add("added:" + value));
+        }
+    }
+
+    [Fact]
+    public void A_second_timer_that_throws_is_logged_and_every_timer_keeps_running()
+    {
+        using var log = new LogRecorder();
+        int failures = 0;
+        CoroutineManager.AddSecondTimer(() => calls.Add("before"));
+        CoroutineManager.AddSecondTimer(Faulty);
+        CoroutineManager.AddSecondTimer(() => calls.Add("after"));
+
+        engine.Step(4);
+        engine.Step(4);
+
+        Assert.Equal(["before", "after", "before", "after"], calls);
+        Assert.Equal(2, failures);
+        Assert.Equal(2, log.Errors.Count(e => e.StartsWith("Second timer ", StringComparison.Ordinal) && e.Contains("Faulty") && e.Contains("timer fault")));
+
+        void Faulty()
+        {
+            failures++;
+            throw new InvalidOperationException("timer fault");
         }
     }
 

@@ -25,6 +25,8 @@ public sealed class LogRecorder : IDisposable
 
     public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
 
+    public IEnumerable<string> Warnings => Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
+
     public void Dispose() => Log.Written -= OnWritten;
 
     private void OnWritten(LogEntry entry)

@@ -88,6 +88,7 @@ public sealed class ShellEngine : IDisposable
     {
         CoroutineManager.Reset();
         ResManager.Reset();
+        Shell.Ads.AdsReset.All();
         ServiceStatics.Reset();
     }
 }

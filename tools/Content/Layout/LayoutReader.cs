@@ -170,7 +170,7 @@ public static class LayoutReader
         foreach (var (version, index) in layout.Versions.Select((v, i) => (v, i)))
         {
             var where = $"layout.versions[{index}]";
-            Names.CheckVersion(version.Version, where, "content version");
+            Names.CheckContentVersion(version.Version, where);
             if (!versions.TryAdd(version.Version, version))
             {
                 throw new LayoutException($"{where}: content version \"{version.Version}\" is defined twice");

@@ -8,6 +8,8 @@ namespace Content.Layout;
 /// </summary>
 internal static partial class Names
 {
+    public const int MaxContentVersionLength = 32;
+
     /// <summary>Why a relative path is not plain (segments of safe characters, no "." or ".."), or null.</summary>
     public static string? RelativePathProblem(string path)
     {
@@ -64,6 +66,19 @@ internal static partial class Names
         if (!VersionPattern().IsMatch(version))
         {
             throw new LayoutException($"{where}: {what} \"{version}\" must be letters, digits, \".\", \"_\" or \"-\", starting with a letter or digit");
+        }
+    }
+
+    /// <summary>
+    /// A content version is also what a server's version file answers, and the player takes only
+    /// 1 to 32 characters of that form.
+    /// </summary>
+    public static void CheckContentVersion(string version, string where)
+    {
+        CheckVersion(version, where, "content version");
+        if (version.Length > MaxContentVersionLength)
+        {
+            throw new LayoutException($"{where}: content version \"{version}\" is longer than {MaxContentVersionLength} characters");
         }
     }
 

@@ -1,0 +1,169 @@
+using Engine.Mathematics;
+using Interpreter;
+using Interpreter.Host;
+using Interpreter.Runtime;
+using Interpreter.Types;
+
+namespace Shell.ScriptHost;
+
+/// <summary>
+/// Keeps rotations in interpreter storage (x, y, z, w as components 1 to 4) and runs their
+/// operations natively on that storage, with the engine's own conventions and thresholds. 3-vector
+/// arguments and results go through the 3-vector binder; no path allocates while it is registered.
+/// </summary>
+public sealed class QuaternionBinder : ValueTypeBinder<Quaternion>
+{
+    private Vector3Binder? vector3Binder;
+    private bool vector3BinderGot;
+
+    public override void CopyValueTypeToStack(ref Quaternion value, SlotStore store, int header)
+    {
+        Slot[] slots = store.Slots;
+        slots[header - 1].Float = value.X;
+        slots[header - 2].Float = value.Y;
+        slots[header - 3].Float = value.Z;
+        slots[header - 4].Float = value.W;
+    }
+
+    public override void AssignFromStack(ref Quaternion value, SlotStore store, int header)
+    {
+        Slot[] slots = store.Slots;
+        value.X = slots[header - 1].Float;
+        value.Y = slots[header - 2].Float;
+        value.Z = slots[header - 3].Float;
+        value.W = slots[header - 4].Float;
+    }
+
+    public override void RegisterRedirections(ScriptDomain domain)
+    {
+        Type q = typeof(Quaternion);
+        Type v3 = typeof(Vector3);
+        Type f = typeof(float);
+        BinderSlots.Register(domain, q.GetConstructor([f, f, f, f]), NewQuaternion);
+        BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, q]), Quaternion_Multiply);
+        BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, v3]), Quaternion_Multiply2);
+        BinderSlots.Register(domain, q.GetMethod("op_Equality", [q, q]), Quaternion_Equality);
+        BinderSlots.Register(domain, q.GetMethod("op_Inequality", [q, q]), Quaternion_Inequality);
+        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Dot), [q, q]), Quaternion_Dot);
+        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Angle), [q, q]), Quaternion_Angle);
+        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [v3]), Quaternion_Euler);
+        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [f, f, f]), Quaternion_Euler2);
+        BinderSlots.Register(domain, q.GetProperty(nameof(Quaternion.EulerAngles))?.GetMethod, Get_EulerAngle);
+        BinderSlots.Register(domain, q.GetProperty(nameof(Quaternion.Identity))?.GetMethod, Get_Identity);
+    }
+
+    /// <summary>The rotation an argument slot denotes; the slot is released.</summary>
+    public Quaternion ParseQuaternion(ScriptInterpreter interp, int slot)
+    {
+        Quaternion value = Read(interp, slot);
+        StackSlots.Release(interp, slot);
+        return value;
+    }
+
+    public void PushQuaternion(ScriptInterpreter interp, int slot, Quaternion value) => Write(interp, slot, value);
+
+    private Vector3Binder? Vector3s
+    {
+        get
+        {
+            if (!vector3BinderGot)
+            {
+                vector3Binder = Domain.GetValueTypeBinder(typeof(Vector3)) as Vector3Binder;
+                vector3BinderGot = true;
+            }
+            return vector3Binder;
+        }
+    }
+
+    private int NewQuaternion(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var value = new Quaternion(StackSlots.GetFloat(interp, top - 4), StackSlots.GetFloat(interp, top - 3),
+            StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1));
+        int first = top - 4;
+        if (isConstruct)
+        {
+            PushQuaternion(interp, first, value);
+            return first + 1;
+        }
+        (SlotStore store, int header) = BinderSlots.VariableStorage(interp, first - 1);
+        CopyValueTypeToStack(ref value, store, header);
+        return first - 1;
+    }
+
+    private int Quaternion_Multiply(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Quaternion b = ParseQuaternion(interp, top - 1);
+        Quaternion a = ParseQuaternion(interp, top - 2);
+        PushQuaternion(interp, top - 2, a * b);
+        return top - 1;
+    }
+
+    private int Quaternion_Multiply2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector3 v = BinderSlots.ParseVector3(interp, Vector3s, top - 1);
+        Quaternion a = ParseQuaternion(interp, top - 2);
+        BinderSlots.PushVector3(interp, Vector3s, top - 2, a * v);
+        return top - 1;
+    }
+
+    private int Quaternion_Equality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Quaternion b = ParseQuaternion(interp, top - 1);
+        Quaternion a = ParseQuaternion(interp, top - 2);
+        StackSlots.SetInt32(interp, top - 2, a == b ? 1 : 0);
+        return top - 1;
+    }
+
+    private int Quaternion_Inequality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Quaternion b = ParseQuaternion(interp, top - 1);
+        Quaternion a = ParseQuaternion(interp, top - 2);
+        StackSlots.SetInt32(interp, top - 2, a != b ? 1 : 0);
+        return top - 1;
+    }
+
+    private int Quaternion_Dot(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Quaternion b = ParseQuaternion(interp, top - 1);
+        Quaternion a = ParseQuaternion(interp, top - 2);
+        StackSlots.SetFloat(interp, top - 2, Quaternion.Dot(a, b));
+        return top - 1;
+    }
+
+    private int Quaternion_Angle(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Quaternion b = ParseQuaternion(interp, top - 1);
+        Quaternion a = ParseQuaternion(interp, top - 2);
+        StackSlots.SetFloat(interp, top - 2, Quaternion.Angle(a, b));
+        return top - 1;
+    }
+
+    private int Quaternion_Euler(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector3 degrees = BinderSlots.ParseVector3(interp, Vector3s, top - 1);
+        PushQuaternion(interp, top - 1, Quaternion.Euler(degrees));
+        return top;
+    }
+
+    private int Quaternion_Euler2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        float z = StackSlots.GetFloat(interp, top - 1);
+        float y = StackSlots.GetFloat(interp, top - 2);
+        float x = StackSlots.GetFloat(interp, top - 3);
+        PushQuaternion(interp, top - 3, Quaternion.Euler(x, y, z));
+        return top - 2;
+    }
+
+    private int Get_EulerAngle(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Quaternion a = ParseQuaternion(interp, top - 1);
+        BinderSlots.PushVector3(interp, Vector3s, top - 1, a.EulerAngles);
+        return top;
+    }
+
+    private int Get_Identity(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        PushQuaternion(interp, top, Quaternion.Identity);
+        return top + 1;
+    }
+}

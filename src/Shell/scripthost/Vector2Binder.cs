@@ -1,0 +1,223 @@
+using Engine.Mathematics;
+using Interpreter;
+using Interpreter.Host;
+using Interpreter.Runtime;
+using Interpreter.Types;
+
+namespace Shell.ScriptHost;
+
+/// <summary>
+/// Keeps 2-vectors in interpreter storage (x, y as components 1 and 2) and runs their arithmetic
+/// natively on that storage, with the engine's own operations and thresholds. 3-vector results and
+/// arguments go through the 3-vector binder; no path allocates while it is registered.
+/// </summary>
+public sealed class Vector2Binder : ValueTypeBinder<Vector2>
+{
+    private Vector3Binder? vector3Binder;
+    private bool vector3BinderGot;
+
+    public override void CopyValueTypeToStack(ref Vector2 value, SlotStore store, int header)
+    {
+        Slot[] slots = store.Slots;
+        slots[header - 1].Float = value.X;
+        slots[header - 2].Float = value.Y;
+    }
+
+    public override void AssignFromStack(ref Vector2 value, SlotStore store, int header)
+    {
+        Slot[] slots = store.Slots;
+        value.X = slots[header - 1].Float;
+        value.Y = slots[header - 2].Float;
+    }
+
+    public override void RegisterRedirections(ScriptDomain domain)
+    {
+        Type v = typeof(Vector2);
+        Type v3 = typeof(Vector3);
+        Type f = typeof(float);
+        BinderSlots.Register(domain, v.GetConstructor([f, f]), NewVector2);
+        BinderSlots.Register(domain, v.GetMethod("op_Addition", [v, v]), Vector2_Add);
+        BinderSlots.Register(domain, v.GetMethod("op_Subtraction", [v, v]), Vector2_Subtraction);
+        BinderSlots.Register(domain, v.GetMethod("op_Multiply", [v, f]), Vector2_Multiply);
+        BinderSlots.Register(domain, v.GetMethod("op_Multiply", [f, v]), Vector2_Multiply2);
+        BinderSlots.Register(domain, v.GetMethod("op_Division", [v, f]), Vector2_Division);
+        BinderSlots.Register(domain, v.GetMethod("op_UnaryNegation", [v]), Vector2_Negate);
+        BinderSlots.Register(domain, v.GetMethod("op_Equality", [v, v]), Vector2_Equality);
+        BinderSlots.Register(domain, v.GetMethod("op_Inequality", [v, v]), Vector2_Inequality);
+        BinderSlots.Register(domain, v.GetMethod("op_Implicit", [v]), Vector2_Implicit);
+        BinderSlots.Register(domain, v.GetMethod("op_Implicit", [v3]), Vector2_Implicit2);
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector2.Dot), [v, v]), Vector2_Dot);
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector2.Distance), [v, v]), Vector2_Distance);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.Magnitude))?.GetMethod, Get_Magnitude);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.SqrMagnitude))?.GetMethod, Get_SqrMagnitude);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.Normalized))?.GetMethod, Get_Normalized);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.One))?.GetMethod, Get_One);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.Zero))?.GetMethod, Get_Zero);
+    }
+
+    /// <summary>The 2-vector an argument slot denotes; the slot is released.</summary>
+    public Vector2 ParseVector2(ScriptInterpreter interp, int slot)
+    {
+        Vector2 value = Read(interp, slot);
+        StackSlots.Release(interp, slot);
+        return value;
+    }
+
+    public void PushVector2(ScriptInterpreter interp, int slot, Vector2 value) => Write(interp, slot, value);
+
+    /// <summary>The 3-vector binder of the domain, found on first use (none: 3-vectors are boxed).</summary>
+    private Vector3Binder? Vector3s
+    {
+        get
+        {
+            if (!vector3BinderGot)
+            {
+                vector3Binder = Domain.GetValueTypeBinder(typeof(Vector3)) as Vector3Binder;
+                vector3BinderGot = true;
+            }
+            return vector3Binder;
+        }
+    }
+
+    private int NewVector2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var value = new Vector2(StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1));
+        int first = top - 2;
+        if (isConstruct)
+        {
+            PushVector2(interp, first, value);
+            return first + 1;
+        }
+        (SlotStore store, int header) = BinderSlots.VariableStorage(interp, first - 1);
+        CopyValueTypeToStack(ref value, store, header);
+        return first - 1;
+    }
+
+    private int Vector2_Add(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector2 b = ParseVector2(interp, top - 1);
+        Vector2 a = ParseVector2(interp, top - 2);
+        PushVector2(interp, top - 2, a + b);
+        return top - 1;
+    }
+
+    private int Vector2_Subtraction(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector2 b = ParseVector2(interp, top - 1);
+        Vector2 a = ParseVector2(interp, top - 2);
+        PushVector2(interp, top - 2, a - b);
+        return top - 1;
+    }
+
+    private int Vector2_Multiply(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        float s = StackSlots.GetFloat(interp, top - 1);
+        Vector2 a = ParseVector2(interp, top - 2);
+        PushVector2(interp, top - 2, a * s);
+        return top - 1;
+    }
+
+    private int Vector2_Multiply2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector2 a = ParseVector2(interp, top - 1);
+        float s = StackSlots.GetFloat(interp, top - 2);
+        PushVector2(interp, top - 2, s * a);
+        return top - 1;
+    }
+
+    private int Vector2_Division(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        float s = StackSlots.GetFloat(interp, top - 1);
+        Vector2 a = ParseVector2(interp, top - 2);
+        PushVector2(interp, top - 2, a / s);
+        return top - 1;
+    }
+
+    private int Vector2_Negate(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector2 a = ParseVector2(interp, top - 1);
+        PushVector2(interp, top - 1, -a);
+        return top;
+    }
+
+    private int Vector2_Equality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector2 b = ParseVector2(interp, top - 1);
+        Vector2 a = ParseVector2(interp, top - 2);
+        StackSlots.SetInt32(interp, top - 2, a == b ? 1 : 0);
+        return top - 1;
+    }
+
+    private int Vector2_Inequality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector2 b = ParseVector2(interp, top - 1);
+        Vector2 a = ParseVector2(interp, top - 2);
+        StackSlots.SetInt32(interp, top - 2, a != b ? 1 : 0);
+        return top - 1;
+    }
+
+    /// <summary>2-vector to 3-vector, z = 0.</summary>
+    private int Vector2_Implicit(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector2 a = ParseVector2(interp, top - 1);
+        BinderSlots.PushVector3(interp, Vector3s, top - 1, new Vector3(a.X, a.Y, 0f));
+        return top;
+    }
+
+    /// <summary>3-vector to 2-vector, z dropped.</summary>
+    private int Vector2_Implicit2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector3 a = BinderSlots.ParseVector3(interp, Vector3s, top - 1);
+        PushVector2(interp, top - 1, new Vector2(a.X, a.Y));
+        return top;
+    }
+
+    private int Vector2_Dot(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector2 b = ParseVector2(interp, top - 1);
+        Vector2 a = ParseVector2(interp, top - 2);
+        StackSlots.SetFloat(interp, top - 2, Vector2.Dot(a, b));
+        return top - 1;
+    }
+
+    private int Vector2_Distance(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector2 b = ParseVector2(interp, top - 1);
+        Vector2 a = ParseVector2(interp, top - 2);
+        StackSlots.SetFloat(interp, top - 2, Vector2.Distance(a, b));
+        return top - 1;
+    }
+
+    private int Get_Magnitude(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector2 a = ParseVector2(interp, top - 1);
+        StackSlots.SetFloat(interp, top - 1, a.Magnitude);
+        return top;
+    }
+
+    private int Get_SqrMagnitude(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector2 a = ParseVector2(interp, top - 1);
+        StackSlots.SetFloat(interp, top - 1, a.SqrMagnitude);
+        return top;
+    }
+
+    private int Get_Normalized(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector2 a = ParseVector2(interp, top - 1);
+        PushVector2(interp, top - 1, a.Normalized);
+        return top;
+    }
+
+    private int Get_One(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        PushVector2(interp, top, Vector2.One);
+        return top + 1;
+    }
+
+    private int Get_Zero(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        PushVector2(interp, top, Vector2.Zero);
+        return top + 1;
+    }
+}

@@ -1,0 +1,208 @@
+using Engine.Mathematics;
+using Interpreter;
+using Interpreter.Host;
+using Interpreter.Runtime;
+using Interpreter.Types;
+
+namespace Shell.ScriptHost;
+
+/// <summary>
+/// Keeps 3-vectors in interpreter storage (x, y, z as components 1 to 3) and runs their arithmetic
+/// natively on that storage, with the engine's own operations and thresholds. No path allocates.
+/// </summary>
+public sealed class Vector3Binder : ValueTypeBinder<Vector3>
+{
+    public override void CopyValueTypeToStack(ref Vector3 value, SlotStore store, int header)
+    {
+        Slot[] slots = store.Slots;
+        slots[header - 1].Float = value.X;
+        slots[header - 2].Float = value.Y;
+        slots[header - 3].Float = value.Z;
+    }
+
+    public override void AssignFromStack(ref Vector3 value, SlotStore store, int header)
+    {
+        Slot[] slots = store.Slots;
+        value.X = slots[header - 1].Float;
+        value.Y = slots[header - 2].Float;
+        value.Z = slots[header - 3].Float;
+    }
+
+    public override void RegisterRedirections(ScriptDomain domain)
+    {
+        Type v = typeof(Vector3);
+        Type f = typeof(float);
+        BinderSlots.Register(domain, v.GetConstructor([f, f, f]), NewVector3);
+        BinderSlots.Register(domain, v.GetConstructor([f, f]), NewVector3_2);
+        BinderSlots.Register(domain, v.GetMethod("op_Addition", [v, v]), Vector3_Add);
+        BinderSlots.Register(domain, v.GetMethod("op_Subtraction", [v, v]), Vector3_Subtraction);
+        BinderSlots.Register(domain, v.GetMethod("op_Multiply", [v, f]), Vector3_Multiply);
+        BinderSlots.Register(domain, v.GetMethod("op_Multiply", [f, v]), Vector3_Multiply2);
+        BinderSlots.Register(domain, v.GetMethod("op_Division", [v, f]), Vector3_Division);
+        BinderSlots.Register(domain, v.GetMethod("op_UnaryNegation", [v]), Vector3_Negate);
+        BinderSlots.Register(domain, v.GetMethod("op_Equality", [v, v]), Vector3_Equality);
+        BinderSlots.Register(domain, v.GetMethod("op_Inequality", [v, v]), Vector3_Inequality);
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Dot), [v, v]), Vector3_Dot);
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Cross), [v, v]), Vector3_Cross);
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Distance), [v, v]), Vector3_Distance);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Magnitude))?.GetMethod, Get_Magnitude);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.SqrMagnitude))?.GetMethod, Get_SqrMagnitude);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Normalized))?.GetMethod, Get_Normalized);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.One))?.GetMethod, Get_One);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Zero))?.GetMethod, Get_Zero);
+    }
+
+    /// <summary>The 3-vector an argument slot denotes; the slot is released.</summary>
+    public Vector3 ParseVector3(ScriptInterpreter interp, int slot)
+    {
+        Vector3 value = Read(interp, slot);
+        StackSlots.Release(interp, slot);
+        return value;
+    }
+
+    /// <summary>Writes a 3-vector result into fresh storage referred to by <paramref name="slot"/>.</summary>
+    public void PushVector3(ScriptInterpreter interp, int slot, Vector3 value) => Write(interp, slot, value);
+
+    private int NewVector3(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var value = new Vector3(StackSlots.GetFloat(interp, top - 3), StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1));
+        return Construct(interp, top - 3, isConstruct, value);
+    }
+
+    private int NewVector3_2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        var value = new Vector3(StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1), 0f);
+        return Construct(interp, top - 2, isConstruct, value);
+    }
+
+    /// <summary>
+    /// As an expression the new value goes into the first argument's slot; as a constructor call on
+    /// a variable (the slot below the arguments refers to it) the variable's storage receives every
+    /// component and nothing stays on the stack.
+    /// </summary>
+    private int Construct(ScriptInterpreter interp, int firstArgument, bool isConstruct, Vector3 value)
+    {
+        if (isConstruct)
+        {
+            PushVector3(interp, firstArgument, value);
+            return firstArgument + 1;
+        }
+        int variable = firstArgument - 1;
+        (SlotStore store, int header) = BinderSlots.VariableStorage(interp, variable);
+        CopyValueTypeToStack(ref value, store, header);
+        return variable;
+    }
+
+    private int Vector3_Add(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) =>
+        Binary(interp, top, static (a, b) => a + b);
+
+    private int Vector3_Subtraction(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) =>
+        Binary(interp, top, static (a, b) => a - b);
+
+    private int Vector3_Multiply(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        float s = StackSlots.GetFloat(interp, top - 1);
+        Vector3 a = ParseVector3(interp, top - 2);
+        PushVector3(interp, top - 2, a * s);
+        return top - 1;
+    }
+
+    private int Vector3_Multiply2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector3 a = ParseVector3(interp, top - 1);
+        float s = StackSlots.GetFloat(interp, top - 2);
+        PushVector3(interp, top - 2, s * a);
+        return top - 1;
+    }
+
+    private int Vector3_Division(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        float s = StackSlots.GetFloat(interp, top - 1);
+        Vector3 a = ParseVector3(interp, top - 2);
+        PushVector3(interp, top - 2, a / s);
+        return top - 1;
+    }
+
+    private int Vector3_Negate(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector3 a = ParseVector3(interp, top - 1);
+        PushVector3(interp, top - 1, -a);
+        return top;
+    }
+
+    private int Vector3_Equality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector3 b = ParseVector3(interp, top - 1);
+        Vector3 a = ParseVector3(interp, top - 2);
+        StackSlots.SetInt32(interp, top - 2, a == b ? 1 : 0);
+        return top - 1;
+    }
+
+    private int Vector3_Inequality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector3 b = ParseVector3(interp, top - 1);
+        Vector3 a = ParseVector3(interp, top - 2);
+        StackSlots.SetInt32(interp, top - 2, a != b ? 1 : 0);
+        return top - 1;
+    }
+
+    private int Vector3_Dot(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector3 b = ParseVector3(interp, top - 1);
+        Vector3 a = ParseVector3(interp, top - 2);
+        StackSlots.SetFloat(interp, top - 2, Vector3.Dot(a, b));
+        return top - 1;
+    }
+
+    private int Vector3_Cross(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) =>
+        Binary(interp, top, static (a, b) => Vector3.Cross(a, b));
+
+    private int Vector3_Distance(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector3 b = ParseVector3(interp, top - 1);
+        Vector3 a = ParseVector3(interp, top - 2);
+        StackSlots.SetFloat(interp, top - 2, Vector3.Distance(a, b));
+        return top - 1;
+    }
+
+    private int Get_Magnitude(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector3 a = ParseVector3(interp, top - 1);
+        StackSlots.SetFloat(interp, top - 1, a.Magnitude);
+        return top;
+    }
+
+    private int Get_SqrMagnitude(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector3 a = ParseVector3(interp, top - 1);
+        StackSlots.SetFloat(interp, top - 1, a.SqrMagnitude);
+        return top;
+    }
+
+    private int Get_Normalized(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        Vector3 a = ParseVector3(interp, top - 1);
+        PushVector3(interp, top - 1, a.Normalized);
+        return top;
+    }
+
+    private int Get_One(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        PushVector3(interp, top, Vector3.One);
+        return top + 1;
+    }
+
+    private int Get_Zero(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
+    {
+        PushVector3(interp, top, Vector3.Zero);
+        return top + 1;
+    }
+
+    private int Binary(ScriptInterpreter interp, int top, Func<Vector3, Vector3, Vector3> operation)
+    {
+        Vector3 b = ParseVector3(interp, top - 1);
+        Vector3 a = ParseVector3(interp, top - 2);
+        PushVector3(interp, top - 2, operation(a, b));
+        return top - 1;
+    }
+}
