@@ -69,7 +69,10 @@ public class ReflectionTests
                 return string.Join(",", ok, args[1], pair[0], pair[1], ((V)grow[0]).X, typeof(Parser).GetMethod("TryRead").GetParameters()[1].IsOut); } }
             """),
         ("errors from reflection calls", """
-            class Thing { public int N; public void Fail() => throw new InvalidOperationException("boom"); public int Two(int a, int b) => a + b; }
+            class Thing { public int N; public long Wide; public double Real; public string Made = "none";
+                public Thing() { } public Thing(int i) { Made = "int"; } public Thing(long l) { Made = "long"; }
+                public double Mix(long a, double b) => a * b;
+                public void Fail() => throw new InvalidOperationException("boom"); public int Two(int a, int b) => a + b; }
             public static class Program { public static string Run() {
                 var r = new List<string>(); var t = typeof(Thing);
                 try { t.GetMethod("Fail").Invoke(new Thing(), null); } catch (TargetInvocationException e) { r.Add(e.InnerException.GetType().Name + ":" + e.InnerException.Message); }
@@ -77,6 +80,9 @@ public class ReflectionTests
                 try { t.GetMethod("Two").Invoke(null, new object[] { 1, 2 }); } catch (TargetException e) { r.Add(e.GetType().Name); }
                 try { t.GetMethod("Two").Invoke(new Thing(), new object[] { "x", 2 }); } catch (ArgumentException e) { r.Add(e.GetType().Name); }
                 try { t.GetField("N").SetValue(new Thing(), "text"); } catch (ArgumentException e) { r.Add(e.GetType().Name); }
+                try { t.GetField("N").SetValue(new Thing(), 5L); } catch (ArgumentException e) { r.Add("narrowing " + e.GetType().Name); }
+                var w = new Thing(); t.GetField("Wide").SetValue(w, (byte)7); t.GetField("Real").SetValue(w, 'A'); r.Add(w.Wide + ":" + w.Real + ":" + t.GetMethod("Mix").Invoke(w, new object[] { (short)2, 3 }));
+                r.Add(((Thing)Activator.CreateInstance(typeof(Thing), 9)).Made + "/" + ((Thing)Activator.CreateInstance(typeof(Thing), 9L)).Made + "/" + ((Thing)Activator.CreateInstance(typeof(Thing), (short)9)).Made);
                 try { t.GetMethod("Fail").Invoke(new Thing(), BindingFlags.DoNotWrapExceptions, null, null, null); } catch (InvalidOperationException e) { r.Add("unwrapped " + e.Message); }
                 return string.Join(",", r); } }
             """),

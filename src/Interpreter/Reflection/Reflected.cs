@@ -39,8 +39,8 @@ internal static class Reflected
     }
 
     /// <summary>
-    /// Checks boxed arguments for an interpreted call, each against its parameter (no conversions), and
-    /// makes a null value-type argument its default, as reflection does.
+    /// Checks boxed arguments for an interpreted call, each against its parameter, as reflection does:
+    /// a primitive widens to a wider one, a null value-type argument is its default.
     /// </summary>
     public static object?[] Arguments(ScriptMethod m, object?[]? args)
     {
@@ -50,12 +50,37 @@ internal static class Reflected
         for (var i = 0; i < args.Length; i++)
         {
             var p = m.Parameters[i];
-            var a = args[i];
-            if (a != null && !Fits(a, p)) throw new ArgumentException($"Object of type '{TypeName(a)}' cannot be converted to type '{p.FullName}'.");
-            converted[i] = a ?? (p is ByRefType ? null : p.Kind == ValueKind.Struct && p is ScriptType st ? ScriptObject.Allocate(st) : p.ClrType.IsValueType && p.Kind != ValueKind.Nullable ? Activator.CreateInstance(p.ClrType) : null);
+            converted[i] = Argument(args[i], p is ByRefType r ? r.Element : p, byRef: p is ByRefType);
         }
         return converted;
     }
+
+    /// <summary>The value given for <paramref name="p"/>: checked, widened, or its default for null.</summary>
+    public static object? Argument(object? a, IType p, bool byRef = false)
+    {
+        if (a == null)
+            return byRef ? null : p.Kind == ValueKind.Struct && p is ScriptType st ? ScriptObject.Allocate(st) : p.ClrType.IsValueType && p.Kind != ValueKind.Nullable ? Activator.CreateInstance(p.ClrType) : null;
+        if (Fits(a, p)) return a;
+        // A char converts by its code (Convert refuses char to a floating-point type).
+        if (p is not ScriptType && Widens(a.GetType(), p.ClrType))
+            return System.Convert.ChangeType(a is char c ? (int)c : a, p.ClrType, System.Globalization.CultureInfo.InvariantCulture);
+        throw new ArgumentException($"Object of type '{TypeName(a)}' cannot be converted to type '{p.FullName}'.");
+    }
+
+    /// <summary>The primitive widenings reflection applies to arguments (never narrowing, never to or from bool).</summary>
+    public static bool Widens(Type from, Type to) => (Type.GetTypeCode(from), Type.GetTypeCode(to)) switch
+    {
+        (TypeCode.Char, TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.Int32 or TypeCode.UInt64 or TypeCode.Int64 or TypeCode.Single or TypeCode.Double) => true,
+        (TypeCode.SByte, TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64 or TypeCode.Single or TypeCode.Double) => true,
+        (TypeCode.Byte, TypeCode.Char or TypeCode.UInt16 or TypeCode.Int16 or TypeCode.UInt32 or TypeCode.Int32 or TypeCode.UInt64 or TypeCode.Int64 or TypeCode.Single or TypeCode.Double) => true,
+        (TypeCode.Int16, TypeCode.Int32 or TypeCode.Int64 or TypeCode.Single or TypeCode.Double) => true,
+        (TypeCode.UInt16, TypeCode.Char or TypeCode.UInt32 or TypeCode.Int32 or TypeCode.UInt64 or TypeCode.Int64 or TypeCode.Single or TypeCode.Double) => true,
+        (TypeCode.Int32, TypeCode.Int64 or TypeCode.Single or TypeCode.Double) => true,
+        (TypeCode.UInt32, TypeCode.UInt64 or TypeCode.Int64 or TypeCode.Single or TypeCode.Double) => true,
+        (TypeCode.Int64 or TypeCode.UInt64, TypeCode.Single or TypeCode.Double) => true,
+        (TypeCode.Single, TypeCode.Double) => true,
+        _ => false,
+    } && from.IsPrimitive && to.IsPrimitive;
 
     /// <summary>Whether a boxed value can be given where <paramref name="p"/> is expected.</summary>
     public static bool Fits(object a, IType p) => p switch

@@ -210,8 +210,21 @@ internal static class ReflectionBuiltins
         var candidates = type.GetConstructors(flags).Cast<ScriptConstructorInfo>()
             .Where(c => c.Method.Parameters.Length == args.Length && Accepts(c.Method, args)).ToArray();
         if (candidates.Length == 0) throw new MissingMethodException($"Constructor on type '{st.FullName}' not found.");
-        if (candidates.Length > 1) throw new AmbiguousMatchException($"Ambiguous match found for '{st.FullName} .ctor'.");
+        // As the runtime's binder: the constructor whose parameters are the most specific (each the same
+        // as or widening to the others') wins; none such is ambiguous.
+        if (candidates.Length > 1) candidates = [.. candidates.Where(c => candidates.All(d => d == c || MoreSpecific(c.Method, d.Method)))];
+        if (candidates.Length != 1) throw new AmbiguousMatchException($"Ambiguous match found for '{st.FullName} .ctor'.");
         return candidates[0].Invoke(BindingFlags.Default, null, args, null);
+    }
+
+    private static bool MoreSpecific(ScriptMethod a, ScriptMethod b)
+    {
+        for (var i = 0; i < a.Parameters.Length; i++)
+        {
+            IType pa = a.Parameters[i], pb = b.Parameters[i];
+            if (pa != pb && !pb.IsAssignableFrom(pa) && !Reflected.Widens(pa.ClrType, pb.ClrType)) return false;
+        }
+        return true;
     }
 
     private static bool Accepts(ScriptMethod m, object?[] args)

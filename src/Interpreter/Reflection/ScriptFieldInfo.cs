@@ -68,8 +68,7 @@ internal sealed class ScriptFieldInfo : FieldInfo
                 break;
             }
             default:
-                if (value != null && !Reflected.Fits(value, fieldType)) throw Mismatch(value);
-                Marshal.FromObject(value ?? (fieldType.ClrType.IsValueType && fieldType.Kind != ValueKind.Nullable ? Activator.CreateInstance(fieldType.ClrType) : null), fieldType, store, index);
+                Marshal.FromObject(Reflected.Argument(value, fieldType), fieldType, store, index);
                 break;
         }
     }
