@@ -210,6 +210,9 @@ public class ReflectionTests
                     ((Mode)Enum.ToObject(typeof(Mode), 4)).ToString(), ((long)(Big)Enum.ToObject(typeof(Big), 1L << 40)).ToString(),
                     ((DayOfWeek)Enum.Parse(typeof(DayOfWeek), "Friday")).ToString() };
                 try { Enum.Parse(typeof(Mode), "Sideways"); } catch (ArgumentException e) { r.Add(e.GetType().Name); }
+                r.Add(Enum.Parse<Mode>("On") + "/" + Enum.Parse<Rights>("write", true) + "/" + Enum.Parse<DayOfWeek>("Monday"));
+                r.Add(Enum.TryParse<Mode>("On", out var m1) + ":" + m1 + "/" + Enum.TryParse<Mode>("Up", out var m2) + ":" + m2 + "/" + Enum.TryParse<DayOfWeek>("Sunday", out var d1) + ":" + d1);
+                r.Add(Enum.TryParse(typeof(Mode), "Off", out var o1) + ":" + o1 + "/" + Enum.TryParse(typeof(Mode), "x", out var o2) + ":" + (o2 == null) + "/" + Enum.TryParse(typeof(DayOfWeek), "Friday", out var o3) + ":" + o3);
                 return string.Join(",", r); } }
             """),
         ("an attribute-driven event bus", """
