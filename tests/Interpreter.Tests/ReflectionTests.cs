@@ -215,6 +215,20 @@ public class ReflectionTests
                 r.Add(Enum.TryParse(typeof(Mode), "Off", out var o1) + ":" + o1 + "/" + Enum.TryParse(typeof(Mode), "x", out var o2) + ":" + (o2 == null) + "/" + Enum.TryParse(typeof(DayOfWeek), "Friday", out var o3) + ":" + o3);
                 return string.Join(",", r); } }
             """),
+        ("attributes inherited along overrides and bases", """
+            [AttributeUsage(AttributeTargets.All, Inherited = true)] class NoteAttribute : Attribute { public string Text; public NoteAttribute(string t) { Text = t; } }
+            [AttributeUsage(AttributeTargets.All, Inherited = true, AllowMultiple = true)] class TagAttribute : Attribute { public string Text; public TagAttribute(string t) { Text = t; } }
+            [AttributeUsage(AttributeTargets.All, Inherited = false)] class LocalAttribute : Attribute { }
+            [Note("base"), Tag("b1"), Local] class Base { [Note("m-base"), Tag("mb"), Local] public virtual void M() { } [Note("n")] public void N() { } }
+            [Note("mid"), Tag("d1")] class Mid : Base { [Tag("mm")] public override void M() { } }
+            class Leaf : Mid { public override void M() { } public new void N() { } }
+            public static class Program {
+                static string Texts(object[] attrs) => string.Join("+", attrs.Select(a => a is NoteAttribute n ? "N:" + n.Text : a is TagAttribute t ? "T:" + t.Text : a.GetType().Name).OrderBy(x => x, StringComparer.Ordinal));
+                public static string Run() => string.Join(",", Texts(typeof(Leaf).GetCustomAttributes(true)), Texts(typeof(Mid).GetCustomAttributes(true)), Texts(typeof(Mid).GetCustomAttributes(false)),
+                    Texts(typeof(Leaf).GetMethod("M").GetCustomAttributes(true)), Texts(typeof(Mid).GetMethod("M").GetCustomAttributes(true)), Texts(typeof(Leaf).GetMethod("M").GetCustomAttributes(false)),
+                    Texts(typeof(Leaf).GetMethod("N").GetCustomAttributes(true)), typeof(Leaf).GetMethod("M").GetBaseDefinition().DeclaringType.Name,
+                    typeof(Leaf).GetMethod("M").IsDefined(typeof(NoteAttribute), true), typeof(Leaf).GetMethod("M").IsDefined(typeof(NoteAttribute), false)); }
+            """),
         ("an attribute-driven event bus", """
             class SubscribeAttribute : Attribute { public string Topic; public SubscribeAttribute(string topic) { Topic = topic; } }
             class Bus { readonly Dictionary<string, List<Action<string>>> handlers = new();
@@ -324,6 +338,7 @@ public class ReflectionTests
             d.Delegates.RegisterFunctionDelegate<FieldInfo, string>();
             d.Delegates.RegisterFunctionDelegate<Type, Interpreter.Runtime.ScriptObject>();
             d.Delegates.RegisterFunctionDelegate<Type, bool>();
+            d.Delegates.RegisterFunctionDelegate<object, string>();
         });
     }
 

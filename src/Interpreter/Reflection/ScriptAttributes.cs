@@ -31,21 +31,43 @@ internal static class ScriptAttributes
         return ArrayOf(found, attributeType);
     }
 
-    /// <summary>An array of the attribute type (object[] for an interpreted one or none), as the runtime returns.</summary>
+    /// <summary>
+    /// An array of the attribute type, as the runtime returns; object[] for an interpreted type, for
+    /// none, or where interpreted attributes (held as ScriptObject) are among a native type's.
+    /// </summary>
     public static object[] ArrayOf(List<object> found, Type? attributeType)
     {
-        if (attributeType == null || attributeType is ScriptClrType || attributeType.IsValueType) return [.. found];
+        if (attributeType == null || attributeType is ScriptClrType || attributeType.IsValueType || found.Any(a => a is ScriptObject)) return [.. found];
         var array = (object[])Array.CreateInstance(attributeType, found.Count);
         for (var i = 0; i < found.Count; i++) array[i] = found[i];
         return array;
     }
 
-    /// <summary>Whether a base type's attribute also applies to a derived type (its usage says Inherited, the default).</summary>
-    public static bool Inherited(object attribute) => attribute switch
+    /// <summary>
+    /// Adds to <paramref name="found"/> (a derived member's attributes) those of a base declaration that
+    /// it inherits, as the runtime does: those whose usage says Inherited (the default), and of a type
+    /// that allows one use only, only where the derived member has none of that type.
+    /// </summary>
+    public static void Inherit(List<object> found, object[] fromBase)
     {
-        ScriptObject so => Of(so.Type.Module, so.Type.Handle, typeof(AttributeUsageAttribute)) is not [AttributeUsageAttribute { Inherited: false }, ..],
-        _ => attribute.GetType().GetCustomAttribute<AttributeUsageAttribute>()?.Inherited ?? true,
-    };
+        var own = found.Select(TypeOf).ToList();
+        foreach (var a in fromBase)
+        {
+            var usage = Usage(a);
+            if (usage.Inherited && (usage.AllowMultiple || !own.Contains(TypeOf(a)))) found.Add(a);
+        }
+    }
+
+    private static object TypeOf(object attribute) => attribute is ScriptObject so ? so.Type : attribute.GetType();
+
+    /// <summary>An attribute's usage: its class's AttributeUsage (an interpreted class's own or its interpreted base's), else the default.</summary>
+    private static AttributeUsageAttribute Usage(object attribute)
+    {
+        if (attribute is not ScriptObject so) return attribute.GetType().GetCustomAttribute<AttributeUsageAttribute>(true) ?? new AttributeUsageAttribute(AttributeTargets.All);
+        for (IType? t = so.Type; t is ScriptType st; t = st.BaseType)
+            if (Of(st.Module, st.Handle, typeof(AttributeUsageAttribute)) is [AttributeUsageAttribute usage, ..]) return usage;
+        return new AttributeUsageAttribute(AttributeTargets.All);
+    }
 
     private static bool Matches(IType declared, Type attributeType) => declared switch
     {

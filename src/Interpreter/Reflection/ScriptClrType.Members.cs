@@ -71,17 +71,17 @@ public sealed partial class ScriptClrType
         var found = new List<MethodInfo>();
         foreach (var t in types)
             foreach (var m in t.OwnMethods)
-                if (Reflected.Passes(bindingAttr, m.IsPublic, m.IsStatic, t != this) && !(t != this && m.IsPrivate) && !Overridden(found, m))
+                if (Reflected.Passes(bindingAttr, m.IsPublic, m.IsStatic, t != this) && !(t != this && m.IsPrivate) && !Hidden(found, m))
                     found.Add(m);
         if (native != null && (bindingAttr & BindingFlags.DeclaredOnly) == 0)
             foreach (var m in native.GetMethods(bindingAttr))
-                if (!m.IsPrivate && !Overridden(found, m)) found.Add(m);
+                if (!m.IsPrivate && !Hidden(found, m)) found.Add(m);
         return [.. found];
     }
 
-    /// <summary>Whether a more derived method already found overrides <paramref name="m"/>.</summary>
-    private static bool Overridden(List<MethodInfo> found, MethodInfo m) =>
-        m.IsVirtual && found.Any(d => d.IsVirtual && d.Name == m.Name && SameParameters(d, m));
+    /// <summary>Whether a more derived method already found overrides or hides <paramref name="m"/> (same name and parameters).</summary>
+    private static bool Hidden(List<MethodInfo> found, MethodInfo m) =>
+        found.Any(d => d.Name == m.Name && SameParameters(d, m));
 
     private static bool SameParameters(MethodBase a, MethodBase b) => ParametersAre(a, [.. b.GetParameters().Select(p => p.ParameterType)]);
 
@@ -261,11 +261,10 @@ public sealed partial class ScriptClrType
 
     public override object[] GetCustomAttributes(Type attributeType, bool inherit)
     {
-        if (!inherit) return ScriptAttributes.Of(ScriptType.Module, ScriptType.Handle, attributeType);
-        var found = new List<object>();
-        for (IType? t = ScriptType; t is ScriptType st; t = st.BaseType)
-            foreach (var a in ScriptAttributes.Of(st.Module, st.Handle, attributeType))
-                if (st == ScriptType || ScriptAttributes.Inherited(a)) found.Add(a);
+        var found = ScriptAttributes.Of(ScriptType.Module, ScriptType.Handle, attributeType).ToList();
+        if (inherit)
+            for (var t = ScriptType.BaseType as ScriptType; t != null; t = t.BaseType as ScriptType)
+                ScriptAttributes.Inherit(found, ScriptAttributes.Of(t.Module, t.Handle, attributeType));
         return ScriptAttributes.ArrayOf(found, attributeType);
     }
 

@@ -20,7 +20,12 @@ internal sealed class ScriptMethodInfo(ScriptMethod method) : MethodInfo
     public override ParameterInfo ReturnParameter => new ScriptParameterInfo(this, Method.ReturnType, null, -1, 0);
     public override ICustomAttributeProvider ReturnTypeCustomAttributes => ReturnParameter;
     public override ParameterInfo[] GetParameters() => (ParameterInfo[])(parameters ??= ScriptParameterInfo.Of(this, Method)).Clone();
-    public override MethodInfo GetBaseDefinition() => this;
+    public override MethodInfo GetBaseDefinition()
+    {
+        var m = Method;
+        while (m.IsVirtual && !m.IsNewSlot && Overridden(m) is { } b) m = b;
+        return (MethodInfo)Reflected.Method(m);
+    }
     public override int MetadataToken => System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(Method.Handle);
 
     public override bool IsGenericMethod => Method.GenericArity > 0;
@@ -49,8 +54,26 @@ internal sealed class ScriptMethodInfo(ScriptMethod method) : MethodInfo
     public override Delegate CreateDelegate(Type delegateType, object? target) =>
         ReflectedDelegates.Create(delegateType, target, Method);
 
-    public override object[] GetCustomAttributes(bool inherit) => ScriptAttributes.Of(Method.Declaring.Module, Method.Handle, null);
-    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => ScriptAttributes.Of(Method.Declaring.Module, Method.Handle, attributeType);
+    public override object[] GetCustomAttributes(bool inherit) => GetCustomAttributes(typeof(Attribute), inherit);
+
+    /// <summary>The method's attributes, with <paramref name="inherit"/> also those of the declarations it overrides.</summary>
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit)
+    {
+        var found = ScriptAttributes.Of(Method.Declaring.Module, Method.Handle, attributeType).ToList();
+        if (inherit && Method.IsVirtual && !Method.IsNewSlot)
+            for (var m = Overridden(Method); m != null; m = m.IsNewSlot ? null : Overridden(m))
+                ScriptAttributes.Inherit(found, ScriptAttributes.Of(m.Declaring.Module, m.Handle, attributeType));
+        return ScriptAttributes.ArrayOf(found, attributeType);
+    }
+
+    /// <summary>The virtual method of an interpreted base class that <paramref name="m"/> overrides, or null.</summary>
+    private static ScriptMethod? Overridden(ScriptMethod m)
+    {
+        for (var t = m.Declaring.BaseType as ScriptType; t != null; t = t.BaseType as ScriptType)
+            foreach (var candidate in t.Methods)
+                if (candidate.IsVirtual && candidate.Name == m.Name && ScriptType.SameSignature(candidate, m)) return candidate;
+        return null;
+    }
     public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
     public override IList<CustomAttributeData> GetCustomAttributesData() => [];
 
