@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Publishes the player (publish.sh) and checks that the published program starts on its own, with no
 # .NET SDK or dotnet on its PATH, and boots the sample content headless from its embedded server
-# up to the sample game logic's start in the interpreter.
+# up to the sample game logic's start in the interpreter. Its time server is a loopback port, so the
+# check asks nothing of the network.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -10,7 +11,7 @@ data=$(mktemp -d)
 log=$(mktemp)
 trap 'rm -rf "$data" "$log"' EXIT
 set +e
-env -i PATH=/usr/bin:/bin HOME="$data" "$player" --headless --serve-content --content-port 0 --bandwidth 104857600 --data "$data" --quit-after 8 >"$log" 2>&1
+env -i PATH=/usr/bin:/bin HOME="$data" "$player" --headless --serve-content --content-port 0 --bandwidth 104857600 --time-server 127.0.0.1:9 --data "$data" --quit-after 8 >"$log" 2>&1
 status=$?
 set -e
 if [[ $status -ne 0 ]] || ! grep -q "Loading screen done" "$log" || ! grep -q "Boot finished: the game logic's MainManager.Init has returned" "$log"; then

@@ -72,4 +72,49 @@ public class ArithmeticTests
         Assert.NotNull(name);
         Differential.AssertSame(source);
     }
+
+    /// <summary>add.ovf.un, sub.ovf.un and mul.ovf.un on operands with the top bit set, results that fit and results that do not.</summary>
+    public static TheoryData<string, string> CheckedUnsigned => Programs.Table(
+        ("uint add with the top bit set", """
+            public static class Program { public static string Run() { uint a = 0x80000000u; uint b = 1; uint c = 0x7FFFFFFFu; return $"{checked(a + b)} {checked(a + c)} {checked(b + c)}"; } }
+            """),
+        ("uint add that overflows", """
+            public static class Program { public static uint Run() { uint a = 0x80000000u, b = 0x80000000u; return checked(a + b); } }
+            """),
+        ("uint subtract and multiply", """
+            public static class Program { public static string Run() { uint a = uint.MaxValue, b = 0xF0000000u, two = 2, big = 0x80000000u; uint one = 1;
+                return $"{checked(a - 1)} {checked(a - b)} {checked(a - a)} {checked(big * one)} {checked((big >> 1) * two)} {checked(b / 16 * 16)}"; } }
+            """),
+        ("uint subtract below zero", """
+            public static class Program { public static uint Run() { uint a = 0x80000000u, b = 0x80000001u; return checked(a - b); } }
+            """),
+        ("uint multiply that overflows", """
+            public static class Program { public static uint Run() { uint a = 0x80000000u, b = 2; return checked(a * b); } }
+            """),
+        ("ulong add, subtract and multiply with the top bit set", """
+            public static class Program { public static string Run() { ulong m = ulong.MaxValue, h = 1UL << 63, one = 1, three = 3;
+                return $"{checked(m - 1)} {checked(h + one)} {checked(h + (h - 1))} {checked(h * one)} {checked((m / 3) * three)} {checked(m - h)}"; } }
+            """),
+        ("ulong add that overflows", """
+            public static class Program { public static ulong Run() { ulong m = ulong.MaxValue, one = 1; return checked(m + one); } }
+            """),
+        ("ulong subtract below zero", """
+            public static class Program { public static ulong Run() { ulong h = 1UL << 63, m = ulong.MaxValue; return checked(h - m); } }
+            """),
+        ("ulong multiply that overflows", """
+            public static class Program { public static ulong Run() { ulong h = 1UL << 63, two = 2; return checked(h * two); } }
+            """),
+        ("checked unsigned in a loop", """
+            public static class Program { public static string Run() { uint x = 0xFFFFFF00u; ulong y = ulong.MaxValue - 300; int n = 0;
+                try { checked { for (int i = 0; i < 1000; i++) { x += 1; y += 1; n++; } } } catch (OverflowException) { }
+                return $"{n} {x} {y}"; } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(CheckedUnsigned))]
+    public void Checked_unsigned_arithmetic_runs_like_native(string name, string source)
+    {
+        Assert.NotNull(name);
+        Differential.AssertSame(source);
+    }
 }

@@ -377,6 +377,91 @@ public class FusedInstructionTests
         Differential.AssertSame(source);
     }
 
+    /// <summary>
+    /// Inlined bodies whose locals are renamed to the storage they end in, with fused instructions
+    /// among them: the dot product reads slots beyond A, B and C, which a rename must see.
+    /// </summary>
+    public static TheoryData<string, string> RenamedAcrossFusion => Programs.Table(
+        ("a local read by the last term of a dot product", """
+            struct V { public float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; } }
+            public static class Program {
+                static void F(ref V p, V a, V b) { float x = a.X * 2f; float y = a.X * b.X + a.Y * b.Y + x * b.Z; p = new V(x, y, 0f); }
+                public static string Run() { var sb = new StringBuilder(); var p = new V();
+                    for (int i = 1; i <= 3; i++) { F(ref p, new V(i, 2, 3), new V(4, 5, 6)); sb.Append(p.X).Append(' ').Append(p.Y).Append(';'); }
+                    return sb.ToString(); } }
+            """),
+        ("a local read by the middle term of a dot product", """
+            struct V { public float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; } }
+            public static class Program {
+                static void F(ref V p, V a, V b) { float x = a.X * 2f; float y = a.X * b.X + x * b.Y + a.Z * b.Z; p = new V(x, y, 0f); }
+                public static string Run() { var sb = new StringBuilder(); var p = new V();
+                    for (int i = 1; i <= 3; i++) { F(ref p, new V(i, 2, 3), new V(4, 5, 6)); sb.Append(p.X).Append(' ').Append(p.Y).Append(';'); }
+                    return sb.ToString(); } }
+            """),
+        ("locals read by every operand of a dot product", """
+            struct V { public float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; } }
+            public static class Program {
+                static void F(ref V p, V a) { float x = a.X + 1f; float y = a.Y - 1f; float z = x * y + y * x + x * x; p = new V(x, y, z); }
+                public static string Run() { var sb = new StringBuilder(); var p = new V();
+                    for (int i = 0; i < 4; i++) { F(ref p, new V(i, i * 2, 0)); sb.Append(p.X).Append(' ').Append(p.Y).Append(' ').Append(p.Z).Append(';'); }
+                    return sb.ToString(); } }
+            """),
+        ("a dot product of inlined getters stored to a struct field of an object", """
+            struct V { public float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; } public float Len2 => X * X + Y * Y + Z * Z; public V Scale(float k) => new V(X * k, Y * k, Z * k); }
+            class Body { public V Pos; public float Energy; }
+            public static class Program {
+                static void Step(Body b, V v) { float k = v.Len2; var s = v.Scale(0.5f); float e = s.X * v.X + s.Y * k + s.Z * v.Z; b.Pos = new V(k, e, s.Z); b.Energy += e; }
+                public static string Run() { var b = new Body(); var sb = new StringBuilder();
+                    for (int i = 0; i < 3; i++) { Step(b, new V(i, 1, -i)); sb.Append(b.Pos.X).Append(' ').Append(b.Pos.Y).Append(' ').Append(b.Pos.Z).Append(' ').Append(b.Energy).Append(';'); }
+                    return sb.ToString(); } }
+            """),
+        ("conditional arms and a dot product into a returned struct", """
+            struct V { public float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; } }
+            public static class Program {
+                static V Mix(V a, V b, bool flip) { float w = flip ? -a.X : a.X; float d = w * b.X + a.Y * b.Y + a.Z * w; return new V(w, d, d * 2f); }
+                public static string Run() { var sb = new StringBuilder(); var acc = new V(1, 1, 1);
+                    for (int i = 0; i < 4; i++) { acc = Mix(acc, new V(0.5f, i, 2), (i & 1) == 0); sb.Append(acc.X).Append(' ').Append(acc.Y).Append(' ').Append(acc.Z).Append(';'); }
+                    return sb.ToString(); } }
+            """));
+
+    /// <summary>Bodies that only read or write a field, inlined where they are called, also when they take arguments they do not use.</summary>
+    public static TheoryData<string, string> InlinedAccessors => Programs.Table(
+        ("a virtual method behind a guard that returns a field and ignores its argument", """
+            sealed class Items<T> { T[] items = new T[4]; public int Count { get; private set; } public T this[int index] => items[index];
+                public void Add(T item) { if (Count == items.Length) { var larger = new T[items.Length * 2]; for (int k = 0; k < Count; k++) larger[k] = items[k]; items = larger; } items[Count++] = item; } }
+            sealed class Variable { public readonly Items<Constraint> Constraints = new Items<Constraint>(); public Constraint DeterminedBy; }
+            sealed class Strength { public static readonly Strength Required = new Strength(0); readonly int level; Strength(int l) { level = l; } public bool IsStrongerThan(Strength o) => level < o.level; }
+            abstract class Constraint { protected Constraint(Strength s) { Strength = s; } public Strength Strength { get; } public abstract Variable Output { get; } public abstract int InputCount { get; } public abstract Variable Input(int index);
+                public void Attach() { for (int k = 0; k < InputCount; k++) Input(k).Constraints.Add(this); Output.Constraints.Add(this); Constraint current = Output.DeterminedBy; if (current == null || Strength.IsStrongerThan(current.Strength)) Output.DeterminedBy = this; } }
+            sealed class Eq : Constraint { readonly Variable s, t; public Eq(Variable s, Variable t) : base(Strength.Required) { this.s = s; this.t = t; } public override Variable Output => t; public override int InputCount => 1; public override Variable Input(int i) => s; }
+            sealed class Stay : Constraint { readonly Variable v; public Stay(Variable v) : base(Strength.Required) { this.v = v; } public override Variable Output => v; public override int InputCount => 0; public override Variable Input(int i) => throw new ArgumentOutOfRangeException(); }
+            public static class Program { public static string Run() {
+                var vs = new Items<Variable>(); for (int k = 0; k <= 10; k++) vs.Add(new Variable());
+                for (int k = 0; k < 10; k++) new Eq(vs[k], vs[k + 1]).Attach();
+                new Stay(vs[10]).Attach();
+                return vs.Count + " " + vs[3].Constraints.Count + " " + vs[10].Constraints.Count; } }
+            """),
+        ("a setter-shaped method with a second argument", """
+            sealed class Cell { public int V; public void Put(int v, int unused) { V = v; } public int Get(int unused) => V; }
+            public static class Program { public static string Run() { var c = new Cell(); int s = 0; for (int i = 0; i < 4; i++) { c.Put(i * 3, 99); s += c.Get(7); } return s + " " + c.V; } }
+            """));
+
+    [Theory]
+    [MemberData(nameof(InlinedAccessors))]
+    public void Inlined_accessors_run_like_native(string name, string source)
+    {
+        Assert.NotNull(name);
+        Differential.AssertSame(source);
+    }
+
+    [Theory]
+    [MemberData(nameof(RenamedAcrossFusion))]
+    public void Locals_renamed_across_fused_instructions_run_like_native(string name, string source)
+    {
+        Assert.NotNull(name);
+        Differential.AssertSame(source);
+    }
+
     public static TheoryData<string, string, string, int> Faults => new()
     {
         // program, method that fails, the IL instruction that fails (opcode name, occurrence)

@@ -25,6 +25,8 @@ internal static class Builtins
         if ((t == typeof(Delegate) || t == typeof(MulticastDelegate)) && Delegates.Member(mb) is { } delegateMember) return delegateMember;
         if (t == typeof(Interlocked) && mb.Name == "CompareExchange" && mb.IsGenericMethod) return CompareExchange;
         if (t == typeof(Activator) && mb.Name == "CreateInstance" && mb.IsGenericMethod) return CreateInstance;
+        if (t == typeof(RuntimeHelpers) && mb.Name == nameof(RuntimeHelpers.IsReferenceOrContainsReferences)) return IsReferenceOrContainsReferences;
+        if (t == typeof(string) && mb.Name == nameof(string.GetPinnableReference)) return UnmanagedPointers.StringReference;
         if (t == typeof(Enum) && !mb.IsStatic && mb.Name is nameof(Enum.HasFlag) or nameof(Enum.CompareTo)) return mb.Name == nameof(Enum.HasFlag) ? EnumHasFlag : EnumCompareTo;
         if (typeof(Exception).IsAssignableFrom(t) && mb is ConstructorInfo) return ExceptionConstructor;
         if (t == typeof(DefaultInterpolatedStringHandler)) return InterpolatedStrings.Find(mb);
@@ -106,8 +108,12 @@ internal static class Builtins
         var n = method.Parameters.Length;
         var arr = (Array?)objects[top - n - 1] ?? throw new NullReferenceException();
         var slots = interp.Stack.Slots;
-        if (n != 2 || !Grids.TryLoad(arr, slots[top - 2].Value, slots[top - 1].Value, interp.Stack, top - n - 1))
-            Marshal.FromObject(arr.GetValue(Indices(interp, top - n, n)), method.ReturnType, interp.Stack, top - n - 1);
+        if (n == 2 && Grids.TryLoad(arr, slots[top - 2].Value, slots[top - 1].Value, interp.Stack, top - n - 1)) return top - n;
+        var value = arr.GetValue(Indices(interp, top - n, n));
+        // An interpreted struct element is read as a copy of its box (an element native code left empty as the default).
+        if (method.ReturnType is ScriptType { Kind: ValueKind.Struct } st)
+            value = value is ScriptObject box ? ScriptObject.Box(st, box, box.Header) : ScriptObject.Allocate(st);
+        Marshal.FromObject(value, method.ReturnType, interp.Stack, top - n - 1);
         return top - n;
     }
 
@@ -119,6 +125,7 @@ internal static class Builtins
         if (n == 2 && Grids.TryStore(arr, slots[top - 3].Value, slots[top - 2].Value, interp.Stack, top - 1)) return top - n - 2;
         var et = arr.GetType().GetElementType()!;
         var v = Marshal.ToObject(interp.Stack, top - 1, method.Parameters[^1]);
+        if (method.Parameters[^1].Kind == ValueKind.Object) ArrayElements.CheckStore(arr, v);
         if (et.IsEnum && v != null) v = Enum.ToObject(et, v);
         else if (et.IsPrimitive && v != null && v.GetType() != et) v = Convert.ChangeType(v, et, System.Globalization.CultureInfo.InvariantCulture);
         arr.SetValue(v, Indices(interp, top - n - 1, n));
@@ -133,6 +140,17 @@ internal static class Builtins
         var idx = Indices(interp, top - n, n);
         for (var d = 0; d < n; d++)
             if ((uint)(idx[d] - arr.GetLowerBound(d)) >= (uint)arr.GetLength(d)) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        if (method.ReturnType is ByRefType { Element: ScriptType { Kind: ValueKind.Struct } st })
+        {
+            // The element's box is its storage, as for an element of a one-dimensional array.
+            if (arr.GetValue(idx) is not ScriptObject box)
+            {
+                box = ScriptObject.Allocate(st);
+                arr.SetValue(box, idx);
+            }
+            Pointers.SetSlotReference(interp.Stack, at, box, box.Header);
+            return at + 1;
+        }
         interp.Stack.Slots[at].Tag = SlotTag.NativeFieldReference;
         objects[at] = new MultiArrayElement(arr, idx);
         return at + 1;
@@ -149,6 +167,23 @@ internal static class Builtins
         Marshal.SetObject(s, top - 3, current);
         return top - 2;
     }
+
+    /// <summary>The runtime's answer for the type as the module declares it: natively an interpreted struct is a reference to its box.</summary>
+    private static int IsReferenceOrContainsReferences(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
+    {
+        SetBool(interp, top, ContainsReferences(method.GenericArguments[0], []));
+        return top + 1;
+    }
+
+    private static bool ContainsReferences(IType t, HashSet<IType> open) => t switch
+    {
+        ScriptType { IsValueType: true, IsEnum: true } => false,
+        // Each struct is walked once (a malformed module's struct may contain itself).
+        ScriptType { IsValueType: true } st => open.Add(st) && st.InstanceFields.Any(f => ContainsReferences(f.FieldType, open)),
+        ScriptType => true,
+        ScriptNullableType n => ContainsReferences(n.Underlying, open),
+        _ => (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!.MakeGenericMethod(t.ClrType).Invoke(null, null)!,
+    };
 
     private static int CreateInstance(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
     {

@@ -64,7 +64,7 @@ internal static class InlineBuffers
         if (method.GenericArguments[0] is ScriptType)
             Pointers.SetSlotReference(interp.Stack, slot, store, StorageSpan.ElementHeader(header, method.GenericArguments[1], index));
         else
-            SpanView.PointIntoArray(interp.Stack, slot, (Array)store.Objects[header]!, index);
+            SpanView.PointIntoArray(interp.Stack, slot, (Array)store.Objects[header]!, index, method.GenericArguments[1]);
     }
 
     /// <summary>

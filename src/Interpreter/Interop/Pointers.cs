@@ -74,6 +74,9 @@ internal static class Pointers
                 Marshal.FromObject(r.Field.GetValue(r.Owner), type, dst, di);
                 return;
             }
+            case SlotTag.BytePointer:
+                UnmanagedPointers.Load(store, ptr, type, dst, di);
+                return;
             case SlotTag.Object when po is ScriptObject box:
                 // A pointer made by unbox on a boxed enum or primitive kept as its box.
                 dst.Slots[di] = box.Slots[box.Header];
@@ -121,6 +124,9 @@ internal static class Pointers
                 r.Field.SetValue(r.Owner, ValueFor(r.Field.FieldType, type, src, si));
                 return;
             }
+            case SlotTag.BytePointer:
+                UnmanagedPointers.Store(store, ptr, type, src, si);
+                return;
         }
         throw new NullReferenceException();
     }

@@ -11,8 +11,8 @@ internal abstract class SpanView
 {
     public abstract int Length { get; }
 
-    /// <summary>Makes <paramref name="slot"/> a pointer to element <paramref name="index"/>.</summary>
-    public abstract void Point(SlotStore s, int slot, int index);
+    /// <summary>Makes <paramref name="slot"/> a pointer to element <paramref name="index"/>, of type <paramref name="element"/>.</summary>
+    public abstract void Point(SlotStore s, int slot, int index, IType element);
 
     public abstract object? Get(int index);
 
@@ -28,9 +28,16 @@ internal abstract class SpanView
 
     public static int LengthOf(object span) => span is SpanView v ? v.Length : ((Array)span).Length;
 
-    public static void PointIntoArray(SlotStore s, int slot, Array array, int index)
+    public static void PointIntoArray(SlotStore s, int slot, Array array, int index, IType element)
     {
         if ((uint)index >= (uint)array.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        if (element is ScriptType { Kind: ValueKind.Struct } st && array is object?[] boxes)
+        {
+            // An interpreted struct element's box is its storage, as for the element's address.
+            var box = (ScriptObject?)boxes[index] ?? Arrays.DefaultBox(boxes, index, st);
+            Pointers.SetSlotReference(s, slot, box, box.Header);
+            return;
+        }
         s.Slots[slot].Tag = SlotTag.ArrayElementReference;
         s.Slots[slot].Value = index;
         s.Objects[slot] = array;
@@ -47,10 +54,10 @@ internal sealed class ArraySpan(Array array, int start, int length) : SpanView
 {
     public override int Length => length;
 
-    public override void Point(SlotStore s, int slot, int index)
+    public override void Point(SlotStore s, int slot, int index, IType element)
     {
         Check(index);
-        PointIntoArray(s, slot, array, start + index);
+        PointIntoArray(s, slot, array, start + index, element);
     }
 
     public override object? Get(int index)
@@ -85,7 +92,7 @@ internal sealed class StorageSpan(SlotStore store, int header, int length, IType
     /// <summary>The header of element <paramref name="index"/> of a buffer whose header is <paramref name="header"/>.</summary>
     public static int ElementHeader(int header, IType element, int index) => header - 1 - index * element.StorageSize;
 
-    public override void Point(SlotStore s, int slot, int index)
+    public override void Point(SlotStore s, int slot, int index, IType element)
     {
         Check(index);
         Pointers.SetSlotReference(s, slot, store, ElementHeader(index));

@@ -74,8 +74,9 @@ internal static class Spans
     {
         var index = StackSlots.GetInt32(interp, top - 1);
         var span = SpanAt(interp, top - 2);
-        if (span is SpanView view) view.Point(interp.Stack, top - 2, index);
-        else SpanView.PointIntoArray(interp.Stack, top - 2, (Array)span, index);
+        var element = method.ReturnType is ByRefType r ? r.Element : method.ReturnType;
+        if (span is SpanView view) view.Point(interp.Stack, top - 2, index, element);
+        else SpanView.PointIntoArray(interp.Stack, top - 2, (Array)span, index, element);
         return top - 1;
     }
 
@@ -229,14 +230,19 @@ internal static class Spans
         return Store(interp, top - 3, Part(array, array.Length, StackSlots.GetInt32(interp, top - 2), StackSlots.GetInt32(interp, top - 1)), isConstruct);
     }
 
-    /// <summary>A span over a stackalloc block: a fresh array of the elements.</summary>
+    /// <summary>A span over (part of) a stackalloc block or constant data: a fresh array of the elements, with what the block holds so far.</summary>
     private static int ConstructFromBlock(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
         var element = method.DeclaringType.ClrType.GetGenericArguments()[0];
         var length = StackSlots.GetInt32(interp, top - 1);
-        if (interp.Stack.Objects[top - 2] is not StackBlock block) throw new NotSupportedException("a span over a pointer that is not a stackalloc block");
-        if (length < 0 || (long)length * System.Runtime.InteropServices.Marshal.SizeOf(element) > block.Bytes) throw new ArgumentOutOfRangeException("length");
-        return Store(interp, top - 2, Array.CreateInstance(element, length), isConstruct);
+        ref var pointer = ref interp.Stack.Slots[top - 2];
+        if (pointer.Tag != SlotTag.BytePointer || interp.Stack.Objects[top - 2] is not byte[] block)
+            throw new NotSupportedException("a span over a pointer that is not into a stackalloc block or constant data");
+        var bytes = (long)length * System.Runtime.InteropServices.Marshal.SizeOf(element);
+        if (length < 0 || pointer.Int64 < 0 || pointer.Int64 + bytes > block.Length) throw new ArgumentOutOfRangeException("length");
+        var array = Array.CreateInstance(element, length);
+        Buffer.BlockCopy(block, (int)pointer.Int64, array, 0, (int)bytes);
+        return Store(interp, top - 2, array, isConstruct);
     }
 
     /// <summary>The result of a span constructor: the new value, or (called on a span variable) stored where the receiver points.</summary>
@@ -261,21 +267,6 @@ internal static class Spans
         var array = Array.CreateInstance(element, data.Bytes.Length / System.Runtime.InteropServices.Marshal.SizeOf(element));
         Buffer.BlockCopy(data.Bytes, 0, array, 0, Buffer.ByteLength(array));
         StackSlots.SetObject(interp, top - 1, array);
-        return top;
-    }
-
-    /// <summary>What localloc leaves: a block of a size, which only a span constructor can use.</summary>
-    internal sealed class StackBlock(long bytes)
-    {
-        public long Bytes { get; } = bytes;
-    }
-
-    /// <summary>localloc: the block's size in bytes is the argument.</summary>
-    public static int Localloc(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        ref var size = ref interp.Stack.Slots[top - 1];
-        var bytes = size.Tag == SlotTag.Int64 ? size.Int64 : (uint)size.Value;
-        StackSlots.SetObject(interp, top - 1, new StackBlock(bytes));
         return top;
     }
 

@@ -249,6 +249,26 @@ internal sealed class ScriptModule
         catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, "method body"); }
     }
 
+    private HashSet<TypeDefinitionHandle>? derivedFrom;
+
+    /// <summary>Whether a type of the module derives directly from the definition (or an instance of it).</summary>
+    internal bool HasDerivedTypes(TypeDefinitionHandle handle)
+    {
+        var bases = derivedFrom;
+        if (bases == null)
+        {
+            bases = [];
+            foreach (var h in Reader.TypeDefinitions)
+            {
+                var b = Reader.GetTypeDefinition(h).BaseType;
+                if (b.Kind == HandleKind.TypeDefinition) bases.Add((TypeDefinitionHandle)b);
+                else if (b.Kind == HandleKind.TypeSpecification && Decode(b) is { Kind: SigKind.GenericInstance, Element: { Kind: SigKind.Definition } d }) bases.Add(d.Definition);
+            }
+            derivedFrom = bases;
+        }
+        return bases.Contains(handle);
+    }
+
     /// <summary>The full name of a definition, nested types joined with '+'; a nesting cycle is refused.</summary>
     public string DefinitionName(TypeDefinitionHandle handle)
     {
@@ -446,10 +466,17 @@ internal sealed class ScriptModule
                 var def = node.Element!;
                 if (def.Kind == SigKind.Definition) return GetScriptType(def.Definition, args);
                 var open = def.Native!;
-                if (open == typeof(Nullable<>) && args[0] is ScriptType) return Domain.GetNullableOf(args[0]);
+                if (open == typeof(Nullable<>) && args[0] is ScriptType or GenericParameterType) return Domain.GetNullableOf(args[0]);
                 try
                 {
                     return Domain.GetNativeType(open.MakeGenericType([.. args.Select(a => a.ClrType)]));
+                }
+                catch (ArgumentException) when (ctx.MethodArguments?.Any(a => a is GenericParameterType) == true)
+                {
+                    // A generic method definition's own signature: its type parameters stand for no
+                    // type yet, so a constraint of the native type (INumber<T>) cannot be checked over
+                    // them; the signature keeps the open type, and each instance binds its arguments.
+                    return Domain.GetNativeType(open);
                 }
                 catch (Exception e) when (e is ArgumentException or InvalidOperationException or TypeLoadException or NotSupportedException)
                 {
@@ -622,7 +649,8 @@ internal sealed class ScriptModule
         var parent = Decode(mr.Parent);
         IType[]? typeArgs = parent.Kind == SigKind.GenericInstance ? [.. parent.Arguments.Select(a => Bind(a, ctx))] : null;
         var sig = DecodeSignature(mr.Signature);
-        var c2 = new GenericContext(typeArgs, methodArgs);
+        // An array's members name its element as the calling code does (!0 of the enclosing type).
+        var c2 = parent.Kind is SigKind.Array or SigKind.MultiArray ? ctx : new GenericContext(typeArgs, methodArgs);
         return ([.. sig.ParameterTypes.Select(p => Bind(p, c2))], Bind(sig.ReturnType, c2), methodArgs ?? [], Bind(parent, ctx));
     }
 
@@ -697,6 +725,10 @@ internal sealed class ScriptModule
         {
             var ps = c.GetParameters();
             if (ps.Length != sig.ParameterTypes.Length) continue;
+            // A multi-dimensional array's own members (Get, Set, Address, the constructors) take the
+            // element type as the module names it (an interpreted type, a type parameter) where the
+            // native array has its stand-in; each name has one member per parameter count.
+            if (type.IsVariableBoundArray) return c;
             if ((c.IsGenericMethodDefinition ? c.GetGenericArguments().Length : 0) != sig.GenericParameterCount) continue;
             var ok = true;
             for (var i = 0; i < ps.Length && ok; i++) ok = sig.ParameterTypes[i].Matches(ps[i].ParameterType);
@@ -776,9 +808,10 @@ internal sealed class ScriptModule
         return block.GetContent(0, size).ToArray();
     }
 
+    /// <summary>A string literal, interned as the runtime interns literals: one object per text, the one <c>string.Intern</c> returns.</summary>
     public string GetUserString(UserStringHandle h)
     {
-        try { return Reader.GetUserString(h); }
+        try { return string.Intern(Reader.GetUserString(h)); }
         catch (Exception e) when (LookupFailure.IsForeign(e)) { throw LookupFailure.Wrap(e, "string literal"); }
     }
 }

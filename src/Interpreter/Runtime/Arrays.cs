@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Interpreter.Interop;
 using Interpreter.Types;
 
@@ -18,6 +19,7 @@ internal static class Arrays
             var st = (ScriptType)element;
             for (var i = 0; i < n; i++) boxes[i] = ScriptObject.Allocate(st);
         }
+        if (a is ScriptObject[]) ArrayElements.Record(a, element);
         Marshal.SetObject(s, dst, a);
     }
 
@@ -111,11 +113,12 @@ internal static class Arrays
         a.SetValue(v, i);
     }
 
-    public static void Address(SlotStore s, int arr, int idx, IType type, int dst)
+    public static void Address(SlotStore s, int arr, int idx, IType type, int dst, bool exact = false)
     {
         var a = (Array?)s.Objects[arr] ?? throw new NullReferenceException();
         var i = s.Slots[idx].Value;
         if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        if (exact) ArrayElements.CheckExact(a, type);
         if (type.Kind == ValueKind.Struct)
         {
             if (a is object?[] boxes)
@@ -135,10 +138,22 @@ internal static class Arrays
         s.Objects[dst] = a;
     }
 
-    public static void NewMulti(SlotStore s, int at, int rank, Type arrayType)
+    public static void NewMulti(SlotStore s, int at, int rank, NativeType arrayType)
     {
         var lens = new int[rank];
-        for (var k = 0; k < rank; k++) lens[k] = s.Slots[at + k].Value;
-        Marshal.SetObject(s, at, Array.CreateInstance(arrayType.GetElementType()!, lens));
+        for (var k = 0; k < rank; k++)
+        {
+            lens[k] = s.Slots[at + k].Value;
+            if (lens[k] < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        }
+        var a = Array.CreateInstance(arrayType.Type.GetElementType()!, lens);
+        if (arrayType.ScriptElement is ScriptType { Kind: ValueKind.Struct } st)
+        {
+            // Every element is a box of its own, as in a one-dimensional array of the struct.
+            var boxes = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref Unsafe.As<byte, ScriptObject>(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(a)), a.Length);
+            for (var i = 0; i < boxes.Length; i++) boxes[i] = ScriptObject.Allocate(st);
+        }
+        if (arrayType.ScriptElement is { } element && a.GetType().GetElementType() == typeof(ScriptObject)) ArrayElements.Record(a, element);
+        Marshal.SetObject(s, at, a);
     }
 }

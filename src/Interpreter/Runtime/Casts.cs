@@ -18,6 +18,7 @@ internal static class Casts
                 };
             case NativeType nt:
             {
+                if (o is Array a && a.GetType().GetElementType() == typeof(ScriptObject) && ArrayElements.IsInstance(a, nt) is { } made) return made;
                 var t = nt.Type;
                 if (t.IsInstanceOfType(o)) return true;
                 return o switch

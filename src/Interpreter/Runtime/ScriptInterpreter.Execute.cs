@@ -1118,25 +1118,25 @@ public sealed partial class ScriptInterpreter
             case Op.AddOvfL:
                 { ref var d = ref f[ins.A]; d.Int64 = checked(f[ins.B].Int64 + f[ins.C].Int64); d.Tag = SlotTag.Int64; break; }
             case Op.AddOvfUnI:
-                { ref var d = ref f[ins.A]; d.Value = (int)checked((uint)f[ins.B].Value + (uint)f[ins.C].Value); d.Tag = SlotTag.Int32; break; }
+                { ref var d = ref f[ins.A]; d.Value = (int)checked(unchecked((uint)f[ins.B].Value) + unchecked((uint)f[ins.C].Value)); d.Tag = SlotTag.Int32; break; }
             case Op.AddOvfUnL:
-                { ref var d = ref f[ins.A]; d.Int64 = (long)checked((ulong)f[ins.B].Int64 + (ulong)f[ins.C].Int64); d.Tag = SlotTag.Int64; break; }
+                { ref var d = ref f[ins.A]; d.Int64 = (long)checked(unchecked((ulong)f[ins.B].Int64) + unchecked((ulong)f[ins.C].Int64)); d.Tag = SlotTag.Int64; break; }
             case Op.SubOvfI:
                 { ref var d = ref f[ins.A]; d.Value = checked(f[ins.B].Value - f[ins.C].Value); d.Tag = SlotTag.Int32; break; }
             case Op.SubOvfL:
                 { ref var d = ref f[ins.A]; d.Int64 = checked(f[ins.B].Int64 - f[ins.C].Int64); d.Tag = SlotTag.Int64; break; }
             case Op.SubOvfUnI:
-                { ref var d = ref f[ins.A]; d.Value = (int)checked((uint)f[ins.B].Value - (uint)f[ins.C].Value); d.Tag = SlotTag.Int32; break; }
+                { ref var d = ref f[ins.A]; d.Value = (int)checked(unchecked((uint)f[ins.B].Value) - unchecked((uint)f[ins.C].Value)); d.Tag = SlotTag.Int32; break; }
             case Op.SubOvfUnL:
-                { ref var d = ref f[ins.A]; d.Int64 = (long)checked((ulong)f[ins.B].Int64 - (ulong)f[ins.C].Int64); d.Tag = SlotTag.Int64; break; }
+                { ref var d = ref f[ins.A]; d.Int64 = (long)checked(unchecked((ulong)f[ins.B].Int64) - unchecked((ulong)f[ins.C].Int64)); d.Tag = SlotTag.Int64; break; }
             case Op.MulOvfI:
                 { ref var d = ref f[ins.A]; d.Value = checked(f[ins.B].Value * f[ins.C].Value); d.Tag = SlotTag.Int32; break; }
             case Op.MulOvfL:
                 { ref var d = ref f[ins.A]; d.Int64 = checked(f[ins.B].Int64 * f[ins.C].Int64); d.Tag = SlotTag.Int64; break; }
             case Op.MulOvfUnI:
-                { ref var d = ref f[ins.A]; d.Value = (int)checked((uint)f[ins.B].Value * (uint)f[ins.C].Value); d.Tag = SlotTag.Int32; break; }
+                { ref var d = ref f[ins.A]; d.Value = (int)checked(unchecked((uint)f[ins.B].Value) * unchecked((uint)f[ins.C].Value)); d.Tag = SlotTag.Int32; break; }
             case Op.MulOvfUnL:
-                { ref var d = ref f[ins.A]; d.Int64 = (long)checked((ulong)f[ins.B].Int64 * (ulong)f[ins.C].Int64); d.Tag = SlotTag.Int64; break; }
+                { ref var d = ref f[ins.A]; d.Int64 = (long)checked(unchecked((ulong)f[ins.B].Int64) * unchecked((ulong)f[ins.C].Int64)); d.Tag = SlotTag.Int64; break; }
             case Op.CeqF:
                 SetBool(ref f[ins.A], f[ins.B].Float == f[ins.C].Float); break;
             case Op.CgtUnI:
@@ -1318,7 +1318,18 @@ public sealed partial class ScriptInterpreter
                 break;
             }
             case Op.LdElema:
-                Arrays.Address(Stack, b + ins.B, b + ins.C, (IType)ins.Operand!, b + ins.A); break;
+                Arrays.Address(Stack, b + ins.B, b + ins.C, (IType)ins.Operand!, b + ins.A, ins.D != 0); break;
+            case Op.PtrFromRef:
+                UnmanagedPointers.FromReference(Stack, b + ins.B, b + ins.A); break;
+            case Op.PtrAdd:
+                UnmanagedPointers.Add(Stack, b + ins.A, b + ins.B, b + ins.C, (ins.D & 1) != 0, (ins.D & 2) != 0); break;
+            case Op.PtrAddress:
+                UnmanagedPointers.ToAddress(Stack, b + ins.A, b + ins.B); break;
+            case Op.RecordElements:
+                if (Unsafe.Add(ref O0, b + ins.A) is Array made) ArrayElements.RecordMade(made, (IType)ins.Operand!);
+                break;
+            case Op.StElemRefChecked:
+                ArrayElements.Store((Array?)Unsafe.Add(ref O0, b + ins.A) ?? throw new NullReferenceException(), f[ins.B].Value, Unsafe.Add(ref O0, b + ins.C)); break;
             case Op.LdElemaInd:
                 Arrays.Address(Stack, b + ins.B, b + ins.C, (IType)ins.Operand!, b + ins.A);
                 Pointers.Load(Stack, b + ins.A, (IType)ins.Operand!, Stack, b + ins.A + 1);
@@ -1360,7 +1371,7 @@ public sealed partial class ScriptInterpreter
                 break;
             }
             case Op.NewMdArr:
-                Arrays.NewMulti(Stack, b + ins.A, ins.D, (Type)ins.Operand!); break;
+                Arrays.NewMulti(Stack, b + ins.A, ins.D, (NativeType)ins.Operand!); break;
 
             case Op.CallDelegate:
             {

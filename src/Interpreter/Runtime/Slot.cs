@@ -22,6 +22,8 @@ public enum SlotTag : int
     ArrayElementReference,
     /// <summary>A pointer to a field of a native object, a native static field or an element of a multi-dimensional array: the object entry says which.</summary>
     NativeFieldReference,
+    /// <summary>An unmanaged pointer into a pinned block: the block is the object entry, the byte offset the 64-bit value.</summary>
+    BytePointer,
 }
 
 /// <summary>

@@ -84,4 +84,10 @@ internal enum Op : ushort
     StructCopy,
     // one step of ScriptDomain.StepLimit: at method entry and loop heads, only where a limit is set
     Step,
+    // a reference element store that checks the value against the element type the array was made with (A[B] = C)
+    StElemRefChecked,
+    // an array a native call returned in A is one of the interpreted element type in Operand, unless it is known already
+    RecordElements,
+    // unmanaged pointers: A = B as a pointer (conv.u of a reference); A = B + C bytes (D: 1 subtract, 2 C is an int32); A = B as a number
+    PtrFromRef, PtrAdd, PtrAddress,
 }

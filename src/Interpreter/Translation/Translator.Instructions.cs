@@ -17,7 +17,9 @@ internal sealed partial class Translator
         switch (c)
         {
             case ILOpCode.Nop: case ILOpCode.Break: case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Unaligned:
+                return;
             case ILOpCode.Readonly:
+                readonlyPrefix = true;
                 return;
             case ILOpCode.Constrained:
                 constrained = module.ResolveType(Token(ins), ctx);
@@ -79,8 +81,8 @@ internal sealed partial class Translator
             }
             case ILOpCode.Pop: PopRaw(); return;
 
-            case ILOpCode.Add: EmitBinary(Op.AddI, Op.AddL, Op.AddF, Op.AddD); return;
-            case ILOpCode.Sub: EmitBinary(Op.SubI, Op.SubL, Op.SubF, Op.SubD); return;
+            case ILOpCode.Add: if (!TryPointerArithmetic(false)) EmitBinary(Op.AddI, Op.AddL, Op.AddF, Op.AddD); return;
+            case ILOpCode.Sub: if (!TryPointerArithmetic(true)) EmitBinary(Op.SubI, Op.SubL, Op.SubF, Op.SubD); return;
             case ILOpCode.Mul: EmitBinary(Op.MulI, Op.MulL, Op.MulF, Op.MulD); return;
             case ILOpCode.Div: EmitBinary(Op.DivI, Op.DivL, Op.DivF, Op.DivD); return;
             case ILOpCode.Rem: EmitBinary(Op.RemI, Op.RemL, Op.RemF, Op.RemD); return;
@@ -165,6 +167,7 @@ internal sealed partial class Translator
             case ILOpCode.Brtrue: case ILOpCode.Brtrue_s: case ILOpCode.Brfalse: case ILOpCode.Brfalse_s:
             {
                 var cond = Pop();
+                if (StackKind(cond.Type) == ValueKind.ByRef) cond = AsAddress(cond, stack.Count);
                 MaterializeAll();
                 var t = c is ILOpCode.Brtrue or ILOpCode.Brtrue_s;
                 var op = StackKind(cond.Type) switch
@@ -240,7 +243,15 @@ internal sealed partial class Translator
             case ILOpCode.Ldflda: LoadField(Token(ins), true); return;
             case ILOpCode.Stfld: StoreField(Token(ins)); return;
             case ILOpCode.Ldsfld: LoadStatic(Token(ins), false); return;
-            case ILOpCode.Ldsflda: LoadStatic(Token(ins), true); return;
+            case ILOpCode.Ldsflda: if (!TryDataAddress(Token(ins))) LoadStatic(Token(ins), true); return;
+            case ILOpCode.Cpblk: case ILOpCode.Initblk:
+            {
+                var depth = stack.Count - 3;
+                MaterializeFrom(depth);
+                Emit(new Instr { Op = Op.CallRedirect, A = Eval(depth), D = 3, Operand = new RedirectSite(c == ILOpCode.Cpblk ? UnmanagedPointers.CopyBlock : UnmanagedPointers.InitBlock, method) });
+                for (var i = 0; i < 3; i++) Pop();
+                return;
+            }
             case ILOpCode.Stsfld: StoreStatic(Token(ins)); return;
 
             case ILOpCode.Call: case ILOpCode.Callvirt:
@@ -326,7 +337,10 @@ internal sealed partial class Translator
                 var t = module.ResolveType(Token(ins), ctx);
                 var idx = Pop();
                 var arr = Pop();
-                if (Ahead(1) is { Code: ILOpCode.Dup } && Ahead(2) is { } load && ReferenceEquals(ScalarLoadType(load.Code), t))
+                // The runtime checks that an array seen through a base element type is one of exactly that type.
+                var exact = t.Kind == ValueKind.Object && !readonlyPrefix;
+                readonlyPrefix = false;
+                if (!exact && Ahead(1) is { Code: ILOpCode.Dup } && Ahead(2) is { } load && ReferenceEquals(ScalarLoadType(load.Code), t))
                 {
                     // ldelema; dup; ldind (a[i] op= x): the element's address and, in the next slot, its value.
                     var fromField = JustProduced(arr, Op.LdFld);
@@ -338,7 +352,7 @@ internal sealed partial class Translator
                     skip = 2;
                     return;
                 }
-                var i = Emit(new Instr { Op = Op.LdElema, A = NextEval, B = arr.Slot, C = idx.Slot, Operand = t });
+                var i = Emit(new Instr { Op = Op.LdElema, A = NextEval, B = arr.Slot, C = idx.Slot, D = exact ? 1 : 0, Operand = t });
                 PushResult(domain.GetByRefType(t), i);
                 return;
             }
@@ -393,13 +407,13 @@ internal sealed partial class Translator
             }
             case ILOpCode.Localloc:
             {
-                // The block only serves a span constructor (stackalloc into a span); the routine
+                // A pointer to a zeroed block (a span constructor takes its elements); the routine
                 // that makes it gets the method being translated as its method.
                 var depth = stack.Count - 1;
                 MaterializeFrom(depth);
-                Emit(new Instr { Op = Op.CallRedirect, A = Eval(depth), D = 1, Operand = new RedirectSite(Spans.Localloc, method) });
+                Emit(new Instr { Op = Op.CallRedirect, A = Eval(depth), D = 1, Operand = new RedirectSite(UnmanagedPointers.Localloc, method) });
                 Pop();
-                PushResult(tNint);
+                PushResult(domain.GetByRefType(Native(typeof(byte))));
                 return;
             }
             case ILOpCode.Sizeof:
@@ -535,8 +549,23 @@ internal sealed partial class Translator
 
     private void Convert(ConvCode code, IType result)
     {
+        var toPointer = result == tNint && code is ConvCode.I8 or ConvCode.U8;
+        if (toPointer && code == ConvCode.U8 && Peek() is { IsConst: true, ConstValue: 0 })
+        {
+            // The null pointer (fixed over a null or empty array or string), typed as a pointer where paths with a pointer join it.
+            PopRaw();
+            var z = Emit(new Instr { Op = Op.LdcI8, A = NextEval, Imm = 0, D = (int)ValueKind.Int64 });
+            PushResult(domain.GetByRefType(Native(typeof(byte))), z);
+            return;
+        }
+        if (toPointer && (StackKind(Peek().Type) == ValueKind.ByRef || Peek().Type == tString))
+        {
+            PointerFrom(Pop());
+            return;
+        }
         if (StackKind(Peek().Type) == ValueKind.Int32 && FoldIntConversion(code, result)) return;
         var a = Pop();
+        if (StackKind(a.Type) == ValueKind.ByRef) a = AsAddress(a, stack.Count);
         var k = StackKind(a.Type);
         if (k is ValueKind.Object) throw Bad("conversion of a reference");
         var op = (k, code) switch

@@ -295,6 +295,17 @@ internal sealed partial class Translator
         return slots;
     }
 
+    /// <summary>
+    /// The result of a native call. An array of interpreted elements that native code made
+    /// (<c>ToArray</c>) is an array of the element type the call names, as natively.
+    /// </summary>
+    private void PushNativeCallResult(IType ret, int baseDepth)
+    {
+        PushCallResult(ret, baseDepth);
+        if (ret is NativeType { ScriptElement: { } element } && ArrayElements.Kept(element))
+            Emit(new Instr { Op = Op.RecordElements, A = stack[^1].Slot, Operand = element });
+    }
+
     private void PushCallResult(IType ret, int baseDepth)
     {
         if (ret.Kind == ValueKind.Void) return;
@@ -378,7 +389,7 @@ internal sealed partial class Translator
 
         if (m is NativeMethod nm)
         {
-            if (nm.Method.DeclaringType == typeof(object) && nm.IsConstructor)
+            if (ScriptType.IsPlainBase(nm.Method.DeclaringType!) && nm.IsConstructor)
             {
                 for (var i = 0; i < n; i++) Pop();
                 return;
@@ -389,7 +400,7 @@ internal sealed partial class Translator
                 MaterializeFrom(baseDepth);
                 Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = new RedirectSite(redirection, new CallView(nm, paramView, retView, view?.MethodArguments, view?.Declaring)) });
                 for (var i = 0; i < n; i++) Pop();
-                PushCallResult(retView, baseDepth);
+                PushNativeCallResult(retView, baseDepth);
                 return;
             }
             if (nm.Name == "Invoke" && typeof(Delegate).IsAssignableFrom(nm.Method.DeclaringType))
@@ -398,6 +409,7 @@ internal sealed partial class Translator
                 return;
             }
             if (nm.Method.ContainsGenericParameters) throw Bad($"{nm} cannot be called with interpreted type arguments that break its constraints");
+            RefusePointerParameters(nm);
             if (nm.Method.DeclaringType == typeof(string) && nm.Name is "get_Length" or "get_Chars")
             {
                 var slots = ArgumentSlots(baseDepth, n, false);
@@ -423,14 +435,14 @@ internal sealed partial class Translator
                     Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), Operand = site });
                     // The call read the arguments as they are: popping them must not make pointers.
                     for (var i = 0; i < n; i++) PopRaw();
-                    PushCallResult(retView, baseDepth);
+                    PushNativeCallResult(retView, baseDepth);
                     return;
                 }
                 MaterializeFrom(baseDepth);
                 Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), Operand = site });
             }
             for (var i = 0; i < n; i++) Pop();
-            PushCallResult(retView, baseDepth);
+            PushNativeCallResult(retView, baseDepth);
             return;
         }
 
@@ -803,13 +815,18 @@ internal sealed partial class Translator
             return;
         }
         var isDelegate = typeof(Delegate).IsAssignableFrom(type);
+        // An array type as the module names it: an interpreted element type stays known.
+        var made = type.IsArray ? view?.Declaring ?? nm.DeclaringType : nm.DeclaringType;
         if (isDelegate)
             Emit(new Instr { Op = Op.NewDelegate, A = slot, Operand = nm.DeclaringType });
         else if (type.IsArray)
-            Emit(new Instr { Op = Op.NewMdArr, A = slot, D = n, Operand = type });
+            Emit(new Instr { Op = Op.NewMdArr, A = slot, D = n, Operand = made });
         else
+        {
+            RefusePointerParameters(nm);
             Emit(new Instr { Op = Op.NewObjNative, A = slot, Operand = new NativeCallSite(domain, nm, paramView, nm.DeclaringType, null) });
-        stack.Add(new Entry { Slot = slot, Type = nm.DeclaringType, Var = -1, Producer = -1, Delegate = isDelegate ? madeOver : null });
+        }
+        stack.Add(new Entry { Slot = slot, Type = made, Var = -1, Producer = -1, Delegate = isDelegate ? madeOver : null });
     }
 
     /// <summary>
@@ -956,7 +973,8 @@ internal sealed partial class Translator
         }
         if (t.Kind == ValueKind.Object)
         {
-            Emit(new Instr { Op = Op.StElemRef, A = arr.Slot, B = idx.Slot, C = v.Slot });
+            var store = StoreNeedsCheck(elem ?? ElementOf(arr.Type), v.Type) ? Op.StElemRefChecked : Op.StElemRef;
+            Emit(new Instr { Op = store, A = arr.Slot, B = idx.Slot, C = v.Slot });
             return;
         }
         var typeCode = ElementCode(t);
@@ -969,6 +987,27 @@ internal sealed partial class Translator
             load.Op = Op.StElemI4Const;
             code[^2] = load;
         }
+    }
+
+    /// <summary>The interpreter's unmanaged pointers are places in its blocks, not addresses: native code cannot take or return one.</summary>
+    private void RefusePointerParameters(NativeMethod nm)
+    {
+        if (nm.Method.GetParameters().Any(p => p.ParameterType.IsPointer) || nm.Method is System.Reflection.MethodInfo { ReturnType.IsPointer: true })
+            throw Bad($"{nm} takes or returns an unmanaged pointer, which native code cannot be given: the interpreter's pointers are places in its own blocks, not addresses");
+    }
+
+    /// <summary>
+    /// Whether a reference store into an array whose element type is <paramref name="element"/> here
+    /// must check the value against the element type the array was made with: the array may be one of
+    /// interpreted elements seen through a base type, and the value an interpreted instance that is not
+    /// an element of every such array. A store of an instance of the class itself, when no class
+    /// derives from it, needs none.
+    /// </summary>
+    private bool StoreNeedsCheck(IType element, IType value)
+    {
+        var mayBeInterpreted = value is ScriptType { IsDelegate: false }
+            || value is NativeType { Type: var n } && (n == typeof(object) || n.IsInterface || !n.IsSealed && !n.IsValueType && !n.IsArray);
+        return mayBeInterpreted && !(element is ScriptType { IsInterface: false, IsValueType: false } st && !st.Module.HasDerivedTypes(st.Handle) && st.IsAssignableFrom(value));
     }
 
     private void LoadIndirect(IType? t)

@@ -145,6 +145,9 @@ internal sealed partial class Translator
     private int skip;
     private IType? constrained;
 
+    /// <summary>Set by the readonly prefix: the ldelema after it makes a pointer that is never written through, with no exact-type check.</summary>
+    private bool readonlyPrefix;
+
     private readonly NativeType tInt, tLong, tFloat, tDouble, tObject, tNint, tString, tBool;
 
     private Translator(ScriptMethod method)
@@ -773,7 +776,7 @@ internal sealed partial class Translator
         {
             var c = code[i];
             // A read through a pointer may reach the destination unseen.
-            if (!Plain(c.Op) || c.Op is Op.LdFldPtrScalar or Op.LdIndStruct || InTemp(c.B) || InTemp(c.C) || written.Contains(c.B) || written.Contains(c.C)) return false;
+            if (!Plain(c.Op) || c.Op is Op.LdFldPtrScalar or Op.LdIndStruct || ReadsAny(c, InTemp) || ReadsAny(c, written.Contains)) return false;
             if (writers.Contains(i))
             {
                 if (!InTemp(c.A)) return false;
@@ -847,7 +850,7 @@ internal sealed partial class Translator
         return false;
     }
 
-    /// <summary>Instructions that cannot fail and only read and write the slots they name (jumps: A and B read).</summary>
+    /// <summary>Instructions that cannot fail and touch no slots but A and those <see cref="Reads"/> names (a jump writes none and reads A and B).</summary>
     private static bool Pure(Op op) =>
         op is Op.Nop or Op.Mov or Op.LdcI4 or Op.LdcI8 or >= Op.AddI and <= Op.MulD or >= Op.AndI and <= Op.NotL
             or >= Op.AddImmI and <= Op.ShrUnImmI or >= Op.AddImmL and <= Op.XorShrUnImmI or >= Op.CeqI and <= Op.CltUnD
@@ -876,9 +879,9 @@ internal sealed partial class Translator
         for (var i = codeStart; i < w && lo < 0; i++)
         {
             var c = code[i];
-            if (c.A != s && c.B != s && c.C != s) continue;
+            if (c.A != s && !Reads(c, s)) continue;
             // The first instruction naming s must write it without reading it.
-            if (IsJump(c.Op) || c.A != s || c.B == s || c.C == s) return false;
+            if (IsJump(c.Op) || c.A != s || Reads(c, s)) return false;
             lo = i;
         }
         if (lo < 0 || root.lastJoin > w) return false;
@@ -893,10 +896,10 @@ internal sealed partial class Translator
         for (var i = lo; i < w; i++)
         {
             var c = code[i];
-            if (!Pure(c.Op) || i > lo && (c.A == to || c.B == to || c.C == to)) return false;
+            if (!Pure(c.Op) || i > lo && (c.A == to || Reads(c, to))) return false;
         }
         for (var i = w + 1; i < code.Count; i++)
-            if (code[i].A == s || code[i].B == s || code[i].C == s) return false;
+            if (code[i].A == s || Reads(code[i], s)) return false;
         // Every path into the move has written s. All jumps go forward, so in code order: a point
         // is written when every way into it (falling through, jumps) comes from a written point.
         var written = new bool[w - lo + 1];
@@ -917,6 +920,12 @@ internal sealed partial class Translator
             if (c.A == s) c.A = to;
             if (c.B == s) c.B = to;
             if (c.C == s) c.C = to;
+            if (c.Op == Op.Dot3F)
+            {
+                int Renamed(int x) => x == s ? to : x;
+                c.D = Renamed(c.D);
+                c.Imm = PackSlots(Renamed(SlotAt(c.Imm, 0)), Renamed(SlotAt(c.Imm, 1)), Renamed(SlotAt(c.Imm, 2)));
+            }
             code[i] = c;
         }
         for (var i = lo; i + 1 < w; i++)
@@ -1013,9 +1022,18 @@ internal sealed partial class Translator
         }
     }
 
-    /// <summary>Straight-line instructions that name all their slots in A, B and C.</summary>
+    /// <summary>
+    /// Straight-line instructions that write A and read at most B and C, or, for the dot product
+    /// (<c>Dot3F</c>), B, C, D and the three slots packed in Imm: <see cref="Reads"/> tells which.
+    /// </summary>
     private static bool Plain(Op op) =>
         op is >= Op.AddI and <= Op.CltUnD or Op.Mov or Op.LdcI4 or Op.LdcI8 or Op.LdFldPtrScalar or Op.LdIndStruct or Op.LdElema or Op.LdLoca;
+
+    /// <summary>Whether the straight-line or jump instruction <paramref name="c"/> reads slot <paramref name="s"/>.</summary>
+    private static bool Reads(in Instr c, int s) => ReadsAny(c, x => x == s);
+
+    private static bool ReadsAny(in Instr c, Func<int, bool> slot) =>
+        slot(c.B) || slot(c.C) || c.Op == Op.Dot3F && (slot(c.D) || slot(SlotAt(c.Imm, 0)) || slot(SlotAt(c.Imm, 1)) || slot(SlotAt(c.Imm, 2)));
 
     /// <summary>
     /// Whether the instructions after <paramref name="producer"/> are all straight-line ones that name
@@ -1026,7 +1044,7 @@ internal sealed partial class Translator
         for (var i = producer + 1; i < code.Count; i++)
         {
             var c = code[i];
-            if (!Plain(c.Op) || c.A == slot || c.B == slot || c.C == slot) return false;
+            if (!Plain(c.Op) || c.A == slot || Reads(c, slot)) return false;
         }
         return true;
     }
@@ -1108,6 +1126,8 @@ internal sealed partial class Translator
             CopyStruct(header, from, size);
             return;
         }
+        if (type.Kind == ValueKind.ByRef && IsStorageAddress(e)) storageAddressLocals.Add(v);
+        else storageAddressLocals.Remove(v);
         e = WithPointer(e);
         if (e.Delegate != null) delegateLocals[v] = e.Delegate;
         else delegateLocals.Remove(v);
@@ -1193,12 +1213,14 @@ internal sealed partial class Translator
         var a = Pop();
         var ka = StackKind(a.Type);
         var kb = StackKind(b.Type);
+        // Pointers compared, subtracted or otherwise computed with as numbers.
+        if (ka == ValueKind.ByRef) { a = AsAddress(a, stack.Count); ka = ValueKind.Int64; }
+        if (kb == ValueKind.ByRef) { b = AsAddress(b, stack.Count + 1); kb = ValueKind.Int64; }
         if (ka == kb) return (a, b, ka);
         if (ka == ValueKind.Int64 && kb == ValueKind.Int32) { b = Widen(b, stack.Count + 1, ConvCode.I8); return (a, b, ka); }
         if (ka == ValueKind.Int32 && kb == ValueKind.Int64) { a = Widen(a, stack.Count, ConvCode.I8); return (a, b, kb); }
         if (ka == ValueKind.Double && kb == ValueKind.Float) { b = Widen(b, stack.Count + 1, ConvCode.R8); return (a, b, ka); }
         if (ka == ValueKind.Float && kb == ValueKind.Double) { a = Widen(a, stack.Count, ConvCode.R8); return (a, b, kb); }
-        if (ka == ValueKind.ByRef || kb == ValueKind.ByRef) throw Bad("pointer arithmetic is not supported");
         if (ka != kb) throw Bad($"operation on a {ka} and a {kb} operand");
         return (a, b, ka);
     }

@@ -136,8 +136,9 @@ internal static class Verifier
                 return !v.IsInterface && !v.IsAssignableFrom(typeof(ScriptObject)) && !v.IsAssignableFrom(typeof(ScriptDelegate))
                     && !o.IsSubtypeOfNative(v) && (v.IsSealed || v.IsValueType || v.IsArray || o.IsValueType);
             case (NativeType { Type: var o }, ScriptType v):
-                // Native signatures see interpreted objects as their stand-ins.
-                if (o == typeof(ScriptObject) || o == typeof(ScriptDelegate) || v.IsSubtypeOfNative(o) || v.NativeBase != null) return false;
+                // Native signatures see interpreted objects as their stand-ins; a member of an open
+                // definition (Nullable<T> over an interpreted struct) takes any type for its parameter.
+                if (o.IsGenericParameter || o == typeof(ScriptObject) || o == typeof(ScriptDelegate) || v.IsSubtypeOfNative(o) || v.NativeBase != null) return false;
                 // An interface may be implemented by a class derived from v, unless nothing derives from v.
                 return !o.IsInterface || v.IsValueType || (v.Attributes & System.Reflection.TypeAttributes.Sealed) != 0;
             case (NativeType { Type: var o }, NativeType { Type: var v }):

@@ -25,7 +25,7 @@ public sealed class ScriptMethod : IMethod
         Definition = definition;
         if (GenericArity > 0 && methodArguments == null) instances = [];
         var placeholders = GenericArity > 0 && methodArguments == null
-            ? Enumerable.Range(0, GenericArity).Select(i => (IType)new GenericParameterType(i)).ToArray()
+            ? Enumerable.Range(0, GenericArity).Select(i => (IType)GenericParameterType.Of(i)).ToArray()
             : methodArguments;
         var ctx = new GenericContext(declaringType.Context.TypeArguments, placeholders);
         var sig = declaringType.Module.DecodeMethodSignature(def.Signature, ctx);

@@ -162,13 +162,19 @@ public sealed class ScriptType : IType
     private Type? nativeBase;
     private volatile bool nativeBaseKnown;
 
+    /// <summary>
+    /// Native classes an interpreted class derives from as from object, with no native part: on this
+    /// runtime MarshalByRefObject holds no state and does nothing.
+    /// </summary>
+    internal static bool IsPlainBase(Type t) => t == typeof(object) || t == typeof(MarshalByRefObject);
+
     private Type? FindNativeBase()
     {
         Type? found = null;
         for (var t = BaseType; t != null; t = (t as ScriptType)?.BaseType)
         {
             if (t is not NativeType n) continue;
-            found = n.Type == typeof(object) || n.Type == typeof(ValueType) || n.Type == typeof(Enum) ? null : n.Type;
+            found = IsPlainBase(n.Type) || n.Type == typeof(ValueType) || n.Type == typeof(Enum) ? null : n.Type;
             break;
         }
         // Kept once the members are built: a lookup while they are being built may not see the base yet.

@@ -24,7 +24,8 @@ public static class TestCompiler
             .Cast<System.Reflection.AssemblyMetadataAttribute>().Single(a => a.Key == "NetStandardReference").Value!;
         var tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.CSharp9));
         var compilation = CSharpCompilation.Create("NetStandardModule" + (uint)source.GetHashCode(), [tree], [MetadataReference.CreateFromFile(path)],
-            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: OptimizationLevel.Release));
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: OptimizationLevel.Release,
+                allowUnsafe: source.Contains("unsafe", StringComparison.Ordinal)));
         using var ms = new MemoryStream();
         var result = compilation.Emit(ms);
         if (!result.Success)
@@ -55,7 +56,8 @@ public static class TestCompiler
         var compilation = CSharpCompilation.Create(name, [tree], refs,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
                 optimizationLevel: k.Item2 ? OptimizationLevel.Release : OptimizationLevel.Debug,
-                nullableContextOptions: NullableContextOptions.Disable));
+                nullableContextOptions: NullableContextOptions.Disable,
+                allowUnsafe: k.Item1.Contains("unsafe", StringComparison.Ordinal)));
         using var ms = new MemoryStream();
         var result = compilation.Emit(ms);
         if (!result.Success)
