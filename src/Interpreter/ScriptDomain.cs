@@ -13,6 +13,7 @@ namespace Interpreter;
 /// The interpreter domain: holds the loaded module, the type and member caches and every host
 /// registration. One per process is the usual case; each thread gets its own interpreter stack.
 /// </summary>
+[System.Diagnostics.StackTraceHidden]
 public sealed class ScriptDomain
 {
     private readonly ConcurrentDictionary<Type, NativeType> nativeTypes = new();
@@ -79,18 +80,23 @@ public sealed class ScriptDomain
     /// <summary>The interpreter of the calling thread.</summary>
     public ScriptInterpreter Interpreter => interpreters.Value!;
 
-    /// <summary>Reads a module from a stream (read to its end, not closed). Runs no interpreted code.</summary>
-    public void LoadModule(Stream stream)
+    /// <summary>
+    /// Reads a module from a stream (read to its end, not closed), with its portable PDB when one is
+    /// given (stack traces then name files and lines). Runs no interpreted code.
+    /// </summary>
+    public void LoadModule(Stream stream, Stream? symbols = null) => LoadModule(ReadAll(stream), symbols == null ? null : ReadAll(symbols));
+
+    public void LoadModule(byte[] bytes, byte[]? symbols = null)
+    {
+        if (module != null) throw new InvalidOperationException("a module is already loaded into this domain");
+        module = new ScriptModule(this, bytes, symbols);
+    }
+
+    private static byte[] ReadAll(Stream stream)
     {
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
-        LoadModule(copy.ToArray());
-    }
-
-    public void LoadModule(byte[] bytes)
-    {
-        if (module != null) throw new InvalidOperationException("a module is already loaded into this domain");
-        module = new ScriptModule(this, bytes);
+        return copy.ToArray();
     }
 
     /// <summary>

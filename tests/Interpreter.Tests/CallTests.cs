@@ -416,7 +416,7 @@ public class CallTests
                 public static int Run() => Compute(new Sum(), 1) + Compute(new Div(), 3); }
             """);
         Assert.Equal(3, lines.Length);
-        Assert.Matches(@"at Div\.Apply \(IL_[0-9A-F]{4}\)", lines[0]);
+        Assert.Matches(@"at Div\.Apply\(.*\) \[IL_[0-9A-F]{4}\]", lines[0]);
         Assert.Contains("Program.Compute", lines[1]);
         Assert.Contains("Program.Run", lines[2]);
     }
@@ -431,7 +431,7 @@ public class CallTests
                 public static int Run() => Compute(new Scorer(), 3); }
             """);
         Assert.Equal(3, lines.Length);
-        Assert.Matches(@"at Scorer\.Score \(IL_[0-9A-F]{4}\)", lines[0]);
+        Assert.Matches(@"at Scorer\.Score\(.*\) \[IL_[0-9A-F]{4}\]", lines[0]);
         Assert.Contains("Program.Compute", lines[1]);
         Assert.Contains("Program.Run", lines[2]);
     }

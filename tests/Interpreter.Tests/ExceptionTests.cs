@@ -81,7 +81,7 @@ public class ExceptionTests
                 public static int Run() => Compute(3); }
             """);
         Assert.Equal(3, lines.Length);
-        Assert.Matches(@"at Program\.Divide \(IL_[0-9A-F]{4}\)", lines[0]);
+        Assert.Matches(@"at Program\.Divide\(Int32 a, Int32 b\) \[IL_[0-9A-F]{4}\]", lines[0]);
         Assert.Contains("Program.Compute", lines[1]);
         Assert.Contains("Program.Run", lines[2]);
     }
@@ -94,7 +94,7 @@ public class ExceptionTests
             public static class Program { public static int Run() { var c = new Cell(new int[2], 1); return new Cell(new int[2], 5).V + c.V; } }
             """);
         Assert.Equal(2, lines.Length);
-        Assert.Matches(@"at Cell\..ctor \(IL_[0-9A-F]{4}\)", lines[0]);
+        Assert.Matches(@"at Cell\.\.ctor\(Int32\[\] a, Int32 i\) \[IL_[0-9A-F]{4}\]", lines[0]);
         Assert.Contains("Program.Run", lines[1]);
     }
 

@@ -567,7 +567,7 @@ public class FusedInstructionTests
         Assert.Equal(native.Error, Differential.Describe(e));
         var stack = ScriptInterpreter.InterpretedStackOf(e);
         Assert.NotNull(stack);
-        Assert.Contains($"at Program.{method} (IL_{OffsetOf(module, method, opcode, occurrence):X4})", stack.Split(Environment.NewLine)[0]);
+        Assert.Matches($@"at Program\.{method}\(.*\) \[IL_{OffsetOf(module, method, opcode, occurrence):X4}\]", stack.Split(Environment.NewLine)[0]);
     }
 
     /// <summary>The IL offset of the given occurrence of an opcode in a method of Program.</summary>

@@ -77,8 +77,8 @@ public sealed class RunnerTests : IDisposable
         Assert.Equal("", output);
         var lines = error.TrimEnd().Split('\n');
         Assert.Equal("System.InvalidOperationException: too deep", lines[0]);
-        Assert.Contains("at Demo.Game.Depth (IL_", lines[1]);
-        Assert.Contains("at Demo.Game.Fail (IL_", lines[^1]);
+        Assert.Contains("at Demo.Game.Depth(Int32 n) [IL_", lines[1]);
+        Assert.Contains("at Demo.Game.Fail() [IL_", lines[^1]);
     }
 
     private const string Game = """

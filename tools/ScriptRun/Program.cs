@@ -32,9 +32,13 @@ if (dot <= 0)
 var typeName = target[..dot];
 var methodName = target[(dot + 1)..];
 byte[] bytes;
+byte[]? symbols;
 try
 {
     bytes = File.ReadAllBytes(path);
+    // A portable PDB beside the module gives the interpreted stack its files and lines.
+    var pdb = Path.ChangeExtension(path, ".pdb");
+    symbols = File.Exists(pdb) ? File.ReadAllBytes(pdb) : null;
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
@@ -42,18 +46,18 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return 2;
 }
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-return native ? Runner.Native(bytes, typeName, methodName, methodArgs) : Runner.Interpreted(bytes, typeName, methodName, methodArgs);
+return native ? Runner.Native(bytes, typeName, methodName, methodArgs) : Runner.Interpreted(bytes, symbols, typeName, methodName, methodArgs);
 
 internal static class Runner
 {
-    public static int Interpreted(byte[] bytes, string typeName, string methodName, string[] args)
+    public static int Interpreted(byte[] bytes, byte[]? symbols, string typeName, string methodName, string[] args)
     {
         var domain = new ScriptDomain();
         ScriptMethod method;
         object?[] values;
         try
         {
-            domain.LoadModule(bytes);
+            domain.LoadModule(bytes, symbols);
             var type = domain.GetScriptType(typeName) ?? throw new ScriptResolutionException($"type {typeName} not found in the module");
             method = type.Methods.FirstOrDefault(m => m.Name == methodName && m.IsStatic && (m.Attributes & MethodAttributes.Public) != 0)
                 ?? throw new ScriptResolutionException($"public static method {methodName} not found in {typeName}");

@@ -17,6 +17,7 @@ internal static class Builtins
     {
         var mb = m.Method;
         var t = mb.DeclaringType!;
+        if (Reflection.ReflectionBuiltins.Find(mb) is { } reflection) return reflection;
         if (t == typeof(RuntimeHelpers) && mb.Name == nameof(RuntimeHelpers.InitializeArray) && mb.GetParameters().Length == 2) return InitializeArray;
         if (t == typeof(Type) && mb.Name == nameof(Type.GetTypeFromHandle)) return GetTypeFromHandle;
         if (t == typeof(object) && mb.Name == nameof(GetType)) return GetTypeOf;

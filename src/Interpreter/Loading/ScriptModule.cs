@@ -22,7 +22,7 @@ internal sealed class ScriptModule
     private readonly Dictionary<string, TypeDefinitionHandle> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<AssemblyReferenceHandle, Assembly> assemblies = [];
 
-    public ScriptModule(ScriptDomain domain, byte[] bytes)
+    public ScriptModule(ScriptDomain domain, byte[] bytes, byte[]? symbols = null)
     {
         Domain = domain;
         try
@@ -35,6 +35,7 @@ internal sealed class ScriptModule
             sigs = new SigProvider(this, resolve: false);
             Validate();
             sigs = new SigProvider(this, resolve: true);
+            Symbols = symbols != null ? ModuleSymbols.Read(symbols) : ModuleSymbols.Embedded(pe);
         }
         catch (ModuleLoadException) { throw; }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -46,6 +47,9 @@ internal sealed class ScriptModule
     public ScriptDomain Domain { get; }
     public MetadataReader Reader { get; } = null!;
     public string Name { get; } = "";
+
+    /// <summary>Source lines for stack traces: the symbol file given with the module, or the one embedded in it.</summary>
+    public ModuleSymbols? Symbols { get; }
 
     /// <summary>Reads every definition, signature and body header once so a corrupt module fails at load.</summary>
     private void Validate()

@@ -13,7 +13,7 @@ internal static class Casts
                 return o switch
                 {
                     ScriptObject so => st.IsAssignableFrom(so.Type),
-                    ScriptDelegate d => d.DelegateType == st,
+                    ScriptDelegate d => st.IsAssignableFrom(d.DelegateType),
                     _ => false,
                 };
             case NativeType nt:

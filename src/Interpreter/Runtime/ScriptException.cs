@@ -7,5 +7,11 @@ public sealed class ScriptException : Exception
 
     public ScriptObject Instance { get; }
 
-    public override string ToString() => Instance.Type.FullName + ": " + Message;
+    /// <summary>As the runtime writes an exception: the interpreted type, the message, the inner exception and the trace.</summary>
+    public override string ToString()
+    {
+        var text = Instance.Type.FullName + ": " + Message;
+        if (InnerException != null) text += " ---> " + InnerException + Environment.NewLine + "   --- End of inner exception stack trace ---";
+        return StackTrace is { } trace ? text + Environment.NewLine + trace : text;
+    }
 }

@@ -1354,13 +1354,15 @@ public sealed partial class ScriptInterpreter
             {
                 if (ins.A < 0) throw new InvalidProgramException($"execution ran past the end of {cm.Method}");
                 var o = Unsafe.Add(ref O0, b + ins.A);
-                throw o switch
+                var thrown = o switch
                 {
                     Exception e => e,
                     ScriptObject so when so.NativeObject is Exception ne => ne,
                     null => new NullReferenceException(),
                     _ => new InvalidProgramException($"throw of a non-exception {Errors.TypeName(o)}"),
                 };
+                InterpretedStackTrace.Thrown(thrown);
+                throw thrown;
             }
             case Op.Rethrow:
             {

@@ -9,8 +9,9 @@ namespace Interpreter.Runtime;
 /// <summary>
 /// Runs translated methods on one thread's slot stack. Interpreted calls push frames on that stack and
 /// never recurse natively; native code calling back into interpreted code starts a nested run above
-/// the current top.
+/// the current top. Its frames are hidden from stack traces, which show the interpreted methods instead.
 /// </summary>
+[System.Diagnostics.StackTraceHidden]
 public sealed partial class ScriptInterpreter
 {
     private struct Frame
@@ -71,10 +72,18 @@ public sealed partial class ScriptInterpreter
             else Marshal.SetObject(Stack, i, instance);
             i++;
         }
+        SlotStore?[]? cells = null;
         for (var k = 0; k < args.Length; k++)
         {
             var p = method.Parameters[k];
             var a = args[k];
+            if (p is ByRefType r)
+            {
+                // A ref or out argument lives in a cell of its own, read back into the array afterwards.
+                (cells ??= new SlotStore?[args.Length])[k] = RefCell(r.Element, a);
+                Pointers.SetSlotReference(Stack, i + k, cells[k]!, cells[k]!.Slots.Length - 1);
+                continue;
+            }
             if (p.Kind == ValueKind.Struct && a is ScriptObject sb) a = ScriptObject.Box(sb.Type, sb, sb.Header);
             Marshal.FromObject(a, p, Stack, i + k);
         }
@@ -82,12 +91,28 @@ public sealed partial class ScriptInterpreter
         try
         {
             Execute(cm, at);
-            return method.ReturnType.Kind == ValueKind.Void ? null : Marshal.ToObject(Stack, at, method.ReturnType);
+            var result = method.ReturnType.Kind == ValueKind.Void ? null : Marshal.ToObject(Stack, at, method.ReturnType);
+            if (cells != null)
+                for (var k = 0; k < args.Length; k++)
+                    if (cells[k] is { } cell && ((ByRefType)method.Parameters[k]).Element is var e)
+                        args[k] = e.Kind == ValueKind.Struct ? Marshal.BoxStruct(e, cell, cell.Slots.Length - 1) : Marshal.ToObject(cell, cell.Slots.Length - 1, e);
+            return result;
         }
         finally
         {
             Top = at;
         }
+    }
+
+    /// <summary>Storage for a ref or out argument of type <paramref name="type"/> holding <paramref name="value"/> (its default for null).</summary>
+    private static SlotStore RefCell(IType type, object? value)
+    {
+        var cell = new SlotStore(type.StorageSize);
+        var at = cell.Slots.Length - 1;
+        StorageInit.Prepare(cell, at, type);
+        if (type.Kind == ValueKind.Struct && value is ScriptObject box) SlotStore.Copy(box, 0, cell, 0, cell.Slots.Length);
+        else if (value != null) Marshal.FromObject(value, type, cell, at);
+        return cell;
     }
 
     /// <summary>
@@ -179,8 +204,7 @@ public sealed partial class ScriptInterpreter
     /// <summary>The error of a failed class constructor, thrown again without the interpreted frames it passed the last time.</summary>
     private static TypeInitializationException InitializationFailed(TypeInitializationException e)
     {
-        try { e.Data.Remove(StackDataKey); }
-        catch (NotSupportedException) { }
+        InterpretedStackTrace.Thrown(e);
         return e;
     }
 
@@ -213,31 +237,16 @@ public sealed partial class ScriptInterpreter
             Marshal.SetObject(Stack, at + slot, NativeDefaults.Of(type));
     }
 
-    /// <summary>Describes an exception leaving interpreted code; the entry is added to Exception.Data under this key.</summary>
-    public const string StackDataKey = "InterpretedStack";
-
-    /// <summary>The interpreted frames an exception passed through, innermost first, or null.</summary>
-    public static string? InterpretedStackOf(Exception e) => e.Data[StackDataKey] as string;
-
-    private static void RecordFrame(Exception e, CompiledMethod cm, int ip)
+    /// <summary>The interpreted method whose instruction is running (an inlined callee's own, where it was translated into its caller).</summary>
+    internal ScriptMethod RunningMethod()
     {
-        var il = ip >= 0 && ip < cm.ILOffsets.Length ? cm.ILOffsets[ip] : 0;
-        // Inlined callees first, innermost first, then the method the code was translated for.
-        var lines = new List<string>();
-        for (var f = ip >= 0 && ip < cm.Inlined.Length ? cm.Inlined[ip] : null; f != null; f = f.Outer)
-            lines.Add($"   at {f.Method.Declaring.FullName}.{f.Method.Name} (IL_{f.ILOffset:X4})");
-        lines.Add($"   at {cm.Method.Declaring.FullName}.{cm.Method.Name} (IL_{il:X4})");
-        var line = string.Join(Environment.NewLine, lines);
-        try
-        {
-            var old = e.Data[StackDataKey] as string;
-            e.Data[StackDataKey] = old == null ? line : old + Environment.NewLine + line;
-        }
-        catch (NotSupportedException)
-        {
-            // Exceptions with a read-only Data dictionary carry no interpreted stack.
-        }
+        var cm = Domain.CompiledById(curMethod);
+        var ip = curOffset / Unsafe.SizeOf<Instr>();
+        return ip < cm.Inlined.Length && cm.Inlined[ip] is { } inlined ? inlined.Method : cm.Method;
     }
+
+    /// <summary>The interpreted frames an exception passed since it was last thrown, innermost first, or null.</summary>
+    public static string? InterpretedStackOf(Exception e) => InterpretedStackTrace.Of(e);
 
     /// <summary>
     /// Finds the handler for <paramref name="ex"/> raised at <paramref name="faultIp"/>, searching from
@@ -246,6 +255,8 @@ public sealed partial class ScriptInterpreter
     /// </summary>
     private bool Dispatch(Exception ex, int faultIp, int from, int entryFp, ref CompiledMethod cm, ref int b, ref int ip)
     {
+        // From the first handler: the exception has just reached this run (a finally or filter ending resumes a search).
+        if (from == 0) InterpretedStackTrace.Arrived(ex);
         while (true)
         {
             var hs = cm.Handlers;
@@ -258,11 +269,15 @@ public sealed partial class ScriptInterpreter
                 {
                     case HandlerKind.Catch:
                         if (!CatchMatches(hd.CatchType!, ex)) continue;
+                        InterpretedStackTrace.Passed(ex, cm, faultIp, fp);
+                        InterpretedStackTrace.Publish(ex, leaving: false);
                         Marshal.SetObject(Stack, b + hd.StateSlot, ex);
                         Marshal.SetObject(Stack, b + cm.EvalBase, ExceptionValue(ex));
                         ip = hd.HandlerStart;
                         return true;
                     case HandlerKind.Filter:
+                        InterpretedStackTrace.Passed(ex, cm, faultIp, fp);
+                        InterpretedStackTrace.Publish(ex, leaving: false);
                         Marshal.SetObject(Stack, b + hd.StateSlot, ex);
                         Stack.Slots[b + hd.StateSlot].Value2 = faultIp;
                         Marshal.SetObject(Stack, b + cm.EvalBase, ExceptionValue(ex));
@@ -276,8 +291,12 @@ public sealed partial class ScriptInterpreter
                         return true;
                 }
             }
-            RecordFrame(ex, cm, faultIp);
-            if (fp == entryFp) return false;
+            InterpretedStackTrace.Passed(ex, cm, faultIp, fp);
+            if (fp == entryFp)
+            {
+                InterpretedStackTrace.Publish(ex, leaving: true);
+                return false;
+            }
             var f = frames[--fp];
             // A combined delegate's part that has not started yet: it never runs and is no caller.
             while (f.Ip == 0) f = frames[--fp];

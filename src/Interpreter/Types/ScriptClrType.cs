@@ -7,21 +7,19 @@ namespace Interpreter.Types;
 /// The System.Type that interpreted code gets for an interpreted type (typeof, GetType): it carries
 /// the interpreted name; one instance per type, so equality is identity.
 /// </summary>
-public sealed class ScriptClrType : TypeDelegator
+public sealed partial class ScriptClrType : TypeDelegator
 {
     internal ScriptClrType(ScriptType type) : base(typeof(ScriptObject)) => ScriptType = type;
 
     public ScriptType ScriptType { get; }
     public override string Name => ScriptType.Name;
     public override string? FullName => ScriptType.FullName;
-    public override string? Namespace => FullName!.Contains('.') ? FullName[..FullName.LastIndexOf('.')] : null;
     public override Type? BaseType => ScriptType.BaseType switch
     {
         ScriptType b => b.RuntimeType,
         NativeType n => n.Type,
         _ => null,
     };
-    public override bool IsAssignableFrom(Type? c) => c is ScriptClrType s && ScriptType.IsAssignableFrom(s.ScriptType);
     protected override bool IsValueTypeImpl() => ScriptType.IsValueType;
     public override bool Equals(object? o) => ReferenceEquals(this, o);
     public override bool Equals(Type? o) => ReferenceEquals(this, o);

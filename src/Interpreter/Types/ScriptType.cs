@@ -364,7 +364,57 @@ public sealed class ScriptType : IType
         if (other is not ScriptType s) return false;
         foreach (var t in s.Supertypes)
             if (t == this) return true;
+        return AssignableByVariance(s);
+    }
+
+    // Kept out of IsAssignableFrom, which the executor's type tests call directly.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool AssignableByVariance(ScriptType s)
+    {
+        if (!IsVariant) return false;
+        if (VarianceAccepts(s)) return true;
+        foreach (var t in s.Supertypes)
+            if (VarianceAccepts(t)) return true;
         return false;
+    }
+
+    private int variance;
+
+    /// <summary>A generic interface or delegate with a covariant or contravariant type parameter.</summary>
+    internal bool IsVariant
+    {
+        get
+        {
+            if (variance == 0)
+            {
+                var reader = Module.Reader;
+                var variant = (IsInterface || IsDelegate) && TypeArguments.Length > 0 && reader.GetTypeDefinition(Handle).GetGenericParameters()
+                    .Any(g => (reader.GetGenericParameter(g).Attributes & GenericParameterAttributes.VarianceMask) != 0);
+                variance = variant ? 1 : 2;
+            }
+            return variance == 1;
+        }
+    }
+
+    /// <summary>Whether <paramref name="other"/>, an instance of the same generic definition, converts to this one by variance.</summary>
+    private bool VarianceAccepts(ScriptType other)
+    {
+        if (other.Handle != Handle || other.Module != Module) return false;
+        var reader = Module.Reader;
+        var parameters = reader.GetTypeDefinition(Handle).GetGenericParameters();
+        for (var i = 0; i < TypeArguments.Length; i++)
+        {
+            var mine = TypeArguments[i];
+            var theirs = other.TypeArguments[i];
+            if (mine == theirs) continue;
+            // Variance converts references only: IProducer<int> is no IProducer<object>.
+            if (mine.IsValueType || theirs.IsValueType) return false;
+            var v = reader.GetGenericParameter(parameters[i]).Attributes & GenericParameterAttributes.VarianceMask;
+            if (v == GenericParameterAttributes.Covariant && mine.IsAssignableFrom(theirs)) continue;
+            if (v == GenericParameterAttributes.Contravariant && theirs.IsAssignableFrom(mine)) continue;
+            return false;
+        }
+        return true;
     }
 
     /// <summary>The interpreted base classes and interfaces of this type, built on first use: type tests scan it.</summary>
@@ -429,6 +479,11 @@ public sealed class ScriptType : IType
             foreach (var i in AllInterfaces())
                 foreach (var (body, decl) in i.MethodImpls())
                     if (SameMethod(decl, declared)) return body;
+            // A call through a variant interface (IConsumer<Apple> on an IConsumer<Fruit>) reaches the implementation of the interface the class has.
+            if (declared is ScriptMethod { Declaring.IsVariant: true, GenericArity: 0 } vm)
+                foreach (var i in AllInterfaces())
+                    if (i != vm.Declaring && i.Handle == vm.Declaring.Handle && vm.Declaring.IsAssignableFrom(i) && i.FindMethodByDefinition(vm.Handle) is { } viaVariance)
+                        return ResolveVirtual(viaVariance);
         }
         return null;
     }

@@ -33,6 +33,20 @@ public static class TestCompiler
         return ms.ToArray();
     }
 
+    /// <summary>Compiles an unoptimised module from the file "Program.cs" with its portable PDB.</summary>
+    public static (byte[] Module, byte[] Symbols) CompileWithSymbols(string source)
+    {
+        var tree = CSharpSyntaxTree.ParseText(Microsoft.CodeAnalysis.Text.SourceText.From(source, System.Text.Encoding.UTF8), new CSharpParseOptions(LanguageVersion.Latest), path: "Program.cs");
+        var compilation = CSharpCompilation.Create("SymbolModule" + (uint)source.GetHashCode(), [tree], references.Value,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: OptimizationLevel.Debug, nullableContextOptions: NullableContextOptions.Disable));
+        using var ms = new MemoryStream();
+        using var pdb = new MemoryStream();
+        var result = compilation.Emit(ms, pdb, options: new Microsoft.CodeAnalysis.Emit.EmitOptions(debugInformationFormat: Microsoft.CodeAnalysis.Emit.DebugInformationFormat.PortablePdb));
+        if (!result.Success)
+            throw new InvalidOperationException("test program does not compile:\n" + string.Join("\n", result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
+        return (ms.ToArray(), pdb.ToArray());
+    }
+
     /// <summary>Compiles against the framework and, when asked, the test assembly itself (for host types).</summary>
     public static byte[] Compile(string source, bool optimize = true, bool referenceTests = false) => cache.GetOrAdd((source + (referenceTests ? "\n//host" : ""), optimize), k =>
     {

@@ -62,7 +62,7 @@ public sealed class HandOverTests
         Assert.Equal(1, rig.CountLog(LogLevel.Info, "drawing the title"));
         LogEntry error = Assert.Single(rig.LogEntries, e => e.Level == LogLevel.Error);
         Assert.Contains("MainManager.Init threw System.InvalidOperationException: no title", error.Message);
-        Assert.Matches(@"at MainManager\.Init \(IL_[0-9A-F]{4}\)", error.Message);
+        Assert.Matches(@"at MainManager\.Init\(.*?\) \[IL_[0-9A-F]{4}\]", error.Message);
         Assert.False(rig.Loading.textError!.SceneObject.ActiveSelf);
         Assert.False(Main.BootFinished);
     }

@@ -147,6 +147,6 @@ public sealed class StartUpTests : IDisposable
 
         Assert.IsType<InvalidOperationException>(e.InnerException);
         Assert.Contains("MainManager.Init threw System.InvalidOperationException: the title is missing", e.Message);
-        Assert.Matches(@"at MainManager\.Step \(IL_[0-9A-F]{4}\)\s+at MainManager\.Init \(IL_[0-9A-F]{4}\)", e.Message);
+        Assert.Matches(@"at MainManager\.Step\(.*?\) \[IL_[0-9A-F]{4}\]\s+at MainManager\.Init\(.*?\) \[IL_[0-9A-F]{4}\]", e.Message);
     }
 }
