@@ -10,9 +10,8 @@ namespace Shell;
 /// <summary>
 /// The shell's process-wide state in one instance: the catalogue, the download queue, the loader,
 /// the scheduler, the SDKs, the boot, the script host, the ads service's format managers and the
-/// runtime services.
-/// The services keep their static members as façades over <see cref="Current"/>; a new context
-/// (<see cref="Reset"/>) starts the shell from scratch, as a fresh process would.
+/// runtime services. The services keep their static members as façades over <see cref="Current"/>;
+/// a new context (<see cref="Reset"/>) starts the shell from scratch, as a fresh process would.
 /// </summary>
 public sealed class ShellContext
 {

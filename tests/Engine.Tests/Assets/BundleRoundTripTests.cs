@@ -106,6 +106,25 @@ public sealed class BundleRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void A_template_instantiates_in_the_engine_it_is_given_and_refuses_a_parent_of_another()
+    {
+        var writer = new BundleWriter();
+        writer.Add("Assets/Resources/prefabs/Enemy.template", AssetKind.Template, TemplateJson);
+        string path = Path.Combine(engine.Root, "prefabs.ab");
+        writer.Write(path);
+        ObjectTemplate template = AssetBundle.Open(path, engine.Host)!.Load<ObjectTemplate>("Assets/Resources/prefabs/Enemy.template")!;
+        using var current = new TestEngine();
+
+        SceneObject root = template.Instantiate(engine.Host);
+        var foreign = new SceneObject("Foreign");
+
+        Assert.Same(engine.Host, root.Host);
+        Assert.Contains(root, engine.Host.Scenes.ActiveScene.Roots);
+        Assert.Same(current.Host, foreign.Host);
+        Assert.Throws<ArgumentException>(() => template.Instantiate(engine.Host, foreign));
+    }
+
+    [Fact]
     public void Unloading_keeps_or_destroys_what_was_loaded_and_stops_further_loads()
     {
         var writer = new BundleWriter();

@@ -38,6 +38,25 @@ public sealed class BundleSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_opened_for_an_engine_adds_its_scenes_to_that_engine_only()
+    {
+        var writer = new BundleWriter();
+        writer.Add("Resources/scenes/Game", AssetKind.Scene, """{"name": "Game", "objects": []}""");
+        string path = Path.Combine(engine.Root, "game.ab");
+        writer.Write(path);
+        using var current = new TestEngine();
+
+        AssetBundle bundle = AssetBundle.Open(path, engine.Host)!;
+        Assert.True(engine.Host.Scenes.Exists("Resources/scenes/Game"));
+        Assert.False(current.Host.Scenes.Exists("Resources/scenes/Game"));
+        bundle.Unload(destroyLoadedAssets: false);
+
+        Assert.NotNull(AssetBundle.Open(path, null));
+        Assert.False(engine.Host.Scenes.Exists("Resources/scenes/Game"));
+        Assert.False(current.Host.Scenes.Exists("Resources/scenes/Game"));
+    }
+
+    [Fact]
     public void A_scene_loads_asynchronously_from_an_open_bundle()
     {
         var writer = new BundleWriter();
