@@ -1,6 +1,5 @@
 using Engine.Core;
 using Engine.Hosting;
-using Shell.Assets;
 using Shell.Services;
 
 namespace Shell.Tests.TestSupport;
