@@ -199,7 +199,7 @@ public sealed class AdOverlayTests : IDisposable
             case SimulatedFormat.Interstitial: network.LoadInterstitialAd("unit", new AdRequest(), Done); break;
             case SimulatedFormat.RewardedInterstitial: network.LoadRewardedInterstitialAd("unit", new AdRequest(), Done); break;
             case SimulatedFormat.AppOpen: network.LoadAppOpenAd("unit", new AdRequest(), Done); break;
-            default: network.LoadNativeOverlayAd("unit", new AdRequest(), new NativeAdOptions(MediaAspectRatio.Any, AdChoicesPlacement.TopRightCorner), Done); break;
+            default: network.LoadNativeOverlayAd("unit", new AdRequest(), new NativeAdOptions(MediaShape.Any, AdChoicesPlacement.TopRightCorner), Done); break;
         }
         Settle(() => loaded != null);
         return Assert.IsAssignableFrom<T>(loaded);

@@ -136,7 +136,7 @@ public static class NativeAdManager
 
     private static void MakeNativeOverlayAd()
     {
-        var options = new NativeAdOptions(MediaAspectRatio.Any, AdChoicesPlacement.TopRightCorner);
+        var options = new NativeAdOptions(MediaShape.Any, AdChoicesPlacement.TopRightCorner);
         Sdks.AdNetwork.LoadNativeOverlayAd(adUnitId!, new AdRequest(), options, MainThreadHandoff.Wrap<INativeOverlayAd?, LoadAdError?>((ad, error) =>
         {
             if (ad != null)

@@ -1,4 +1,4 @@
 namespace Shell.Platform;
 
 /// <summary>What a native ad load asks for beyond the ad request.</summary>
-public sealed record NativeAdOptions(MediaAspectRatio MediaAspectRatio, AdChoicesPlacement AdChoicesPlacement);
+public sealed record NativeAdOptions(MediaShape MediaShape, AdChoicesPlacement AdChoicesPlacement);

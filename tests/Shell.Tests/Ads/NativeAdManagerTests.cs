@@ -45,7 +45,7 @@ public sealed class NativeAdManagerTests : IDisposable
         Assert.Equal((new Engine.Mathematics.Color(1, 1, 1, 1), new Engine.Mathematics.Color(0, 0, 1, 1), 12, true),
             (style.CallToActionText!.BackgroundColor!.Value, style.CallToActionText.TextColor!.Value, style.CallToActionText.FontSize!.Value, style.CallToActionText.Bold));
         Assert.Null(style.PrimaryText);
-        Assert.Equal(new NativeAdOptions(MediaAspectRatio.Any, AdChoicesPlacement.TopRightCorner), Shown.Options);
+        Assert.Equal(new NativeAdOptions(MediaShape.Any, AdChoicesPlacement.TopRightCorner), Shown.Options);
         Engine.Mathematics.Rect rect = Shown.ScreenRect;
         Engine.Mathematics.Vector2 screen = rig.Network.Overlay.ScreenSize;
         Assert.Equal((340f, 150f), (rect.Width, rect.Height));

@@ -1,7 +1,7 @@
 namespace Shell.Platform;
 
 /// <summary>The media shape a native ad may bring.</summary>
-public enum MediaAspectRatio
+public enum MediaShape
 {
     Any,
     Landscape,
