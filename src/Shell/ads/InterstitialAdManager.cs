@@ -1,10 +1,6 @@
-using System.Collections;
 using Engine.Core;
-using Engine.Diagnostics;
 using Engine.Events;
-using Engine.Routines;
 using Shell.Platform;
-using Shell.Services;
 
 namespace Shell.Ads;
 
@@ -16,194 +12,50 @@ public static class InterstitialAdManager
 {
     private static InterstitialAdState State => ShellContext.Current.Interstitial;
 
-    private const int prepareAdNum = 2;
-    private const float delayForRetryDownload = 45f;
-
     internal static Component? routineHost { get => State.routineHost; set => State.routineHost = value; }
 
     internal static Action<InterstitialAdResult>? callback { get => State.callback; set => State.callback = value; }
 
     internal static string? adUnitId { get => State.adUnitId; set => State.adUnitId = value; }
 
-    internal static IInterstitialAd? interstitialAd { get => State.interstitialAd; set => State.interstitialAd = value; }
+    internal static IInterstitialAd? interstitialAd { get => State.currentAd; set => State.currentAd = value; }
 
-    internal static List<IInterstitialAd?> interstitialAdList { get => State.interstitialAdList; set => State.interstitialAdList = value; }
+    internal static List<IInterstitialAd?> interstitialAdList { get => State.pool; set => State.pool = value; }
 
     public static EngineEvent onShowEvent = new();
 
     public static EngineEvent onCloseEvent = new();
 
-    public static void Init(Component routineHost, string adUnitId)
+    private static readonly FullScreenAdPool<IInterstitialAd, InterstitialAdResult> Pool = new(new()
     {
-        if (InterstitialAdManager.adUnitId != null)
-        {
-            Log.Warning("InterstitialAdManager不允许重复执行初始化");
-            return;
-        }
-        InterstitialAdManager.routineHost = routineHost;
-        InterstitialAdManager.adUnitId = adUnitId;
-        routineHost.StartRoutine(PrepareInterstitialAd(0, false));
-    }
+        State = () => State,
+        Load = (adUnitId, onLoaded) => Sdks.AdNetwork.LoadInterstitialAd(adUnitId, new AdRequest(), onLoaded),
+        CanShow = ad => ad.CanShowAd(),
+        DropsUnshowable = false,
+        RefillsAfterDrop = false,
+        RetryDelay = 45f,
+        PreventsAppOpen = true,
+        ShowEvent = () => onShowEvent,
+        CloseEvent = () => onCloseEvent,
+        Playing = InterstitialAdResult.PLAYING,
+        NotReady = InterstitialAdResult.NOT_READY,
+        Error = InterstitialAdResult.ERROR,
+        ClosedResult = () => InterstitialAdResult.FINISHED,
+        LogName = "InterstitialAd",
+        InitTwiceWarning = "InterstitialAdManager不允许重复执行初始化",
+        PlayEmptyEntryError = "跟踪InterstitialAdManager.Play interstitialAd==null",
+        RemoveAbsentAdError = "跟踪InterstitialAdManager.RemoveInterstitialAd interstitialAd==null",
+        RequestAdType = AnalyticsAdType.Interstitial,
+        AdType = AnalyticsAdType.Interstitial,
+        FailedShowDesignAdType = "Interstitial",
+        BusinessItem = "intersititial",
+        SocialAdType = EnumAdtype.Interstitial,
+    });
 
-    public static bool CanShowAd()
-    {
-        for (int i = interstitialAdList.Count - 1; i >= 0; i--)
-        {
-            if (interstitialAdList[i] is IInterstitialAd ad && ad.CanShowAd())
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    public static void Init(Component routineHost, string adUnitId) => Pool.Init(routineHost, adUnitId);
+
+    public static bool CanShowAd() => Pool.CanShowAd();
 
     /// <summary>Shows the oldest pooled ad that can be shown; NOT_READY or PLAYING come at once, the rest a frame after the end.</summary>
-    public static void Play(Action<InterstitialAdResult> callback)
-    {
-        if (interstitialAd != null)
-        {
-            callback(InterstitialAdResult.PLAYING);
-            return;
-        }
-        int count = interstitialAdList.Count;
-        for (int i = interstitialAdList.Count - 1; i >= 0; i--)
-        {
-            IInterstitialAd? ad = interstitialAdList[i];
-            if (ad == null)
-            {
-                interstitialAdList.RemoveAt(i);
-                Log.Error("跟踪InterstitialAdManager.Play interstitialAd==null");
-            }
-            else if (ad.CanShowAd())
-            {
-                RemoveInterstitialAd(ad);
-                interstitialAd = ad;
-                InterstitialAdManager.callback = callback;
-                ad.Show();
-                return;
-            }
-        }
-        if (interstitialAdList.Count < count)
-        {
-            routineHost?.StartRoutine(PrepareInterstitialAd(0, false));
-        }
-        callback(InterstitialAdResult.NOT_READY);
-    }
-
-    private static IEnumerator PrepareInterstitialAd(float delay, bool isAdd)
-    {
-        if (delay > 0)
-        {
-            yield return new WaitSeconds(delay);
-        }
-        int target = isAdd ? prepareAdNum : 1;
-        if (interstitialAdList.Count < target)
-        {
-            MakeInterstitialAd();
-            AdReporting.AdEvent(AnalyticsAdAction.Request, AnalyticsAdType.Interstitial, adUnitId!);
-        }
-    }
-
-    private static void MakeInterstitialAd()
-    {
-        Sdks.AdNetwork.LoadInterstitialAd(adUnitId!, new AdRequest(), MainThreadHandoff.Wrap<IInterstitialAd?, LoadAdError?>((ad, error) =>
-        {
-            if (ad != null)
-            {
-                Sdks.ProductAnalytics.TrackImpressionRevenue(adUnitId!, ad);
-                ad.OnAdFullScreenContentOpened += MainThreadHandoff.Wrap(OnAdOpening);
-                ad.OnAdFullScreenContentFailed += MainThreadHandoff.Wrap<AdError>(OnAdFailedToShow);
-                ad.OnAdPaid += MainThreadHandoff.Wrap<AdValue>(OnUserEarnedReward);
-                ad.OnAdFullScreenContentClosed += MainThreadHandoff.Wrap(OnAdClosed);
-                interstitialAdList.Insert(0, ad);
-                OnAdLoaded();
-            }
-            if (error != null)
-            {
-                OnAdFailedToLoad(error);
-            }
-        }));
-    }
-
-    private static void RemoveInterstitialAd(IInterstitialAd? ad)
-    {
-        if (ad == null)
-        {
-            Log.Error("跟踪InterstitialAdManager.RemoveInterstitialAd interstitialAd==null");
-            return;
-        }
-        interstitialAdList.Remove(ad);
-    }
-
-    private static void ExecuteCallback(InterstitialAdResult result)
-    {
-        Action<InterstitialAdResult>? pending = callback;
-        if (pending == null)
-        {
-            return;
-        }
-        callback = null;
-        CoroutineManager.CallLater(() => pending(result));
-    }
-
-    private static void OnAdLoaded()
-    {
-        Log.Info("InterstitialAd OnAdLoaded");
-        AdReporting.AdEvent(AnalyticsAdAction.Loaded, AnalyticsAdType.Interstitial, adUnitId!);
-        routineHost!.StartRoutine(PrepareInterstitialAd(2, true));
-    }
-
-    private static void OnAdFailedToLoad(LoadAdError loadAdError)
-    {
-        Log.Warning("InterstitialAd OnAdFailedToLoad: " + loadAdError.Message);
-        routineHost!.StartRoutine(PrepareInterstitialAd(delayForRetryDownload, false));
-    }
-
-    private static void OnAdOpening()
-    {
-        Log.Info("InterstitialAd OnAdOpening");
-        AppOpenAdManager.preventTimes++;
-        onShowEvent.Invoke();
-    }
-
-    private static void OnAdFailedToShow(AdError adError)
-    {
-        Log.Warning("InterstitialAd OnAdFailedToShow: " + adError.Message);
-        AppOpenAdManager.preventTimes--;
-        if (interstitialAd != null)
-        {
-            interstitialAd.Destroy();
-            interstitialAd = null;
-        }
-        AdReporting.AdEvent(AnalyticsAdAction.FailedShow, AnalyticsAdType.Interstitial, adUnitId!);
-        Sdks.ProductAnalytics.NewDesignEvent("AdFailedToLoad:" + "Interstitial:" + AdReporting.NetworkName);
-        routineHost!.StartRoutine(PrepareInterstitialAd(delayForRetryDownload, false));
-        ExecuteCallback(InterstitialAdResult.ERROR);
-    }
-
-    private static void OnAdClosed()
-    {
-        AdReporting.AdEvent(AnalyticsAdAction.Show, AnalyticsAdType.Interstitial, adUnitId!);
-        Log.Info("InterstitialAd OnAdClosed");
-        if (interstitialAd != null)
-        {
-            interstitialAd.Destroy();
-            interstitialAd = null;
-        }
-        routineHost!.StartRoutine(PrepareInterstitialAd(0, true));
-        ExecuteCallback(InterstitialAdResult.FINISHED);
-        onCloseEvent.Invoke();
-    }
-
-    private static void OnUserEarnedReward(AdValue adValue)
-    {
-        Log.Info("InterstitialAd OnUserEarnedReward");
-        AdReporting.AdEvent(AnalyticsAdAction.RewardReceived, AnalyticsAdType.Interstitial, adUnitId!);
-        AdReporting.BusinessEvent(adValue, "intersititial");
-        MobAdsManager.ReportSocialAdImpression(EnumAdtype.Interstitial, adValue.Units, adValue.CurrencyCode);
-        if (interstitialAd != null)
-        {
-            MobAdsManager.ReportAttributionAdRevenue(adUnitId!, adValue, interstitialAd.GetResponseInfo());
-        }
-    }
+    public static void Play(Action<InterstitialAdResult> callback) => Pool.Play(callback, ad => ad.Show());
 }

@@ -1,10 +1,8 @@
-using System.Collections;
+using System.Globalization;
 using Engine.Core;
 using Engine.Diagnostics;
 using Engine.Events;
-using Engine.Routines;
 using Shell.Platform;
-using Shell.Services;
 
 namespace Shell.Ads;
 
@@ -17,208 +15,68 @@ public static class RewardInterstitialAdManager
 {
     private static RewardInterstitialAdState State => ShellContext.Current.RewardInterstitial;
 
-    private const int prepareAdNum = 2;
-    private const float delayForRetryDownload = 45f;
-
     internal static Component? routineHost { get => State.routineHost; set => State.routineHost = value; }
 
     internal static Action<RewardInterstitialAdResult>? callback { get => State.callback; set => State.callback = value; }
 
     internal static string? adUnitId { get => State.adUnitId; set => State.adUnitId = value; }
 
-    internal static IRewardedInterstitialAd? rewardedInterstitialAd { get => State.rewardedInterstitialAd; set => State.rewardedInterstitialAd = value; }
+    internal static IRewardedInterstitialAd? rewardedInterstitialAd { get => State.currentAd; set => State.currentAd = value; }
 
-    internal static List<IRewardedInterstitialAd?> interstitialAdList { get => State.interstitialAdList; set => State.interstitialAdList = value; }
+    internal static List<IRewardedInterstitialAd?> interstitialAdList { get => State.pool; set => State.pool = value; }
 
     public static EngineEvent onShowEvent = new();
 
     public static EngineEvent onCloseEvent = new();
 
+    private static readonly FullScreenAdPool<IRewardedInterstitialAd, RewardInterstitialAdResult> Pool = new(new()
+    {
+        State = () => State,
+        Load = (adUnitId, onLoaded) => Sdks.AdNetwork.LoadRewardedInterstitialAd(adUnitId, new AdRequest(), onLoaded),
+        CanShow = ad => ad.CanShowAd(),
+        DropsUnshowable = false,
+        RefillsAfterDrop = false,
+        RetryDelay = 45f,
+        PreventsAppOpen = true,
+        ShowEvent = () => onShowEvent,
+        CloseEvent = () => onCloseEvent,
+        Playing = RewardInterstitialAdResult.PLAYING,
+        NotReady = RewardInterstitialAdResult.NOT_READY,
+        Error = RewardInterstitialAdResult.ERROR,
+        ClosedResult = ConsumeReward,
+        OnPaid = () => isEarnedReward = true,
+        // Two spaces after the name in every event line.
+        LogName = "RewardedInterstitialAd ",
+        // The same text as the interstitial manager's.
+        InitTwiceWarning = "InterstitialAdManager不允许重复执行初始化",
+        PlayEmptyEntryError = "跟踪InterstitialAdManager.Play RewardedInterstitialAd ==null",
+        RemoveAbsentAdError = "跟踪InterstitialAdManager.RemoveInterstitialAd RewardedInterstitialAd ==null",
+        RequestAdType = AnalyticsAdType.Interstitial,
+        AdType = AnalyticsAdType.Video,
+        FailedShowDesignAdType = "Interstitial",
+        BusinessItem = "rewardintersititial",
+        SocialAdType = EnumAdtype.RewardIntersti,
+    });
+
     internal static bool isEarnedReward { get => State.isEarnedReward; set => State.isEarnedReward = value; }
 
-    public static void Init(Component routineHost, string adUnitId)
-    {
-        if (RewardInterstitialAdManager.adUnitId != null)
-        {
-            // The same text as the interstitial manager's.
-            Log.Warning("InterstitialAdManager不允许重复执行初始化");
-            return;
-        }
-        RewardInterstitialAdManager.routineHost = routineHost;
-        RewardInterstitialAdManager.adUnitId = adUnitId;
-        routineHost.StartRoutine(PrepareInterstitialAd(0, false));
-    }
+    public static void Init(Component routineHost, string adUnitId) => Pool.Init(routineHost, adUnitId);
 
-    public static bool CanShowAd()
-    {
-        for (int i = interstitialAdList.Count - 1; i >= 0; i--)
-        {
-            if (interstitialAdList[i] is IRewardedInterstitialAd ad && ad.CanShowAd())
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    public static bool CanShowAd() => Pool.CanShowAd();
 
     /// <summary>Shows the oldest pooled ad that can be shown; NOT_READY or PLAYING come at once, the rest a frame after the end.</summary>
-    public static void Play(Action<RewardInterstitialAdResult> callback)
-    {
-        if (rewardedInterstitialAd != null)
-        {
-            callback(RewardInterstitialAdResult.PLAYING);
-            return;
-        }
-        int count = interstitialAdList.Count;
-        for (int i = interstitialAdList.Count - 1; i >= 0; i--)
-        {
-            IRewardedInterstitialAd? ad = interstitialAdList[i];
-            if (ad == null)
-            {
-                interstitialAdList.RemoveAt(i);
-                Log.Error("跟踪InterstitialAdManager.Play RewardedInterstitialAd ==null");
-            }
-            else if (ad.CanShowAd())
-            {
-                RemoveInterstitialAd(ad);
-                rewardedInterstitialAd = ad;
-                RewardInterstitialAdManager.callback = callback;
-                ad.Show(MainThreadHandoff.Wrap<Reward>(reward => Log.Info(string.Format(
-                    System.Globalization.CultureInfo.InvariantCulture,
-                    "Rewarded interstitial ad rewarded the user. Type: {0}, amount: {1}.", reward.Type, reward.Amount))));
-                return;
-            }
-        }
-        if (interstitialAdList.Count < count)
-        {
-            routineHost?.StartRoutine(PrepareInterstitialAd(0, false));
-        }
-        callback(RewardInterstitialAdResult.NOT_READY);
-    }
+    public static void Play(Action<RewardInterstitialAdResult> callback) =>
+        Pool.Play(callback, ad => ad.Show(MainThreadHandoff.Wrap<Reward>(reward => Log.Info(string.Format(
+            CultureInfo.InvariantCulture,
+            "Rewarded interstitial ad rewarded the user. Type: {0}, amount: {1}.", reward.Type, reward.Amount)))));
 
-    private static IEnumerator PrepareInterstitialAd(float delay, bool isAdd)
+    private static RewardInterstitialAdResult ConsumeReward()
     {
-        if (delay > 0)
+        if (!isEarnedReward)
         {
-            yield return new WaitSeconds(delay);
+            return RewardInterstitialAdResult.NOT_FINISHED;
         }
-        int target = isAdd ? prepareAdNum : 1;
-        if (interstitialAdList.Count < target)
-        {
-            MakeInterstitialAd();
-            AdReporting.AdEvent(AnalyticsAdAction.Request, AnalyticsAdType.Interstitial, adUnitId!);
-        }
-    }
-
-    private static void MakeInterstitialAd()
-    {
-        Sdks.AdNetwork.LoadRewardedInterstitialAd(adUnitId!, new AdRequest(), MainThreadHandoff.Wrap<IRewardedInterstitialAd?, LoadAdError?>((ad, error) =>
-        {
-            if (ad != null)
-            {
-                Sdks.ProductAnalytics.TrackImpressionRevenue(adUnitId!, ad);
-                ad.OnAdFullScreenContentOpened += MainThreadHandoff.Wrap(OnAdOpening);
-                ad.OnAdFullScreenContentFailed += MainThreadHandoff.Wrap<AdError>(OnAdFailedToShow);
-                ad.OnAdPaid += MainThreadHandoff.Wrap<AdValue>(OnUserEarnedReward);
-                ad.OnAdFullScreenContentClosed += MainThreadHandoff.Wrap(OnAdClosed);
-                interstitialAdList.Insert(0, ad);
-                OnAdLoaded();
-            }
-            if (error != null)
-            {
-                OnAdFailedToLoad(error);
-            }
-        }));
-    }
-
-    private static void RemoveInterstitialAd(IRewardedInterstitialAd? ad)
-    {
-        if (ad == null)
-        {
-            Log.Error("跟踪InterstitialAdManager.RemoveInterstitialAd RewardedInterstitialAd ==null");
-            return;
-        }
-        interstitialAdList.Remove(ad);
-    }
-
-    private static void ExecuteCallback(RewardInterstitialAdResult result)
-    {
-        Action<RewardInterstitialAdResult>? pending = callback;
-        if (pending == null)
-        {
-            return;
-        }
-        callback = null;
-        CoroutineManager.CallLater(() => pending(result));
-    }
-
-    private static void OnAdLoaded()
-    {
-        Log.Info("RewardedInterstitialAd  OnAdLoaded");
-        AdReporting.AdEvent(AnalyticsAdAction.Loaded, AnalyticsAdType.Video, adUnitId!);
-        routineHost!.StartRoutine(PrepareInterstitialAd(2, true));
-    }
-
-    private static void OnAdFailedToLoad(LoadAdError loadAdError)
-    {
-        Log.Warning("RewardedInterstitialAd  OnAdFailedToLoad: " + loadAdError.Message);
-        routineHost!.StartRoutine(PrepareInterstitialAd(delayForRetryDownload, false));
-    }
-
-    private static void OnAdOpening()
-    {
-        Log.Info("RewardedInterstitialAd  OnAdOpening");
-        AppOpenAdManager.preventTimes++;
-        onShowEvent.Invoke();
-    }
-
-    private static void OnAdFailedToShow(AdError adError)
-    {
-        Log.Warning("RewardedInterstitialAd  OnAdFailedToShow: " + adError.Message);
-        AppOpenAdManager.preventTimes--;
-        if (rewardedInterstitialAd != null)
-        {
-            rewardedInterstitialAd.Destroy();
-            rewardedInterstitialAd = null;
-        }
-        AdReporting.AdEvent(AnalyticsAdAction.FailedShow, AnalyticsAdType.Video, adUnitId!);
-        Sdks.ProductAnalytics.NewDesignEvent("AdFailedToLoad:" + "Interstitial:" + AdReporting.NetworkName);
-        routineHost!.StartRoutine(PrepareInterstitialAd(delayForRetryDownload, false));
-        ExecuteCallback(RewardInterstitialAdResult.ERROR);
-    }
-
-    private static void OnAdClosed()
-    {
-        AdReporting.AdEvent(AnalyticsAdAction.Show, AnalyticsAdType.Video, adUnitId!);
-        Log.Info("RewardedInterstitialAd  OnAdClosed");
-        if (rewardedInterstitialAd != null)
-        {
-            rewardedInterstitialAd.Destroy();
-            rewardedInterstitialAd = null;
-        }
-        routineHost!.StartRoutine(PrepareInterstitialAd(0, true));
-        if (isEarnedReward)
-        {
-            isEarnedReward = false;
-            ExecuteCallback(RewardInterstitialAdResult.FINISHED);
-        }
-        else
-        {
-            ExecuteCallback(RewardInterstitialAdResult.NOT_FINISHED);
-        }
-        onCloseEvent.Invoke();
-    }
-
-    private static void OnUserEarnedReward(AdValue adValue)
-    {
-        isEarnedReward = true;
-        Log.Info("RewardedInterstitialAd  OnUserEarnedReward");
-        AdReporting.AdEvent(AnalyticsAdAction.RewardReceived, AnalyticsAdType.Video, adUnitId!);
-        AdReporting.BusinessEvent(adValue, "rewardintersititial");
-        MobAdsManager.ReportSocialAdImpression(EnumAdtype.RewardIntersti, adValue.Units, adValue.CurrencyCode);
-        if (rewardedInterstitialAd != null)
-        {
-            MobAdsManager.ReportAttributionAdRevenue(adUnitId!, adValue, rewardedInterstitialAd.GetResponseInfo());
-        }
+        isEarnedReward = false;
+        return RewardInterstitialAdResult.FINISHED;
     }
 }

@@ -1,10 +1,6 @@
-using System.Collections;
 using Engine.Core;
-using Engine.Diagnostics;
 using Engine.Events;
-using Engine.Routines;
 using Shell.Platform;
-using Shell.Services;
 
 namespace Shell.Ads;
 
@@ -17,18 +13,15 @@ public static class RewardedAdManager
 {
     private static RewardedAdState State => ShellContext.Current.Rewarded;
 
-    private const int prepareAdNum = 2;
-    private const float delayForRetryDownload = 60f;
-
     internal static string? adUnitId { get => State.adUnitId; set => State.adUnitId = value; }
 
     /// <summary>The ad on screen, from <see cref="Play"/> until it closes or fails to show.</summary>
-    internal static IRewardedAd? rewardedAd { get => State.rewardedAd; set => State.rewardedAd = value; }
+    internal static IRewardedAd? rewardedAd { get => State.currentAd; set => State.currentAd = value; }
 
     internal static bool isEarnedReward { get => State.isEarnedReward; set => State.isEarnedReward = value; }
 
     /// <summary>Loaded ads not yet shown, the newest first.</summary>
-    internal static List<IRewardedAd?> rewardedAdList { get => State.rewardedAdList; set => State.rewardedAdList = value; }
+    internal static List<IRewardedAd?> rewardedAdList { get => State.pool; set => State.pool = value; }
 
     internal static Component? routineHost { get => State.routineHost; set => State.routineHost = value; }
 
@@ -40,32 +33,39 @@ public static class RewardedAdManager
     /// <summary>Raised when an ad has closed, a frame before the result reaches the caller.</summary>
     public static EngineEvent onCloseEvent = new();
 
+    private static readonly FullScreenAdPool<IRewardedAd, RewardedAdResult> Pool = new(new()
+    {
+        State = () => State,
+        Load = (adUnitId, onLoaded) => Sdks.AdNetwork.LoadRewardedAd(adUnitId, new AdRequest(), onLoaded),
+        CanShow = ad => ad.CanShowAd(),
+        DropsUnshowable = true,
+        RefillsAfterDrop = true,
+        RetryDelay = 60f,
+        PreventsAppOpen = true,
+        ShowEvent = () => onShowEvent,
+        CloseEvent = () => onCloseEvent,
+        Playing = RewardedAdResult.PLAYING,
+        NotReady = RewardedAdResult.NOT_READY,
+        Error = RewardedAdResult.ERROR,
+        ClosedResult = ConsumeReward,
+        OnPaid = () => isEarnedReward = true,
+        LogName = "RewardedAd",
+        InitTwiceWarning = "RewardedAdManager不允许重复执行初始化",
+        PlayEmptyEntryError = "跟踪RewardedAdManager.Play rewardedAd==null",
+        RemoveAbsentAdError = "跟踪RewardedAdManager.RemoveRewardedAd rewardedAd==null",
+        RequestAdType = AnalyticsAdType.RewardedVideo,
+        AdType = AnalyticsAdType.RewardedVideo,
+        FailedShowDesignAdType = "RewardedVideo",
+        BusinessItem = "reward",
+        SocialAdType = EnumAdtype.Reward,
+    });
+
     public static bool isPlaying => rewardedAd != null;
 
-    public static void Init(Component routineHost, string adUnitId)
-    {
-        if (RewardedAdManager.adUnitId != null)
-        {
-            Log.Warning("RewardedAdManager不允许重复执行初始化");
-            return;
-        }
-        RewardedAdManager.routineHost = routineHost;
-        RewardedAdManager.adUnitId = adUnitId;
-        routineHost.StartRoutine(PrepareRewardedAd(0, false));
-    }
+    public static void Init(Component routineHost, string adUnitId) => Pool.Init(routineHost, adUnitId);
 
     /// <summary>True when a pooled ad can be shown now.</summary>
-    public static bool CanShowAd()
-    {
-        for (int i = rewardedAdList.Count - 1; i >= 0; i--)
-        {
-            if (rewardedAdList[i] is IRewardedAd ad && ad.CanShowAd())
-            {
-                return true;
-            }
-        }
-        return false;
-    }
+    public static bool CanShowAd() => Pool.CanShowAd();
 
     /// <summary>
     /// Shows the oldest usable pooled ad; <paramref name="callback"/> gets NOT_READY or PLAYING at once,
@@ -74,163 +74,16 @@ public static class RewardedAdManager
     public static void Play(Action<RewardedAdResult> callback)
     {
         isEarnedReward = false;
-        if (rewardedAd != null)
-        {
-            callback(RewardedAdResult.PLAYING);
-            return;
-        }
-        int count = rewardedAdList.Count;
-        for (int i = rewardedAdList.Count - 1; i >= 0; i--)
-        {
-            IRewardedAd? ad = rewardedAdList[i];
-            if (ad == null)
-            {
-                Log.Error("跟踪RewardedAdManager.Play rewardedAd==null");
-                rewardedAdList.RemoveAt(i);
-            }
-            else if (ad.CanShowAd())
-            {
-                RemoveRewardedAd(ad);
-                rewardedAd = ad;
-                RewardedAdManager.callback = callback;
-                ad.Show(_ => { });
-                return;
-            }
-            else
-            {
-                rewardedAdList.RemoveAt(i);
-            }
-        }
-        if (rewardedAdList.Count < count)
-        {
-            routineHost?.StartRoutine(PrepareRewardedAd(0, true));
-        }
-        callback(RewardedAdResult.NOT_READY);
+        Pool.Play(callback, ad => ad.Show(_ => { }));
     }
 
-    private static IEnumerator PrepareRewardedAd(float delay, bool isAdd)
+    private static RewardedAdResult ConsumeReward()
     {
-        if (delay > 0)
+        if (!isEarnedReward)
         {
-            yield return new WaitSeconds(delay);
+            return RewardedAdResult.NOT_FINISHED;
         }
-        int target = isAdd ? prepareAdNum : 1;
-        if (rewardedAdList.Count < target)
-        {
-            MakeRewardedAd();
-            AdReporting.AdEvent(AnalyticsAdAction.Request, AnalyticsAdType.RewardedVideo, adUnitId!);
-        }
-    }
-
-    private static void MakeRewardedAd()
-    {
-        Sdks.AdNetwork.LoadRewardedAd(adUnitId!, new AdRequest(), MainThreadHandoff.Wrap<IRewardedAd?, LoadAdError?>((ad, error) =>
-        {
-            if (ad != null)
-            {
-                Sdks.ProductAnalytics.TrackImpressionRevenue(adUnitId!, ad);
-                ad.OnAdFullScreenContentOpened += MainThreadHandoff.Wrap(OnAdOpening);
-                ad.OnAdFullScreenContentFailed += MainThreadHandoff.Wrap<AdError>(OnAdFailedToShow);
-                ad.OnAdPaid += MainThreadHandoff.Wrap<AdValue>(OnUserEarnedReward);
-                ad.OnAdFullScreenContentClosed += MainThreadHandoff.Wrap(OnAdClosed);
-                rewardedAdList.Insert(0, ad);
-                OnAdLoaded();
-            }
-            if (error != null)
-            {
-                OnAdFailedToLoad(error);
-            }
-        }));
-    }
-
-    private static void RemoveRewardedAd(IRewardedAd? ad)
-    {
-        if (ad == null)
-        {
-            Log.Error("跟踪RewardedAdManager.RemoveRewardedAd rewardedAd==null");
-            return;
-        }
-        rewardedAdList.Remove(ad);
-    }
-
-    private static void ExecuteCallback(RewardedAdResult result)
-    {
-        Action<RewardedAdResult>? pending = callback;
-        if (pending == null)
-        {
-            return;
-        }
-        callback = null;
-        CoroutineManager.CallLater(() => pending(result));
-    }
-
-    private static void OnAdLoaded()
-    {
-        Log.Info("RewardedAd OnAdLoaded");
-        AdReporting.AdEvent(AnalyticsAdAction.Loaded, AnalyticsAdType.RewardedVideo, adUnitId!);
-        routineHost!.StartRoutine(PrepareRewardedAd(2, true));
-    }
-
-    private static void OnAdFailedToLoad(LoadAdError loadAdError)
-    {
-        Log.Warning("RewardedAd OnAdFailedToLoad: " + loadAdError.Message);
-        routineHost!.StartRoutine(PrepareRewardedAd(delayForRetryDownload, false));
-    }
-
-    private static void OnAdOpening()
-    {
-        Log.Info("RewardedAd OnAdOpening");
-        AppOpenAdManager.preventTimes++;
-        onShowEvent.Invoke();
-    }
-
-    private static void OnAdFailedToShow(AdError adError)
-    {
-        Log.Warning("RewardedAd OnAdFailedToShow: " + adError.Message);
-        AppOpenAdManager.preventTimes--;
-        if (rewardedAd != null)
-        {
-            rewardedAd.Destroy();
-            rewardedAd = null;
-        }
-        AdReporting.AdEvent(AnalyticsAdAction.FailedShow, AnalyticsAdType.RewardedVideo, adUnitId!);
-        Sdks.ProductAnalytics.NewDesignEvent("AdFailedToLoad:" + "RewardedVideo:" + AdReporting.NetworkName);
-        routineHost!.StartRoutine(PrepareRewardedAd(delayForRetryDownload, false));
-        ExecuteCallback(RewardedAdResult.ERROR);
-    }
-
-    private static void OnAdClosed()
-    {
-        AdReporting.AdEvent(AnalyticsAdAction.Show, AnalyticsAdType.RewardedVideo, adUnitId!);
-        Log.Info("RewardedAd OnAdClosed");
-        if (rewardedAd != null)
-        {
-            rewardedAd.Destroy();
-            rewardedAd = null;
-        }
-        routineHost!.StartRoutine(PrepareRewardedAd(0, true));
-        if (isEarnedReward)
-        {
-            isEarnedReward = false;
-            ExecuteCallback(RewardedAdResult.FINISHED);
-        }
-        else
-        {
-            ExecuteCallback(RewardedAdResult.NOT_FINISHED);
-        }
-        onCloseEvent.Invoke();
-    }
-
-    private static void OnUserEarnedReward(AdValue adValue)
-    {
-        Log.Info("RewardedAd OnUserEarnedReward");
-        AdReporting.AdEvent(AnalyticsAdAction.RewardReceived, AnalyticsAdType.RewardedVideo, adUnitId!);
-        AdReporting.BusinessEvent(adValue, "reward");
-        isEarnedReward = true;
-        MobAdsManager.ReportSocialAdImpression(EnumAdtype.Reward, adValue.Units, adValue.CurrencyCode);
-        if (rewardedAd != null)
-        {
-            MobAdsManager.ReportAttributionAdRevenue(adUnitId!, adValue, rewardedAd.GetResponseInfo());
-        }
+        isEarnedReward = false;
+        return RewardedAdResult.FINISHED;
     }
 }
