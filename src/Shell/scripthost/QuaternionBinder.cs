@@ -11,11 +11,8 @@ namespace Shell.ScriptHost;
 /// operations natively on that storage, with the engine's own conventions and thresholds. 3-vector
 /// arguments and results go through the 3-vector binder; no path allocates while it is registered.
 /// </summary>
-public sealed class QuaternionBinder : ValueTypeBinder<Quaternion>
+public sealed class QuaternionBinder : MathBinder<Quaternion>
 {
-    private Vector3Binder? vector3Binder;
-    private bool vector3BinderGot;
-
     public override void CopyValueTypeToStack(ref Quaternion value, SlotStore store, int header)
     {
         Slot[] slots = store.Slots;
@@ -53,95 +50,36 @@ public sealed class QuaternionBinder : ValueTypeBinder<Quaternion>
     }
 
     /// <summary>The rotation an argument slot denotes; the slot is released.</summary>
-    public Quaternion ParseQuaternion(ScriptInterpreter interp, int slot)
-    {
-        Quaternion value = Read(interp, slot);
-        StackSlots.Release(interp, slot);
-        return value;
-    }
+    public Quaternion ParseQuaternion(ScriptInterpreter interp, int slot) => Parse(interp, slot);
 
-    public void PushQuaternion(ScriptInterpreter interp, int slot, Quaternion value) => Write(interp, slot, value);
+    public void PushQuaternion(ScriptInterpreter interp, int slot, Quaternion value) => Push(interp, slot, value);
 
-    private Vector3Binder? Vector3s
-    {
-        get
-        {
-            if (!vector3BinderGot)
-            {
-                vector3Binder = Domain.GetValueTypeBinder(typeof(Vector3)) as Vector3Binder;
-                vector3BinderGot = true;
-            }
-            return vector3Binder;
-        }
-    }
+    private int NewQuaternion(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) =>
+        Construct(interp, top - 4, isConstruct, new Quaternion(StackSlots.GetFloat(interp, top - 4), StackSlots.GetFloat(interp, top - 3),
+            StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1)));
 
-    private int NewQuaternion(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        var value = new Quaternion(StackSlots.GetFloat(interp, top - 4), StackSlots.GetFloat(interp, top - 3),
-            StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1));
-        int first = top - 4;
-        if (isConstruct)
-        {
-            PushQuaternion(interp, first, value);
-            return first + 1;
-        }
-        (SlotStore store, int header) = BinderSlots.VariableStorage(interp, first - 1);
-        CopyValueTypeToStack(ref value, store, header);
-        return first - 1;
-    }
-
-    private int Quaternion_Multiply(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Quaternion b = ParseQuaternion(interp, top - 1);
-        Quaternion a = ParseQuaternion(interp, top - 2);
-        PushQuaternion(interp, top - 2, a * b);
-        return top - 1;
-    }
+    private int Quaternion_Multiply(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Binary(interp, top, static (a, b) => a * b);
 
     private int Quaternion_Multiply2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
         Vector3 v = BinderSlots.ParseVector3(interp, Vector3s, top - 1);
-        Quaternion a = ParseQuaternion(interp, top - 2);
+        Quaternion a = Parse(interp, top - 2);
         BinderSlots.PushVector3(interp, Vector3s, top - 2, a * v);
         return top - 1;
     }
 
-    private int Quaternion_Equality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Quaternion b = ParseQuaternion(interp, top - 1);
-        Quaternion a = ParseQuaternion(interp, top - 2);
-        StackSlots.SetInt32(interp, top - 2, a == b ? 1 : 0);
-        return top - 1;
-    }
+    private int Quaternion_Equality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Test(interp, top, static (a, b) => a == b);
 
-    private int Quaternion_Inequality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Quaternion b = ParseQuaternion(interp, top - 1);
-        Quaternion a = ParseQuaternion(interp, top - 2);
-        StackSlots.SetInt32(interp, top - 2, a != b ? 1 : 0);
-        return top - 1;
-    }
+    private int Quaternion_Inequality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Test(interp, top, static (a, b) => a != b);
 
-    private int Quaternion_Dot(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Quaternion b = ParseQuaternion(interp, top - 1);
-        Quaternion a = ParseQuaternion(interp, top - 2);
-        StackSlots.SetFloat(interp, top - 2, Quaternion.Dot(a, b));
-        return top - 1;
-    }
+    private int Quaternion_Dot(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => FloatOf(interp, top, static (a, b) => Quaternion.Dot(a, b));
 
-    private int Quaternion_Angle(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Quaternion b = ParseQuaternion(interp, top - 1);
-        Quaternion a = ParseQuaternion(interp, top - 2);
-        StackSlots.SetFloat(interp, top - 2, Quaternion.Angle(a, b));
-        return top - 1;
-    }
+    private int Quaternion_Angle(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => FloatOf(interp, top, static (a, b) => Quaternion.Angle(a, b));
 
     private int Quaternion_Euler(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
         Vector3 degrees = BinderSlots.ParseVector3(interp, Vector3s, top - 1);
-        PushQuaternion(interp, top - 1, Quaternion.Euler(degrees));
+        Push(interp, top - 1, Quaternion.Euler(degrees));
         return top;
     }
 
@@ -150,20 +88,16 @@ public sealed class QuaternionBinder : ValueTypeBinder<Quaternion>
         float z = StackSlots.GetFloat(interp, top - 1);
         float y = StackSlots.GetFloat(interp, top - 2);
         float x = StackSlots.GetFloat(interp, top - 3);
-        PushQuaternion(interp, top - 3, Quaternion.Euler(x, y, z));
+        Push(interp, top - 3, Quaternion.Euler(x, y, z));
         return top - 2;
     }
 
     private int Get_EulerAngle(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
-        Quaternion a = ParseQuaternion(interp, top - 1);
+        Quaternion a = Parse(interp, top - 1);
         BinderSlots.PushVector3(interp, Vector3s, top - 1, a.EulerAngles);
         return top;
     }
 
-    private int Get_Identity(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        PushQuaternion(interp, top, Quaternion.Identity);
-        return top + 1;
-    }
+    private int Get_Identity(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Constant(interp, top, Quaternion.Identity);
 }

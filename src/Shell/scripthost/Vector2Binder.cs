@@ -11,11 +11,8 @@ namespace Shell.ScriptHost;
 /// natively on that storage, with the engine's own operations and thresholds. 3-vector results and
 /// arguments go through the 3-vector binder; no path allocates while it is registered.
 /// </summary>
-public sealed class Vector2Binder : ValueTypeBinder<Vector2>
+public sealed class Vector2Binder : MathBinder<Vector2>
 {
-    private Vector3Binder? vector3Binder;
-    private bool vector3BinderGot;
-
     public override void CopyValueTypeToStack(ref Vector2 value, SlotStore store, int header)
     {
         Slot[] slots = store.Slots;
@@ -56,110 +53,33 @@ public sealed class Vector2Binder : ValueTypeBinder<Vector2>
     }
 
     /// <summary>The 2-vector an argument slot denotes; the slot is released.</summary>
-    public Vector2 ParseVector2(ScriptInterpreter interp, int slot)
-    {
-        Vector2 value = Read(interp, slot);
-        StackSlots.Release(interp, slot);
-        return value;
-    }
+    public Vector2 ParseVector2(ScriptInterpreter interp, int slot) => Parse(interp, slot);
 
-    public void PushVector2(ScriptInterpreter interp, int slot, Vector2 value) => Write(interp, slot, value);
+    public void PushVector2(ScriptInterpreter interp, int slot, Vector2 value) => Push(interp, slot, value);
 
-    /// <summary>The 3-vector binder of the domain, found on first use (none: 3-vectors are boxed).</summary>
-    private Vector3Binder? Vector3s
-    {
-        get
-        {
-            if (!vector3BinderGot)
-            {
-                vector3Binder = Domain.GetValueTypeBinder(typeof(Vector3)) as Vector3Binder;
-                vector3BinderGot = true;
-            }
-            return vector3Binder;
-        }
-    }
+    private int NewVector2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) =>
+        Construct(interp, top - 2, isConstruct, new Vector2(StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1)));
 
-    private int NewVector2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        var value = new Vector2(StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1));
-        int first = top - 2;
-        if (isConstruct)
-        {
-            PushVector2(interp, first, value);
-            return first + 1;
-        }
-        (SlotStore store, int header) = BinderSlots.VariableStorage(interp, first - 1);
-        CopyValueTypeToStack(ref value, store, header);
-        return first - 1;
-    }
+    private int Vector2_Add(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Binary(interp, top, static (a, b) => a + b);
 
-    private int Vector2_Add(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector2 b = ParseVector2(interp, top - 1);
-        Vector2 a = ParseVector2(interp, top - 2);
-        PushVector2(interp, top - 2, a + b);
-        return top - 1;
-    }
+    private int Vector2_Subtraction(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Binary(interp, top, static (a, b) => a - b);
 
-    private int Vector2_Subtraction(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector2 b = ParseVector2(interp, top - 1);
-        Vector2 a = ParseVector2(interp, top - 2);
-        PushVector2(interp, top - 2, a - b);
-        return top - 1;
-    }
+    private int Vector2_Multiply(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => WithScalar(interp, top, static (a, s) => a * s);
 
-    private int Vector2_Multiply(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        float s = StackSlots.GetFloat(interp, top - 1);
-        Vector2 a = ParseVector2(interp, top - 2);
-        PushVector2(interp, top - 2, a * s);
-        return top - 1;
-    }
+    private int Vector2_Multiply2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => ScalarWith(interp, top, static (s, a) => s * a);
 
-    private int Vector2_Multiply2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector2 a = ParseVector2(interp, top - 1);
-        float s = StackSlots.GetFloat(interp, top - 2);
-        PushVector2(interp, top - 2, s * a);
-        return top - 1;
-    }
+    private int Vector2_Division(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => WithScalar(interp, top, static (a, s) => a / s);
 
-    private int Vector2_Division(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        float s = StackSlots.GetFloat(interp, top - 1);
-        Vector2 a = ParseVector2(interp, top - 2);
-        PushVector2(interp, top - 2, a / s);
-        return top - 1;
-    }
+    private int Vector2_Negate(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Unary(interp, top, static a => -a);
 
-    private int Vector2_Negate(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector2 a = ParseVector2(interp, top - 1);
-        PushVector2(interp, top - 1, -a);
-        return top;
-    }
+    private int Vector2_Equality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Test(interp, top, static (a, b) => a == b);
 
-    private int Vector2_Equality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector2 b = ParseVector2(interp, top - 1);
-        Vector2 a = ParseVector2(interp, top - 2);
-        StackSlots.SetInt32(interp, top - 2, a == b ? 1 : 0);
-        return top - 1;
-    }
-
-    private int Vector2_Inequality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector2 b = ParseVector2(interp, top - 1);
-        Vector2 a = ParseVector2(interp, top - 2);
-        StackSlots.SetInt32(interp, top - 2, a != b ? 1 : 0);
-        return top - 1;
-    }
+    private int Vector2_Inequality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Test(interp, top, static (a, b) => a != b);
 
     /// <summary>2-vector to 3-vector, z = 0.</summary>
     private int Vector2_Implicit(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
-        Vector2 a = ParseVector2(interp, top - 1);
+        Vector2 a = Parse(interp, top - 1);
         BinderSlots.PushVector3(interp, Vector3s, top - 1, new Vector3(a.X, a.Y, 0f));
         return top;
     }
@@ -168,56 +88,21 @@ public sealed class Vector2Binder : ValueTypeBinder<Vector2>
     private int Vector2_Implicit2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
     {
         Vector3 a = BinderSlots.ParseVector3(interp, Vector3s, top - 1);
-        PushVector2(interp, top - 1, new Vector2(a.X, a.Y));
+        Push(interp, top - 1, new Vector2(a.X, a.Y));
         return top;
     }
 
-    private int Vector2_Dot(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector2 b = ParseVector2(interp, top - 1);
-        Vector2 a = ParseVector2(interp, top - 2);
-        StackSlots.SetFloat(interp, top - 2, Vector2.Dot(a, b));
-        return top - 1;
-    }
+    private int Vector2_Dot(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => FloatOf(interp, top, static (a, b) => Vector2.Dot(a, b));
 
-    private int Vector2_Distance(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector2 b = ParseVector2(interp, top - 1);
-        Vector2 a = ParseVector2(interp, top - 2);
-        StackSlots.SetFloat(interp, top - 2, Vector2.Distance(a, b));
-        return top - 1;
-    }
+    private int Vector2_Distance(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => FloatOf(interp, top, static (a, b) => Vector2.Distance(a, b));
 
-    private int Get_Magnitude(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector2 a = ParseVector2(interp, top - 1);
-        StackSlots.SetFloat(interp, top - 1, a.Magnitude);
-        return top;
-    }
+    private int Get_Magnitude(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => FloatOf(interp, top, static a => a.Magnitude);
 
-    private int Get_SqrMagnitude(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector2 a = ParseVector2(interp, top - 1);
-        StackSlots.SetFloat(interp, top - 1, a.SqrMagnitude);
-        return top;
-    }
+    private int Get_SqrMagnitude(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => FloatOf(interp, top, static a => a.SqrMagnitude);
 
-    private int Get_Normalized(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector2 a = ParseVector2(interp, top - 1);
-        PushVector2(interp, top - 1, a.Normalized);
-        return top;
-    }
+    private int Get_Normalized(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Unary(interp, top, static a => a.Normalized);
 
-    private int Get_One(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        PushVector2(interp, top, Vector2.One);
-        return top + 1;
-    }
+    private int Get_One(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Constant(interp, top, Vector2.One);
 
-    private int Get_Zero(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        PushVector2(interp, top, Vector2.Zero);
-        return top + 1;
-    }
+    private int Get_Zero(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Constant(interp, top, Vector2.Zero);
 }

@@ -10,7 +10,7 @@ namespace Shell.ScriptHost;
 /// Keeps 3-vectors in interpreter storage (x, y, z as components 1 to 3) and runs their arithmetic
 /// natively on that storage, with the engine's own operations and thresholds. No path allocates.
 /// </summary>
-public sealed class Vector3Binder : ValueTypeBinder<Vector3>
+public sealed class Vector3Binder : MathBinder<Vector3>
 {
     public override void CopyValueTypeToStack(ref Vector3 value, SlotStore store, int header)
     {
@@ -53,156 +53,47 @@ public sealed class Vector3Binder : ValueTypeBinder<Vector3>
     }
 
     /// <summary>The 3-vector an argument slot denotes; the slot is released.</summary>
-    public Vector3 ParseVector3(ScriptInterpreter interp, int slot)
-    {
-        Vector3 value = Read(interp, slot);
-        StackSlots.Release(interp, slot);
-        return value;
-    }
+    public Vector3 ParseVector3(ScriptInterpreter interp, int slot) => Parse(interp, slot);
 
     /// <summary>Writes a 3-vector result into fresh storage referred to by <paramref name="slot"/>.</summary>
-    public void PushVector3(ScriptInterpreter interp, int slot, Vector3 value) => Write(interp, slot, value);
+    public void PushVector3(ScriptInterpreter interp, int slot, Vector3 value) => Push(interp, slot, value);
 
-    private int NewVector3(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        var value = new Vector3(StackSlots.GetFloat(interp, top - 3), StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1));
-        return Construct(interp, top - 3, isConstruct, value);
-    }
+    private int NewVector3(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) =>
+        Construct(interp, top - 3, isConstruct,
+            new Vector3(StackSlots.GetFloat(interp, top - 3), StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1)));
 
-    private int NewVector3_2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        var value = new Vector3(StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1), 0f);
-        return Construct(interp, top - 2, isConstruct, value);
-    }
+    private int NewVector3_2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) =>
+        Construct(interp, top - 2, isConstruct, new Vector3(StackSlots.GetFloat(interp, top - 2), StackSlots.GetFloat(interp, top - 1), 0f));
 
-    /// <summary>
-    /// As an expression the new value goes into the first argument's slot; as a constructor call on
-    /// a variable (the slot below the arguments refers to it) the variable's storage receives every
-    /// component and nothing stays on the stack.
-    /// </summary>
-    private int Construct(ScriptInterpreter interp, int firstArgument, bool isConstruct, Vector3 value)
-    {
-        if (isConstruct)
-        {
-            PushVector3(interp, firstArgument, value);
-            return firstArgument + 1;
-        }
-        int variable = firstArgument - 1;
-        (SlotStore store, int header) = BinderSlots.VariableStorage(interp, variable);
-        CopyValueTypeToStack(ref value, store, header);
-        return variable;
-    }
+    private int Vector3_Add(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Binary(interp, top, static (a, b) => a + b);
 
-    private int Vector3_Add(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) =>
-        Binary(interp, top, static (a, b) => a + b);
+    private int Vector3_Subtraction(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Binary(interp, top, static (a, b) => a - b);
 
-    private int Vector3_Subtraction(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) =>
-        Binary(interp, top, static (a, b) => a - b);
+    private int Vector3_Multiply(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => WithScalar(interp, top, static (a, s) => a * s);
 
-    private int Vector3_Multiply(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        float s = StackSlots.GetFloat(interp, top - 1);
-        Vector3 a = ParseVector3(interp, top - 2);
-        PushVector3(interp, top - 2, a * s);
-        return top - 1;
-    }
+    private int Vector3_Multiply2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => ScalarWith(interp, top, static (s, a) => s * a);
 
-    private int Vector3_Multiply2(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector3 a = ParseVector3(interp, top - 1);
-        float s = StackSlots.GetFloat(interp, top - 2);
-        PushVector3(interp, top - 2, s * a);
-        return top - 1;
-    }
+    private int Vector3_Division(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => WithScalar(interp, top, static (a, s) => a / s);
 
-    private int Vector3_Division(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        float s = StackSlots.GetFloat(interp, top - 1);
-        Vector3 a = ParseVector3(interp, top - 2);
-        PushVector3(interp, top - 2, a / s);
-        return top - 1;
-    }
+    private int Vector3_Negate(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Unary(interp, top, static a => -a);
 
-    private int Vector3_Negate(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector3 a = ParseVector3(interp, top - 1);
-        PushVector3(interp, top - 1, -a);
-        return top;
-    }
+    private int Vector3_Equality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Test(interp, top, static (a, b) => a == b);
 
-    private int Vector3_Equality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector3 b = ParseVector3(interp, top - 1);
-        Vector3 a = ParseVector3(interp, top - 2);
-        StackSlots.SetInt32(interp, top - 2, a == b ? 1 : 0);
-        return top - 1;
-    }
+    private int Vector3_Inequality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Test(interp, top, static (a, b) => a != b);
 
-    private int Vector3_Inequality(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector3 b = ParseVector3(interp, top - 1);
-        Vector3 a = ParseVector3(interp, top - 2);
-        StackSlots.SetInt32(interp, top - 2, a != b ? 1 : 0);
-        return top - 1;
-    }
+    private int Vector3_Dot(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => FloatOf(interp, top, static (a, b) => Vector3.Dot(a, b));
 
-    private int Vector3_Dot(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector3 b = ParseVector3(interp, top - 1);
-        Vector3 a = ParseVector3(interp, top - 2);
-        StackSlots.SetFloat(interp, top - 2, Vector3.Dot(a, b));
-        return top - 1;
-    }
+    private int Vector3_Cross(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Binary(interp, top, static (a, b) => Vector3.Cross(a, b));
 
-    private int Vector3_Cross(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) =>
-        Binary(interp, top, static (a, b) => Vector3.Cross(a, b));
+    private int Vector3_Distance(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => FloatOf(interp, top, static (a, b) => Vector3.Distance(a, b));
 
-    private int Vector3_Distance(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector3 b = ParseVector3(interp, top - 1);
-        Vector3 a = ParseVector3(interp, top - 2);
-        StackSlots.SetFloat(interp, top - 2, Vector3.Distance(a, b));
-        return top - 1;
-    }
+    private int Get_Magnitude(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => FloatOf(interp, top, static a => a.Magnitude);
 
-    private int Get_Magnitude(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector3 a = ParseVector3(interp, top - 1);
-        StackSlots.SetFloat(interp, top - 1, a.Magnitude);
-        return top;
-    }
+    private int Get_SqrMagnitude(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => FloatOf(interp, top, static a => a.SqrMagnitude);
 
-    private int Get_SqrMagnitude(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector3 a = ParseVector3(interp, top - 1);
-        StackSlots.SetFloat(interp, top - 1, a.SqrMagnitude);
-        return top;
-    }
+    private int Get_Normalized(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Unary(interp, top, static a => a.Normalized);
 
-    private int Get_Normalized(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        Vector3 a = ParseVector3(interp, top - 1);
-        PushVector3(interp, top - 1, a.Normalized);
-        return top;
-    }
+    private int Get_One(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Constant(interp, top, Vector3.One);
 
-    private int Get_One(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        PushVector3(interp, top, Vector3.One);
-        return top + 1;
-    }
-
-    private int Get_Zero(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct)
-    {
-        PushVector3(interp, top, Vector3.Zero);
-        return top + 1;
-    }
-
-    private int Binary(ScriptInterpreter interp, int top, Func<Vector3, Vector3, Vector3> operation)
-    {
-        Vector3 b = ParseVector3(interp, top - 1);
-        Vector3 a = ParseVector3(interp, top - 2);
-        PushVector3(interp, top - 2, operation(a, b));
-        return top - 1;
-    }
+    private int Get_Zero(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool isConstruct) => Constant(interp, top, Vector3.Zero);
 }
