@@ -1,3 +1,4 @@
+using Engine.Hosting;
 using Shell.Platform;
 
 namespace Platform.Desktop;

@@ -1,12 +1,9 @@
-using System.Collections.Concurrent;
 using Engine.Hosting;
 
 namespace Shell.Platform;
 
-/// <summary>The posted actions and the attached engine behind <see cref="MainThreadHandoff"/>.</summary>
+/// <summary>The main-thread queue behind <see cref="MainThreadHandoff"/>, on the engine it is attached to.</summary>
 internal sealed class HandoffState
 {
-    public readonly ConcurrentQueue<Action> posted = new();
-
-    public EngineHost? attached;
+    public MainThreadQueue? queue;
 }

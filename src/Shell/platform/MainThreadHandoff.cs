@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using Engine.Diagnostics;
 using Engine.Hosting;
 
 namespace Shell.Platform;
@@ -14,35 +12,26 @@ public static class MainThreadHandoff
 {
     private static HandoffState State => ShellContext.Current.Handoff;
 
-    private static ConcurrentQueue<Action> posted => State.posted;
-    private static EngineHost? attached { get => State.attached; set => State.attached = value; }
-
     /// <summary>Runs the posted actions in <paramref name="host"/>'s frames; a second attach to the same host does nothing.</summary>
     public static void Attach(EngineHost host)
     {
-        if (attached == host)
+        if (State.queue?.Host == host)
         {
             return;
         }
         Detach();
-        attached = host;
-        host.InputPhase += RunPosted;
+        State.queue = new MainThreadQueue(host);
     }
 
     /// <summary>Stops running posted actions and forgets those not yet run.</summary>
     public static void Detach()
     {
-        if (attached != null)
-        {
-            attached.InputPhase -= RunPosted;
-            attached = null;
-        }
-        posted.Clear();
+        State.queue?.Dispose();
+        State.queue = null;
     }
 
-    public static void Post(Action action) => posted.Enqueue(action);
-
-    // Wrapping happens on the main thread, so that is where the running engine is attached.
+    // Wrapping happens on the main thread, so that is where the running engine is attached; the
+    // wrapped handler posts to the queue attached when it is called.
     public static Action Wrap(Action handler)
     {
         Attach(EngineHost.Current);
@@ -61,20 +50,5 @@ public static class MainThreadHandoff
         return (first, second) => Post(() => handler(first, second));
     }
 
-    private static void RunPosted()
-    {
-        // Only what was posted before this frame began; an action that posts runs its follow-up next frame.
-        int count = posted.Count;
-        for (int i = 0; i < count && posted.TryDequeue(out Action? action); i++)
-        {
-            try
-            {
-                action();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"An SDK callback failed on the main thread: {e}");
-            }
-        }
-    }
+    private static void Post(Action action) => State.queue?.Post(action);
 }

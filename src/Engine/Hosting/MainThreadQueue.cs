@@ -1,26 +1,33 @@
 using System.Collections.Concurrent;
-using Engine.Hosting;
+using Engine.Diagnostics;
 
-namespace Platform.Desktop;
+namespace Engine.Hosting;
 
 /// <summary>
-/// Delivers SDK completions on the engine's main thread: actions posted from any thread run at
-/// the start of the next frame, in the order they were posted.
+/// Runs actions posted from any thread on an engine's main thread: at the start of the next frame
+/// (the input phase), in the order they were posted. An action that throws is logged and the rest run.
 /// </summary>
 public sealed class MainThreadQueue : IDisposable
 {
     private readonly ConcurrentQueue<Action> actions = new();
-    private readonly EngineHost host;
 
     public MainThreadQueue(EngineHost host)
     {
-        this.host = host;
+        Host = host;
         host.InputPhase += RunPosted;
     }
 
+    /// <summary>The engine whose frames run the posted actions.</summary>
+    public EngineHost Host { get; }
+
     public void Post(Action action) => actions.Enqueue(action);
 
-    public void Dispose() => host.InputPhase -= RunPosted;
+    /// <summary>Stops running posted actions; those not yet run are dropped.</summary>
+    public void Dispose()
+    {
+        Host.InputPhase -= RunPosted;
+        actions.Clear();
+    }
 
     private void RunPosted()
     {
@@ -34,7 +41,7 @@ public sealed class MainThreadQueue : IDisposable
             }
             catch (Exception e)
             {
-                Engine.Diagnostics.Log.Error($"An SDK completion failed: {e}");
+                Log.Error($"A callback posted to the main thread failed: {e}");
             }
         }
     }
