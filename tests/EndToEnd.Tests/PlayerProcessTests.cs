@@ -1,4 +1,5 @@
 using System.Text.Json;
+using TestServers;
 
 namespace EndToEnd.Tests;
 
@@ -191,7 +192,7 @@ public sealed partial class PlayerProcessTests : IDisposable
         string playerFolder = ChildProcess.OutputFolder("src/Player");
         string package = CopyPackagePointingAt(Path.Combine(playerFolder, "package"), "http://127.0.0.1:8765");
         string before = File.ReadAllText(Path.Combine(package, "http.dat"));
-        int port = FreePort();
+        int port = FreePorts.Tcp();
 
         using ChildProcess player = ChildProcess.Start(PlayerDll, "--headless", "--package", package, "--data", Path.Combine(root, "data"),
             "--quit-after", "12", "--serve-content", Path.Combine(playerFolder, "server"), "--content-port", port.ToString(), "--bandwidth", "100000000",
@@ -372,13 +373,6 @@ public sealed partial class PlayerProcessTests : IDisposable
         {
             // A file still held by a process that is going away goes with the temp folder later.
         }
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     /// <summary>A package with the player's start scene and the given server list only.</summary>

@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Reflection;
 
 namespace Engine.Window.Tests;
@@ -163,14 +161,6 @@ public sealed class PlayerProcess : IDisposable
         string[] lines = File.ReadAllLines(httpDat);
         File.WriteAllLines(httpDat, lines.Select(l => l.StartsWith("http://", StringComparison.Ordinal) ? url : l));
         return copy;
-    }
-
-    /// <summary>A loopback port that nothing listens on (at the moment of asking).</summary>
-    public static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using TestServers;
+
 namespace Engine.Window.Tests;
 
 /// <summary>
@@ -28,7 +30,7 @@ public sealed class PlayerWindowTests : IDisposable
     [InlineData("pt_BR")]
     public void The_loading_screen_shows_its_title_and_tip_in_the_language_of_the_locale(string locale)
     {
-        int port = PlayerProcess.FreePort();
+        int port = FreePorts.Tcp();
         string package = PlayerProcess.PackagePointingAt(root, $"http://127.0.0.1:{port}");
         string screenshot = Path.Combine(WindowScene.ScreenshotFolder, $"player-{locale}.png");
         File.Delete(screenshot);
@@ -69,7 +71,7 @@ public sealed class PlayerWindowTests : IDisposable
         // Nothing listens on the package's server until the test starts one after the prompt appeared. A
         // development build (app id ending in ".v_1") asks again after a tap instead of falling back to the
         // built-in version.
-        int port = PlayerProcess.FreePort();
+        int port = FreePorts.Tcp();
         string package = PlayerProcess.PackagePointingAt(root, $"http://127.0.0.1:{port}");
         string screenshot = Path.Combine(WindowScene.ScreenshotFolder, "player-retry-after.png");
         File.Delete(screenshot);
@@ -100,7 +102,7 @@ public sealed class PlayerWindowTests : IDisposable
     [Fact]
     public void After_the_loading_screen_the_game_logic_shows_its_title_and_its_play_button_reacts_to_a_click()
     {
-        int port = PlayerProcess.FreePort();
+        int port = FreePorts.Tcp();
         string package = PlayerProcess.PackagePointingAt(root, $"http://127.0.0.1:{port}");
         using PlayerProcess player = PlayerProcess.Start("--package", package, "--data", Path.Combine(root, "data"),
             "--serve-content", Path.Combine(PlayerProcess.OutputFolder, "server"),

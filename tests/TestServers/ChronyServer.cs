@@ -47,7 +47,7 @@ public sealed class ChronyServer : IDisposable
             throw new InvalidOperationException($"{Daemon} is missing: install the Debian package chrony (.ci/apt-packages lists it)");
         }
         string folder = Directory.CreateTempSubdirectory("chrony-").FullName;
-        int port = FreeUdpPort();
+        int port = FreePorts.Udp();
         string config = Path.Combine(folder, "chrony.conf");
         File.WriteAllLines(config,
         [
@@ -158,9 +158,4 @@ public sealed class ChronyServer : IDisposable
         throw new TimeoutException($"chronyd did not answer on {Endpoint}:\n{Output}");
     }
 
-    private static int FreeUdpPort()
-    {
-        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
-    }
 }

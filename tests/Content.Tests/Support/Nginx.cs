@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using TestServers;
 
 namespace Content.Tests.Support;
 
@@ -32,7 +33,7 @@ public sealed class Nginx : IDisposable
     public static Nginx Start(string contentFolder, string workFolder, string rewriteRule)
     {
         Directory.CreateDirectory(workFolder);
-        var port = FreePort();
+        var port = FreePorts.Tcp();
         var errorLog = Path.Combine(workFolder, "error.log");
         var config = Path.Combine(workFolder, "nginx.conf");
         var user = Environment.UserName == "root" ? "user root;\n" : "";
@@ -98,12 +99,4 @@ public sealed class Nginx : IDisposable
         process.Dispose();
     }
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
 }
