@@ -1,10 +1,10 @@
-using Interpreter.Interop;
 using System.Collections.Concurrent;
 using System.Reflection;
+using Interpreter.Code;
 using Interpreter.Host;
+using Interpreter.Interop;
 using Interpreter.Loading;
 using Interpreter.Runtime;
-using Interpreter.Translation;
 using Interpreter.Types;
 
 namespace Interpreter;

@@ -1,5 +1,6 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using Interpreter.Code;
 using Interpreter.Runtime;
 using Interpreter.Tests.Support;
 using Interpreter.Translation;

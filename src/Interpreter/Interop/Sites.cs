@@ -67,7 +67,7 @@ internal sealed class VirtualSite(IMethod declared)
                 GetterOffset = f.Offset;
                 GetterScalar = IsScalar(f.FieldType) && IsScalar(target.ReturnType);
             }
-            else if (target.Compiled.Code is [{ Op: Translation.Op.RetImm } ret, ..])
+            else if (target.Compiled.Code is [{ Op: Code.Op.RetImm } ret, ..])
             {
                 Frameless = true;
                 Constant = (int)ret.Imm;

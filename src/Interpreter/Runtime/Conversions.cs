@@ -1,4 +1,4 @@
-using Interpreter.Translation;
+using Interpreter.Code;
 using Interpreter.Types;
 
 namespace Interpreter.Runtime;

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Interpreter.Translation;
+using Interpreter.Code;
 using Interpreter.Types;
 
 namespace Interpreter.Runtime;

@@ -73,7 +73,7 @@ public sealed class ScriptDelegate
 /// The method a single delegate's call enters (the override its target's class has, for a virtual
 /// method) and where its receiver comes from.
 /// </summary>
-internal sealed class DelegateCall(Translation.CompiledMethod callee, DelegateCall.Receivers receiver, ScriptType? statics)
+internal sealed class DelegateCall(Code.CompiledMethod callee, DelegateCall.Receivers receiver, ScriptType? statics)
 {
     internal enum Receivers
     {
@@ -85,7 +85,7 @@ internal sealed class DelegateCall(Translation.CompiledMethod callee, DelegateCa
         Struct,
     }
 
-    public readonly Translation.CompiledMethod Callee = callee;
+    public readonly Code.CompiledMethod Callee = callee;
     public readonly Receivers Receiver = receiver;
 
     /// <summary>The class whose static constructor a static method needs run first, or null.</summary>

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
+using Interpreter.Code;
 using Interpreter.Interop;
-using Interpreter.Translation;
 using Interpreter.Types;
 
 namespace Interpreter.Runtime;

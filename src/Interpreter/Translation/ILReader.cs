@@ -1,6 +1,7 @@
-using Interpreter.Loading;
 using System.Buffers.Binary;
 using System.Reflection.Metadata;
+using Interpreter.Code;
+using Interpreter.Loading;
 
 namespace Interpreter.Translation;
 

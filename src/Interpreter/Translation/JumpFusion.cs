@@ -1,3 +1,5 @@
+using Interpreter.Code;
+
 namespace Interpreter.Translation;
 
 /// <summary>

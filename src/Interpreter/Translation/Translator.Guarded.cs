@@ -1,4 +1,5 @@
 using System.Reflection.Metadata;
+using Interpreter.Code;
 using Interpreter.Interop;
 using Interpreter.Loading;
 using Interpreter.Types;

@@ -1,4 +1,5 @@
 using System.Reflection.Metadata;
+using Interpreter.Code;
 
 namespace Interpreter.Translation;
 

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Reflection.Metadata;
+using Interpreter.Code;
 using Interpreter.Types;
 
 namespace Interpreter.Translation;

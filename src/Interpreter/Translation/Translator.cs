@@ -1,6 +1,7 @@
-using ImmutableArrayRegions = System.Collections.Immutable.ImmutableArray<System.Reflection.Metadata.ExceptionRegion>;
 using System.Reflection;
 using System.Reflection.Metadata;
+using ImmutableArrayRegions = System.Collections.Immutable.ImmutableArray<System.Reflection.Metadata.ExceptionRegion>;
+using Interpreter.Code;
 using Interpreter.Interop;
 using Interpreter.Loading;
 using Interpreter.Runtime;

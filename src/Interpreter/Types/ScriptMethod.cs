@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Metadata;
+using Interpreter.Code;
 using Interpreter.Translation;
 
 namespace Interpreter.Types;

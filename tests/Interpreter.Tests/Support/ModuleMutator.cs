@@ -5,6 +5,7 @@ using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
+using Interpreter.Code;
 using Interpreter.Translation;
 
 namespace Interpreter.Tests.Support;

@@ -3,6 +3,7 @@ using System.Collections.Immutable;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection.PortableExecutable;
+using Interpreter.Code;
 using Interpreter.Translation;
 
 namespace Interpreter.Tests.Support;

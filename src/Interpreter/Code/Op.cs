@@ -1,4 +1,4 @@
-namespace Interpreter.Translation;
+namespace Interpreter.Code;
 
 /// <summary>
 /// Internal instructions. Operands A, B, C are frame-relative slot indices; D is a small integer

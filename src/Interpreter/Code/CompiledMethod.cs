@@ -1,33 +1,6 @@
 using Interpreter.Types;
 
-namespace Interpreter.Translation;
-
-/// <summary>One internal instruction with its resolved operands.</summary>
-internal struct Instr
-{
-    public Op Op;
-    public int A, B, C, D;
-    public long Imm;
-    public object? Operand;
-
-    public override readonly string ToString() => $"{Op} A={A} B={B} C={C} D={D} Imm={Imm} {Operand}";
-}
-
-internal enum HandlerKind { Catch, Filter, Finally, Fault }
-
-/// <summary>A protected region in instruction indices.</summary>
-internal sealed class Handler
-{
-    public HandlerKind Kind;
-    public int TryStart, TryEnd, HandlerStart, HandlerEnd, FilterStart;
-    public IType? CatchType;
-
-    /// <summary>Slot that holds, for a finally, where to continue at its end; for a catch, the caught exception.</summary>
-    public int StateSlot;
-}
-
-/// <summary>Where an inlined instruction came from: the callee and its IL offset, inside the site it was inlined at.</summary>
-internal sealed record InlineFrame(ScriptMethod Method, int ILOffset, InlineFrame? Outer);
+namespace Interpreter.Code;
 
 /// <summary>The translated body of an interpreted method.</summary>
 internal sealed class CompiledMethod

@@ -1,4 +1,4 @@
-namespace Interpreter.Translation;
+namespace Interpreter.Code;
 
 /// <summary>Target of a conversion instruction.</summary>
 internal enum ConvCode
