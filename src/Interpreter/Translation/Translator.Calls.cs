@@ -59,10 +59,10 @@ internal sealed partial class Translator
             var size = ret.StorageSize;
             var temp = AllocTemp(size);
             Emit(new Instr { Op = Op.StructToTemp, A = slot, B = slot, C = temp, D = size });
-            stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1, Storage = temp });
+            stack.Add(Entry.Value(slot, ret, storage: temp));
             return;
         }
-        stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1 });
+        stack.Add(Entry.Value(slot, ret));
     }
 
     private void Call(IMethod m, bool virt)
@@ -102,7 +102,7 @@ internal sealed partial class Translator
         if (t.Kind == ValueKind.Object)
         {
             var i = Emit(new Instr { Op = Op.LdInd, A = Eval(baseDepth), B = self.Slot, D = (int)ValueKind.Object, Operand = t });
-            stack[baseDepth] = new Entry { Slot = Eval(baseDepth), Type = t, Var = -1, Producer = i };
+            stack[baseDepth] = Entry.Value(Eval(baseDepth), t, i);
             return call;
         }
         if (t is ScriptType st && st.ResolveVirtual(m) is ScriptMethod impl && impl.Declaring == st)
@@ -119,7 +119,7 @@ internal sealed partial class Translator
             Emit(new Instr { Op = Op.LdInd, A = slot, B = self.Slot, D = (int)t.Kind, Operand = t });
             Emit(new Instr { Op = Op.Box, A = slot, B = slot, D = (int)t.Kind, Operand = t });
         }
-        stack[baseDepth] = new Entry { Slot = slot, Type = tObject, Var = -1, Producer = -1 };
+        stack[baseDepth] = Entry.Value(slot, tObject);
         return call with { BoxedReceiver = true };
     }
 

@@ -541,7 +541,7 @@ internal sealed partial class Translator
     {
         if (type == tInt)
         {
-            stack.Add(new Entry { Slot = NextEval, Type = type, Var = -1, Producer = -1, IsConst = true, ConstValue = (int)value });
+            stack.Add(Entry.Constant(NextEval, type, (int)value));
             return;
         }
         var i = Emit(new Instr { Op = type.Kind is ValueKind.Int64 or ValueKind.Double ? Op.LdcI8 : Op.LdcI4, A = NextEval, Imm = value, D = (int)type.Kind });

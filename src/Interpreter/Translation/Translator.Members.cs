@@ -86,18 +86,18 @@ internal sealed partial class Translator
         // What a pointer reaches may also be reached through other pointers or by calls.
         var exposed = owner.Exposed || owner.Type.Kind == ValueKind.ByRef;
         if (address)
-            stack.Add(new Entry { Slot = NextEval, Type = domain.GetByRefType(ft), Var = -1, Producer = -1, Storage = at, NoPointer = true });
+            stack.Add(Entry.Address(NextEval, domain.GetByRefType(ft), at));
         else if (ft.Kind == ValueKind.Struct)
-            stack.Add(new Entry { Slot = NextEval, Type = ft, Var = -1, Producer = -1, Storage = at, NoPointer = true, Lazy = true, Exposed = exposed });
+            stack.Add(Entry.InFrameStorage(NextEval, ft, at, exposed));
         else if (IsScalar(ft) || ft.Kind == ValueKind.Object)
-            stack.Add(new Entry { Slot = at, Type = ft, Var = -1, Producer = -1, Lazy = true, Exposed = exposed });
+            stack.Add(Entry.Component(at, ft, exposed));
         else return false;
         return true;
     }
 
     /// <summary>Pushes a struct value held in temporary storage of its own.</summary>
     private void PushTemp(IType type, int header) =>
-        stack.Add(new Entry { Slot = NextEval, Type = type, Var = -1, Producer = -1, Storage = header });
+        stack.Add(Entry.Value(NextEval, type, storage: header));
 
     private void StoreField(EntityHandle token)
     {
@@ -162,7 +162,7 @@ internal sealed partial class Translator
         var slot = Eval(stack.Count + 1);
         Emit(new Instr { Op = Op.LdLoca, A = slot, B = v.Storage!.Value });
         if (stack.Count + 2 > maxDepth) maxDepth = stack.Count + 2;
-        return v with { Slot = slot, NoPointer = false, Var = -1, Producer = -1 };
+        return v.WithPointerIn(slot);
     }
 
     private static bool IsScalar(IType t) => t.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double;
@@ -189,7 +189,7 @@ internal sealed partial class Translator
         Emit(new Instr { Op = Op.MovRef, A = slot, B = v.Slot });
         Emit(new Instr { Op = Op.CloneBox, A = slot });
         if (stack.Count + 1 > maxDepth) maxDepth = stack.Count + 1;
-        return new Entry { Slot = slot, Type = v.Type, Var = -1, Producer = -1 };
+        return Entry.Value(slot, v.Type);
     }
 
     private void LoadStatic(EntityHandle token, bool address)
@@ -329,7 +329,7 @@ internal sealed partial class Translator
         if (result is not { } r) return;
         if (store >= 0 && child.inlineResultSlot >= 0 || child.resultInRequested)
         {
-            stack.Add(new Entry { Slot = store >= 0 ? VarSlot(store) : slot, Type = r.Type, Var = store, Producer = -1 });
+            stack.Add(Entry.InSlot(store >= 0 ? VarSlot(store) : slot, r.Type, store));
             return;
         }
         if (r.IsConst || r.NoPointer)
@@ -340,7 +340,7 @@ internal sealed partial class Translator
         if (r.Type.Kind == ValueKind.Struct && r.Storage != null)
         {
             // A struct whose storage is known needs no pointer until something takes one.
-            stack.Add(r with { Slot = slot, NoPointer = true, Var = -1, Producer = -1 });
+            stack.Add(r.AsStorage(slot));
             return;
         }
         if ((r.Lazy || r.Slot == slot) && r.Var < 0)
@@ -351,7 +351,7 @@ internal sealed partial class Translator
         if (child.IsOwnLocal(r))
         {
             // The callee's local slot is written by nothing after the callee's code: read the result from it.
-            stack.Add(new Entry { Slot = r.Slot, Type = r.Type, Var = -1, Producer = -1 });
+            stack.Add(Entry.Value(r.Slot, r.Type));
             return;
         }
         if (r.Var < 0 && r.Producer >= 0 && r.Producer == code.Count - 1 && r.Type.Kind != ValueKind.Struct)
@@ -359,12 +359,12 @@ internal sealed partial class Translator
             var p = code[r.Producer];
             p.A = slot;
             code[r.Producer] = p;
-            stack.Add(new Entry { Slot = slot, Type = r.Type, Var = -1, Producer = r.Producer });
+            stack.Add(Entry.Value(slot, r.Type, r.Producer));
             return;
         }
         Emit(new Instr { Op = NeedsObject(r.Type) ? Op.MovRef : Op.Mov, A = slot, B = r.Slot });
         if (r.Type.Kind == ValueKind.NativeStruct && r.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
-        stack.Add(new Entry { Slot = slot, Type = r.Type, Var = -1, Producer = -1 });
+        stack.Add(Entry.Value(slot, r.Type));
     }
 
     /// <summary>
@@ -504,17 +504,17 @@ internal sealed partial class Translator
                 stack.RemoveRange(baseDepth, n);
                 var writers = stores.Select(x => StoreToSlot(temp - x.Field.Offset, values[x.Param - 1], x.Field.FieldType, fresh: true)).ToList();
                 root.built = (temp, writers);
-                stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1, Storage = temp, NoPointer = true });
+                stack.Add(Entry.Temporary(slot, st, temp));
                 return;
             }
-            var self = new Entry { Slot = ptr, Type = domain.GetByRefType(st), Var = -1, Producer = -1, Storage = temp };
+            var self = Entry.Value(ptr, domain.GetByRefType(st), storage: temp);
             Emit(new Instr { Op = Op.StructInit, A = ptr, C = temp, Operand = st });
             args.Insert(0, self);
             stack.RemoveRange(baseDepth, n);
-            stack.Add(new Entry { Slot = ptr, Type = st, Var = -1, Producer = -1 });
+            stack.Add(Entry.Value(ptr, st));
             new Translator(this, inlined, args, evalOffset + baseDepth + n + 1).RunInline(slot);
             stack.RemoveAt(stack.Count - 1);
-            stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1, Storage = temp, NoPointer = true });
+            stack.Add(Entry.Temporary(slot, st, temp));
             return;
         }
         if (ctor is ScriptMethod { Declaring: { Kind: not ValueKind.Struct } cls } classCtor && !IsScriptDelegate(cls) && cls.NativeBase == null && CanInline(classCtor))
@@ -525,10 +525,10 @@ internal sealed partial class Translator
             var args = stack.GetRange(baseDepth, n);
             var obj = AllocTemp(1);
             Emit(new Instr { Op = Op.NewScriptObject, A = obj, Operand = cls });
-            args.Insert(0, new Entry { Slot = obj, Type = cls, Var = -1, Producer = -1 });
+            args.Insert(0, Entry.Value(obj, cls));
             stack.RemoveRange(baseDepth, n);
             new Translator(this, classCtor, args, evalOffset + baseDepth + n).RunInline(slot);
-            stack.Add(new Entry { Slot = obj, Type = cls, Var = -1, Producer = -1 });
+            stack.Add(Entry.Value(obj, cls));
             return;
         }
         var madeOver = n == 2 ? MadeOver(stack[baseDepth + 1]) : null;
@@ -548,7 +548,7 @@ internal sealed partial class Translator
                     throw Bad($"{st.FullName} derives from native {st.NativeBase.FullName}, for which no cross-binding adaptor is registered");
                 Emit(new Instr { Op = Op.NewObj, A = slot, D = n, Operand = sm });
             }
-            stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1, Delegate = IsScriptDelegate(st) ? madeOver : null });
+            stack.Add(Entry.Value(slot, st, madeOver: IsScriptDelegate(st) ? madeOver : null));
             return;
         }
         var view = module.CallSignature(currentToken, ctx);
@@ -576,7 +576,7 @@ internal sealed partial class Translator
             RefusePointerParameters(nm);
             Emit(new Instr { Op = Op.NewObjNative, A = slot, Operand = new NativeCallSite(domain, nm, paramView, nm.DeclaringType, null) });
         }
-        stack.Add(new Entry { Slot = slot, Type = made, Var = -1, Producer = -1, Delegate = isDelegate ? madeOver : null });
+        stack.Add(Entry.Value(slot, made, madeOver: isDelegate ? madeOver : null));
     }
 
     /// <summary>
@@ -749,9 +749,9 @@ internal sealed partial class Translator
         {
             // Through a pointer into this frame: the value is read where it lies, when it is used.
             if (t.Kind == ValueKind.Struct)
-                stack.Add(new Entry { Slot = NextEval, Type = t, Var = -1, Producer = -1, Storage = h, NoPointer = true, Lazy = true, Exposed = true });
+                stack.Add(Entry.InFrameStorage(NextEval, t, h, exposed: true));
             else
-                stack.Add(new Entry { Slot = h, Type = t, Var = -1, Producer = -1, Lazy = true, Exposed = true });
+                stack.Add(Entry.Component(h, t, exposed: true));
             return;
         }
         p = WithPointer(p);
@@ -762,7 +762,7 @@ internal sealed partial class Translator
             {
                 // The same struct read again through the same pointer, with nothing in between that
                 // may change it: the copy made then is read lazily, like storage of this frame.
-                stack.Add(new Entry { Slot = NextEval, Type = t, Var = -1, Producer = -1, Storage = copy, NoPointer = true, Lazy = true, Exposed = true });
+                stack.Add(Entry.InFrameStorage(NextEval, t, copy, exposed: true));
                 return;
             }
             var temp = AllocTemp(size);

@@ -17,31 +17,6 @@ internal sealed partial class Translator
 {
     private const int EvalMark = 1 << 24;
 
-    private struct Entry
-    {
-        public int Slot;
-        public IType Type;
-        /// <summary>Variable id (argument i, or local argCount + i) this entry still reads lazily; -1 if materialized.</summary>
-        public int Var;
-        /// <summary>Index of the instruction that produced the value at its canonical slot and may write elsewhere; -1 if none.</summary>
-        public int Producer;
-        /// <summary>An int32 constant not yet loaded: instructions that take an immediate use it directly.</summary>
-        public bool IsConst;
-        public int ConstValue;
-        /// <summary>For a struct value or a pointer: the frame slot of the header of the storage it is or points to, when known here.</summary>
-        public int? Storage;
-        /// <summary>No slot holds a pointer to <see cref="Storage"/> yet: the value is the storage itself.</summary>
-        public bool NoPointer;
-        /// <summary>The value is read lazily from frame storage that a later store may change (a component slot, a local's storage).</summary>
-        public bool Lazy;
-        /// <summary>That storage may also be reached through a pointer or by a callee.</summary>
-        public bool Exposed;
-        /// <summary>For a delegate: the interpreted method that this method's code makes it over, as far as seen here (a guess that a call tests).</summary>
-        public ScriptMethod? Delegate;
-        /// <summary>A reference that cannot be null (<see cref="NewObjectLocals"/>): calls on it need no null check.</summary>
-        public bool NotNull;
-    }
-
     private readonly ScriptMethod method;
     private readonly ScriptModule module;
     private readonly GenericContext ctx;
@@ -259,7 +234,7 @@ internal sealed partial class Translator
                 code[index] = sw;
             }
             inlineResult = method.ReturnType.Kind == ValueKind.Void ? null
-                : new Entry { Slot = resultSlot, Type = method.ReturnType, Var = -1, Producer = -1 };
+                : Entry.Value(resultSlot, method.ReturnType);
         }
         var depth = evalOffset - parent!.evalOffset + maxDepth + 1;
         if (depth > parent.maxDepth) parent.maxDepth = depth;
@@ -291,9 +266,9 @@ internal sealed partial class Translator
             stack.Clear();
             if (labelStacks.TryGetValue(offset, out var shape))
             {
-                for (var i = 0; i < shape.Length; i++) stack.Add(new Entry { Slot = Eval(i), Type = shape[i], Var = -1, Producer = -1 });
+                for (var i = 0; i < shape.Length; i++) stack.Add(Entry.Value(Eval(i), shape[i]));
                 if (shape.Length > 0 && joinStores.TryGetValue(offset, out var v))
-                    stack[^1] = stack[^1] with { Slot = VarSlot(v), Var = v };
+                    stack[^1] = Entry.Variable(VarSlot(v), stack[^1].Type, v);
             }
             // Reached only by jumps back to it: the stack is empty there, and those jumps must agree.
             else labelStacks[offset] = [];
@@ -316,7 +291,7 @@ internal sealed partial class Translator
         for (var i = 0; i < stack.Count - 1; i++) Materialize(i);
         var type = stack[^1].Type;
         StoreVar(v);
-        stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1 });
+        stack.Add(Entry.Variable(VarSlot(v), type, v));
     }
 
     private void FindJoinStores(List<ILInstruction> instrs)
@@ -622,7 +597,7 @@ internal sealed partial class Translator
         var e = PopRaw();
         if (!e.IsConst) return e;
         var i = Emit(new Instr { Op = Op.LdcI4, A = e.Slot, Imm = e.ConstValue, D = (int)ValueKind.Int32 });
-        return e with { IsConst = false, Producer = i };
+        return Entry.Value(e.Slot, e.Type, i);
     }
 
     /// <summary>
@@ -634,7 +609,7 @@ internal sealed partial class Translator
         if (!e.NoPointer) return e;
         var slot = Eval(stack.Count);
         Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
-        return e with { Slot = slot, NoPointer = false, Var = -1, Producer = -1 };
+        return e.WithPointerIn(slot);
     }
 
     private Entry PopRaw()
@@ -653,7 +628,7 @@ internal sealed partial class Translator
 
     /// <summary>Pushes the result of the instruction at <paramref name="producer"/>, written to the next canonical slot.</summary>
     private void PushResult(IType type, int producer = -1) =>
-        stack.Add(new Entry { Slot = Eval(stack.Count), Type = type, Var = -1, Producer = producer });
+        stack.Add(Entry.Value(Eval(stack.Count), type, producer));
 
     private int NextEval => Eval(stack.Count);
 
@@ -662,36 +637,36 @@ internal sealed partial class Translator
     /// <summary>Puts the value into <paramref name="slot"/>, a struct as a pointer to storage of its own.</summary>
     private Entry MaterializeTo(Entry e, int slot)
     {
-        if (e.IsConst)
+        switch (e.Kind)
         {
-            Emit(new Instr { Op = Op.LdcI4, A = slot, Imm = e.ConstValue, D = (int)ValueKind.Int32 });
-            return e with { Slot = slot, IsConst = false, Producer = -1 };
+            case EntryKind.Constant:
+                Emit(new Instr { Op = Op.LdcI4, A = slot, Imm = e.ConstValue, D = (int)ValueKind.Int32 });
+                return Entry.Value(slot, e.Type);
+            case EntryKind.Value when e.Slot == slot:
+                return e;
+            case EntryKind.Temporary or EntryKind.Address:
+                // Storage of its own already (a temporary), or storage pointed to: only the pointer is missing.
+                Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
+                return Entry.Value(slot, e.Type, storage: e.Storage);
+            case EntryKind.InStorage:
+            {
+                var temp = AllocTemp(e.Type.StorageSize);
+                Emit(new Instr { Op = Op.StructCopy, A = temp, B = e.Storage!.Value, D = e.Type.StorageSize });
+                Emit(new Instr { Op = Op.LdLoca, A = slot, B = temp });
+                return Entry.Value(slot, e.Type, storage: temp);
+            }
         }
-        if (e.Slot == slot && e.Var < 0 && !e.NoPointer && !e.Lazy) return e;
         if (e.Type.Kind == ValueKind.Struct)
         {
             var size = e.Type.StorageSize;
-            if (e.NoPointer && !e.Lazy)
-            {
-                // Storage of its own already (a temporary): only the pointer is missing.
-                Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
-                return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = e.Storage };
-            }
             var temp = AllocTemp(size);
-            if (e.NoPointer) Emit(new Instr { Op = Op.StructCopy, A = temp, B = e.Storage!.Value, D = size });
-            if (e.NoPointer) Emit(new Instr { Op = Op.LdLoca, A = slot, B = temp });
-            else Emit(new Instr { Op = Op.StructToTemp, A = slot, B = e.Slot, C = temp, D = size });
-            return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = temp };
-        }
-        if (e.NoPointer)
-        {
-            Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
-            return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = e.Storage };
+            Emit(new Instr { Op = Op.StructToTemp, A = slot, B = e.Slot, C = temp, D = size });
+            return Entry.Value(slot, e.Type, storage: temp);
         }
         Emit(new Instr { Op = NeedsObject(e.Type) ? Op.MovRef : Op.Mov, A = slot, B = e.Slot });
         if (e.Type.Kind == ValueKind.NativeStruct && e.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
         // A pointer still points where it did.
-        return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = e.Type.Kind == ValueKind.ByRef ? e.Storage : null, Delegate = e.Delegate };
+        return Entry.Value(slot, e.Type, storage: e.Type.Kind == ValueKind.ByRef ? e.Storage : null, madeOver: e.Delegate);
     }
 
     /// <summary>
@@ -1098,16 +1073,15 @@ internal sealed partial class Translator
         if (LocalStorage(v) is { } header)
         {
             // A struct local is read lazily from its storage; stores to the storage copy it out first.
-            stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1, Storage = header, Lazy = true, Exposed = addressTaken[v] });
+            stack.Add(Entry.StructVariable(VarSlot(v), type, v, header, addressTaken[v]));
             return;
         }
         if (!addressTaken[v])
         {
-            stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1, Delegate = delegateLocals.GetValueOrDefault(v),
-                NotNull = v < newObjectLocal.Length && newObjectLocal[v] });
+            stack.Add(Entry.Variable(VarSlot(v), type, v, delegateLocals.GetValueOrDefault(v), notNull: v < newObjectLocal.Length && newObjectLocal[v]));
             return;
         }
-        stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1 });
+        stack.Add(Entry.Variable(VarSlot(v), type, v));
         Materialize(stack.Count - 1);
     }
 
@@ -1163,18 +1137,18 @@ internal sealed partial class Translator
         {
             // A method called on a native struct variable: a native call takes the variable's box
             // from its slot; anything else makes the pointer when it materializes the argument.
-            stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = VarSlot(v), NoPointer = true });
+            stack.Add(Entry.Address(dst, domain.GetByRefType(type), VarSlot(v)));
             return;
         }
         if (LocalStorage(v) is { } header)
         {
             // A struct local in this frame: the pointer is made only where something takes it (an
             // inlined method on the local reads and writes its components as frame slots).
-            stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = header, NoPointer = true });
+            stack.Add(Entry.Address(dst, domain.GetByRefType(type), header));
             return;
         }
         Emit(new Instr { Op = type.Kind == ValueKind.Struct ? Op.MovRef : Op.LdLoca, A = dst, B = VarSlot(v) });
-        stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1 });
+        stack.Add(Entry.Value(dst, domain.GetByRefType(type)));
     }
 
     // ---- instruction selection helpers ----
@@ -1237,7 +1211,7 @@ internal sealed partial class Translator
             _ => Op.Conv,
         };
         Emit(new Instr { Op = op, A = dst, B = e.Slot, D = ((int)StackKind(e.Type) << 8) | (int)code });
-        return new Entry { Slot = dst, Type = code == ConvCode.I8 ? tLong : tDouble, Var = -1, Producer = -1 };
+        return Entry.Value(dst, code == ConvCode.I8 ? tLong : tDouble);
     }
 
     private static Op? ImmediateForm(Op op) => op switch
