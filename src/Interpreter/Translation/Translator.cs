@@ -27,26 +27,6 @@ internal sealed partial class Translator
     private readonly List<InlineFrame?> inlined = [];
     private InlineFrame? inlineFrame;
 
-    // Inlining: a child translator emits a small callee's body into its parent's code, with the
-    // callee's evaluation slots above the parent's and its arguments read from the parent's entries.
-    private readonly Translator? parent;
-    private readonly List<Entry>? inlineArgs;
-    private readonly int evalOffset;
-    private readonly int inlineDepth;
-    private Entry? inlineResult;
-
-    /// <summary>Constant arguments whose load the caller left to this inlined body (see <c>TakeConstantArguments</c>).</summary>
-    private Dictionary<int, Instr>? constantArgs;
-
-    /// <summary>Where an inlined body with branches leaves its result (-1: a straight-line body), and its jumps to the end.</summary>
-    private int inlineResultSlot = -1;
-
-    /// <summary>For an inlined body: where the call wants its result; a body that returns a call's result may leave it there itself.</summary>
-    private int requestedResult = -1;
-
-    /// <summary>The body left its result in <see cref="requestedResult"/> (a delegate call translated in place just before its return).</summary>
-    private bool resultInRequested;
-    private readonly List<int> returnJumps = [];
     private readonly List<Entry> stack = [];
     private readonly Dictionary<int, int> ilToIndex = [];
     private readonly Dictionary<int, IType[]> labelStacks = [];
@@ -81,9 +61,6 @@ internal sealed partial class Translator
     private bool[] newObjectLocal = [];
     private int slotCount;
     private readonly Translator root;
-
-    /// <summary>IL bytes of the callees inlined into this method so far (kept by the root translator).</summary>
-    private int inlinedIL;
 
     /// <summary>The next free frame slot; inlined callees allocate from their root's frame.</summary>
     private ref int nextSlot => ref root.slotCount;
@@ -142,103 +119,6 @@ internal sealed partial class Translator
         tString = domain.GetNativeType(typeof(string));
         tBool = domain.GetNativeType(typeof(bool));
         root = this;
-    }
-
-    private Translator(Translator parent, ScriptMethod callee, List<Entry> args, int evalOffset) : this(callee)
-    {
-        this.parent = parent;
-        root = parent.root;
-        inlineArgs = args;
-        this.evalOffset = evalOffset;
-        inlineDepth = parent.inlineDepth + 1;
-        code = parent.code;
-        inPlaceCalls = parent.inPlaceCalls;
-        ilOffsets = parent.ilOffsets;
-        inlined = parent.inlined;
-        curOffset = parent.curOffset;
-    }
-
-    /// <summary>
-    /// Emits the callee's body into the parent's code; returns the entry holding its result. A body with
-    /// branches leaves its result in <paramref name="resultSlot"/>: each return moves the value there and
-    /// jumps past the body.
-    /// </summary>
-    private Entry? RunInline(int resultSlot)
-    {
-        requestedResult = resultSlot;
-        var body = module.GetBody(method.Handle);
-        var il = body.GetILBytes() ?? [];
-        var instrs = ILReader.Decode(il, name);
-        var nArgs = method.ArgumentCount;
-        argTypes = new IType[nArgs];
-        argSlots = new int[nArgs];
-        localTypes = module.DecodeLocals(body.LocalSignature, ctx);
-        addressTaken = new bool[nArgs + localTypes.Length];
-        foreach (var ins in instrs)
-        {
-            if (ins.Code is ILOpCode.Ldloca or ILOpCode.Ldloca_s) Mark(nArgs + (int)ins.Int);
-            if (ILReader.IsBranch(ins.Code)) labels.Add((int)ins.Int);
-            if (ins.Targets != null) foreach (var t in ins.Targets) labels.Add(t);
-            if (ILReader.IsBranch(ins.Code) || ins.Code == ILOpCode.Switch) labels.Add(ins.Next);
-        }
-        if (labels.Count > 0)
-        {
-            inlineResultSlot = resultSlot;
-            // Code with branches runs only part of itself: a value outside it still read lazily from
-            // storage would be copied out on one path and not on another, so all are copied out first.
-            for (var t = this; t != null; t = t.parent) t.MaterializeLazy(_ => true);
-        }
-        localSlots = new int[localTypes.Length];
-        for (var i = 0; i < localTypes.Length; i++) localSlots[i] = nextSlot++;
-        FindJoinStores(instrs);
-        codeStart = code.Count;
-        var none = System.Collections.Immutable.ImmutableArray<ExceptionRegion>.Empty;
-        ilBody = instrs;
-        for (var n = 0; n < instrs.Count; n++)
-        {
-            var ins = instrs[n];
-            if (labels.Contains(ins.Offset))
-            {
-                if (!dead && n > 0) VerifyFallThrough(instrs[n - 1].Offset, ins.Offset);
-                EnterLabel(ins.Offset);
-            }
-            ilToIndex[ins.Offset] = code.Count;
-            if (dead) continue;
-            inlineFrame = new InlineFrame(method, ins.Offset, parent!.inlineFrame);
-            StepAt(instrs, ins.Offset);
-            bodyNext = n + 1;
-            TranslateOne(ins, [], none);
-            if (stack.Count > maxDepth) maxDepth = stack.Count;
-            // Instructions folded into the one just translated.
-            for (; skip > 0; skip--) ilToIndex[instrs[++n].Offset] = code.Count;
-        }
-        if (!dead) throw Bad($"execution runs past the end of the body of {method}");
-        if (inlineResultSlot >= 0)
-        {
-            // The last return needs no jump to the end: it is the end.
-            if (returnJumps.Count > 0 && returnJumps[^1] == code.Count - 1 && code[^1].Op == Op.Br)
-            {
-                code.RemoveAt(code.Count - 1);
-                ilOffsets.RemoveAt(ilOffsets.Count - 1);
-                inlined.RemoveAt(inlined.Count - 1);
-                returnJumps.RemoveAt(returnJumps.Count - 1);
-            }
-            ilToIndex[il.Length] = code.Count;
-            root.lastJoin = code.Count;
-            foreach (var j in returnJumps) SetTarget(j, code.Count);
-            foreach (var (index, target) in fixups) SetTarget(index, Target(target));
-            foreach (var (index, targets) in switchFixups)
-            {
-                var sw = code[index];
-                sw.Operand = targets.Select(Target).ToArray();
-                code[index] = sw;
-            }
-            inlineResult = method.ReturnType.Kind == ValueKind.Void ? null
-                : Entry.Value(resultSlot, method.ReturnType);
-        }
-        var depth = evalOffset - parent!.evalOffset + maxDepth + 1;
-        if (depth > parent.maxDepth) parent.maxDepth = depth;
-        return inlineResult;
     }
 
     private void SetTarget(int index, int target)
@@ -337,26 +217,6 @@ internal sealed partial class Translator
         v >= argSlots.Length && v < addressTaken.Length && !addressTaken[v]
         && VarType(v).Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object;
 
-    /// <summary>A return inside an inlined body with branches: the value goes to the result slot, then past the body.</summary>
-    private void InlineReturn()
-    {
-        if (method.ReturnType.Kind != ValueKind.Void)
-        {
-            var r = PopLazy();
-            if (r.Var < 0 && !r.Lazy && !r.NoPointer && r.Producer >= 0 && r.Producer == code.Count - 1 && r.Type.Kind != ValueKind.Struct)
-            {
-                var p = code[r.Producer];
-                p.A = inlineResultSlot;
-                code[r.Producer] = p;
-            }
-            else MaterializeTo(r, inlineResultSlot);
-        }
-        if (stack.Count != 0) throw Bad("evaluation stack not empty at return");
-        var inverted = InvertBranchOverJump();
-        returnJumps.Add(inverted >= 0 ? inverted : Emit(new Instr { Op = Op.Br }));
-        dead = true;
-    }
-
     public static CompiledMethod Translate(ScriptMethod method)
     {
         if (method.IsAbstract) throw new InvalidScriptCodeException($"{method} is abstract and has no body");
@@ -386,21 +246,16 @@ internal sealed partial class Translator
 
     private InvalidScriptCodeException Bad(string what) => ILReader.Bad(name, curOffset, what);
 
-    private CompiledMethod Run()
+    /// <summary>
+    /// Decodes this method's body and its locals' types, and marks what the translation of the body
+    /// needs first: the variables whose address it takes and the offsets its branches name.
+    /// </summary>
+    private (byte[] IL, List<ILInstruction> Instrs, MethodBodyBlock Body) ReadBody()
     {
         var body = module.GetBody(method.Handle);
         var il = body.GetILBytes() ?? [];
         var instrs = ILReader.Decode(il, name);
-
-        // Frame layout: arguments, then locals, then struct storage; evaluation slots come last.
         var nArgs = method.ArgumentCount;
-        argTypes = new IType[nArgs];
-        var ai = 0;
-        if (!method.IsStatic)
-            argTypes[ai++] = method.Declaring.IsValueType ? domain.GetByRefType(method.Declaring) : method.Declaring;
-        foreach (var p in method.Parameters) argTypes[ai++] = p;
-        argSlots = [.. Enumerable.Range(0, nArgs)];
-        nextSlot = nArgs;
         localTypes = module.DecodeLocals(body.LocalSignature, ctx);
         addressTaken = new bool[nArgs + localTypes.Length];
         foreach (var ins in instrs)
@@ -414,6 +269,57 @@ internal sealed partial class Translator
             if (ins.Targets != null) foreach (var t in ins.Targets) labels.Add(t);
             if (ILReader.IsBranch(ins.Code) || ins.Code == ILOpCode.Switch) labels.Add(ins.Next);
         }
+        ilBody = instrs;
+        return (il, instrs, body);
+    }
+
+    /// <summary>
+    /// Translates the body's instructions in order, for a method of its own and for a body inlined
+    /// into another (whose instructions keep the call's IL offset and record where they came from).
+    /// </summary>
+    private void TranslateBody(List<ILInstruction> instrs, int[] handlerSlots, ImmutableArrayRegions regions)
+    {
+        for (var n = 0; n < instrs.Count; n++)
+        {
+            var ins = instrs[n];
+            if (parent == null) curOffset = ins.Offset;
+            if (labels.Contains(ins.Offset))
+            {
+                if (!dead && n > 0) VerifyFallThrough(instrs[n - 1].Offset, ins.Offset);
+                EnterLabel(ins.Offset);
+            }
+            ilToIndex[ins.Offset] = code.Count;
+            if (dead) continue;
+            if (parent != null) inlineFrame = new InlineFrame(method, ins.Offset, parent.inlineFrame);
+            StepAt(instrs, ins.Offset);
+            bodyNext = n + 1;
+            TranslateOne(ins, handlerSlots, regions);
+            if (stack.Count > maxDepth) maxDepth = stack.Count;
+            // Instructions folded into the one just translated.
+            for (; skip > 0; skip--) ilToIndex[instrs[++n].Offset] = code.Count;
+        }
+    }
+
+    /// <summary>Points this body's jumps and switches at the code of the IL offsets they name.</summary>
+    private void ResolveJumps(IList<Instr> target)
+    {
+        foreach (var (index, il) in fixups) target[index] = target[index] with { Imm = Target(il) };
+        foreach (var (index, targets) in switchFixups) target[index] = target[index] with { Operand = targets.Select(Target).ToArray() };
+    }
+
+    private CompiledMethod Run()
+    {
+        var (il, instrs, body) = ReadBody();
+
+        // Frame layout: arguments, then locals, then struct storage; evaluation slots come last.
+        var nArgs = method.ArgumentCount;
+        argTypes = new IType[nArgs];
+        var ai = 0;
+        if (!method.IsStatic)
+            argTypes[ai++] = method.Declaring.IsValueType ? domain.GetByRefType(method.Declaring) : method.Declaring;
+        foreach (var p in method.Parameters) argTypes[ai++] = p;
+        argSlots = [.. Enumerable.Range(0, nArgs)];
+        nextSlot = nArgs;
         localSlots = new int[localTypes.Length];
         localHeaders = new int[localTypes.Length];
         var clearStart = nextSlot;
@@ -436,7 +342,6 @@ internal sealed partial class Translator
         // Handlers: state slots, and the stack at handler entries.
         var regions = body.ExceptionRegions;
         bodyRegions = regions;
-        ilBody = instrs;
         if (Verifier.Regions(regions, il.Length) is { } badRegions) throw Bad(badRegions);
         hasRegions = regions.Length > 0;
         var handlerSlots = new int[regions.Length];
@@ -462,24 +367,7 @@ internal sealed partial class Translator
         FindJoinStores(instrs);
         newObjectLocal = NewObjectLocals(instrs);
 
-        for (var n = 0; n < instrs.Count; n++)
-        {
-            var ins = instrs[n];
-            curOffset = ins.Offset;
-            if (labels.Contains(ins.Offset))
-            {
-                if (!dead && n > 0) VerifyFallThrough(instrs[n - 1].Offset, ins.Offset);
-                EnterLabel(ins.Offset);
-            }
-            ilToIndex[ins.Offset] = code.Count;
-            if (dead) continue;
-            StepAt(instrs, ins.Offset);
-            bodyNext = n + 1;
-            TranslateOne(ins, handlerSlots, regions);
-            if (stack.Count > maxDepth) maxDepth = stack.Count;
-            // Instructions folded into the one just translated.
-            for (; skip > 0; skip--) ilToIndex[instrs[++n].Offset] = code.Count;
-        }
+        TranslateBody(instrs, handlerSlots, regions);
         ilToIndex[il.Length] = code.Count;
         if (!dead) throw Bad("execution runs past the end of the method body");
         Emit(new Instr { Op = Op.Throw, A = -1 });
@@ -499,8 +387,7 @@ internal sealed partial class Translator
                 c.Imm = PackSlots(Rebase(SlotAt(c.Imm, 0)), Rebase(SlotAt(c.Imm, 1)), Rebase(SlotAt(c.Imm, 2)));
             }
         }
-        foreach (var (index, target) in fixups) arr[index].Imm = Target(target);
-        foreach (var (index, targets) in switchFixups) arr[index].Operand = targets.Select(Target).ToArray();
+        ResolveJumps(arr);
         foreach (var (branch, loads) in constantBranches)
         {
             var b = arr[branch];
