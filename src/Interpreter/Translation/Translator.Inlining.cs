@@ -104,7 +104,7 @@ internal sealed partial class Translator
         if (method.ReturnType.Kind != ValueKind.Void)
         {
             var r = PopLazy();
-            if (r.Var < 0 && !r.Lazy && !r.NoPointer && r.Producer >= 0 && r.Producer == code.Count - 1 && r.Type.Kind != ValueKind.Struct)
+            if (r.Kind == EntryKind.Value && r.Producer >= 0 && r.Producer == code.Count - 1 && r.Type.Kind != ValueKind.Struct)
             {
                 var p = code[r.Producer];
                 p.A = inlineResultSlot;
@@ -229,7 +229,7 @@ internal sealed partial class Translator
         for (var k = args.Count - 1; k >= 0; k--)
         {
             var e = args[k];
-            if (e.IsConst || e.Var >= 0 || e.Lazy || e.NoPointer || e.Producer < 0 || e.Producer != code.Count - 1 || root.lastJoin >= code.Count) break;
+            if (e.Kind != EntryKind.Value || e.Producer < 0 || e.Producer != code.Count - 1 || root.lastJoin >= code.Count) break;
             var load = code[^1];
             if (load.Op is not (Op.LdcI4 or Op.LdcI8) || load.A != e.Slot || !OnlyFoldedOperand(sm, k)) break;
             code.RemoveAt(code.Count - 1);
