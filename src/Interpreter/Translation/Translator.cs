@@ -511,19 +511,7 @@ internal sealed partial class Translator
 
         var evalBase = nextSlot;
         var arr = code.ToArray();
-        for (var i = 0; i < arr.Length; i++)
-        {
-            ref var c = ref arr[i];
-            if (c.A >= EvalMark) c.A = c.A - EvalMark + evalBase;
-            if (c.B >= EvalMark) c.B = c.B - EvalMark + evalBase;
-            if (c.C >= EvalMark) c.C = c.C - EvalMark + evalBase;
-            if (c.Op == Op.Dot3F)
-            {
-                int Rebase(int x) => x >= EvalMark ? x - EvalMark + evalBase : x;
-                c.D = Rebase(c.D);
-                c.Imm = PackSlots(Rebase(SlotAt(c.Imm, 0)), Rebase(SlotAt(c.Imm, 1)), Rebase(SlotAt(c.Imm, 2)));
-            }
-        }
+        for (var i = 0; i < arr.Length; i++) arr[i] = arr[i].MapSlots(x => x >= EvalMark ? x - EvalMark + evalBase : x);
         foreach (var (index, target) in fixups) arr[index].Imm = Target(target);
         foreach (var (index, targets) in switchFixups) arr[index].Operand = targets.Select(Target).ToArray();
         foreach (var (branch, loads) in constantBranches)
@@ -777,13 +765,13 @@ internal sealed partial class Translator
         {
             var c = code[i];
             // A read through a pointer may reach the destination unseen.
-            if (!Plain(c.Op) || c.Op is Op.LdFldPtrScalar or Op.LdIndStruct || ReadsAny(c, InTemp) || ReadsAny(c, written.Contains)) return false;
+            if (OpInfo.Of(c.Op) is not { Plain: true, ThroughPointer: false } || c.ReadsAny(InTemp) || c.ReadsAny(written.Contains)) return false;
             if (writers.Contains(i))
             {
                 if (!InTemp(c.A)) return false;
                 written.Add(to - (temp - c.A));
             }
-            else if (InTemp(c.A) || InTarget(c.A) || written.Contains(c.A)) return false;
+            else if (c.WritesAny(x => InTemp(x) || InTarget(x) || written.Contains(x))) return false;
         }
         foreach (var i in writers)
         {
@@ -851,14 +839,9 @@ internal sealed partial class Translator
         return false;
     }
 
-    /// <summary>Instructions that cannot fail and touch no slots but A and those <see cref="Reads"/> names (a jump writes none and reads A and B).</summary>
-    private static bool Pure(Op op) =>
-        op is Op.Nop or Op.Mov or Op.LdcI4 or Op.LdcI8 or >= Op.AddI and <= Op.MulD or >= Op.AndI and <= Op.NotL
-            or >= Op.AddImmI and <= Op.ShrUnImmI or >= Op.AddImmL and <= Op.XorShrUnImmI or >= Op.CeqI and <= Op.CltUnD
-            or >= Op.Br and <= Op.BrFalseAndImmI and not (Op.LdcBr or Op.MovBr);
+    private static bool Pure(Op op) => OpInfo.Of(op).Pure;
 
-    /// <summary>A jump that only reads the slots it names (the fused forms that also write a slot are not).</summary>
-    private static bool IsJump(Op op) => op is >= Op.Br and <= Op.BrFalseAndImmI and not (Op.LdcBr or Op.MovBr);
+    private static bool IsJump(Op op) => OpInfo.Of(op).IsJump;
 
     /// <summary>Where the jump at <paramref name="i"/> in this body lands; -1 when not known yet (a later point).</summary>
     private int JumpTarget(int i)
@@ -880,9 +863,9 @@ internal sealed partial class Translator
         for (var i = codeStart; i < w && lo < 0; i++)
         {
             var c = code[i];
-            if (c.A != s && !Reads(c, s)) continue;
+            if (!c.Names(s)) continue;
             // The first instruction naming s must write it without reading it.
-            if (IsJump(c.Op) || c.A != s || Reads(c, s)) return false;
+            if (!c.Writes(s) || c.Reads(s)) return false;
             lo = i;
         }
         if (lo < 0 || root.lastJoin > w) return false;
@@ -897,10 +880,10 @@ internal sealed partial class Translator
         for (var i = lo; i < w; i++)
         {
             var c = code[i];
-            if (!Pure(c.Op) || i > lo && (c.A == to || Reads(c, to))) return false;
+            if (!Pure(c.Op) || i > lo && c.Names(to)) return false;
         }
         for (var i = w + 1; i < code.Count; i++)
-            if (code[i].A == s || Reads(code[i], s)) return false;
+            if (code[i].Names(s)) return false;
         // Every path into the move has written s. All jumps go forward, so in code order: a point
         // is written when every way into it (falling through, jumps) comes from a written point.
         var written = new bool[w - lo + 1];
@@ -912,23 +895,10 @@ internal sealed partial class Translator
             foreach (var (from, target) in jumps)
                 if (target == i && (from < lo || !written[from - lo])) all = false;
             if (i == w) reached = all;
-            written[i - lo] = all || i < w && !IsJump(code[i].Op) && code[i].A == s;
+            written[i - lo] = all || i < w && code[i].Writes(s);
         }
         if (!reached) return false;
-        for (var i = lo; i < w; i++)
-        {
-            var c = code[i];
-            if (c.A == s) c.A = to;
-            if (c.B == s) c.B = to;
-            if (c.C == s) c.C = to;
-            if (c.Op == Op.Dot3F)
-            {
-                int Renamed(int x) => x == s ? to : x;
-                c.D = Renamed(c.D);
-                c.Imm = PackSlots(Renamed(SlotAt(c.Imm, 0)), Renamed(SlotAt(c.Imm, 1)), Renamed(SlotAt(c.Imm, 2)));
-            }
-            code[i] = c;
-        }
+        for (var i = lo; i < w; i++) code[i] = code[i].MapSlots(x => x == s ? to : x);
         for (var i = lo; i + 1 < w; i++)
         {
             var c = code[i];
@@ -1024,28 +994,15 @@ internal sealed partial class Translator
     }
 
     /// <summary>
-    /// Straight-line instructions that write A and read at most B and C, or, for the dot product
-    /// (<c>Dot3F</c>), B, C, D and the three slots packed in Imm: <see cref="Reads"/> tells which.
-    /// </summary>
-    private static bool Plain(Op op) =>
-        op is >= Op.AddI and <= Op.CltUnD or Op.Mov or Op.LdcI4 or Op.LdcI8 or Op.LdFldPtrScalar or Op.LdIndStruct or Op.LdElema or Op.LdLoca;
-
-    /// <summary>Whether the straight-line or jump instruction <paramref name="c"/> reads slot <paramref name="s"/>.</summary>
-    private static bool Reads(in Instr c, int s) => ReadsAny(c, x => x == s);
-
-    private static bool ReadsAny(in Instr c, Func<int, bool> slot) =>
-        slot(c.B) || slot(c.C) || c.Op == Op.Dot3F && (slot(c.D) || slot(SlotAt(c.Imm, 0)) || slot(SlotAt(c.Imm, 1)) || slot(SlotAt(c.Imm, 2)));
-
-    /// <summary>
-    /// Whether the instructions after <paramref name="producer"/> are all straight-line ones that name
-    /// their slots in A, B and C, and none names <paramref name="slot"/>.
+    /// Whether the instructions after <paramref name="producer"/> are all straight-line ones that
+    /// write only the slots they name (<see cref="OpInfo.Plain"/>), and none names <paramref name="slot"/>.
     /// </summary>
     private bool UnusedAfter(int producer, int slot)
     {
         for (var i = producer + 1; i < code.Count; i++)
         {
             var c = code[i];
-            if (!Plain(c.Op) || c.A == slot || Reads(c, slot)) return false;
+            if (!OpInfo.Of(c.Op).Plain || c.Names(slot)) return false;
         }
         return true;
     }
@@ -1319,16 +1276,13 @@ internal sealed partial class Translator
         // The one instruction reads every operand before it writes: none may be a temporary that the
         // sequence had written before reading it.
         if (m2.B == m1.A || m2.C == m1.A || temps[..3].Any(t => t == m3.B || t == m3.C)) return false;
+        // Three of the operands are packed into the immediate, where a placeholder for an evaluation slot does not fit.
+        if (!PackedSlots.Fits(m2.C) || !PackedSlots.Fits(m3.B) || !PackedSlots.Fits(m3.C)) return false;
         DropTail([n - 4, n - 3, n - 2, n - 1]);
-        var idx = Emit(new Instr { Op = Op.Dot3F, A = dst, B = m1.B, C = m1.C, D = m2.B, Imm = PackSlots(m2.C, m3.B, m3.C) });
+        var idx = Emit(new Instr { Op = Op.Dot3F, A = dst, B = m1.B, C = m1.C, D = m2.B, Imm = PackedSlots.Pack(m2.C, m3.B, m3.C) });
         PushResult(tFloat, idx);
         return true;
     }
-
-    /// <summary>Three slot indices in one immediate, 21 bits each (rebased with the others at the end).</summary>
-    private static long PackSlots(long x, long y, long z) => x | (y << 21) | (z << 42);
-
-    private static int SlotAt(long packed, int k) => (int)((packed >> (21 * k)) & 0x1FFFFF);
 
     /// <summary>Whether <paramref name="e"/> is the value the last emitted instruction just produced.</summary>
     private bool JustProduced(Entry e, Op op) =>
