@@ -5,6 +5,7 @@ using Interpreter.Code;
 using Interpreter.Interop;
 using Interpreter.Loading;
 using Interpreter.Runtime;
+using Interpreter.Translation.Passes;
 using Interpreter.Types;
 
 namespace Interpreter.Translation;
@@ -511,23 +512,13 @@ internal sealed partial class Translator
 
         var evalBase = nextSlot;
         var arr = code.ToArray();
-        for (var i = 0; i < arr.Length; i++) arr[i] = arr[i].MapSlots(x => x >= EvalMark ? x - EvalMark + evalBase : x);
-        foreach (var (index, target) in fixups) arr[index].Imm = Target(target);
-        foreach (var (index, targets) in switchFixups) arr[index].Operand = targets.Select(Target).ToArray();
-        foreach (var (branch, loads) in constantBranches)
-        {
-            var b = arr[branch];
-            foreach (var i in loads)
-            {
-                var taken = (arr[i].Imm != 0) == (b.Op == Op.BrTrueI);
-                arr[i] = new Instr { Op = Op.Br, Imm = taken ? b.Imm : branch + 1 };
-            }
-        }
-        for (var i = 0; i + 1 < arr.Length; i++)
-            if (arr[i].Op == Op.CallVirt && arr[i + 1] is { Op: Op.Mov } store && store.B == arr[i].A)
-                arr[i].C = 1; // a field getter run without a frame also does the store after it
+        var placement = new EvalSlotPlacement(EvalMark, evalBase);
+        placement.Apply(arr);
+        JumpResolution.Apply(arr, fixups, switchFixups, Target);
+        ConstantBranches.Apply(arr, constantBranches);
+        FramelessStores.Apply(arr);
         JumpFusion.Apply(arr);
-        foreach (var (site, slots, selfInSlot) in inPlaceCalls) site.ReadInPlace([.. slots.Select(x => x >= EvalMark ? x - EvalMark + evalBase : x)], selfInSlot);
+        foreach (var (site, slots, selfInSlot) in inPlaceCalls) site.ReadInPlace([.. slots.Select(placement.Place)], selfInSlot);
 
         var handlers = new Handler[regions.Length];
         for (var i = 0; i < regions.Length; i++)
