@@ -882,7 +882,7 @@ internal sealed partial class Translator
         for (var i = lo; i <= w; i++)
         {
             var all = i > lo;
-            if (i > lo && code[i - 1].Op != Op.Br && !written[i - 1 - lo]) all = false;
+            if (i > lo && !OpInfo.Of(code[i - 1].Op).EndsBlock && !written[i - 1 - lo]) all = false;
             foreach (var (from, target) in jumps)
                 if (target == i && (from < lo || !written[from - lo])) all = false;
             if (i == w) reached = all;
