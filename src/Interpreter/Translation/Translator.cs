@@ -784,11 +784,12 @@ internal sealed partial class Translator
     {
         if (parent == null || writers.Count == 0 || writers.Min() < codeStart || !ForwardOnly()) return;
         var dropped = new List<int>();
+        var renaming = new LocalRenaming(code, codeStart, root.lastJoin, new PendingJumps(code, fixups, returnJumps, ilToIndex));
         foreach (var w in writers.Order())
         {
             var c = code[w];
             if (c.Op != Op.Mov || OwnPlainLocal(c.B) is not { } local || ReadLater(local)) continue;
-            if (TryRename(c.B, c.A, w)) dropped.Add(w);
+            if (renaming.TryRename(c.B, c.A, w)) dropped.Add(w);
         }
         if (dropped.Count > 0) DropTail(dropped);
     }
@@ -830,134 +831,6 @@ internal sealed partial class Translator
         return false;
     }
 
-    private static bool Pure(Op op) => OpInfo.Of(op).Pure;
-
-    private static bool IsJump(Op op) => OpInfo.Of(op).IsJump;
-
-    /// <summary>Where the jump at <paramref name="i"/> in this body lands; -1 when not known yet (a later point).</summary>
-    private int JumpTarget(int i)
-    {
-        foreach (var (index, il) in fixups)
-            if (index == i) return ilToIndex.TryGetValue(il, out var t) ? t : -1;
-        return returnJumps.Contains(i) ? -1 : (int)code[i].Imm;
-    }
-
-    /// <summary>
-    /// Renames local slot <paramref name="s"/> to <paramref name="to"/> in the code before the move
-    /// <paramref name="w"/> of one to the other, when every path to the move writes <paramref name="s"/>
-    /// first, nothing before the move reads <paramref name="to"/> after the first write of
-    /// <paramref name="s"/>, and nothing can fail in between (so no handler sees the early writes).
-    /// </summary>
-    private bool TryRename(int s, int to, int w)
-    {
-        var lo = -1;
-        for (var i = codeStart; i < w && lo < 0; i++)
-        {
-            var c = code[i];
-            if (!c.Names(s)) continue;
-            // The first instruction naming s must write it without reading it.
-            if (!c.Writes(s) || c.Reads(s)) return false;
-            lo = i;
-        }
-        if (lo < 0 || root.lastJoin > w) return false;
-        var jumps = new List<(int From, int To)>();
-        for (var i = codeStart; i < w; i++)
-        {
-            if (!IsJump(code[i].Op)) continue;
-            var t = JumpTarget(i);
-            if (i >= lo && (t <= lo || t > w)) return false;
-            jumps.Add((i, t));
-        }
-        for (var i = lo; i < w; i++)
-        {
-            var c = code[i];
-            if (!Pure(c.Op) || i > lo && c.Names(to)) return false;
-        }
-        for (var i = w + 1; i < code.Count; i++)
-            if (code[i].Names(s)) return false;
-        // Every path into the move has written s. All jumps go forward, so in code order: a point
-        // is written when every way into it (falling through, jumps) comes from a written point.
-        var written = new bool[w - lo + 1];
-        var reached = false;
-        for (var i = lo; i <= w; i++)
-        {
-            var all = i > lo;
-            if (i > lo && !OpInfo.Of(code[i - 1].Op).EndsBlock && !written[i - 1 - lo]) all = false;
-            foreach (var (from, target) in jumps)
-                if (target == i && (from < lo || !written[from - lo])) all = false;
-            if (i == w) reached = all;
-            written[i - lo] = all || i < w && code[i].Writes(s);
-        }
-        if (!reached) return false;
-        for (var i = lo; i < w; i++) code[i] = code[i].MapSlots(x => x == s ? to : x);
-        for (var i = lo; i + 1 < w; i++)
-        {
-            var c = code[i];
-            if (c.Op != Op.Mov || c.A != c.B || code[i + 1].Op != Op.Br || InvertOverArm(i, w)) continue;
-            // The move now does nothing: the jump after it takes its place.
-            code[i] = code[i + 1];
-            if (FixupAt(i + 1) is { } il) fixups.Add((i, il));
-        }
-        return true;
-    }
-
-    /// <summary>The IL target of this body's unresolved jump at <paramref name="i"/>, or null.</summary>
-    private int? FixupAt(int i)
-    {
-        foreach (var (index, il) in fixups)
-            if (index == i) return il;
-        return null;
-    }
-
-    /// <summary>The compare-and-jump that jumps exactly when <paramref name="op"/> does not.</summary>
-    private static Op? Inverse(Op op) => op switch
-    {
-        Op.BltF => Op.BgeUnF, Op.BgeUnF => Op.BltF, Op.BleF => Op.BgtUnF, Op.BgtUnF => Op.BleF,
-        Op.BgtF => Op.BleUnF, Op.BleUnF => Op.BgtF, Op.BgeF => Op.BltUnF, Op.BltUnF => Op.BgeF,
-        Op.BltD => Op.BgeUnD, Op.BgeUnD => Op.BltD, Op.BleD => Op.BgtUnD, Op.BgtUnD => Op.BleD,
-        Op.BgtD => Op.BleUnD, Op.BleUnD => Op.BgtD, Op.BgeD => Op.BltUnD, Op.BltUnD => Op.BgeD,
-        Op.BltI => Op.BgeI, Op.BgeI => Op.BltI, Op.BleI => Op.BgtI, Op.BgtI => Op.BleI,
-        Op.BltImmI => Op.BgeImmI, Op.BgeImmI => Op.BltImmI, Op.BleImmI => Op.BgtImmI, Op.BgtImmI => Op.BleImmI,
-        Op.BltL => Op.BgeL, Op.BgeL => Op.BltL, Op.BleL => Op.BgtL, Op.BgtL => Op.BleL,
-        Op.BltUnI => Op.BgeUnI, Op.BgeUnI => Op.BltUnI, Op.BleUnI => Op.BgtUnI, Op.BgtUnI => Op.BleUnI,
-        Op.BltUnL => Op.BgeUnL, Op.BgeUnL => Op.BltUnL, Op.BleUnL => Op.BgtUnL, Op.BgtUnL => Op.BleUnL,
-        Op.BeqI => Op.BneI, Op.BneI => Op.BeqI, Op.BeqL => Op.BneL, Op.BneL => Op.BeqL, Op.BeqO => Op.BneO, Op.BneO => Op.BeqO,
-        Op.BeqImmI => Op.BneImmI, Op.BneImmI => Op.BeqImmI,
-        Op.BrTrueI => Op.BrFalseI, Op.BrFalseI => Op.BrTrueI, Op.BrTrueL => Op.BrFalseL, Op.BrFalseL => Op.BrTrueL,
-        Op.BrTrueO => Op.BrFalseO, Op.BrFalseO => Op.BrTrueO,
-        Op.BrTrueAndImmI => Op.BrFalseAndImmI, Op.BrFalseAndImmI => Op.BrTrueAndImmI,
-        Op.BgeImmFld => Op.BltImmFld, Op.BltImmFld => Op.BgeImmFld,
-        _ => null,
-    };
-
-    /// <summary>
-    /// A move that does nothing at <paramref name="i"/>, with a jump after it, right after a
-    /// compare-and-jump over both to an arm of one instruction and a jump (<c>x = c ? a : x</c>
-    /// with x renamed): the compare is inverted to jump where the move's jump goes, and the arm
-    /// moves up in place of the move and its jump, so the path that keeps the value runs one
-    /// instruction fewer and the other as many as before.
-    /// </summary>
-    private bool InvertOverArm(int i, int w)
-    {
-        if (i - 1 < codeStart || i + 3 >= w || Inverse(code[i - 1].Op) is not { } inverse) return false;
-        if (FixupAt(i - 1) is not { } over || FixupAt(i + 1) is not { } skip || FixupAt(i + 3) is not { } after) return false;
-        if (!ilToIndex.TryGetValue(over, out var armAt) || armAt != i + 2 || !Pure(code[i + 2].Op) || IsJump(code[i + 2].Op) || code[i + 3].Op != Op.Br) return false;
-        // Nothing else may land on the instructions that move or go out of use.
-        for (var j = codeStart; j < code.Count; j++)
-            if (j != i - 1 && IsJump(code[j].Op) && JumpTarget(j) is var t && t >= i && t <= i + 3) return false;
-        var compare = code[i - 1];
-        compare.Op = inverse;
-        code[i - 1] = compare;
-        code[i] = code[i + 2];
-        code[i + 1] = code[i + 3];
-        for (var k = 0; k < fixups.Count; k++)
-        {
-            if (fixups[k].Index == i - 1) fixups[k] = (i - 1, skip);
-            else if (fixups[k].Index == i + 1) fixups[k] = (i + 1, after);
-        }
-        return true;
-    }
-
     /// <summary>Removes the instructions at <paramref name="dropped"/>, all among the last ones, none of them a jump or a jump target before the end.</summary>
     private void DropTail(List<int> dropped)
     {
@@ -972,7 +845,7 @@ internal sealed partial class Translator
             {
                 // Jumps already resolved (those of bodies inlined into this one) past the instruction.
                 var c = code[j];
-                if (IsJump(c.Op) && !fixups.Any(x => x.Index == j) && !returnJumps.Contains(j) && c.Imm > i) { c.Imm--; code[j] = c; }
+                if (OpInfo.Of(c.Op).IsJump && !fixups.Any(x => x.Index == j) && !returnJumps.Contains(j) && c.Imm > i) { c.Imm--; code[j] = c; }
             }
             if (root.lastJoin > i) root.lastJoin--;
             for (var t = this; t != null; t = t.parent)
@@ -1443,7 +1316,7 @@ internal sealed partial class Translator
         var (idx, at) = lastConditional;
         var here = bodyNext - 1;
         if (idx < 0 || idx != code.Count - 1 || fixups.Count == 0 || fixups[^1].Index != idx || here >= ilBody.Count) return -1;
-        if (fixups[^1].Target != ilBody[here].Next || Inverse(code[idx].Op) is not { } inverse) return -1;
+        if (fixups[^1].Target != ilBody[here].Next || InverseJump.Of(code[idx].Op) is not { } inverse) return -1;
         // The instruction after a branch is a label for falling through; any other jump in between rules it out.
         for (var j = at + 1; j <= here; j++)
             if (labels.Contains(ilBody[j].Offset) && (j > at + 1 || IsJumpedTo(ilBody[j].Offset))) return -1;
