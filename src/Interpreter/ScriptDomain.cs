@@ -137,7 +137,8 @@ public sealed class ScriptDomain
     public IType? GetType(string fullName) =>
         (IType?)GetScriptType(fullName) ?? (Type.GetType(fullName) is { } t ? GetNativeType(t) : null);
 
-    public NativeType GetNativeType(Type type) => nativeTypes.GetOrAdd(type, t => new NativeType(t));
+    public NativeType GetNativeType(Type type) => nativeTypes.GetOrAdd(type, t =>
+        new NativeType(t) { NullableUnderlying = Nullable.GetUnderlyingType(t) is { } u ? GetNativeType(u) : null });
 
     internal IType GetArrayType(IType element, int rank)
     {

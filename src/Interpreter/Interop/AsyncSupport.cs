@@ -50,8 +50,8 @@ internal static class AsyncSupport
     private static int Await(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
     {
         var s = interp.Stack;
-        var builder = Deref(s, top - 3) ?? throw new NullReferenceException();
-        var awaiter = Deref(s, top - 2) ?? throw new NullReferenceException();
+        var builder = Pointers.LoadObject(s, top - 3) ?? throw new NullReferenceException();
+        var awaiter = Pointers.LoadObject(s, top - 2) ?? throw new NullReferenceException();
         var (store, index) = Pointers.Target(s, top - 1);
         ScriptObject box;
         if (store.Slots[index].Tag == SlotTag.ValueTypeHeader)
@@ -64,13 +64,6 @@ internal static class AsyncSupport
             k.Item1.GetMethods().Single(x => x.Name == k.Item2 && x.IsGenericMethodDefinition).MakeGenericMethod(k.Item3, typeof(ScriptStateMachine)));
         m.Invoke(builder, BindingFlags.DoNotWrapExceptions, null, [awaiter, machine], null);
         return top - 3;
-    }
-
-    private static object? Deref(SlotStore s, int ptr)
-    {
-        var tmp = new SlotStore(1);
-        Pointers.Load(s, ptr, DomainFree.Native(typeof(object)), tmp, 0);
-        return tmp.Objects[0];
     }
 
     internal static ScriptMethod MoveNextOf(ScriptType t) =>
