@@ -69,26 +69,3 @@ internal static class AsyncSupport
     internal static ScriptMethod MoveNextOf(ScriptType t) =>
         t.GetMethod("MoveNext", 0) ?? throw new MissingMethodException(t.FullName, "MoveNext");
 }
-
-/// <summary>The native state machine the builders resume: runs the interpreted MoveNext on the boxed state.</summary>
-public sealed class ScriptStateMachine : IAsyncStateMachine, IScriptAdaptor
-{
-    private readonly ScriptDomain domain;
-    private readonly ScriptMethod moveNext;
-
-    internal ScriptStateMachine(ScriptDomain domain, ScriptObject instance)
-    {
-        this.domain = domain;
-        Instance = instance;
-        moveNext = AsyncSupport.MoveNextOf(instance.Type);
-    }
-
-    public ScriptObject Instance { get; }
-
-    public void MoveNext() => domain.Interpreter.Invoke(moveNext, Instance, []);
-
-    public void SetStateMachine(IAsyncStateMachine stateMachine)
-    {
-        // Boxing already happened on our side; nothing to record.
-    }
-}

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Interpreter.Host;
 using Interpreter.Runtime;
 using Interpreter.Types;
