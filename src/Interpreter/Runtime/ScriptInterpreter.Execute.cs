@@ -111,6 +111,9 @@ public sealed partial class ScriptInterpreter
         while (true)
         {
             curOffset = (int)Unsafe.ByteOffset(ref c0, ref pc);
+#if INSTRUCTION_PROFILE
+            InstructionProfile.Counts[(int)pc.Op]++;
+#endif
             switch (pc.Op)
             {
                 case Op.Nop:
