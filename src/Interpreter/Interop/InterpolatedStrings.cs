@@ -35,10 +35,8 @@ internal static class InterpolatedStrings
         return top - n - 1;
     }
 
-    private static HandlerState State(ScriptInterpreter interp, int ptr)
-    {
-        return Pointers.LoadObject(interp.Stack, ptr) as HandlerState ?? throw new InvalidOperationException("string interpolation handler used before construction");
-    }
+    private static HandlerState State(ScriptInterpreter interp, int ptr) =>
+        Pointers.LoadObject(interp.Stack, ptr) as HandlerState ?? throw new InvalidOperationException("string interpolation handler used before construction");
 
     private static int AppendLiteral(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
     {
