@@ -5,6 +5,7 @@ using Interpreter.Host;
 using Interpreter.Interop;
 using Interpreter.Loading;
 using Interpreter.Runtime;
+using Interpreter.Translation;
 using Interpreter.Types;
 
 namespace Interpreter;
@@ -46,6 +47,14 @@ public sealed class ScriptDomain
 
     internal CompiledMethod CompiledById(int id) => compiledById[id];
 
+    /// <summary>Translates an interpreted method's body and gives it its id; the method keeps the result.</summary>
+    internal CompiledMethod Translate(ScriptMethod method)
+    {
+        var cm = Translator.Translate(method);
+        RegisterCompiled(cm);
+        return cm;
+    }
+
     public ScriptDomain() : this(new ScriptDomainOptions())
     {
     }
@@ -55,12 +64,16 @@ public sealed class ScriptDomain
         Options = options;
         interpreters = new ThreadLocal<ScriptInterpreter>(() => new ScriptInterpreter(this));
         Delegates = new DelegateManager(this);
+        NativeDelegates = new NativeDelegates(this, Delegates);
     }
 
     public ScriptDomainOptions Options { get; }
 
     /// <summary>Callback shapes and convertors for handing interpreted functions to native code.</summary>
     public DelegateManager Delegates { get; }
+
+    /// <summary>The native delegates made from interpreted ones, by those registrations.</summary>
+    internal NativeDelegates NativeDelegates { get; }
 
     /// <summary>Deepest nesting of interpreted frames before a call fails with <see cref="ScriptStackOverflowException"/>.</summary>
     public int MaxCallDepth { get; set; } = 10_000;
@@ -137,7 +150,8 @@ public sealed class ScriptDomain
     public IType? GetType(string fullName) =>
         (IType?)GetScriptType(fullName) ?? (Type.GetType(fullName) is { } t ? GetNativeType(t) : null);
 
-    public NativeType GetNativeType(Type type) => nativeTypes.GetOrAdd(type, t => new NativeType(t));
+    public NativeType GetNativeType(Type type) => nativeTypes.GetOrAdd(type, t =>
+        new NativeType(t) { NullableUnderlying = Nullable.GetUnderlyingType(t) is { } u ? GetNativeType(u) : null });
 
     internal IType GetArrayType(IType element, int rank)
     {

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Interpreter.Code;
 using Interpreter.Interop;
 using Interpreter.Tests.Support;
 
@@ -64,17 +63,16 @@ public class IntrinsicTests
         var domain = new ScriptDomain();
         domain.LoadModule(TestCompiler.Compile(TestCompiler.Usings + source));
         domain.Invoke("Program", "Run", null);
-        var code = domain.GetScriptType("Program")!.GetMethod("Run", 0)!.Compiled.Code;
-        var described = string.Join("\n", code.Select(Describe));
+        var compiled = domain.GetScriptType("Program")!.GetMethod("Run", 0)!.Compiled;
+        var invokers = compiled.Code.Select(c => c.Operand).OfType<NativeCallSite>().Select(site => site.InPlace).OfType<FastInvoker>().Select(Describe);
+        var described = compiled.Dump() + string.Join("\n", invokers);
         Assert.True(described.Contains(expected, StringComparison.Ordinal), $"{expected} not in the code of Run:\n{described}");
     }
 
-    /// <summary>An instruction as listed, and for a native call read in place the invoker that runs it (and the type that declares the delegate it calls).</summary>
-    private static string Describe(Instr c)
+    /// <summary>The invoker that runs a native call read in place, and the type that declares the delegate it calls.</summary>
+    private static string Describe(FastInvoker invoker)
     {
-        var text = Listing.Instruction(c);
-        if (c.Operand is not NativeCallSite { InPlace: { } invoker }) return text;
-        text += " invoker " + invoker.GetType().Name;
+        var text = "invoker " + invoker.GetType().Name;
         var target = invoker.GetType().GetFields(BindingFlags.Instance | BindingFlags.NonPublic)
             .Select(f => f.GetValue(invoker)).OfType<Delegate>().FirstOrDefault();
         return target?.Method.DeclaringType is { } declaring ? text + " over " + (declaring.DeclaringType ?? declaring).Name : text;

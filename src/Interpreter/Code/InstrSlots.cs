@@ -49,6 +49,6 @@ internal static class InstrSlots
         _ => false,
     };
 
-    public static bool IsSlot(OperandUse use) => use is OperandUse.In or OperandUse.Out or OperandUse.OutPair or OperandUse.InOut or OperandUse.Args
+    private static bool IsSlot(OperandUse use) => use is OperandUse.In or OperandUse.Out or OperandUse.OutPair or OperandUse.InOut or OperandUse.Args
         or OperandUse.StorageIn or OperandUse.StorageOut or OperandUse.Address;
 }

@@ -39,7 +39,7 @@ internal static class Listing
     }
 
     /// <summary>The op and the operands it uses, in field order (A, B, C, D, Imm), then its resolved member.</summary>
-    public static string Instruction(in Instr c)
+    private static string Instruction(in Instr c)
     {
         var info = OpInfo.Of(c.Op);
         var parts = new List<string>();

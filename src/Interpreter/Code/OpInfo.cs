@@ -27,8 +27,7 @@ internal readonly record struct OpInfo(OperandUse A, OperandUse B = None, Operan
     /// Cannot fail and touches no slot but those its operands name, none through a pointer or an
     /// address taken: a straight-line computation, or a jump that writes nothing.
     /// </summary>
-    public bool Pure => (Traits & ~(T.Plain | T.EndsBlock)) == 0
-        && (Plain && A == Out && !Uses(Address) || IsJump && !Uses(Out) || this == Nothing);
+    public bool Pure => !Throws && !UsesNext && !ThroughPointer && (Plain && !Uses(Address) || IsJump && !Uses(Out) || this == Nothing);
 
     private bool Uses(OperandUse use) => A == use || B == use || C == use || D == use || Imm == use;
 

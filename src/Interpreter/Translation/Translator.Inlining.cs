@@ -3,6 +3,7 @@ using System.Reflection.Metadata;
 using ImmutableArrayRegions = System.Collections.Immutable.ImmutableArray<System.Reflection.Metadata.ExceptionRegion>;
 using Interpreter.Code;
 using Interpreter.Loading;
+using Interpreter.Translation.Passes;
 using Interpreter.Types;
 
 namespace Interpreter.Translation;
@@ -10,7 +11,7 @@ namespace Interpreter.Translation;
 /// <summary>
 /// Inlining: a child translator emits a small callee's body into its parent's code, through the
 /// same body translation as a method of its own (<see cref="ReadBody"/>, <see cref="TranslateBody"/>,
-/// <see cref="ResolveJumps"/>), with the callee's evaluation slots above the parent's, its locals in
+/// <see cref="JumpResolution"/>), with the callee's evaluation slots above the parent's, its locals in
 /// the root's frame and its arguments read from the parent's entries. Here: which calls are inlined,
 /// the child's set-up and end, its returns, and where the parent finds the result.
 /// </summary>
@@ -90,7 +91,7 @@ internal sealed partial class Translator
             ilToIndex[il.Length] = code.Count;
             root.lastJoin = code.Count;
             foreach (var j in returnJumps) SetTarget(j, code.Count);
-            ResolveJumps(code);
+            JumpResolution.Apply(code, fixups, switchFixups, Target);
             inlineResult = method.ReturnType.Kind == ValueKind.Void ? null : Entry.Value(resultSlot, method.ReturnType);
         }
         var depth = evalOffset - parent!.evalOffset + maxDepth + 1;

@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using Interpreter.Code;
-using Interpreter.Translation;
 
 namespace Interpreter.Types;
 
@@ -125,36 +124,11 @@ public sealed class ScriptMethod : IMethod
             lock (gate)
             {
                 if (compiled != null) return compiled;
-                var cm = Translator.Translate(this);
-                Declaring.Module.Domain.RegisterCompiled(cm);
-                compiled = cm;
-                return cm;
+                return compiled = Declaring.Module.Domain.Translate(this);
             }
         }
     }
 
     public override string ToString() => Declaring.FullName + "::" + Name +
         (GenericArguments.Length > 0 ? "<" + string.Join(",", GenericArguments.Select(a => a.FullName)) + ">" : "");
-}
-
-/// <summary>Structural key for a list of type arguments.</summary>
-internal readonly struct TypeArgsKey(IType[] args) : IEquatable<TypeArgsKey>
-{
-    public readonly IType[] Args = args;
-
-    public bool Equals(TypeArgsKey other)
-    {
-        if (Args.Length != other.Args.Length) return false;
-        for (var i = 0; i < Args.Length; i++) if (!ReferenceEquals(Args[i], other.Args[i])) return false;
-        return true;
-    }
-
-    public override bool Equals(object? obj) => obj is TypeArgsKey k && Equals(k);
-
-    public override int GetHashCode()
-    {
-        var h = new HashCode();
-        foreach (var a in Args) h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a));
-        return h.ToHashCode();
-    }
 }
