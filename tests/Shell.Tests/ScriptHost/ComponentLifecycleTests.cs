@@ -34,6 +34,14 @@ public sealed class ComponentLifecycleTests : IDisposable
 
             public class Still : Behaviour { }
 
+            public class Clock : Behaviour
+            {
+                public int Seconds;
+                protected override void OnEnable() => Shell.Services.CoroutineManager.AddSecondTimer(OnSecond);
+                protected override void OnDisable() => Shell.Services.CoroutineManager.RemoveSecondTimer(OnSecond);
+                private void OnSecond() => HostProbe.Record("tick " + ++Seconds);
+            }
+
             public static class Tests
             {
                 public static void Add(SceneObject target, string mode)
@@ -43,6 +51,8 @@ public sealed class ComponentLifecycleTests : IDisposable
                 }
 
                 public static void AddStill(SceneObject target) => target.AddComponent<Still>();
+
+                public static void AddClock(SceneObject target) => target.AddComponent<Clock>();
             }
         }
         public static class MainManager { public static void Init() { } }
@@ -104,6 +114,25 @@ public sealed class ComponentLifecycleTests : IDisposable
 
         // Creation, enable, start, per frame, fixed step, pause, disable and destroy.
         Assert.Equal(8, adaptor.LookupCount);
+    }
+
+    [Fact]
+    public void A_second_timer_added_on_enable_is_removed_on_disable_by_the_same_method()
+    {
+        var target = new SceneObject("Target");
+        rig.Domain.Invoke("Game.Tests", "AddClock", null, target);
+        var adaptor = Assert.Single(target.GetComponents<ComponentAdapter.Adaptor>());
+
+        // Frames of a quarter second: three seconds on, three off, one on, then three after the end.
+        rig.Engine.Step(12);
+        adaptor.Enabled = false;
+        rig.Engine.Step(12);
+        adaptor.Enabled = true;
+        rig.Engine.Step(4);
+        target.Destroy();
+        rig.Engine.Step(12);
+
+        Assert.Equal(["tick 1", "tick 2", "tick 3", "tick 4"], HostProbe.Events);
     }
 
     /// <summary>
