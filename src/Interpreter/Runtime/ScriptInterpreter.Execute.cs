@@ -880,6 +880,9 @@ public sealed partial class ScriptInterpreter
                     VirtualFallback(site, nb);
                     break;
                 }
+                case Op.CallRedirect:
+                    CallRedirect(ref pc, curBase);
+                    break;
                 case Op.CallDelegate:
                     nb = curBase + pc.A;
                     if (Unsafe.Add(ref ObjectsBase, nb) is ScriptDelegate sd)
@@ -1060,6 +1063,25 @@ public sealed partial class ScriptInterpreter
         (o != null && (o.GetType() == typeof(ScriptObject[]) || o.GetType() == typeof(int[]) || o.GetType() == typeof(float[]) || o.GetType() == typeof(object[]))
             ? Unsafe.As<Array>(o) : (Array?)o ?? throw new NullReferenceException()).Length;
 
+    /// <summary>
+    /// A call of a host routine in place of a native member (the binders' arithmetic, the host's
+    /// redirections): reached from the main loop directly, since value-type code makes one for
+    /// nearly every operation.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CallRedirect(ref Instr ins, int b)
+    {
+        var site = Unsafe.As<RedirectSite>(ins.Operand!);
+        var at = b + ins.A;
+        var objects = Stack.Objects;
+        Top = Math.Max(Top, at + ins.D + 1);
+        site.Redirection(this, at + ins.D, objects, site.Method, ins.C != 0);
+        Top = b + Domain.CompiledById(curMethod).FrameSize;
+        // A redirection writes through its pointer arguments directly: pass writes into array elements on.
+        for (var k = at; k < at + ins.D; k++)
+            if (objects[k] is BoundElement element && Stack.Slots[k].Tag == SlotTag.SlotReference) element.WriteBack();
+    }
+
     /// <summary>The less frequent instructions, kept out of the main loop so that the loop stays small enough to optimise well.</summary>
     private unsafe void Cold(ref Instr ins, CompiledMethod cm, int b, Slot* f, ref object? O0)
     {
@@ -1232,18 +1254,6 @@ public sealed partial class ScriptInterpreter
                 NativeFields.Address(this, (NativeField)ins.Operand!, b, ins.A, ins.B); break;
 
             // ---- calls ----
-            case Op.CallRedirect:
-            {
-                var site = (RedirectSite)ins.Operand!;
-                var at = b + ins.A;
-                Top = Math.Max(Top, at + ins.D + 1);
-                site.Redirection(this, at + ins.D, O, site.Method, ins.C != 0);
-                Top = b + cm.FrameSize;
-                // A redirection writes through its pointer arguments directly: pass writes into array elements on.
-                for (var k = at; k < at + ins.D; k++)
-                    if (O[k] is BoundElement element && S[k].Tag == SlotTag.SlotReference) element.WriteBack();
-                break;
-            }
             case Op.NewObjNative:
                 ((NativeCallSite)ins.Operand!).Invoke(this, b, b + ins.A);
                 break;
@@ -1617,14 +1627,15 @@ public sealed partial class ScriptInterpreter
     /// <summary>
     /// The header index of the storage <paramref name="p"/> points to, <paramref name="offset"/> slots
     /// down, when that is stack storage of <paramref name="size"/> slots of a struct without
-    /// references; otherwise -1.
+    /// references (an interpreted one, or a native one whose binder keeps it as value words);
+    /// otherwise -1.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int StackStruct(in Slot p, object? store, int offset, int size, ref object? O0)
     {
         var h = p.Value - offset;
         if (p.Tag != SlotTag.SlotReference || !ReferenceEquals(store, Stack) || (uint)h >= (uint)stackLimit || h < size - 1) return -1;
-        return Unsafe.Add(ref O0, h) is ScriptType { HasReferences: false } ? h : -1;
+        return Unsafe.Add(ref O0, h) is ScriptType { HasReferences: false } or NativeType { Binder: not null } ? h : -1;
     }
 
     /// <summary>Copies struct storage between two places in one frame, header to header, with the object entries.</summary>
