@@ -1627,15 +1627,14 @@ public sealed partial class ScriptInterpreter
     /// <summary>
     /// The header index of the storage <paramref name="p"/> points to, <paramref name="offset"/> slots
     /// down, when that is stack storage of <paramref name="size"/> slots of a struct without
-    /// references (an interpreted one, or a native one whose binder keeps it as value words);
-    /// otherwise -1.
+    /// references; otherwise -1.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int StackStruct(in Slot p, object? store, int offset, int size, ref object? O0)
     {
         var h = p.Value - offset;
         if (p.Tag != SlotTag.SlotReference || !ReferenceEquals(store, Stack) || (uint)h >= (uint)stackLimit || h < size - 1) return -1;
-        return Unsafe.Add(ref O0, h) is ScriptType { HasReferences: false } or NativeType { Binder: not null } ? h : -1;
+        return Unsafe.Add(ref O0, h) is ScriptType { HasReferences: false } ? h : -1;
     }
 
     /// <summary>Copies struct storage between two places in one frame, header to header, with the object entries.</summary>
@@ -1686,29 +1685,49 @@ public sealed partial class ScriptInterpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private unsafe void StructToTemp(int ptr, int size, int tempHeader, int dst)
     {
-        // The common case, a struct without references in an interpreted object (a field, an array
-        // element's box): its component slots and the header's type entry are all there is to copy.
-        // The temporary's type entry and the pointer's store are mostly in place from the last
-        // copy: compared first, so that the stores and their write barriers are skipped.
         ref var p = ref stackBase[ptr];
         ref var objects = ref ObjectsBase;
-        if (p.Tag == SlotTag.SlotReference && Unsafe.Add(ref objects, ptr) is ScriptObject so && (uint)p.Value < (uint)so.Slots.Length && p.Value >= size - 1
-            && so.Objects[p.Value] is ScriptType { HasReferences: false } type)
+        if (p.Tag == SlotTag.SlotReference && p.Value >= size - 1)
         {
-            ref var from = ref so.Slots[p.Value - size + 1];
-            var to = stackBase + tempHeader - size + 1;
-            for (var k = 0; k < size; k++) to[k] = Unsafe.Add(ref from, k);
-            ref var header = ref Unsafe.Add(ref objects, tempHeader);
-            if (!ReferenceEquals(header, type)) header = type;
-            var d = stackBase + dst;
-            d->Tag = SlotTag.SlotReference;
-            d->Value = tempHeader;
-            ref var store = ref Unsafe.Add(ref objects, dst);
-            if (!ReferenceEquals(store, Stack)) store = Stack;
-            return;
+            var store = Unsafe.Add(ref objects, ptr);
+            // The common case, a struct without references in an interpreted object (a field, an array
+            // element's box): its component slots and the header's type entry are all there is to copy.
+            if (store is ScriptObject so && (uint)p.Value < (uint)so.Slots.Length && so.Objects[p.Value] is ScriptType { HasReferences: false } type)
+            {
+                SlotsToTemp(ref so.Slots[p.Value - size + 1], size, type, tempHeader, dst);
+                return;
+            }
+            // A native struct on the stack that its binder keeps as value words (an argument of the
+            // binders' arithmetic): as free of references as an interpreted one.
+            if (ReferenceEquals(store, Stack) && (uint)p.Value < (uint)stackLimit && Unsafe.Add(ref objects, p.Value) is NativeType { Binder: not null } bound)
+            {
+                SlotsToTemp(ref stackBase[p.Value - size + 1], size, bound, tempHeader, dst);
+                return;
+            }
         }
         var (st, at) = Pointers.Target(Stack, ptr);
         CopyToTemp(st, at, size, tempHeader, dst);
+    }
+
+    /// <summary>
+    /// Copies <paramref name="size"/> reference-free slots into the temporary at <paramref name="tempHeader"/>
+    /// and points <paramref name="dst"/> at it. The temporary's type entry and the pointer's store
+    /// are mostly in place from the last copy: compared first, so that the stores and their write
+    /// barriers are skipped.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe void SlotsToTemp(ref Slot from, int size, IType type, int tempHeader, int dst)
+    {
+        var to = stackBase + tempHeader - size + 1;
+        for (var k = 0; k < size; k++) to[k] = Unsafe.Add(ref from, k);
+        ref var objects = ref ObjectsBase;
+        ref var header = ref Unsafe.Add(ref objects, tempHeader);
+        if (!ReferenceEquals(header, type)) header = type;
+        var d = stackBase + dst;
+        d->Tag = SlotTag.SlotReference;
+        d->Value = tempHeader;
+        ref var store = ref Unsafe.Add(ref objects, dst);
+        if (!ReferenceEquals(store, Stack)) store = Stack;
     }
 
     private void CopyToTemp(SlotStore from, int header, int size, int tempHeader, int dst)
