@@ -1063,7 +1063,7 @@ internal sealed partial class Translator
             for (var i = at + 1; i < code.Count; i++)
             {
                 var c = code[i];
-                if (!(Plain(c.Op) || c.Op == Op.MovRef) || !Unreachable(c.A)) return null;
+                if (!(OpInfo.Of(c.Op).Plain || c.Op == Op.MovRef) || !Unreachable(c.A)) return null;
                 if (c.Op == Op.LdIndStruct && !(Unreachable(c.C) && Unreachable(c.C - c.D + 1))) return null;
             }
             return temp;

@@ -5,6 +5,7 @@ using Interpreter.Code;
 using Interpreter.Interop;
 using Interpreter.Loading;
 using Interpreter.Runtime;
+using Interpreter.Translation.Passes;
 using Interpreter.Types;
 
 namespace Interpreter.Translation;
@@ -511,35 +512,13 @@ internal sealed partial class Translator
 
         var evalBase = nextSlot;
         var arr = code.ToArray();
-        for (var i = 0; i < arr.Length; i++)
-        {
-            ref var c = ref arr[i];
-            if (c.A >= EvalMark) c.A = c.A - EvalMark + evalBase;
-            if (c.B >= EvalMark) c.B = c.B - EvalMark + evalBase;
-            if (c.C >= EvalMark) c.C = c.C - EvalMark + evalBase;
-            if (c.Op == Op.Dot3F)
-            {
-                int Rebase(int x) => x >= EvalMark ? x - EvalMark + evalBase : x;
-                c.D = Rebase(c.D);
-                c.Imm = PackSlots(Rebase(SlotAt(c.Imm, 0)), Rebase(SlotAt(c.Imm, 1)), Rebase(SlotAt(c.Imm, 2)));
-            }
-        }
-        foreach (var (index, target) in fixups) arr[index].Imm = Target(target);
-        foreach (var (index, targets) in switchFixups) arr[index].Operand = targets.Select(Target).ToArray();
-        foreach (var (branch, loads) in constantBranches)
-        {
-            var b = arr[branch];
-            foreach (var i in loads)
-            {
-                var taken = (arr[i].Imm != 0) == (b.Op == Op.BrTrueI);
-                arr[i] = new Instr { Op = Op.Br, Imm = taken ? b.Imm : branch + 1 };
-            }
-        }
-        for (var i = 0; i + 1 < arr.Length; i++)
-            if (arr[i].Op == Op.CallVirt && arr[i + 1] is { Op: Op.Mov } store && store.B == arr[i].A)
-                arr[i].C = 1; // a field getter run without a frame also does the store after it
+        var placement = new EvalSlotPlacement(EvalMark, evalBase);
+        placement.Apply(arr);
+        JumpResolution.Apply(arr, fixups, switchFixups, Target);
+        ConstantBranches.Apply(arr, constantBranches);
+        FramelessStores.Apply(arr);
         JumpFusion.Apply(arr);
-        foreach (var (site, slots, selfInSlot) in inPlaceCalls) site.ReadInPlace([.. slots.Select(x => x >= EvalMark ? x - EvalMark + evalBase : x)], selfInSlot);
+        foreach (var (site, slots, selfInSlot) in inPlaceCalls) site.ReadInPlace([.. slots.Select(placement.Place)], selfInSlot);
 
         var handlers = new Handler[regions.Length];
         for (var i = 0; i < regions.Length; i++)
@@ -777,13 +756,13 @@ internal sealed partial class Translator
         {
             var c = code[i];
             // A read through a pointer may reach the destination unseen.
-            if (!Plain(c.Op) || c.Op is Op.LdFldPtrScalar or Op.LdIndStruct || ReadsAny(c, InTemp) || ReadsAny(c, written.Contains)) return false;
+            if (OpInfo.Of(c.Op) is not { Plain: true, ThroughPointer: false } || c.ReadsAny(InTemp) || c.ReadsAny(written.Contains)) return false;
             if (writers.Contains(i))
             {
                 if (!InTemp(c.A)) return false;
                 written.Add(to - (temp - c.A));
             }
-            else if (InTemp(c.A) || InTarget(c.A) || written.Contains(c.A)) return false;
+            else if (c.WritesAny(x => InTemp(x) || InTarget(x) || written.Contains(x))) return false;
         }
         foreach (var i in writers)
         {
@@ -805,11 +784,12 @@ internal sealed partial class Translator
     {
         if (parent == null || writers.Count == 0 || writers.Min() < codeStart || !ForwardOnly()) return;
         var dropped = new List<int>();
+        var renaming = new LocalRenaming(code, codeStart, root.lastJoin, new PendingJumps(code, fixups, returnJumps, ilToIndex));
         foreach (var w in writers.Order())
         {
             var c = code[w];
             if (c.Op != Op.Mov || OwnPlainLocal(c.B) is not { } local || ReadLater(local)) continue;
-            if (TryRename(c.B, c.A, w)) dropped.Add(w);
+            if (renaming.TryRename(c.B, c.A, w)) dropped.Add(w);
         }
         if (dropped.Count > 0) DropTail(dropped);
     }
@@ -851,152 +831,6 @@ internal sealed partial class Translator
         return false;
     }
 
-    /// <summary>Instructions that cannot fail and touch no slots but A and those <see cref="Reads"/> names (a jump writes none and reads A and B).</summary>
-    private static bool Pure(Op op) =>
-        op is Op.Nop or Op.Mov or Op.LdcI4 or Op.LdcI8 or >= Op.AddI and <= Op.MulD or >= Op.AndI and <= Op.NotL
-            or >= Op.AddImmI and <= Op.ShrUnImmI or >= Op.AddImmL and <= Op.XorShrUnImmI or >= Op.CeqI and <= Op.CltUnD
-            or >= Op.Br and <= Op.BrFalseAndImmI and not (Op.LdcBr or Op.MovBr);
-
-    /// <summary>A jump that only reads the slots it names (the fused forms that also write a slot are not).</summary>
-    private static bool IsJump(Op op) => op is >= Op.Br and <= Op.BrFalseAndImmI and not (Op.LdcBr or Op.MovBr);
-
-    /// <summary>Where the jump at <paramref name="i"/> in this body lands; -1 when not known yet (a later point).</summary>
-    private int JumpTarget(int i)
-    {
-        foreach (var (index, il) in fixups)
-            if (index == i) return ilToIndex.TryGetValue(il, out var t) ? t : -1;
-        return returnJumps.Contains(i) ? -1 : (int)code[i].Imm;
-    }
-
-    /// <summary>
-    /// Renames local slot <paramref name="s"/> to <paramref name="to"/> in the code before the move
-    /// <paramref name="w"/> of one to the other, when every path to the move writes <paramref name="s"/>
-    /// first, nothing before the move reads <paramref name="to"/> after the first write of
-    /// <paramref name="s"/>, and nothing can fail in between (so no handler sees the early writes).
-    /// </summary>
-    private bool TryRename(int s, int to, int w)
-    {
-        var lo = -1;
-        for (var i = codeStart; i < w && lo < 0; i++)
-        {
-            var c = code[i];
-            if (c.A != s && !Reads(c, s)) continue;
-            // The first instruction naming s must write it without reading it.
-            if (IsJump(c.Op) || c.A != s || Reads(c, s)) return false;
-            lo = i;
-        }
-        if (lo < 0 || root.lastJoin > w) return false;
-        var jumps = new List<(int From, int To)>();
-        for (var i = codeStart; i < w; i++)
-        {
-            if (!IsJump(code[i].Op)) continue;
-            var t = JumpTarget(i);
-            if (i >= lo && (t <= lo || t > w)) return false;
-            jumps.Add((i, t));
-        }
-        for (var i = lo; i < w; i++)
-        {
-            var c = code[i];
-            if (!Pure(c.Op) || i > lo && (c.A == to || Reads(c, to))) return false;
-        }
-        for (var i = w + 1; i < code.Count; i++)
-            if (code[i].A == s || Reads(code[i], s)) return false;
-        // Every path into the move has written s. All jumps go forward, so in code order: a point
-        // is written when every way into it (falling through, jumps) comes from a written point.
-        var written = new bool[w - lo + 1];
-        var reached = false;
-        for (var i = lo; i <= w; i++)
-        {
-            var all = i > lo;
-            if (i > lo && code[i - 1].Op != Op.Br && !written[i - 1 - lo]) all = false;
-            foreach (var (from, target) in jumps)
-                if (target == i && (from < lo || !written[from - lo])) all = false;
-            if (i == w) reached = all;
-            written[i - lo] = all || i < w && !IsJump(code[i].Op) && code[i].A == s;
-        }
-        if (!reached) return false;
-        for (var i = lo; i < w; i++)
-        {
-            var c = code[i];
-            if (c.A == s) c.A = to;
-            if (c.B == s) c.B = to;
-            if (c.C == s) c.C = to;
-            if (c.Op == Op.Dot3F)
-            {
-                int Renamed(int x) => x == s ? to : x;
-                c.D = Renamed(c.D);
-                c.Imm = PackSlots(Renamed(SlotAt(c.Imm, 0)), Renamed(SlotAt(c.Imm, 1)), Renamed(SlotAt(c.Imm, 2)));
-            }
-            code[i] = c;
-        }
-        for (var i = lo; i + 1 < w; i++)
-        {
-            var c = code[i];
-            if (c.Op != Op.Mov || c.A != c.B || code[i + 1].Op != Op.Br || InvertOverArm(i, w)) continue;
-            // The move now does nothing: the jump after it takes its place.
-            code[i] = code[i + 1];
-            if (FixupAt(i + 1) is { } il) fixups.Add((i, il));
-        }
-        return true;
-    }
-
-    /// <summary>The IL target of this body's unresolved jump at <paramref name="i"/>, or null.</summary>
-    private int? FixupAt(int i)
-    {
-        foreach (var (index, il) in fixups)
-            if (index == i) return il;
-        return null;
-    }
-
-    /// <summary>The compare-and-jump that jumps exactly when <paramref name="op"/> does not.</summary>
-    private static Op? Inverse(Op op) => op switch
-    {
-        Op.BltF => Op.BgeUnF, Op.BgeUnF => Op.BltF, Op.BleF => Op.BgtUnF, Op.BgtUnF => Op.BleF,
-        Op.BgtF => Op.BleUnF, Op.BleUnF => Op.BgtF, Op.BgeF => Op.BltUnF, Op.BltUnF => Op.BgeF,
-        Op.BltD => Op.BgeUnD, Op.BgeUnD => Op.BltD, Op.BleD => Op.BgtUnD, Op.BgtUnD => Op.BleD,
-        Op.BgtD => Op.BleUnD, Op.BleUnD => Op.BgtD, Op.BgeD => Op.BltUnD, Op.BltUnD => Op.BgeD,
-        Op.BltI => Op.BgeI, Op.BgeI => Op.BltI, Op.BleI => Op.BgtI, Op.BgtI => Op.BleI,
-        Op.BltImmI => Op.BgeImmI, Op.BgeImmI => Op.BltImmI, Op.BleImmI => Op.BgtImmI, Op.BgtImmI => Op.BleImmI,
-        Op.BltL => Op.BgeL, Op.BgeL => Op.BltL, Op.BleL => Op.BgtL, Op.BgtL => Op.BleL,
-        Op.BltUnI => Op.BgeUnI, Op.BgeUnI => Op.BltUnI, Op.BleUnI => Op.BgtUnI, Op.BgtUnI => Op.BleUnI,
-        Op.BltUnL => Op.BgeUnL, Op.BgeUnL => Op.BltUnL, Op.BleUnL => Op.BgtUnL, Op.BgtUnL => Op.BleUnL,
-        Op.BeqI => Op.BneI, Op.BneI => Op.BeqI, Op.BeqL => Op.BneL, Op.BneL => Op.BeqL, Op.BeqO => Op.BneO, Op.BneO => Op.BeqO,
-        Op.BeqImmI => Op.BneImmI, Op.BneImmI => Op.BeqImmI,
-        Op.BrTrueI => Op.BrFalseI, Op.BrFalseI => Op.BrTrueI, Op.BrTrueL => Op.BrFalseL, Op.BrFalseL => Op.BrTrueL,
-        Op.BrTrueO => Op.BrFalseO, Op.BrFalseO => Op.BrTrueO,
-        Op.BrTrueAndImmI => Op.BrFalseAndImmI, Op.BrFalseAndImmI => Op.BrTrueAndImmI,
-        Op.BgeImmFld => Op.BltImmFld, Op.BltImmFld => Op.BgeImmFld,
-        _ => null,
-    };
-
-    /// <summary>
-    /// A move that does nothing at <paramref name="i"/>, with a jump after it, right after a
-    /// compare-and-jump over both to an arm of one instruction and a jump (<c>x = c ? a : x</c>
-    /// with x renamed): the compare is inverted to jump where the move's jump goes, and the arm
-    /// moves up in place of the move and its jump, so the path that keeps the value runs one
-    /// instruction fewer and the other as many as before.
-    /// </summary>
-    private bool InvertOverArm(int i, int w)
-    {
-        if (i - 1 < codeStart || i + 3 >= w || Inverse(code[i - 1].Op) is not { } inverse) return false;
-        if (FixupAt(i - 1) is not { } over || FixupAt(i + 1) is not { } skip || FixupAt(i + 3) is not { } after) return false;
-        if (!ilToIndex.TryGetValue(over, out var armAt) || armAt != i + 2 || !Pure(code[i + 2].Op) || IsJump(code[i + 2].Op) || code[i + 3].Op != Op.Br) return false;
-        // Nothing else may land on the instructions that move or go out of use.
-        for (var j = codeStart; j < code.Count; j++)
-            if (j != i - 1 && IsJump(code[j].Op) && JumpTarget(j) is var t && t >= i && t <= i + 3) return false;
-        var compare = code[i - 1];
-        compare.Op = inverse;
-        code[i - 1] = compare;
-        code[i] = code[i + 2];
-        code[i + 1] = code[i + 3];
-        for (var k = 0; k < fixups.Count; k++)
-        {
-            if (fixups[k].Index == i - 1) fixups[k] = (i - 1, skip);
-            else if (fixups[k].Index == i + 1) fixups[k] = (i + 1, after);
-        }
-        return true;
-    }
-
     /// <summary>Removes the instructions at <paramref name="dropped"/>, all among the last ones, none of them a jump or a jump target before the end.</summary>
     private void DropTail(List<int> dropped)
     {
@@ -1011,7 +845,7 @@ internal sealed partial class Translator
             {
                 // Jumps already resolved (those of bodies inlined into this one) past the instruction.
                 var c = code[j];
-                if (IsJump(c.Op) && !fixups.Any(x => x.Index == j) && !returnJumps.Contains(j) && c.Imm > i) { c.Imm--; code[j] = c; }
+                if (OpInfo.Of(c.Op).IsJump && !fixups.Any(x => x.Index == j) && !returnJumps.Contains(j) && c.Imm > i) { c.Imm--; code[j] = c; }
             }
             if (root.lastJoin > i) root.lastJoin--;
             for (var t = this; t != null; t = t.parent)
@@ -1024,28 +858,15 @@ internal sealed partial class Translator
     }
 
     /// <summary>
-    /// Straight-line instructions that write A and read at most B and C, or, for the dot product
-    /// (<c>Dot3F</c>), B, C, D and the three slots packed in Imm: <see cref="Reads"/> tells which.
-    /// </summary>
-    private static bool Plain(Op op) =>
-        op is >= Op.AddI and <= Op.CltUnD or Op.Mov or Op.LdcI4 or Op.LdcI8 or Op.LdFldPtrScalar or Op.LdIndStruct or Op.LdElema or Op.LdLoca;
-
-    /// <summary>Whether the straight-line or jump instruction <paramref name="c"/> reads slot <paramref name="s"/>.</summary>
-    private static bool Reads(in Instr c, int s) => ReadsAny(c, x => x == s);
-
-    private static bool ReadsAny(in Instr c, Func<int, bool> slot) =>
-        slot(c.B) || slot(c.C) || c.Op == Op.Dot3F && (slot(c.D) || slot(SlotAt(c.Imm, 0)) || slot(SlotAt(c.Imm, 1)) || slot(SlotAt(c.Imm, 2)));
-
-    /// <summary>
-    /// Whether the instructions after <paramref name="producer"/> are all straight-line ones that name
-    /// their slots in A, B and C, and none names <paramref name="slot"/>.
+    /// Whether the instructions after <paramref name="producer"/> are all straight-line ones that
+    /// write only the slots they name (<see cref="OpInfo.Plain"/>), and none names <paramref name="slot"/>.
     /// </summary>
     private bool UnusedAfter(int producer, int slot)
     {
         for (var i = producer + 1; i < code.Count; i++)
         {
             var c = code[i];
-            if (!Plain(c.Op) || c.A == slot || Reads(c, slot)) return false;
+            if (!OpInfo.Of(c.Op).Plain || c.Names(slot)) return false;
         }
         return true;
     }
@@ -1319,16 +1140,13 @@ internal sealed partial class Translator
         // The one instruction reads every operand before it writes: none may be a temporary that the
         // sequence had written before reading it.
         if (m2.B == m1.A || m2.C == m1.A || temps[..3].Any(t => t == m3.B || t == m3.C)) return false;
+        // Three of the operands are packed into the immediate, where a placeholder for an evaluation slot does not fit.
+        if (!PackedSlots.Fits(m2.C) || !PackedSlots.Fits(m3.B) || !PackedSlots.Fits(m3.C)) return false;
         DropTail([n - 4, n - 3, n - 2, n - 1]);
-        var idx = Emit(new Instr { Op = Op.Dot3F, A = dst, B = m1.B, C = m1.C, D = m2.B, Imm = PackSlots(m2.C, m3.B, m3.C) });
+        var idx = Emit(new Instr { Op = Op.Dot3F, A = dst, B = m1.B, C = m1.C, D = m2.B, Imm = PackedSlots.Pack(m2.C, m3.B, m3.C) });
         PushResult(tFloat, idx);
         return true;
     }
-
-    /// <summary>Three slot indices in one immediate, 21 bits each (rebased with the others at the end).</summary>
-    private static long PackSlots(long x, long y, long z) => x | (y << 21) | (z << 42);
-
-    private static int SlotAt(long packed, int k) => (int)((packed >> (21 * k)) & 0x1FFFFF);
 
     /// <summary>Whether <paramref name="e"/> is the value the last emitted instruction just produced.</summary>
     private bool JustProduced(Entry e, Op op) =>
@@ -1498,7 +1316,7 @@ internal sealed partial class Translator
         var (idx, at) = lastConditional;
         var here = bodyNext - 1;
         if (idx < 0 || idx != code.Count - 1 || fixups.Count == 0 || fixups[^1].Index != idx || here >= ilBody.Count) return -1;
-        if (fixups[^1].Target != ilBody[here].Next || Inverse(code[idx].Op) is not { } inverse) return -1;
+        if (fixups[^1].Target != ilBody[here].Next || InverseJump.Of(code[idx].Op) is not { } inverse) return -1;
         // The instruction after a branch is a label for falling through; any other jump in between rules it out.
         for (var j = at + 1; j <= here; j++)
             if (labels.Contains(ilBody[j].Offset) && (j > at + 1 || IsJumpedTo(ilBody[j].Offset))) return -1;

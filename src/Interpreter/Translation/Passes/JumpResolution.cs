@@ -1,0 +1,16 @@
+using Interpreter.Code;
+
+namespace Interpreter.Translation.Passes;
+
+/// <summary>
+/// Jumps emitted before their target was translated hold its IL offset on the side; once the body is
+/// done, each gets the index of the instruction the offset became (a switch, its table of them).
+/// </summary>
+internal static class JumpResolution
+{
+    public static void Apply(Instr[] code, IEnumerable<(int Index, int Target)> jumps, IEnumerable<(int Index, int[] Targets)> switches, Func<int, int> indexOf)
+    {
+        foreach (var (index, target) in jumps) code[index].Imm = indexOf(target);
+        foreach (var (index, targets) in switches) code[index].Operand = targets.Select(indexOf).ToArray();
+    }
+}
