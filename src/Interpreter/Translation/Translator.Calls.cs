@@ -85,7 +85,8 @@ internal sealed partial class Translator
     /// <summary>
     /// A call on a type argument (<c>constrained.</c>): a static interface member becomes the type's
     /// own; an instance call goes to a span's own member, to the reference a pointer to a reference
-    /// holds, to an interpreted struct's own method on the pointer, or to the value boxed.
+    /// holds, to an interpreted struct's own method on the pointer, or to the value boxed (object's
+    /// members on a nullable to routines that answer for an empty one too).
     /// </summary>
     private CallTarget LowerConstrained(IType t, CallTarget call, int baseDepth)
     {
@@ -120,6 +121,12 @@ internal sealed partial class Translator
             Emit(new Instr { Op = Op.Box, A = slot, B = slot, D = (int)t.Kind, Operand = t });
         }
         stack[baseDepth] = Entry.Value(slot, tObject);
+        // An empty nullable boxes to null, on which object's members still answer.
+        if (t.Kind == ValueKind.Nullable && m is NativeMethod { Method: var declared } && NullableMembers.For(declared) is { } routine)
+        {
+            var target = domain.GetNativeMethod(routine);
+            return call with { Method = target, Virtual = false, Parameters = target.Parameters, Return = target.ReturnType };
+        }
         return call with { BoxedReceiver = true };
     }
 
