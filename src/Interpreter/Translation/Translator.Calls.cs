@@ -146,8 +146,14 @@ internal sealed partial class Translator
         var redirection = RedirectionFor(nm);
         if (redirection != null)
         {
+            var redirect = new RedirectSite(redirection, new CallView(nm, paramView, retView, view?.MethodArguments, view?.Declaring));
+            if (domain.ReadsArgumentsOnly(nm))
+            {
+                EmitReadingRedirect(redirect, retView, baseDepth, n);
+                return;
+            }
             MaterializeFrom(baseDepth);
-            Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = new RedirectSite(redirection, new CallView(nm, paramView, retView, view?.MethodArguments, view?.Declaring)) });
+            Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = redirect });
             for (var i = 0; i < n; i++) Pop();
             PushNativeCallResult(retView, baseDepth);
             return;
@@ -192,6 +198,55 @@ internal sealed partial class Translator
         Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), Operand = site });
         for (var i = 0; i < n; i++) Pop();
         PushNativeCallResult(retView, baseDepth);
+    }
+
+    /// <summary>
+    /// A redirection that only reads its arguments: a struct passed by value is passed as a pointer
+    /// to the storage it lies in, and a struct result is written by the call itself into the storage
+    /// it ends in: a struct local that a store right after the call names (the store folded into
+    /// the call), or else a temporary.
+    /// </summary>
+    private void EmitReadingRedirect(RedirectSite redirect, IType ret, int baseDepth, int n)
+    {
+        // The arguments are read before anything is written, so only what lies below them may need a copy.
+        for (var i = baseDepth; i < baseDepth + n; i++) PassInPlace(i);
+        ClobberExposed();
+        for (var i = 0; i < n; i++) PopRaw();
+        var slot = Eval(baseDepth);
+        if (ret.Kind != ValueKind.Struct)
+        {
+            Emit(new Instr { Op = Op.CallRedirect, A = slot, D = n, Operand = redirect });
+            PushNativeCallResult(ret, baseDepth);
+            return;
+        }
+        var size = ret.StorageSize;
+        if (Ahead(1) is { } next && StoredLocal(next) is var v && v >= 0 && v < addressTaken.Length && LocalStorage(v) is { } header && VarType(v) == ret)
+        {
+            // What still reads the local lazily is copied out before the call writes it.
+            MaterializeVar(v);
+            Clobber(header - size + 1, header);
+            Emit(new Instr { Op = Op.CallRedirectInto, A = slot, B = header, D = n, Imm = size, Operand = redirect });
+            skip = 1;
+            return;
+        }
+        var temp = AllocTemp(size);
+        Emit(new Instr { Op = Op.CallRedirectInto, A = slot, B = temp, D = n, Imm = size, Operand = redirect });
+        stack.Add(Entry.Value(slot, ret, storage: temp));
+    }
+
+    /// <summary>An argument in its canonical slot, a struct as a pointer to the storage it is read from rather than a copy.</summary>
+    private void PassInPlace(int i)
+    {
+        var e = stack[i];
+        var slot = Eval(i);
+        if (e.Type.Kind != ValueKind.Struct || e.Kind == EntryKind.Value && e.Slot == slot)
+        {
+            Materialize(i);
+            return;
+        }
+        if (e.NoPointer) Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
+        else Emit(new Instr { Op = Op.MovRef, A = slot, B = e.Slot });
+        stack[i] = Entry.Value(slot, e.Type);
     }
 
     /// <summary>
