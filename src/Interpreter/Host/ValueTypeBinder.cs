@@ -98,7 +98,8 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
         else header = interp.AllocateScratch(ComponentCount + 1, out store);
         Interop.Pointers.SetSlotReference(interp.Stack, slot, store, header);
         store.Slots[header].Tag = SlotTag.ValueTypeHeader;
-        store.Objects[header] = DomainType;
+        // A variable's storage has its type already, and storing it again would cost a write barrier.
+        if (!ReferenceEquals(store.Objects[header], DomainType)) store.Objects[header] = DomainType;
         CopyValueTypeToStack(ref value, store, header);
     }
 }

@@ -208,9 +208,15 @@ internal sealed partial class Translator
     /// </summary>
     private void EmitReadingRedirect(RedirectSite redirect, IType ret, int baseDepth, int n)
     {
-        // The arguments are read before anything is written, so only what lies below them may need a copy.
-        for (var i = baseDepth; i < baseDepth + n; i++) PassInPlace(i);
-        ClobberExposed();
+        // The arguments are read before anything is written, so only what lies below them may need a
+        // copy, and only when the routine is given something to write through.
+        var writesThrough = false;
+        for (var i = baseDepth; i < baseDepth + n; i++)
+        {
+            writesThrough |= stack[i].Type.Kind is not (ValueKind.Struct or ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double);
+            PassInPlace(i);
+        }
+        if (writesThrough) ClobberExposed();
         for (var i = 0; i < n; i++) PopRaw();
         var slot = Eval(baseDepth);
         if (ret.Kind != ValueKind.Struct)
