@@ -1,6 +1,9 @@
 namespace Interpreter.Code;
 
-/// <summary>The frame slots an instruction's operands name, as <see cref="OpInfo"/> tells for its op.</summary>
+/// <summary>
+/// The frame slots an instruction's operands name, as <see cref="OpInfo"/> tells for its op: of struct
+/// storage its header slot, of a call's arguments the first one (the slot the operand holds).
+/// </summary>
 internal static class InstrSlots
 {
     /// <summary>Whether the instruction reads a slot that <paramref name="slot"/> accepts (taking a slot's address counts as reading it).</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Interpreter.Interop;
 using Interpreter.Types;
 
 namespace Interpreter.Code;
@@ -83,17 +82,11 @@ internal static class Listing
         if (text != null) parts.Add(text.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>A resolved member by name: a method, type or field, the member a call site reaches, a string, jump targets.</summary>
+    /// <summary>A resolved member by name: a method, type or field, a call site (each names what it reaches), a string, jump targets.</summary>
     private static string Member(object o) => o switch
     {
         string s => "\"" + Escaped(s) + "\"",
         int[] targets => "-> " + string.Join(", ", targets),
-        VirtualSite { Guard: { } g } site => $"virtual {site.Declared}, guard {string.Join(", ", g.Types.Zip(g.Bodies, (t, b) => $"{t} -> {b}"))}, miss -> {g.Miss}",
-        VirtualSite site => $"virtual {site.Declared}" + (site.Native is { } n ? $", native {n.Method}" : ""),
-        NativeCallSite site => $"native {site.Method}",
-        DelegateSite site => $"delegate ({string.Join(", ", site.Parameters.Select(p => p.ToString()))}) {site.Return}",
-        RedirectSite site => $"redirect {site.Method}",
-        FieldSite site => $"field {site.Field} as {site.View}",
         Type t => t.FullName ?? t.Name,
         _ => o.ToString() ?? o.GetType().Name,
     };
