@@ -88,8 +88,8 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
     }
 
     /// <summary>
-    /// Writes a result value into the slot: the storage of the variable the call stores it to, when
-    /// the translator let the call write there, or else fresh storage of the bound type.
+    /// Writes a result value into the slot: into the caller's storage for it (the variable it is
+    /// stored to, a temporary) where the call has one, or else into fresh storage of the bound type.
     /// </summary>
     public void Write(ScriptInterpreter interp, int slot, T value)
     {

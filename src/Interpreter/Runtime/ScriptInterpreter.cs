@@ -151,12 +151,9 @@ public sealed partial class ScriptInterpreter
     private int resultHeader;
 
     /// <summary>
-    /// Short-lived storage for a struct result that the caller copies at once (redirection and native
-    /// call results); returns the header index in <paramref name="store"/>.
-    /// </summary>
-    /// <summary>
     /// Where the running redirection's result in stack slot <paramref name="slot"/> belongs, when the
-    /// call stores it to a variable: the header of that variable's storage on this stack. Taken once.
+    /// caller has storage for it (the variable stored to, a temporary): its header on this stack.
+    /// Taken once.
     /// </summary>
     internal bool TakeResultStorage(int slot, out int header)
     {
@@ -166,6 +163,10 @@ public sealed partial class ScriptInterpreter
         return true;
     }
 
+    /// <summary>
+    /// Short-lived storage for a struct result that the caller copies at once (redirection and native
+    /// call results); returns the header index in <paramref name="store"/>.
+    /// </summary>
     internal int AllocateScratch(int size, out SlotStore store)
     {
         if (scratchTop + size > scratch.Slots.Length) scratchTop = 0;
