@@ -12,10 +12,13 @@ if [[ "${1:-}" == "-n" ]]; then n=$2; shift 2; fi
 if [[ $# -lt 2 ]]; then echo "usage: $0 [-n N] BEFORE_DIR AFTER_DIR [Workload...]" >&2; exit 2; fi
 before=$(cd "$1" && pwd); after=$(cd "$2" && pwd); shift 2
 
-# Iterations per workload: a quarter of the table's.
+# Iterations per workload: a quarter of the table's for the game-like set, a tenth for the
+# module-bound set (whose interpreted runs are several times longer).
 declare -A iterations=([Arithmetic]=4000000 [MethodCalls]=3750000 [VirtualCalls]=15000 [InterfaceCalls]=42500
   [FieldsAndArrays]=6750 [StructMath]=22500 [Allocation]=425000 [Strings]=50000 [Lists]=625000
-  [Dictionaries]=500000 [Delegates]=1250000 [Iterators]=5000000 [NativeMath]=300000)
+  [Dictionaries]=500000 [Delegates]=1250000 [Iterators]=5000000 [NativeMath]=300000
+  [Queens]=900 [Sieve]=1900 [NBody]=220000 [LinkedLists]=4800 [ConstraintSolver]=1700 [Bounce]=9500
+  [TaskScheduler]=5700 [Towers]=1800 [Permute]=630 [CollisionDetector]=2100 [Mandelbrot]=260 [BinaryTrees]=13500)
 workloads=("$@")
 if [[ ${#workloads[@]} -eq 0 ]]; then
   workloads=(Arithmetic MethodCalls VirtualCalls InterfaceCalls FieldsAndArrays StructMath Allocation Strings Lists Dictionaries Delegates Iterators NativeMath)

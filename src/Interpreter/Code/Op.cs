@@ -90,4 +90,9 @@ internal enum Op : ushort
     RecordElements,
     // unmanaged pointers: A = B as a pointer (conv.u of a reference); A = B + C bytes (D: 1 subtract, 2 C is an int32); A = B as a number
     PtrFromRef, PtrAdd, PtrAddress,
+    // A = B[C] and A[B] = C on an array of exactly the element type in the name (Bool bool, I1 sbyte, U1 byte,
+    // I2 short, U2 ushort, Char char, U4 uint, I8 long, U8 ulong, R4 float); any other array, or null, takes
+    // the general path of LdElem / StElem (D the instruction's element code, Operand its element type)
+    LdElemBool, LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemChar, LdElemU4, LdElemI8, LdElemU8, LdElemR4,
+    StElemBool, StElemI1, StElemU1, StElemI2, StElemU2, StElemChar, StElemU4, StElemI8, StElemU8, StElemR4,
 }

@@ -658,7 +658,7 @@ public sealed partial class ScriptInterpreter
                 {
                     var a = Unsafe.Add(ref fo, pc.A);
                     if (a != null && a.GetType() == typeof(int[])) Unsafe.As<int[]>(a)[f[pc.B].Value] = f[pc.C].Value;
-                    else Arrays.Store(Stack, curBase + pc.A, curBase + pc.B, curBase + pc.C, pc.D, (IType)pc.Operand!);
+                    else StoreElement(in pc);
                     break;
                 }
                 // The load of a constant index before an int32 element store: the store is done
@@ -682,14 +682,136 @@ public sealed partial class ScriptInterpreter
                 {
                     var a = Unsafe.Add(ref fo, pc.B);
                     if (a != null && a.GetType() == typeof(double[])) { ref var d = ref f[pc.A]; d.Double = Unsafe.As<double[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Double; }
-                    else Arrays.Load(Stack, curBase + pc.B, curBase + pc.C, pc.D, (IType)pc.Operand!, curBase + pc.A);
+                    else LoadElement(in pc);
                     break;
                 }
                 case Op.StElemR8:
                 {
                     var a = Unsafe.Add(ref fo, pc.A);
                     if (a != null && a.GetType() == typeof(double[])) Unsafe.As<double[]>(a)[f[pc.B].Value] = f[pc.C].Double;
-                    else Arrays.Store(Stack, curBase + pc.A, curBase + pc.B, curBase + pc.C, pc.D, (IType)pc.Operand!);
+                    else StoreElement(in pc);
+                    break;
+                }
+                // Elements of primitive arrays, each read or written as exactly its array type (a bool is read
+                // as its byte); any other array, or null, takes the general path.
+                case Op.LdElemBool:
+                {
+                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(bool[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<byte[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
+                    else LoadElement(in pc);
+                    break;
+                }
+                case Op.LdElemI1:
+                {
+                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(sbyte[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<sbyte[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
+                    else LoadElement(in pc);
+                    break;
+                }
+                case Op.LdElemU1:
+                {
+                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(byte[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<byte[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
+                    else LoadElement(in pc);
+                    break;
+                }
+                case Op.LdElemI2:
+                {
+                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(short[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<short[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
+                    else LoadElement(in pc);
+                    break;
+                }
+                case Op.LdElemU2:
+                {
+                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(ushort[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<ushort[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
+                    else LoadElement(in pc);
+                    break;
+                }
+                case Op.LdElemChar:
+                {
+                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(char[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<char[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
+                    else LoadElement(in pc);
+                    break;
+                }
+                case Op.LdElemU4:
+                {
+                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(uint[])) { ref var d = ref f[pc.A]; d.Value = (int)Unsafe.As<uint[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
+                    else LoadElement(in pc);
+                    break;
+                }
+                case Op.LdElemI8:
+                {
+                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(long[])) { ref var d = ref f[pc.A]; d.Int64 = Unsafe.As<long[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int64; }
+                    else LoadElement(in pc);
+                    break;
+                }
+                case Op.LdElemU8:
+                {
+                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(ulong[])) { ref var d = ref f[pc.A]; d.Int64 = (long)Unsafe.As<ulong[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int64; }
+                    else LoadElement(in pc);
+                    break;
+                }
+                case Op.LdElemR4:
+                {
+                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(float[])) { ref var d = ref f[pc.A]; d.Float = Unsafe.As<float[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Float; }
+                    else LoadElement(in pc);
+                    break;
+                }
+                case Op.StElemBool:
+                {
+                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(bool[])) Unsafe.As<bool[]>(a)[f[pc.B].Value] = f[pc.C].Value != 0;
+                    else StoreElement(in pc);
+                    break;
+                }
+                case Op.StElemI1:
+                {
+                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(sbyte[])) Unsafe.As<sbyte[]>(a)[f[pc.B].Value] = (sbyte)f[pc.C].Value;
+                    else StoreElement(in pc);
+                    break;
+                }
+                case Op.StElemU1:
+                {
+                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(byte[])) Unsafe.As<byte[]>(a)[f[pc.B].Value] = (byte)f[pc.C].Value;
+                    else StoreElement(in pc);
+                    break;
+                }
+                case Op.StElemI2:
+                {
+                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(short[])) Unsafe.As<short[]>(a)[f[pc.B].Value] = (short)f[pc.C].Value;
+                    else StoreElement(in pc);
+                    break;
+                }
+                case Op.StElemU2:
+                {
+                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(ushort[])) Unsafe.As<ushort[]>(a)[f[pc.B].Value] = (ushort)f[pc.C].Value;
+                    else StoreElement(in pc);
+                    break;
+                }
+                case Op.StElemChar:
+                {
+                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(char[])) Unsafe.As<char[]>(a)[f[pc.B].Value] = (char)f[pc.C].Value;
+                    else StoreElement(in pc);
+                    break;
+                }
+                case Op.StElemU4:
+                {
+                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(uint[])) Unsafe.As<uint[]>(a)[f[pc.B].Value] = (uint)f[pc.C].Value;
+                    else StoreElement(in pc);
+                    break;
+                }
+                case Op.StElemI8:
+                {
+                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(long[])) Unsafe.As<long[]>(a)[f[pc.B].Value] = f[pc.C].Int64;
+                    else StoreElement(in pc);
+                    break;
+                }
+                case Op.StElemU8:
+                {
+                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(ulong[])) Unsafe.As<ulong[]>(a)[f[pc.B].Value] = (ulong)f[pc.C].Int64;
+                    else StoreElement(in pc);
+                    break;
+                }
+                case Op.StElemR4:
+                {
+                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(float[])) Unsafe.As<float[]>(a)[f[pc.B].Value] = f[pc.C].Float;
+                    else StoreElement(in pc);
                     break;
                 }
                 case Op.LdElemRef:
@@ -1585,6 +1707,14 @@ public sealed partial class ScriptInterpreter
 
     /// <summary>What interpreted code sees of a caught exception: the interpreted instance behind a native one.</summary>
     internal static object ExceptionValue(Exception e) => e is ScriptException se ? se.Instance : e;
+
+    /// <summary>The general path of a typed element load (A = B[C]): an array of another type, or null.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LoadElement(in Instr ins) => Arrays.Load(Stack, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!, curBase + ins.A);
+
+    /// <summary>The general path of a typed element store (A[B] = C): an array of another type, or null.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StoreElement(in Instr ins) => Arrays.Store(Stack, curBase + ins.A, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static SlotTag KindTag(int kind) => (ValueKind)kind switch

@@ -941,7 +941,7 @@ internal sealed partial class Translator
             }
         }
         var code = ElementCode(t);
-        var op = code == TypeCode.Int32 ? Op.LdElemI4 : code == TypeCode.Double ? Op.LdElemR8 : Op.LdElem;
+        var op = TypedElements.Load(code, (arr.Type as NativeType)?.Type);
         var fromField = op == Op.LdElemI4 && JustProduced(arr, Op.LdFld);
         var j = Emit(new Instr { Op = op, A = dst, B = arr.Slot, C = idx.Slot, D = (int)code, Operand = t });
         if (fromField) FuseWithFieldLoad(Op.LdFldElemI4);
@@ -979,7 +979,7 @@ internal sealed partial class Translator
             return;
         }
         var typeCode = ElementCode(t);
-        var op = typeCode == TypeCode.Int32 ? Op.StElemI4 : typeCode == TypeCode.Double ? Op.StElemR8 : Op.StElem;
+        var op = TypedElements.Store(typeCode, (arr.Type as NativeType)?.Type);
         Emit(new Instr { Op = op, A = arr.Slot, B = idx.Slot, C = v.Slot, D = (int)typeCode, Operand = t });
         if (op == Op.StElemI4 && constIndex && indexLoad == code.Count - 2)
         {
