@@ -181,6 +181,17 @@ public class ArrayTests
                         Try(() => { var v = (byte[])bools; v[1] = 1; return (int)v[0] + "," + ((bool[])bools)[1]; }),
                         Try(() => (int)((byte[])sides)[0] + "," + (int)((sbyte[])sides)[0])); } }
             """),
+        ("constants stored into bool[] and int[], also through another static type, out of range and into null", """
+            enum Level { Low, High = 9 }
+            public static class Program {
+                static string Fail(Action a) { try { a(); return "ok"; } catch (IndexOutOfRangeException) { return "range"; } catch (NullReferenceException) { return "null"; } }
+                public static string Run() {
+                    var z = new bool[4]; var n = new int[4]; object levels = new Level[2]; object raw = new uint[1]; bool[] none = null; int[] nothing = null;
+                    for (int i = 0; i < 4; i += 2) { z[i] = true; n[i] = -7; n[i + 1] = 1 << 30; }
+                    z[3] = true; z[3] = false; ((int[])levels)[1] = 9; ((int[])raw)[0] = -1;
+                    var r = string.Join(",", Fail(() => z[4] = true), Fail(() => n[-1] = 0), Fail(() => none[0] = false), Fail(() => nothing[1] = 5));
+                    return $"{string.Join("", z)} {string.Join(" ", n)} {((Level[])levels)[1]} {((uint[])raw)[0]} {r}"; } }
+            """),
         ("indices out of range and null arrays of every primitive type", """
             public static class Program {
                 static long sink;

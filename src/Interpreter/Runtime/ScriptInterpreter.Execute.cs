@@ -814,6 +814,18 @@ public sealed partial class ScriptInterpreter
                     else StoreElement(in pc);
                     break;
                 }
+                case Op.StElemBoolImm:
+                {
+                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(bool[])) Unsafe.As<bool[]>(a)[f[pc.B].Value] = pc.Imm != 0;
+                    else StoreConstantElement(in pc);
+                    break;
+                }
+                case Op.StElemI4Imm:
+                {
+                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(int[])) Unsafe.As<int[]>(a)[f[pc.B].Value] = (int)pc.Imm;
+                    else StoreConstantElement(in pc);
+                    break;
+                }
                 case Op.LdElemRef:
                 {
                     // Arrays of interpreted classes and plain object arrays are told by their exact type:
@@ -1715,6 +1727,16 @@ public sealed partial class ScriptInterpreter
     /// <summary>The general path of a typed element store (A[B] = C): an array of another type, or null.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void StoreElement(in Instr ins) => Arrays.Store(Stack, curBase + ins.A, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!);
+
+    /// <summary>The general path of a constant element store (A[B] = Imm): the constant is loaded into C, then stored as from there.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StoreConstantElement(in Instr ins)
+    {
+        ref var v = ref Stack.Slots[curBase + ins.C];
+        v.Tag = SlotTag.Int32;
+        v.Value = (int)ins.Imm;
+        StoreElement(in ins);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static SlotTag KindTag(int kind) => (ValueKind)kind switch

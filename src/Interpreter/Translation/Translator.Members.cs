@@ -961,6 +961,16 @@ internal sealed partial class Translator
 
     private void StoreElement(IType? elem)
     {
+        if (stack.Count >= 3 && stack[^1].IsConst && elem is { Kind: not (ValueKind.Struct or ValueKind.Object) } &&
+            TypedElements.Store(ElementCode(elem), (stack[^3].Type as NativeType)?.Type) is var typed && TypedElements.WithConstant(typed) is { } withConstant)
+        {
+            // A constant stored into a bool[] or int[] (flags set and cleared, counters reset): the constant is the immediate.
+            var c = PopRaw();
+            var at = Pop();
+            var array = Pop();
+            Emit(new Instr { Op = withConstant, A = array.Slot, B = at.Slot, C = c.Slot, D = (int)ElementCode(elem), Imm = c.ConstValue, Operand = elem });
+            return;
+        }
         var v = OwnedValue(Pop());
         var constIndex = stack.Count > 0 && stack[^1].IsConst;
         var idx = Pop();

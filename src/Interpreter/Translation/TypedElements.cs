@@ -47,6 +47,14 @@ internal static class TypedElements
         _ => Op.StElem,
     };
 
+    /// <summary>The form of a typed store that takes the stored value as a constant (Imm), where there is one.</summary>
+    public static Op? WithConstant(Op store) => store switch
+    {
+        Op.StElemBool => Op.StElemBoolImm,
+        Op.StElemI4 => Op.StElemI4Imm,
+        _ => null,
+    };
+
     /// <summary>
     /// The element type to expect: the static array's when it has the instruction's width and kind
     /// (integer or floating point) and, for a load narrower than 32 bits, its signedness (a load
