@@ -95,6 +95,6 @@ internal enum Op : ushort
     // the general path of LdElem / StElem (D the instruction's element code, Operand its element type)
     LdElemBool, LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemChar, LdElemU4, LdElemI8, LdElemU8, LdElemR4,
     StElemBool, StElemI1, StElemU1, StElemI2, StElemU2, StElemChar, StElemU4, StElemI8, StElemU8, StElemR4,
-    // A[B] = Imm into a bool[] or an int[] (C the slot the constant is loaded into for the general path)
-    StElemBoolImm, StElemI4Imm,
+    // A[B] = Imm into a bool[] (C the slot the constant is loaded into for the general path)
+    StElemBoolImm,
 }

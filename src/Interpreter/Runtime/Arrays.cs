@@ -53,15 +53,6 @@ internal static class Arrays
         return box;
     }
 
-    public static int LoadInt32(object? a, int i) => a switch
-    {
-        null => throw new NullReferenceException(),
-        int[] ia => ia[i],
-        uint[] ua => (int)ua[i],
-        Array arr => Marshal.ToInt32(arr.GetValue(i)),
-        _ => throw new InvalidCastException(),
-    };
-
     public static void Load(SlotStore s, int arr, int idx, int code, IType type, int dst)
     {
         var a = (Array?)s.Objects[arr] ?? throw new NullReferenceException();

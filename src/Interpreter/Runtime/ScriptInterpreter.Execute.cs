@@ -278,13 +278,12 @@ public sealed partial class ScriptInterpreter
                 case Op.LdElema when Unsafe.Add(ref fo, pc.B) is { } ea && (ea.GetType() == typeof(int[]) || ea.GetType() == typeof(float[])):
                 {
                     // Elements of the common primitive arrays: the pointer is the array and the index.
-                    var arr = Unsafe.As<Array>(ea);
                     var i = f[pc.C].Value;
-                    if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    if ((uint)i >= (uint)Unsafe.As<Array>(ea).Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
                     ref var d = ref f[pc.A];
                     d.Tag = SlotTag.ArrayElementReference;
                     d.Value = i;
-                    Unsafe.Add(ref fo, pc.A) = arr;
+                    Unsafe.Add(ref fo, pc.A) = ea;
                     break;
                 }
                 // An element of an array of an interpreted struct: the pointer is to the element's box.
@@ -306,13 +305,12 @@ public sealed partial class ScriptInterpreter
                 // a[i] op= x: the element's address (the array and the index) and, in the next slot, its value.
                 case Op.LdElemaInd when Unsafe.Add(ref fo, pc.B) is { } ea && ea.GetType() == typeof(int[]):
                 {
-                    var ia = Unsafe.As<int[]>(ea);
                     var i = f[pc.C].Value;
-                    var v = ia[i];
+                    var v = Unsafe.As<int[]>(ea)[i];
                     ref var p = ref f[pc.A];
                     p.Tag = SlotTag.ArrayElementReference;
                     p.Value = i;
-                    Unsafe.Add(ref fo, pc.A) = ia;
+                    Unsafe.Add(ref fo, pc.A) = ea;
                     ref var d = ref f[pc.A + 1];
                     d.Value = v;
                     d.Tag = SlotTag.Int32;
@@ -320,13 +318,12 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.LdElemaInd when Unsafe.Add(ref fo, pc.B) is { } ea && ea.GetType() == typeof(float[]):
                 {
-                    var fa = Unsafe.As<float[]>(ea);
                     var i = f[pc.C].Value;
-                    var v = fa[i];
+                    var v = Unsafe.As<float[]>(ea)[i];
                     ref var p = ref f[pc.A];
                     p.Tag = SlotTag.ArrayElementReference;
                     p.Value = i;
-                    Unsafe.Add(ref fo, pc.A) = fa;
+                    Unsafe.Add(ref fo, pc.A) = ea;
                     ref var d = ref f[pc.A + 1];
                     d.Float = v;
                     d.Tag = SlotTag.Float;
@@ -649,9 +646,8 @@ public sealed partial class ScriptInterpreter
                 case Op.LdElemI4:
                 {
                     var a = Unsafe.Add(ref fo, pc.B);
-                    ref var d = ref f[pc.A];
-                    d.Value = a != null && a.GetType() == typeof(int[]) ? Unsafe.As<int[]>(a)[f[pc.C].Value] : Arrays.LoadInt32(a, f[pc.C].Value);
-                    d.Tag = SlotTag.Int32;
+                    if (a != null && a.GetType() == typeof(int[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<int[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
+                    else LoadElement(in pc);
                     break;
                 }
                 case Op.StElemI4:
@@ -692,138 +688,26 @@ public sealed partial class ScriptInterpreter
                     else StoreElement(in pc);
                     break;
                 }
-                // Elements of primitive arrays, each read or written as exactly its array type (a bool is read
-                // as its byte); any other array, or null, takes the general path.
+                // Elements of bool[], read and written as exactly that type (a bool is read as its byte), also
+                // with a constant. The other primitive arrays have theirs in Cold: the JIT stops inlining in
+                // a method with too many locals, and a few more cases here make the call path's helpers calls.
                 case Op.LdElemBool:
                 {
-                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(bool[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<byte[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
-                    else LoadElement(in pc);
-                    break;
-                }
-                case Op.LdElemI1:
-                {
-                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(sbyte[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<sbyte[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
-                    else LoadElement(in pc);
-                    break;
-                }
-                case Op.LdElemU1:
-                {
-                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(byte[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<byte[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
-                    else LoadElement(in pc);
-                    break;
-                }
-                case Op.LdElemI2:
-                {
-                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(short[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<short[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
-                    else LoadElement(in pc);
-                    break;
-                }
-                case Op.LdElemU2:
-                {
-                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(ushort[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<ushort[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
-                    else LoadElement(in pc);
-                    break;
-                }
-                case Op.LdElemChar:
-                {
-                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(char[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<char[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
-                    else LoadElement(in pc);
-                    break;
-                }
-                case Op.LdElemU4:
-                {
-                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(uint[])) { ref var d = ref f[pc.A]; d.Value = (int)Unsafe.As<uint[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
-                    else LoadElement(in pc);
-                    break;
-                }
-                case Op.LdElemI8:
-                {
-                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(long[])) { ref var d = ref f[pc.A]; d.Int64 = Unsafe.As<long[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int64; }
-                    else LoadElement(in pc);
-                    break;
-                }
-                case Op.LdElemU8:
-                {
-                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(ulong[])) { ref var d = ref f[pc.A]; d.Int64 = (long)Unsafe.As<ulong[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int64; }
-                    else LoadElement(in pc);
-                    break;
-                }
-                case Op.LdElemR4:
-                {
-                    if (Unsafe.Add(ref fo, pc.B) is { } a && a.GetType() == typeof(float[])) { ref var d = ref f[pc.A]; d.Float = Unsafe.As<float[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Float; }
+                    var a = Unsafe.Add(ref fo, pc.B);
+                    if (a != null && a.GetType() == typeof(bool[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<byte[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
                     else LoadElement(in pc);
                     break;
                 }
                 case Op.StElemBool:
-                {
-                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(bool[])) Unsafe.As<bool[]>(a)[f[pc.B].Value] = f[pc.C].Value != 0;
-                    else StoreElement(in pc);
-                    break;
-                }
-                case Op.StElemI1:
-                {
-                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(sbyte[])) Unsafe.As<sbyte[]>(a)[f[pc.B].Value] = (sbyte)f[pc.C].Value;
-                    else StoreElement(in pc);
-                    break;
-                }
-                case Op.StElemU1:
-                {
-                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(byte[])) Unsafe.As<byte[]>(a)[f[pc.B].Value] = (byte)f[pc.C].Value;
-                    else StoreElement(in pc);
-                    break;
-                }
-                case Op.StElemI2:
-                {
-                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(short[])) Unsafe.As<short[]>(a)[f[pc.B].Value] = (short)f[pc.C].Value;
-                    else StoreElement(in pc);
-                    break;
-                }
-                case Op.StElemU2:
-                {
-                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(ushort[])) Unsafe.As<ushort[]>(a)[f[pc.B].Value] = (ushort)f[pc.C].Value;
-                    else StoreElement(in pc);
-                    break;
-                }
-                case Op.StElemChar:
-                {
-                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(char[])) Unsafe.As<char[]>(a)[f[pc.B].Value] = (char)f[pc.C].Value;
-                    else StoreElement(in pc);
-                    break;
-                }
-                case Op.StElemU4:
-                {
-                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(uint[])) Unsafe.As<uint[]>(a)[f[pc.B].Value] = (uint)f[pc.C].Value;
-                    else StoreElement(in pc);
-                    break;
-                }
-                case Op.StElemI8:
-                {
-                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(long[])) Unsafe.As<long[]>(a)[f[pc.B].Value] = f[pc.C].Int64;
-                    else StoreElement(in pc);
-                    break;
-                }
-                case Op.StElemU8:
-                {
-                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(ulong[])) Unsafe.As<ulong[]>(a)[f[pc.B].Value] = (ulong)f[pc.C].Int64;
-                    else StoreElement(in pc);
-                    break;
-                }
-                case Op.StElemR4:
-                {
-                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(float[])) Unsafe.As<float[]>(a)[f[pc.B].Value] = f[pc.C].Float;
-                    else StoreElement(in pc);
-                    break;
-                }
                 case Op.StElemBoolImm:
                 {
-                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(bool[])) Unsafe.As<bool[]>(a)[f[pc.B].Value] = pc.Imm != 0;
-                    else StoreConstantElement(in pc);
-                    break;
-                }
-                case Op.StElemI4Imm:
-                {
-                    if (Unsafe.Add(ref fo, pc.A) is { } a && a.GetType() == typeof(int[])) Unsafe.As<int[]>(a)[f[pc.B].Value] = (int)pc.Imm;
-                    else StoreConstantElement(in pc);
+                    var a = Unsafe.Add(ref fo, pc.A);
+                    if (a != null && a.GetType() == typeof(bool[]))
+                    {
+                        if (pc.Op == Op.StElemBool) Unsafe.As<bool[]>(a)[f[pc.B].Value] = f[pc.C].Value != 0;
+                        else Unsafe.As<bool[]>(a)[f[pc.B].Value] = pc.Imm != 0;
+                    }
+                    else StoreElement(in pc);
                     break;
                 }
                 case Op.LdElemRef:
@@ -1416,6 +1300,116 @@ public sealed partial class ScriptInterpreter
             }
 
             // ---- arrays ----
+            // Elements of the less common primitive arrays, each read or written as exactly its array
+            // type; any other array, or null, takes the general path.
+            case Op.LdElemI1:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(sbyte[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<sbyte[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemU1:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(byte[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<byte[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemI2:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(short[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<short[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemU2:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(ushort[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<ushort[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemChar:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(char[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<char[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemU4:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(uint[])) { ref var d = ref f[ins.A]; d.Value = (int)Unsafe.As<uint[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemI8:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(long[])) { ref var d = ref f[ins.A]; d.Int64 = Unsafe.As<long[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int64; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemU8:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(ulong[])) { ref var d = ref f[ins.A]; d.Int64 = (long)Unsafe.As<ulong[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int64; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemR4:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(float[])) { ref var d = ref f[ins.A]; d.Float = Unsafe.As<float[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Float; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.StElemI1:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(sbyte[])) Unsafe.As<sbyte[]>(a)[f[ins.B].Value] = (sbyte)f[ins.C].Value;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemU1:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(byte[])) Unsafe.As<byte[]>(a)[f[ins.B].Value] = (byte)f[ins.C].Value;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemI2:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(short[])) Unsafe.As<short[]>(a)[f[ins.B].Value] = (short)f[ins.C].Value;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemU2:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(ushort[])) Unsafe.As<ushort[]>(a)[f[ins.B].Value] = (ushort)f[ins.C].Value;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemChar:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(char[])) Unsafe.As<char[]>(a)[f[ins.B].Value] = (char)f[ins.C].Value;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemU4:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(uint[])) Unsafe.As<uint[]>(a)[f[ins.B].Value] = (uint)f[ins.C].Value;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemI8:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(long[])) Unsafe.As<long[]>(a)[f[ins.B].Value] = f[ins.C].Int64;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemU8:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(ulong[])) Unsafe.As<ulong[]>(a)[f[ins.B].Value] = (ulong)f[ins.C].Int64;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemR4:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(float[])) Unsafe.As<float[]>(a)[f[ins.B].Value] = f[ins.C].Float;
+                else StoreElement(in ins);
+                break;
+            }
             case Op.NewArr:
                 Arrays.New(Stack, b + ins.A, b + ins.B, (IType)ins.Operand!, ins.D); break;
             case Op.LdElem:
@@ -1724,18 +1718,20 @@ public sealed partial class ScriptInterpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void LoadElement(in Instr ins) => Arrays.Load(Stack, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!, curBase + ins.A);
 
-    /// <summary>The general path of a typed element store (A[B] = C): an array of another type, or null.</summary>
+    /// <summary>
+    /// The general path of a typed element store (A[B] = C, or A[B] = Imm for the form with a constant,
+    /// which loads it into C first): an array of another type, or null.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void StoreElement(in Instr ins) => Arrays.Store(Stack, curBase + ins.A, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!);
-
-    /// <summary>The general path of a constant element store (A[B] = Imm): the constant is loaded into C, then stored as from there.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private void StoreConstantElement(in Instr ins)
+    private void StoreElement(in Instr ins)
     {
-        ref var v = ref Stack.Slots[curBase + ins.C];
-        v.Tag = SlotTag.Int32;
-        v.Value = (int)ins.Imm;
-        StoreElement(in ins);
+        if (ins.Op == Op.StElemBoolImm)
+        {
+            ref var v = ref Stack.Slots[curBase + ins.C];
+            v.Tag = SlotTag.Int32;
+            v.Value = (int)ins.Imm;
+        }
+        Arrays.Store(Stack, curBase + ins.A, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

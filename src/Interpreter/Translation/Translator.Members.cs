@@ -964,7 +964,7 @@ internal sealed partial class Translator
         if (stack.Count >= 3 && stack[^1].IsConst && elem is { Kind: not (ValueKind.Struct or ValueKind.Object) } &&
             TypedElements.Store(ElementCode(elem), (stack[^3].Type as NativeType)?.Type) is var typed && TypedElements.WithConstant(typed) is { } withConstant)
         {
-            // A constant stored into a bool[] or int[] (flags set and cleared, counters reset): the constant is the immediate.
+            // A constant stored into a bool[] (flags set and cleared): the constant is the immediate.
             var c = PopRaw();
             var at = Pop();
             var array = Pop();

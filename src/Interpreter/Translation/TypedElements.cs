@@ -48,12 +48,7 @@ internal static class TypedElements
     };
 
     /// <summary>The form of a typed store that takes the stored value as a constant (Imm), where there is one.</summary>
-    public static Op? WithConstant(Op store) => store switch
-    {
-        Op.StElemBool => Op.StElemBoolImm,
-        Op.StElemI4 => Op.StElemI4Imm,
-        _ => null,
-    };
+    public static Op? WithConstant(Op store) => store == Op.StElemBool ? Op.StElemBoolImm : null;
 
     /// <summary>
     /// The element type to expect: the static array's when it has the instruction's width and kind
