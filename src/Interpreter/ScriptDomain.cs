@@ -55,12 +55,16 @@ public sealed class ScriptDomain
         Options = options;
         interpreters = new ThreadLocal<ScriptInterpreter>(() => new ScriptInterpreter(this));
         Delegates = new DelegateManager(this);
+        NativeDelegates = new NativeDelegates(this, Delegates);
     }
 
     public ScriptDomainOptions Options { get; }
 
     /// <summary>Callback shapes and convertors for handing interpreted functions to native code.</summary>
     public DelegateManager Delegates { get; }
+
+    /// <summary>The native delegates made from interpreted ones, by those registrations.</summary>
+    internal NativeDelegates NativeDelegates { get; }
 
     /// <summary>Deepest nesting of interpreted frames before a call fails with <see cref="ScriptStackOverflowException"/>.</summary>
     public int MaxCallDepth { get; set; } = 10_000;
@@ -137,7 +141,8 @@ public sealed class ScriptDomain
     public IType? GetType(string fullName) =>
         (IType?)GetScriptType(fullName) ?? (Type.GetType(fullName) is { } t ? GetNativeType(t) : null);
 
-    public NativeType GetNativeType(Type type) => nativeTypes.GetOrAdd(type, t => new NativeType(t));
+    public NativeType GetNativeType(Type type) => nativeTypes.GetOrAdd(type, t =>
+        new NativeType(t) { NullableUnderlying = Nullable.GetUnderlyingType(t) is { } u ? GetNativeType(u) : null });
 
     internal IType GetArrayType(IType element, int rank)
     {

@@ -1,6 +1,7 @@
 using Interpreter.Host;
 using Interpreter.Runtime;
 using Interpreter.Tests.Support;
+using Interpreter.Types;
 
 namespace Interpreter.Tests;
 
@@ -114,6 +115,48 @@ public class BinderTests
         var native = Differential.Native(module, "Program", "Run");
         var interpreted = Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), new Vec3Binder()));
         Assert.Equal(native.ToString(), interpreted.ToString());
+    }
+
+    // A nullable of the bound struct holds the struct boxed; its value comes out into storage of the
+    // domain's bound type. The same program also runs in a domain of the same process that binds
+    // nothing, where the struct stays a native one: neither may see the other's kind of the struct.
+    [Theory]
+    [InlineData("Vec3? n = new Vec3(1, 2, 3); return n.HasValue + \" \" + n.Value + \" \" + (n.Value + n.Value);")]
+    [InlineData("Vec3? n = null; return n.HasValue + \" \" + n.GetValueOrDefault() + \" \" + n.GetValueOrDefault(new Vec3(9, 8, 7));")]
+    [InlineData("var v = new Vec3(1, 2, 3); Vec3? n = v; v.X = 5; return n.Value + \" \" + v;")]
+    [InlineData("object o = new Vec3(1, 2, 3); var n = (Vec3?)o; return n.Value.Length().ToString(\"F3\");")]
+    [InlineData("object o = null; var n = (Vec3?)o; return n.HasValue.ToString();")]
+    [InlineData("object o = 5; try { var n = (Vec3?)o; return n.HasValue.ToString(); } catch (InvalidCastException) { return \"cast\"; }")]
+    [InlineData("Vec3? n = new Vec3(1, 2, 3); object o = n; Vec3? none = null; object p = none; return ((Vec3)o) + \" \" + (p == null) + \" \" + (o is Vec3);")]
+    [InlineData("var a = new Vec3?[2]; a[1] = new Vec3(1, 2, 3); return a[0].HasValue + \" \" + a[1].Value + \" \" + a[1].GetValueOrDefault().Y;")]
+    [InlineData("Vec3? n = null; var v = n ?? new Vec3(4, 5, 6); n = v + v; return v + \" \" + n;")]
+    [InlineData("Vec3? a = new Vec3(1, 2, 3); Vec3? b = new Vec3(1, 2, 3); Vec3? c = null; return a.Equals(b) + \" \" + a.Equals(c) + \" \" + a.GetHashCode().Equals(b.GetHashCode()) + \" \" + a;")]
+    [InlineData("Vec3? n = Wrap(new Vec3(1, 2, 3)); Vec3? m = Wrap(null); return n.Value + \" \" + m.HasValue;")]
+    public void Nullable_of_a_bound_struct_runs_like_native_beside_a_domain_without_the_binder(string body)
+    {
+        var source = "using System; using Interpreter.Tests; public static class Program { public static string Run() { " + body
+            + " } static Vec3? Wrap(Vec3? v) => v.HasValue ? v.Value + new Vec3(1, 1, 1) : v; }";
+        var module = TestCompiler.Compile(TestCompiler.Usings + source, referenceTests: true);
+        var native = Differential.Native(module, "Program", "Run").ToString();
+        Assert.Equal(native, Differential.Interpreted(module, "Program", "Run").ToString());
+        Assert.Equal(native, Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), new Vec3Binder())).ToString());
+        Assert.Equal(native, Differential.Interpreted(module, "Program", "Run").ToString());
+    }
+
+    // Each domain gives a native nullable the underlying type it has itself: bound storage where a
+    // binder is registered (even when the nullable was resolved before the registration), a native
+    // struct where none is.
+    [Fact]
+    public void Nullable_underlying_type_is_the_domains_own()
+    {
+        var bound = new ScriptDomain();
+        var nullable = bound.GetNativeType(typeof(Vec3?));
+        bound.RegisterValueTypeBinder(typeof(Vec3), new Vec3Binder());
+        var plain = new ScriptDomain();
+
+        Assert.Same(bound.GetNativeType(typeof(Vec3)), Boxes.NullableUnderlying(nullable));
+        Assert.Equal(ValueKind.Struct, Boxes.NullableUnderlying(nullable).Kind);
+        Assert.Equal(ValueKind.NativeStruct, Boxes.NullableUnderlying(plain.GetNativeType(typeof(Vec3?))).Kind);
     }
 
     [Fact]

@@ -1,3 +1,5 @@
+using Interpreter.Runtime;
+
 namespace Interpreter.Bench;
 
 /// <summary>
@@ -40,6 +42,22 @@ public sealed class InterpreterColumn
         {
             return Cell.NotAvailable(Describe(e));
         }
+    }
+
+    /// <summary>Whether the interpreter was built to count the instructions it runs (<c>-c Profile</c>).</summary>
+    public static bool CountsInstructions => InstructionProfile.Enabled;
+
+    /// <summary>
+    /// The instructions one run of the workload executes, by kind, most frequent first; a run of one
+    /// iteration before it translates the code and runs the class constructors, outside the count.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, long>> Profile(Workload workload)
+    {
+        if (domain == null) throw new InvalidOperationException(unavailable);
+        domain.Invoke(workload.TypeName, Workload.Method, null, 1);
+        InstructionProfile.Take();
+        domain.Invoke(workload.TypeName, Workload.Method, null, workload.Iterations);
+        return InstructionProfile.Take();
     }
 
     /// <summary>The native delegate types the workloads pass interpreted lambdas to.</summary>

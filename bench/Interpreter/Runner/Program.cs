@@ -7,9 +7,12 @@ using Interpreter.Bench;
 //   interpreter-bench [--runs N] [--scale F] [--only Name,Name] [--set game|module] [--no-mono] [--mono-host PATH]
 // Internally, "interpreter-bench --measure-interpreted|--measure-native RUNS Type=ITERATIONS" measures
 // one workload in a child process and prints its result line.
+// "interpreter-bench --profile [Name[=ITERATIONS]...]", from a build made with -c Profile, counts the
+// instructions our interpreter runs per workload (bench/Interpreter/profile.sh).
 
 string modulePath = Path.Combine(AppContext.BaseDirectory, "Workloads.dll");
 if (args.Length == 3 && args[0] is ChildMode.InterpretedFlag or ChildMode.NativeFlag) return ChildMode.Run(args[0], modulePath, args[1], args[2]);
+if (args.Length > 0 && args[0] == ProfileMode.Flag) return ProfileMode.Run(modulePath, args[1..]);
 
 int runs = 5;
 double scale = 1;

@@ -21,9 +21,3 @@ public abstract class CrossBindingAdaptor
     /// <summary>Builds the native counterpart of a new interpreted instance.</summary>
     public abstract object CreateCLRInstance(ScriptDomain domain, ScriptObject instance);
 }
-
-/// <summary>Implemented by adaptor objects: the interpreted instance they stand for.</summary>
-public interface IScriptAdaptor
-{
-    ScriptObject Instance { get; }
-}

@@ -50,8 +50,8 @@ internal static class AsyncSupport
     private static int Await(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
     {
         var s = interp.Stack;
-        var builder = Deref(s, top - 3) ?? throw new NullReferenceException();
-        var awaiter = Deref(s, top - 2) ?? throw new NullReferenceException();
+        var builder = Pointers.LoadObject(s, top - 3) ?? throw new NullReferenceException();
+        var awaiter = Pointers.LoadObject(s, top - 2) ?? throw new NullReferenceException();
         var (store, index) = Pointers.Target(s, top - 1);
         ScriptObject box;
         if (store.Slots[index].Tag == SlotTag.ValueTypeHeader)
@@ -66,36 +66,6 @@ internal static class AsyncSupport
         return top - 3;
     }
 
-    private static object? Deref(SlotStore s, int ptr)
-    {
-        var tmp = new SlotStore(1);
-        Pointers.Load(s, ptr, DomainFree.Native(typeof(object)), tmp, 0);
-        return tmp.Objects[0];
-    }
-
     internal static ScriptMethod MoveNextOf(ScriptType t) =>
         t.GetMethod("MoveNext", 0) ?? throw new MissingMethodException(t.FullName, "MoveNext");
-}
-
-/// <summary>The native state machine the builders resume: runs the interpreted MoveNext on the boxed state.</summary>
-public sealed class ScriptStateMachine : IAsyncStateMachine, IScriptAdaptor
-{
-    private readonly ScriptDomain domain;
-    private readonly ScriptMethod moveNext;
-
-    internal ScriptStateMachine(ScriptDomain domain, ScriptObject instance)
-    {
-        this.domain = domain;
-        Instance = instance;
-        moveNext = AsyncSupport.MoveNextOf(instance.Type);
-    }
-
-    public ScriptObject Instance { get; }
-
-    public void MoveNext() => domain.Interpreter.Invoke(moveNext, Instance, []);
-
-    public void SetStateMachine(IAsyncStateMachine stateMachine)
-    {
-        // Boxing already happened on our side; nothing to record.
-    }
 }

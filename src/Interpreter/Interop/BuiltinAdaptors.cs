@@ -1,5 +1,4 @@
 using System.Collections;
-using Interpreter.Host;
 using Interpreter.Runtime;
 using Interpreter.Types;
 
@@ -41,62 +40,4 @@ internal static class BuiltinAdaptors
     }
 
     internal static bool Implements(ScriptObject so, Type iface) => so.Type.IsSubtypeOfNative(iface);
-}
-
-internal sealed class EnumerableView<T>(ScriptDomain domain, ScriptObject instance) : IEnumerable<T>, IScriptAdaptor
-{
-    public ScriptObject Instance => instance;
-
-    public IEnumerator<T> GetEnumerator()
-    {
-        var e = BuiltinAdaptors.Implements(instance, typeof(IEnumerable<T>))
-            ? BuiltinAdaptors.Call(domain, instance, typeof(IEnumerable<T>), "GetEnumerator")
-            : BuiltinAdaptors.Call(domain, instance, typeof(IEnumerable), "GetEnumerator");
-        return e switch
-        {
-            ScriptObject so => new EnumeratorView<T>(domain, so),
-            IEnumerator<T> n => n,
-            IEnumerator n => System.Linq.Enumerable.Cast<T>(new EnumerableOf(n)).GetEnumerator(),
-            _ => throw new InvalidCastException("GetEnumerator returned no enumerator"),
-        };
-    }
-
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-}
-
-internal sealed class EnumeratorView<T>(ScriptDomain domain, ScriptObject instance) : IEnumerator<T>, IScriptAdaptor
-{
-    public ScriptObject Instance => instance;
-
-    public T Current => ScriptRuntime.Cast<T>(BuiltinAdaptors.Implements(instance, typeof(IEnumerator<T>))
-        ? BuiltinAdaptors.Call(domain, instance, typeof(IEnumerator<T>), "get_Current")
-        : BuiltinAdaptors.Call(domain, instance, typeof(IEnumerator), "get_Current"));
-
-    object? IEnumerator.Current => Current;
-    public bool MoveNext() => (bool)BuiltinAdaptors.Call(domain, instance, typeof(IEnumerator), "MoveNext")!;
-    public void Reset() => BuiltinAdaptors.Call(domain, instance, typeof(IEnumerator), "Reset");
-
-    public void Dispose()
-    {
-        if (BuiltinAdaptors.Implements(instance, typeof(IDisposable))) BuiltinAdaptors.Call(domain, instance, typeof(IDisposable), "Dispose");
-    }
-}
-
-internal sealed class ComparerView<T>(ScriptDomain domain, ScriptObject instance) : IComparer<T>, IScriptAdaptor
-{
-    public ScriptObject Instance => instance;
-    public int Compare(T? x, T? y) => (int)BuiltinAdaptors.Call(domain, instance, typeof(IComparer<T>), "Compare", x, y)!;
-}
-
-internal sealed class EqualityComparerView<T>(ScriptDomain domain, ScriptObject instance) : IEqualityComparer<T>, IScriptAdaptor
-{
-    public ScriptObject Instance => instance;
-    public bool Equals(T? x, T? y) => (bool)BuiltinAdaptors.Call(domain, instance, typeof(IEqualityComparer<T>), "Equals", x, y)!;
-    public int GetHashCode(T obj) => (int)BuiltinAdaptors.Call(domain, instance, typeof(IEqualityComparer<T>), "GetHashCode", obj)!;
-}
-
-/// <summary>A one-shot enumerable over an existing enumerator.</summary>
-internal sealed class EnumerableOf(IEnumerator e) : IEnumerable
-{
-    public IEnumerator GetEnumerator() => e;
 }

@@ -159,11 +159,8 @@ internal static class Builtins
     private static int CompareExchange(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
     {
         var s = interp.Stack;
-        var obj = DomainFree.Native(typeof(object));
-        var tmp = new SlotStore(1);
-        Pointers.Load(s, top - 3, obj, tmp, 0);
-        var current = tmp.Objects[0];
-        if (ReferenceEquals(current, objects[top - 1])) Pointers.Store(s, top - 3, obj, s, top - 2);
+        var current = Pointers.LoadObject(s, top - 3);
+        if (ReferenceEquals(current, objects[top - 1])) Pointers.StoreObject(s, top - 3, objects[top - 2]);
         Marshal.SetObject(s, top - 3, current);
         return top - 2;
     }
@@ -254,21 +251,14 @@ internal static class Builtins
                 Marshal.SetObject(interp.Stack, top - 1, v);
                 return top;
             }
-            var tmp = new SlotStore(1);
-            Marshal.SetObject(tmp, 0, v);
-            Pointers.Store(interp.Stack, top - 2, DomainFree.Native(typeof(object)), tmp, 0);
+            Pointers.StoreObject(interp.Stack, top - 2, v);
             return top - 2;
         },
         _ => null,
     };
 
     /// <summary>The nullable value a receiver pointer refers to: the boxed value or null.</summary>
-    private static object? Deref(ScriptInterpreter interp, int at)
-    {
-        var tmp = new SlotStore(1);
-        Pointers.Load(interp.Stack, at, DomainFree.Native(typeof(object)), tmp, 0);
-        return tmp.Objects[0];
-    }
+    private static object? Deref(ScriptInterpreter interp, int at) => Pointers.LoadObject(interp.Stack, at);
 
     private static object? DefaultOf(IMethod m) => m.ReturnType switch
     {
@@ -284,7 +274,7 @@ internal static class Builtins
         var s = interp.Stack;
         ref var slot = ref s.Slots[at];
         if (slot.Tag == SlotTag.SlotReference && s.Objects[at] is SlotStore st && st.Slots[slot.Value].Tag == SlotTag.ValueTypeHeader)
-            return ScriptObject.Box((ScriptType)st.Objects[slot.Value]!, st, slot.Value);
+            return Marshal.BoxStruct((IType)st.Objects[slot.Value]!, st, slot.Value);
         return Marshal.ToObject(s, at, m.Parameters[^1]);
     }
 

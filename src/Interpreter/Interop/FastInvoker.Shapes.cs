@@ -2,18 +2,6 @@ using Interpreter.Runtime;
 
 namespace Interpreter.Interop;
 
-/// <summary>Delegate shapes for a struct method called on its receiver in place.</summary>
-internal delegate void RefAction<TSelf>(ref TSelf self);
-internal delegate void RefAction<TSelf, T1>(ref TSelf self, T1 a);
-internal delegate R RefFunc<TSelf, R>(ref TSelf self);
-internal delegate R RefFunc<TSelf, T1, R>(ref TSelf self, T1 a);
-
-/// <summary>Delegate shapes for a method whose last argument is `ref` or `out`.</summary>
-internal delegate R OutFunc<T1, R>(ref T1 a);
-internal delegate R OutFunc<T1, T2, R>(T1 a, ref T2 b);
-internal delegate R OutFunc<T1, T2, T3, R>(T1 a, T2 b, ref T3 c);
-internal delegate void OutAction<T1, T2>(T1 a, ref T2 b);
-
 internal abstract partial class FastInvoker
 {
     private sealed class RV1<TSelf>(RefAction<TSelf> f) : FastInvoker where TSelf : struct

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Interpreter.Host;
 using Interpreter.Runtime;
 using Interpreter.Types;
@@ -26,24 +25,18 @@ internal static class InterpolatedStrings
     {
         var n = method.Parameters.Length;
         var provider = n == 3 ? objects[top - 1] as IFormatProvider : null;
-        var sb = new StringBuilder();
-        var holder = new SlotStore(1);
-        Marshal.SetObject(holder, 0, new HandlerState(sb, provider));
+        var state = new HandlerState(new StringBuilder(), provider);
         if (construct)
         {
-            Marshal.SetObject(interp.Stack, top - n, holder.Objects[0]);
+            Marshal.SetObject(interp.Stack, top - n, state);
             return top - n + 1;
         }
-        Pointers.Store(interp.Stack, top - n - 1, DomainFree.Native(typeof(object)), holder, 0);
+        Pointers.StoreObject(interp.Stack, top - n - 1, state);
         return top - n - 1;
     }
 
-    private static HandlerState State(ScriptInterpreter interp, int ptr)
-    {
-        var tmp = new SlotStore(1);
-        Pointers.Load(interp.Stack, ptr, DomainFree.Native(typeof(object)), tmp, 0);
-        return tmp.Objects[0] as HandlerState ?? throw new InvalidOperationException("string interpolation handler used before construction");
-    }
+    private static HandlerState State(ScriptInterpreter interp, int ptr) =>
+        Pointers.LoadObject(interp.Stack, ptr) as HandlerState ?? throw new InvalidOperationException("string interpolation handler used before construction");
 
     private static int AppendLiteral(ScriptInterpreter interp, int top, object?[] objects, IMethod method, bool construct)
     {

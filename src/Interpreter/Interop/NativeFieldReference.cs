@@ -8,10 +8,3 @@ internal sealed class NativeFieldReference(FieldInfo field, object? owner)
     public readonly FieldInfo Field = field;
     public readonly object? Owner = owner;
 }
-
-/// <summary>What a pointer to an element of a multi-dimensional array refers to.</summary>
-internal sealed class MultiArrayElement(Array array, int[] indices)
-{
-    public readonly Array Array = array;
-    public readonly int[] Indices = indices;
-}

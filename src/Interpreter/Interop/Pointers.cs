@@ -6,6 +6,25 @@ namespace Interpreter.Interop;
 /// <summary>Reads and writes through the managed pointers that slots hold.</summary>
 internal static class Pointers
 {
+    // The one native type shared by all domains: no binder applies to object, so its kind is the same in each.
+    private static readonly NativeType objectType = new(typeof(object));
+
+    /// <summary>The object reference a pointer refers to.</summary>
+    public static object? LoadObject(SlotStore store, int ptr)
+    {
+        var tmp = new SlotStore(1);
+        Load(store, ptr, objectType, tmp, 0);
+        return tmp.Objects[0];
+    }
+
+    /// <summary>Writes an object reference where a pointer refers.</summary>
+    public static void StoreObject(SlotStore store, int ptr, object? value)
+    {
+        var tmp = new SlotStore(1);
+        Marshal.SetObject(tmp, 0, value);
+        Store(store, ptr, objectType, tmp, 0);
+    }
+
     /// <summary>The store and slot index a slot pointer refers to.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static (SlotStore Store, int Index) Target(SlotStore store, int i)

@@ -83,31 +83,3 @@ internal static class ScalarCallbacks
         return Unsafe.As<bool, T>(ref b);
     }
 }
-
-internal sealed class ScalarMethodCallback<T1>(ScriptDelegate source, ScriptMethod method) : Callback(source)
-{
-    public static Delegate Shape(ScriptDelegate d, ScriptMethod method) => new Action<T1>(new ScalarMethodCallback<T1>(d, method).Invoke);
-
-    public void Invoke(T1 a1) => ScalarCallbacks.Call(Source, method, a1);
-}
-
-internal sealed class ScalarMethodCallback<T1, T2>(ScriptDelegate source, ScriptMethod method) : Callback(source)
-{
-    public static Delegate Shape(ScriptDelegate d, ScriptMethod method) => new Action<T1, T2>(new ScalarMethodCallback<T1, T2>(d, method).Invoke);
-
-    public void Invoke(T1 a1, T2 a2) => ScalarCallbacks.Call(Source, method, a1, a2);
-}
-
-internal sealed class ScalarFunctionCallback<T1, TResult>(ScriptDelegate source, ScriptMethod method) : Callback(source)
-{
-    public static Delegate Shape(ScriptDelegate d, ScriptMethod method) => new Func<T1, TResult>(new ScalarFunctionCallback<T1, TResult>(d, method).Invoke);
-
-    public TResult Invoke(T1 a1) => ScalarCallbacks.Call<T1, TResult>(Source, method, a1);
-}
-
-internal sealed class ScalarFunctionCallback<T1, T2, TResult>(ScriptDelegate source, ScriptMethod method) : Callback(source)
-{
-    public static Delegate Shape(ScriptDelegate d, ScriptMethod method) => new Func<T1, T2, TResult>(new ScalarFunctionCallback<T1, T2, TResult>(d, method).Invoke);
-
-    public TResult Invoke(T1 a1, T2 a2) => ScalarCallbacks.Call<T1, T2, TResult>(Source, method, a1, a2);
-}

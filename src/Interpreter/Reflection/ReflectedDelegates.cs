@@ -31,6 +31,6 @@ internal static class ReflectedDelegates
         if (delegateType is ScriptClrType)
             throw new NotSupportedException($"a delegate of the interpreted type {delegateType.FullName} is no System.Delegate: native code cannot hold it");
         var d = Make(delegateType, target, method);
-        return d.Domain.Delegates.ToNative(d, delegateType);
+        return d.Domain.NativeDelegates.ToNative(d, delegateType);
     }
 }

@@ -88,8 +88,12 @@ internal static class Boxes
         return ut == uo && (t.IsEnum || ot.IsEnum);
     }
 
-    public static IType NullableUnderlying(IType t) => t is ScriptNullableType sn ? sn.Underlying
-        : ((NativeType)t) is var nt && Nullable.GetUnderlyingType(nt.Type) is { } u ? DomainFree.Native(u) : t;
+    public static IType NullableUnderlying(IType t) => t switch
+    {
+        ScriptNullableType sn => sn.Underlying,
+        NativeType { NullableUnderlying: { } u } => u,
+        _ => t,
+    };
 
     public static void Unbox(SlotStore s, int src, IType type, int dst, int temp)
     {
@@ -135,11 +139,4 @@ internal static class Boxes
             }
         }
     }
-}
-
-/// <summary>Native type wrappers that need no domain (identity is not relied on for these).</summary>
-internal static class DomainFree
-{
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, NativeType> cache = new();
-    public static NativeType Native(Type t) => cache.GetOrAdd(t, x => new NativeType(x));
 }

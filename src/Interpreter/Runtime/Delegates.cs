@@ -17,7 +17,7 @@ internal static class Delegates
         var method = (IMethod)s.Objects[at + 1]!;
         // A delegate over another delegate's Invoke (new Comparison<T>(func)): over the native form of that one.
         if (target is ScriptDelegate inner && method is NativeMethod { Method.DeclaringType: { } over } && typeof(Delegate).IsAssignableFrom(over))
-            target = interp.Domain.Delegates.ToNative(inner, over);
+            target = interp.Domain.NativeDelegates.ToNative(inner, over);
         object d;
         if (method is NativeMethod nm && delegateType is NativeType nt && target is not ScriptObject)
             d = nm.IsStatic ? Delegate.CreateDelegate(nt.Type, (MethodInfo)nm.Method) : Delegate.CreateDelegate(nt.Type, target, (MethodInfo)nm.Method);
@@ -38,7 +38,7 @@ internal static class Delegates
         {
             var del = (Delegate)d;
             for (var i = 0; i < args.Length; i++)
-                if (args[i] is ScriptDelegate inner) args[i] = interp.Domain.Delegates.ToNative(inner, del.Method.GetParameters()[i].ParameterType);
+                if (args[i] is ScriptDelegate inner) args[i] = interp.Domain.NativeDelegates.ToNative(inner, del.Method.GetParameters()[i].ParameterType);
             try { result = del.DynamicInvoke(args); }
             catch (TargetInvocationException e) when (e.InnerException != null)
             {
@@ -88,7 +88,7 @@ internal static class Delegates
     /// <summary>A delegate's parts as native delegates, the interpreted ones in the native form of their own type.</summary>
     private static Delegate[] InvocationList(object d) => d switch
     {
-        ScriptDelegate sd => [.. Parts(sd).Select(p => p.Domain.Delegates.ToNative(p, typeof(Delegate)))],
+        ScriptDelegate sd => [.. Parts(sd).Select(p => p.Domain.NativeDelegates.ToNative(p, typeof(Delegate)))],
         _ => ((Delegate)d).GetInvocationList(),
     };
 
@@ -102,7 +102,7 @@ internal static class Delegates
 
     /// <summary>What native code holding a <paramref name="target"/> gets for <paramref name="d"/>: its native form where that is a native delegate type.</summary>
     public static object NativeFor(ScriptDelegate d, Type target) =>
-        target != typeof(object) && typeof(Delegate).IsAssignableFrom(target) ? d.Domain.Delegates.ToNative(d, target) : d;
+        target != typeof(object) && typeof(Delegate).IsAssignableFrom(target) ? d.Domain.NativeDelegates.ToNative(d, target) : d;
 
     /// <summary>
     /// <c>Delegate.Combine</c>: interpreted delegates stay one interpreted combination; with a native
@@ -129,9 +129,9 @@ internal static class Delegates
         // A native source holds interpreted handlers as the native delegates made for them, if any were.
         if (source is Delegate ns)
             return value is not ScriptDelegate v ? Delegate.Remove(ns, (Delegate)value)
-                : v.Domain.Delegates.Known(v, ns.GetType()) is { } made ? Delegate.Remove(ns, made) : ns;
+                : v.Domain.NativeDelegates.Known(v, ns.GetType()) is { } made ? Delegate.Remove(ns, made) : ns;
         var interpreted = (ScriptDelegate)source;
-        if (interpreted.Domain.Delegates.Known(interpreted, value.GetType()) is not { } known) return source;
+        if (interpreted.Domain.NativeDelegates.Known(interpreted, value.GetType()) is not { } known) return source;
         var rest = Delegate.Remove(known, (Delegate)value);
         return ReferenceEquals(rest, known) ? source : rest;
     }
@@ -171,7 +171,7 @@ internal static class Delegates
     private static Type NativeType(object a, object b) => (a as Delegate ?? (Delegate)b).GetType();
 
     private static Delegate Native(object d, Type type) =>
-        d is ScriptDelegate sd ? sd.Domain.Delegates.ToNative(sd, type) : (Delegate)d;
+        d is ScriptDelegate sd ? sd.Domain.NativeDelegates.ToNative(sd, type) : (Delegate)d;
 
     private static ScriptDelegate[] Parts(ScriptDelegate d) => d.InvocationList ?? [d];
 }

@@ -15,12 +15,3 @@ internal static class Errors
     public static InvalidCastException InvalidCast(object value, IType target) =>
         new($"Unable to cast object of type '{TypeName(value)}' to type '{target.FullName}'.");
 }
-
-/// <summary>Interpreted calls nested deeper than the domain allows; the interpreted counterpart of a stack overflow.</summary>
-public sealed class ScriptStackOverflowException(string message) : Exception(message);
-
-/// <summary>
-/// A thread's interpreted code used up <see cref="ScriptDomain.StepLimit"/>. Interpreted handlers
-/// (catch, filter, finally) do not run for it: it ends the run.
-/// </summary>
-public sealed class ScriptStepLimitException(string message) : Exception(message);

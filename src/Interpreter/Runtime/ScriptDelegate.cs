@@ -59,7 +59,7 @@ public sealed class ScriptDelegate
             ({ } mine, { } theirs) => mine.AsSpan().SequenceEqual(theirs),
             _ => false,
         },
-        Delegate native => Domain.Delegates.Known(this, native.GetType()) is { } made && made.Equals(native),
+        Delegate native => Domain.NativeDelegates.Known(this, native.GetType()) is { } made && made.Equals(native),
         _ => false,
     };
 
@@ -67,77 +67,4 @@ public sealed class ScriptDelegate
 
     public override int GetHashCode() => Method.GetHashCode();
     public override string ToString() => DelegateType.FullName;
-}
-
-/// <summary>
-/// The method a single delegate's call enters (the override its target's class has, for a virtual
-/// method) and where its receiver comes from.
-/// </summary>
-internal sealed class DelegateCall(Code.CompiledMethod callee, DelegateCall.Receivers receiver, ScriptType? statics)
-{
-    internal enum Receivers
-    {
-        /// <summary>A static method: the arguments move down over the delegate's slot.</summary>
-        None,
-        /// <summary>The target object takes the delegate's slot.</summary>
-        Object,
-        /// <summary>A struct's method: its receiver is the boxed target's storage.</summary>
-        Struct,
-    }
-
-    public readonly Code.CompiledMethod Callee = callee;
-    public readonly Receivers Receiver = receiver;
-
-    /// <summary>The class whose static constructor a static method needs run first, or null.</summary>
-    public readonly ScriptType? Statics = statics;
-
-    public static DelegateCall For(ScriptDelegate d, ScriptMethod sm)
-    {
-        var receiver = sm.IsStatic ? Receivers.None : sm.Declaring.Kind == ValueKind.Struct && d.Target is ScriptObject ? Receivers.Struct : Receivers.Object;
-        var statics = sm.IsStatic && (sm.Declaring.Attributes & System.Reflection.TypeAttributes.BeforeFieldInit) == 0 ? sm.Declaring : null;
-        if (!sm.IsStatic && sm.IsVirtual && d.Target is ScriptObject vt && vt.Type.ResolveVirtual(sm) is ScriptMethod impl) sm = impl;
-        return d.Call = new DelegateCall(sm.Compiled, receiver, statics);
-    }
-}
-
-/// <summary>
-/// How a combined delegate's parts (single interpreted delegates, their class constructors run) are
-/// entered as frames: each part's method, receiver and target, and where its frame starts, counted
-/// from the delegate's slot. The last part's frame starts there; each earlier one above the next.
-/// </summary>
-internal sealed class PartsCall
-{
-    private PartsCall(DelegateCall[] calls, object?[] targets, int[] offsets, int size)
-    {
-        Calls = calls;
-        Targets = targets;
-        Offsets = offsets;
-        Size = size;
-    }
-
-    public readonly DelegateCall[] Calls;
-    public readonly object?[] Targets;
-    public readonly int[] Offsets;
-
-    /// <summary>The slots all the parts' frames take together.</summary>
-    public readonly int Size;
-
-    /// <summary>The plan for <paramref name="parts"/>, or null while a part's class constructor has still to run.</summary>
-    public static PartsCall? For(ScriptDelegate[] parts)
-    {
-        var calls = new DelegateCall[parts.Length];
-        var targets = new object?[parts.Length];
-        var offsets = new int[parts.Length];
-        var size = 0;
-        for (var k = parts.Length - 1; k >= 0; k--)
-        {
-            var call = parts[k].Call ?? DelegateCall.For(parts[k], (ScriptMethod)parts[k].Method);
-            if (call.Statics is { StaticState: not 2 }) return null;
-            calls[k] = call;
-            targets[k] = parts[k].Target;
-            offsets[k] = size;
-            size += call.Callee.FrameSize;
-        }
-        return new PartsCall(calls, targets, offsets, size);
-    }
 }

@@ -111,6 +111,9 @@ public sealed partial class ScriptInterpreter
         while (true)
         {
             curOffset = (int)Unsafe.ByteOffset(ref c0, ref pc);
+#if INSTRUCTION_PROFILE
+            InstructionProfile.Counts[(int)pc.Op]++;
+#endif
             switch (pc.Op)
             {
                 case Op.Nop:
@@ -201,7 +204,6 @@ public sealed partial class ScriptInterpreter
                 case Op.Conv:
                     Conversions.Convert(ref f[pc.A], f[pc.B], pc.D); break;
 
-                // ---- comparisons ----
                 case Op.LdFldPtrScalar:
                 {
                     // A scalar component of a struct; storage on the stack is read through the raw pointer.
@@ -849,7 +851,7 @@ public sealed partial class ScriptInterpreter
                     break;
                 }
 
-                // ---- fields ----
+                // ---- calls (constructors too), returns, the ends of finally and filter blocks ----
                 case Op.Call:
                     nb = curBase + pc.A;
                     if (pc.D != 0 && Unsafe.Add(ref ObjectsBase, nb) == null && stackBase[nb].Tag != SlotTag.SlotReference) throw new NullReferenceException();
@@ -1106,7 +1108,7 @@ public sealed partial class ScriptInterpreter
                 break;
             }
 
-            // ---- arithmetic ----
+            // ---- arithmetic and comparisons ----
             case Op.DivL:
                 { ref var d = ref f[ins.A]; d.Int64 = f[ins.B].Int64 / f[ins.C].Int64; d.Tag = SlotTag.Int64; break; }
             case Op.DivUnI:
@@ -1176,7 +1178,7 @@ public sealed partial class ScriptInterpreter
             case Op.CltUnD:
                 SetBool(ref f[ins.A], !(f[ins.B].Double >= f[ins.C].Double)); break;
 
-            // ---- branches ----
+            // ---- fields, the step limit, class constructors before static fields ----
             case Op.LdFldStruct:
             {
                 var o = (SlotStore?)Unsafe.Add(ref O0, b + ins.B) ?? throw new NullReferenceException();
@@ -1249,7 +1251,7 @@ public sealed partial class ScriptInterpreter
             case Op.LdFldaNative:
                 NativeFields.Address(this, (NativeField)ins.Operand!, b, ins.A, ins.B); break;
 
-            // ---- calls ----
+            // ---- calls and delegates ----
             case Op.CallRedirect:
             {
                 var site = (RedirectSite)ins.Operand!;
@@ -1299,7 +1301,7 @@ public sealed partial class ScriptInterpreter
                 break;
             }
 
-            // ---- arrays ----
+            // ---- arrays and unmanaged pointers ----
             // Elements of the less common primitive arrays, each read or written as exactly its array
             // type; any other array, or null, takes the general path.
             case Op.LdElemI1:
@@ -1463,7 +1465,7 @@ public sealed partial class ScriptInterpreter
                 Pointers.Load(Stack, b + ins.A, (IType)ins.Operand!, Stack, b + ins.A + 1);
                 break;
 
-            // ---- pointers ----
+            // ---- loads and stores through pointers ----
             case Op.LdInd:
                 Pointers.Load(Stack, b + ins.B, (IType)ins.Operand!, Stack, b + ins.A); break;
             case Op.StInd:
@@ -1477,7 +1479,7 @@ public sealed partial class ScriptInterpreter
                 break;
             }
 
-            // ---- exceptions ----
+            // ---- exceptions; multi-dimensional arrays; delegate calls of the general form ----
             case Op.Throw:
             {
                 if (ins.A < 0) throw new InvalidProgramException($"execution ran past the end of {cm.Method}");

@@ -12,12 +12,3 @@ public interface IMethod
     bool IsConstructor { get; }
     IType[] GenericArguments { get; }
 }
-
-/// <summary>A field as the interpreter sees it.</summary>
-public interface IField
-{
-    string Name { get; }
-    IType DeclaringType { get; }
-    IType FieldType { get; }
-    bool IsStatic { get; }
-}

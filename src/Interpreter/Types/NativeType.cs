@@ -22,6 +22,9 @@ public sealed class NativeType : IType
     /// <summary>The host's binder when values of this native struct live in interpreter storage.</summary>
     public Host.ValueTypeBinder? Binder { get; internal set; }
 
+    /// <summary>For <c>Nullable&lt;T&gt;</c>: the same domain's type of T, so a binder registered for T applies to it.</summary>
+    internal NativeType? NullableUnderlying { get; init; }
+
     /// <summary>For arrays of interpreted elements: the interpreted element type (the native type holds objects).</summary>
     public IType? ScriptElement { get; internal init; }
 

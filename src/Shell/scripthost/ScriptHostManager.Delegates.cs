@@ -16,7 +16,7 @@ public static partial class ScriptHostManager
     /// </summary>
     private static void RegisterDelegate()
     {
-        Interpreter.Interop.DelegateManager delegates = appDomain!.Delegates;
+        Interpreter.Host.DelegateManager delegates = appDomain!.Delegates;
         delegates.RegisterMethodDelegate<Vector2>();
         delegates.RegisterMethodDelegate<string>();
         delegates.RegisterMethodDelegate<object>();

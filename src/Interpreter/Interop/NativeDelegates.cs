@@ -1,23 +1,20 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using Interpreter.Host;
 using Interpreter.Runtime;
 using Interpreter.Types;
 
 namespace Interpreter.Interop;
 
 /// <summary>
-/// Turns interpreted delegates into native ones where they cross into native code. A shape is a
-/// generic method (Action) or function (Func) delegate over given types; a convertor turns such a
-/// shape into a named native delegate type. Registered shapes and convertors come first; any other
-/// native delegate type is built on first use (a helper class closed over its signature), unless
-/// the domain requires registration. The native delegate made from one interpreted target and method
-/// is kept and handed out again, so delegates made twice from the same method compare equal.
+/// Turns interpreted delegates into native ones where they cross into native code: through the
+/// shapes and convertors the host registered (<see cref="DelegateManager"/>), or else over a callback
+/// class closed over the delegate type's signature, built on first use unless the domain requires
+/// registration. The native delegate made from one interpreted target and method is kept and handed
+/// out again, so delegates made twice from the same method compare equal.
 /// </summary>
-public sealed class DelegateManager
+internal sealed class NativeDelegates
 {
-    /// <summary>The most arguments a shape can be registered with.</summary>
-    private const int MaxRegistered = 4;
-
     private static readonly Type[] actions =
     [
         typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>), typeof(Action<,,,,>),
@@ -56,8 +53,8 @@ public sealed class DelegateManager
         typeof(FunctionCallback<,,,,,,,,,,,,,,,>), typeof(FunctionCallback<,,,,,,,,,,,,,,,,>),
     ];
 
-    private readonly Dictionary<Type, Func<ScriptDelegate, Delegate>> shapes = [];
-    private readonly Dictionary<Type, Func<Delegate, Delegate>> convertors = [];
+    private readonly ScriptDomain domain;
+    private readonly DelegateManager registered;
     private readonly Dictionary<Type, Func<ScriptDelegate, Delegate>> built = [];
     /// <summary>Per native delegate type, how its delegates are made; cleared by every registration.</summary>
     private readonly ConcurrentDictionary<Type, Func<ScriptDelegate, Delegate>> resolved = new();
@@ -65,51 +62,18 @@ public sealed class DelegateManager
     private readonly ConditionalWeakTable<object, StrongBox<MadeDelegate?>> byTarget = new();
     private readonly Dictionary<(IMethod, Type), Delegate> byStaticMethod = [];
 
-    internal DelegateManager(ScriptDomain domain)
+    public NativeDelegates(ScriptDomain domain, DelegateManager registered)
     {
-        Domain = domain;
-        shapes[typeof(Action)] = MethodCallback.Shape;
-    }
-
-    public ScriptDomain Domain { get; }
-
-    public void RegisterMethodDelegate<T1>() => Add(typeof(Action<T1>), d => ScalarCallbacks.Target(d, [typeof(T1)], typeof(void)) is { } m
-        ? ScalarMethodCallback<T1>.Shape(d, m)
-        : MethodCallback<T1>.Shape(d));
-    public void RegisterMethodDelegate<T1, T2>() => Add(typeof(Action<T1, T2>), d => ScalarCallbacks.Target(d, [typeof(T1), typeof(T2)], typeof(void)) is { } m
-        ? ScalarMethodCallback<T1, T2>.Shape(d, m)
-        : MethodCallback<T1, T2>.Shape(d));
-    public void RegisterMethodDelegate<T1, T2, T3>() => Add(typeof(Action<T1, T2, T3>), MethodCallback<T1, T2, T3>.Shape);
-    public void RegisterMethodDelegate<T1, T2, T3, T4>() => Add(typeof(Action<T1, T2, T3, T4>), MethodCallback<T1, T2, T3, T4>.Shape);
-
-    public void RegisterFunctionDelegate<TResult>() => Add(typeof(Func<TResult>), FunctionCallback<TResult>.Shape);
-    public void RegisterFunctionDelegate<T1, TResult>() => Add(typeof(Func<T1, TResult>), d => ScalarCallbacks.Target(d, [typeof(T1)], typeof(TResult)) is { } m
-        ? ScalarFunctionCallback<T1, TResult>.Shape(d, m)
-        : FunctionCallback<T1, TResult>.Shape(d));
-    public void RegisterFunctionDelegate<T1, T2, TResult>() => Add(typeof(Func<T1, T2, TResult>), d => ScalarCallbacks.Target(d, [typeof(T1), typeof(T2)], typeof(TResult)) is { } m
-        ? ScalarFunctionCallback<T1, T2, TResult>.Shape(d, m)
-        : FunctionCallback<T1, T2, TResult>.Shape(d));
-    public void RegisterFunctionDelegate<T1, T2, T3, TResult>() => Add(typeof(Func<T1, T2, T3, TResult>), FunctionCallback<T1, T2, T3, TResult>.Shape);
-    public void RegisterFunctionDelegate<T1, T2, T3, T4, TResult>() => Add(typeof(Func<T1, T2, T3, T4, TResult>), FunctionCallback<T1, T2, T3, T4, TResult>.Shape);
-
-    /// <summary>Registers how to make a <typeparamref name="TDelegate"/> from the generic shape of its signature.</summary>
-    public void RegisterDelegateConvertor<TDelegate>(Func<Delegate, Delegate> convertor) where TDelegate : Delegate
-    {
-        lock (convertors) convertors[typeof(TDelegate)] = convertor;
-        resolved.Clear();
-    }
-
-    private void Add(Type shape, Func<ScriptDelegate, Delegate> factory)
-    {
-        lock (shapes) shapes[shape] = factory;
-        resolved.Clear();
+        this.domain = domain;
+        this.registered = registered;
+        registered.Registered += resolved.Clear;
     }
 
     /// <summary>
     /// The native delegate of type <paramref name="target"/> that calls <paramref name="d"/>; for a
     /// combined delegate, the combination of its parts' native delegates, in order.
     /// </summary>
-    internal Delegate ToNative(ScriptDelegate d, Type target)
+    public Delegate ToNative(ScriptDelegate d, Type target)
     {
         if (d.NativeCache is { } cached && target.IsInstanceOfType(cached)) return cached;
         if (target == typeof(Delegate) || target == typeof(MulticastDelegate)) target = NativeTypeOf(d);
@@ -121,7 +85,7 @@ public sealed class DelegateManager
     }
 
     /// <summary>The native delegate of type <paramref name="type"/> already made for <paramref name="d"/> (every part of a combined one), or null.</summary>
-    internal Delegate? Known(ScriptDelegate d, Type type)
+    public Delegate? Known(ScriptDelegate d, Type type)
     {
         if (d.InvocationList is not { } parts) return KnownSingle(d, type);
         var natives = new Delegate[parts.Length];
@@ -163,19 +127,14 @@ public sealed class DelegateManager
     /// <summary>How delegates of <paramref name="type"/> are made: its registered shape, its convertor over its shape, or built.</summary>
     private Func<ScriptDelegate, Delegate> Resolve(Type type)
     {
-        if (Find(shapes, type) is { } registered) return registered;
+        if (registered.Shape(type) is { } factory) return factory;
         var shape = ShapeOf(type);
-        if (shape != type && Find(convertors, type) is { } convertor)
+        if (shape != type && registered.Convertor(type) is { } convertor)
         {
-            var inner = Find(shapes, shape) ?? BuiltOrRefused(shape, shape);
+            var inner = registered.Shape(shape) ?? BuiltOrRefused(shape, shape);
             return d => convertor(inner(d));
         }
         return BuiltOrRefused(type, shape);
-    }
-
-    private static TValue? Find<TValue>(Dictionary<Type, TValue> table, Type key) where TValue : class
-    {
-        lock (table) return table.TryGetValue(key, out var v) ? v : null;
     }
 
     /// <summary>
@@ -184,15 +143,15 @@ public sealed class DelegateManager
     /// </summary>
     private Func<ScriptDelegate, Delegate> BuiltOrRefused(Type type, Type shape)
     {
-        var shapeRegistered = Find(shapes, shape) != null;
+        var shapeRegistered = registered.Shape(shape) != null;
         Func<ScriptDelegate, Delegate>? factory;
         lock (built)
         {
             if (built.TryGetValue(type, out factory)) return factory;
-            if (Domain.Options.RequireRegisteredCallbacks) throw new InvalidOperationException(Refusal(type, shape, shapeRegistered));
+            if (domain.Options.RequireRegisteredCallbacks) throw new InvalidOperationException(Refusal(type, shape, shapeRegistered));
             built[type] = factory = Build(type, shape);
         }
-        Domain.Options.Log($"callback shape {Name(type)} built on first use; {Declaration(type, shape, shapeRegistered)}");
+        domain.Options.Log($"callback shape {Name(type)} built on first use; {Declaration(type, shape, shapeRegistered)}");
         return factory;
     }
 
@@ -265,8 +224,8 @@ public sealed class DelegateManager
     private static string Refusal(Type type, Type shape, bool shapeRegistered)
     {
         var arity = shape.GetGenericArguments().Length - (IsFunction(shape) ? 1 : 0);
-        if (arity > MaxRegistered)
-            return $"no callback shape can be registered for {Name(type)}: it takes {arity} arguments, registrations take at most {MaxRegistered}";
+        if (arity > DelegateManager.MaxArguments)
+            return $"no callback shape can be registered for {Name(type)}: it takes {arity} arguments, registrations take at most {DelegateManager.MaxArguments}";
         if (!shapeRegistered)
             return $"no {(IsFunction(shape) ? "function" : "method")}-delegate shape registered for {Name(shape)}: call {RegistrationOf(shape)}";
         return $"no delegate convertor registered for {Name(type)}: call RegisterDelegateConvertor<{Name(type)}>(...) wrapping {Name(shape)}";
@@ -275,7 +234,7 @@ public sealed class DelegateManager
     private static string Declaration(Type type, Type shape, bool shapeRegistered)
     {
         var arity = shape.GetGenericArguments().Length - (IsFunction(shape) ? 1 : 0);
-        if (arity > MaxRegistered) return $"no registration declares callbacks of {arity} arguments";
+        if (arity > DelegateManager.MaxArguments) return $"no registration declares callbacks of {arity} arguments";
         var convertor = $"RegisterDelegateConvertor<{Name(type)}>(...) wrapping {Name(shape)}";
         if (type == shape) return "declare it with " + RegistrationOf(shape);
         return shapeRegistered ? "declare it with " + convertor : $"declare it with {RegistrationOf(shape)} and {convertor}";

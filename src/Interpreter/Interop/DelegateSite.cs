@@ -1,0 +1,11 @@
+using Interpreter.Types;
+
+namespace Interpreter.Interop;
+
+/// <summary>A call through a delegate: the parameter and result types of its Invoke.</summary>
+internal sealed class DelegateSite(ScriptDomain domain, IType[] parameters, IType ret)
+{
+    public readonly ScriptDomain Domain = domain;
+    public readonly IType[] Parameters = parameters;
+    public readonly IType Return = ret;
+}
