@@ -391,14 +391,14 @@ public sealed partial class ScriptInterpreter
                 case Op.BgeImmFld:
                 {
                     var obj = Unsafe.Add(ref fo, pc.A);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     if (o.Slots[pc.C].Value >= pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; }
                     break;
                 }
                 case Op.BltImmFld:
                 {
                     var obj = Unsafe.Add(ref fo, pc.A);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     if (o.Slots[pc.C].Value < pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; }
                     break;
                 }
@@ -411,7 +411,7 @@ public sealed partial class ScriptInterpreter
                 case Op.LdFldBltLen:
                 {
                     var obj = Unsafe.Add(ref fo, pc.B);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     if (o.Objects[pc.D] is not { } array)
                     {
                         // A null array fails at the BltLen that follows, with the offset of its ldlen.
@@ -467,7 +467,7 @@ public sealed partial class ScriptInterpreter
                     // An interpreted object (sealed, so told by its exact type) skips the cast helper
                     // that a cast to the unsealed SlotStore calls.
                     var obj = Unsafe.Add(ref fo, pc.B);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     f[pc.A] = o.Slots[pc.D];
                     // A loop reloads the same field into the same slot: no write barrier when it is already there.
                     ref var d = ref Unsafe.Add(ref fo, pc.A);
@@ -479,8 +479,35 @@ public sealed partial class ScriptInterpreter
                 {
                     // The destination's object entry stays as it is, as after a scalar move.
                     var obj = Unsafe.Add(ref fo, pc.B);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     f[pc.A] = o.Slots[pc.D];
+                    break;
+                }
+                // Two field loads in a row: the second (the next instruction) is done here and skipped
+                // when its object is an interpreted instance; otherwise it runs on its own.
+                case Op.LdFldScalarPair:
+                {
+                    var obj = Unsafe.Add(ref fo, pc.B);
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
+                    f[pc.A] = o.Slots[pc.D];
+                    ref var next = ref Unsafe.Add(ref pc, 1);
+                    if (Unsafe.Add(ref fo, next.B) is ScriptObject second) { f[next.A] = second.Slots[next.D]; pc = ref next; }
+                    break;
+                }
+                // A reference field load and the branch on it after it (next), which is skipped.
+                case Op.LdFldBrTrueO:
+                case Op.LdFldBrFalseO:
+                {
+                    var obj = Unsafe.Add(ref fo, pc.B);
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
+                    ref var s = ref f[pc.A];
+                    s = o.Slots[pc.D];
+                    ref var d = ref Unsafe.Add(ref fo, pc.A);
+                    var v = o.Objects[pc.D];
+                    if (d != v) d = v;
+                    ref var next = ref Unsafe.Add(ref pc, 1);
+                    if ((v != null || s.Tag == SlotTag.SlotReference) == (pc.Op == Op.LdFldBrTrueO)) { pc = ref Unsafe.Add(ref c0, (int)next.Imm); continue; }
+                    pc = ref next;
                     break;
                 }
                 // A field load followed by an element access of the int[] it holds: the next
@@ -489,7 +516,7 @@ public sealed partial class ScriptInterpreter
                 case Op.LdFldElemI4:
                 {
                     var obj = Unsafe.Add(ref fo, pc.B);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     ref var next = ref Unsafe.Add(ref pc, 1);
                     var i = f[next.C].Value;
                     if (o.Objects[pc.D] is { } ea && ea.GetType() == typeof(int[]) && (uint)i < (uint)Unsafe.As<int[]>(ea).Length)
@@ -508,7 +535,7 @@ public sealed partial class ScriptInterpreter
                 case Op.LdFldElemaInd:
                 {
                     var obj = Unsafe.Add(ref fo, pc.B);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     ref var next = ref Unsafe.Add(ref pc, 1);
                     var i = f[next.C].Value;
                     if (o.Objects[pc.D] is { } ea && ea.GetType() == typeof(int[]) && (uint)i < (uint)Unsafe.As<int[]>(ea).Length)
@@ -536,7 +563,7 @@ public sealed partial class ScriptInterpreter
                 case Op.StFld:
                 {
                     var obj = Unsafe.Add(ref fo, pc.A);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     o.Slots[pc.D] = f[pc.B];
                     o.Objects[pc.D] = Unsafe.Add(ref fo, pc.B);
                     break;
@@ -544,14 +571,14 @@ public sealed partial class ScriptInterpreter
                 case Op.StFldScalar:
                 {
                     var obj = Unsafe.Add(ref fo, pc.A);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     o.Slots[pc.D] = f[pc.B];
                     break;
                 }
                 case Op.StFldImm:
                 {
                     var obj = Unsafe.Add(ref fo, pc.A);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     o.Slots[pc.D] = new Slot { Tag = SlotTag.Int32, Value = (int)pc.Imm };
                     o.Objects[pc.D] = null;
                     break;
@@ -1715,6 +1742,13 @@ public sealed partial class ScriptInterpreter
 
     /// <summary>What interpreted code sees of a caught exception: the interpreted instance behind a native one.</summary>
     internal static object ExceptionValue(Exception e) => e is ScriptException se ? se.Instance : e;
+
+    /// <summary>
+    /// The store of a field access whose object is not an interpreted instance (static storage), or the
+    /// fault of a null one: out of the loop, which keeps its temporaries for the JIT's inlining.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static SlotStore StoreOf(object? obj) => (SlotStore?)obj ?? throw new NullReferenceException();
 
     /// <summary>The general path of a typed element load (A = B[C]): an array of another type, or null.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
