@@ -369,17 +369,6 @@ public class FusedInstructionTests
         ("overflow of the smallest int32 modulo a constant minus one", """
             public static class Program { static int Rem(int a, int b) => a % b; public static int Run() { int m = int.MinValue; return Rem(m, -1); } }
             """),
-        ("two field loads in a row, of one object, of two, and of the object the first load reads from", """
-            sealed class Body { public double X, Y; public int N; public Body Other; }
-            public static class Program { public static string Run() {
-                var a = new Body { X = 1.5, Y = -2, N = 3 }; var b = new Body { X = 0.25, Y = 8, N = -4, Other = a }; a.Other = b;
-                double s = 0; int n = 0;
-                for (int i = 0; i < 4; i++) { s += a.X - b.X + (a.Y * b.Y); n += a.N + b.N + a.Other.N - b.Other.N; a.X += 1; b.Y -= 0.5; }
-                var sb = new StringBuilder().Append(s.ToString("R")).Append(' ').Append(n);
-                b.Other = null;
-                try { n += a.N + b.Other.N; } catch (NullReferenceException) { sb.Append(" null"); }
-                return sb.Append(' ').Append(n).ToString(); } }
-            """),
         ("linked lists walked to their null end, with the branch on the loaded reference as a loop's condition and in its body", """
             sealed class Node { public int Value; public Node Next; public Node(int v, Node n) { Value = v; Next = n; } }
             public static class Program {
@@ -576,10 +565,6 @@ public class FusedInstructionTests
             class Unit { public int Health; }
             public static class Program { static int Check(Unit u) { if (u.Health <= 0) return 1; return 2; } public static int Run() => Check(new Unit()) + Check(null); }
             """, "Check", "ldfld", 0 },
-        { """
-            sealed class Body { public double X; }
-            public static class Program { static double Gap(Body a, Body b) => a.X - b.X; public static int Run() => (int)(Gap(new Body(), new Body()) + Gap(new Body(), null)); }
-            """, "Gap", "ldfld", 1 },
         { """
             sealed class Node { public Node Next; }
             public static class Program { static int Length(Node n) { int k = 0; for (; n != null; n = n.Next) k++; return k; } static int Walk(Node n) { int k = 0; while (n.Next != null) { n = n.Next; k++; } return k; }

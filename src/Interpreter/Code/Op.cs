@@ -97,8 +97,6 @@ internal enum Op : ushort
     StElemBool, StElemI1, StElemU1, StElemI2, StElemU2, StElemChar, StElemU4, StElemI8, StElemU8, StElemR4,
     // A[B] = Imm into a bool[] (C the slot the constant is loaded into for the general path)
     StElemBoolImm,
-    // LdFldScalar that also does the LdFldScalar after it when that one's object is an interpreted instance
-    LdFldScalarPair,
     // LdFld that also does the BrTrueO / BrFalseO after it on the loaded reference (A), jumping to that branch's target
     LdFldBrTrueO, LdFldBrFalseO,
 }

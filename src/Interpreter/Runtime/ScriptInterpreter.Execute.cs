@@ -483,17 +483,6 @@ public sealed partial class ScriptInterpreter
                     f[pc.A] = o.Slots[pc.D];
                     break;
                 }
-                // Two field loads in a row: the second (the next instruction) is done here and skipped
-                // when its object is an interpreted instance; otherwise it runs on its own.
-                case Op.LdFldScalarPair:
-                {
-                    var obj = Unsafe.Add(ref fo, pc.B);
-                    var o = obj is ScriptObject so ? so : StoreOf(obj);
-                    f[pc.A] = o.Slots[pc.D];
-                    ref var next = ref Unsafe.Add(ref pc, 1);
-                    if (Unsafe.Add(ref fo, next.B) is ScriptObject second) { f[next.A] = second.Slots[next.D]; pc = ref next; }
-                    break;
-                }
                 // A reference field load and the branch on it after it (next), which is skipped.
                 case Op.LdFldBrTrueO:
                 case Op.LdFldBrFalseO:
