@@ -192,6 +192,14 @@ public class ArrayTests
                     var r = string.Join(",", Fail(() => z[4] = true), Fail(() => n[-1] = 0), Fail(() => none[0] = false), Fail(() => nothing[1] = 5));
                     return $"{string.Join("", z)} {string.Join(" ", n)} {((Level[])levels)[1]} {((uint[])raw)[0]} {r}"; } }
             """),
+        ("branches on bool[] elements, as a loop's condition and in its body", """
+            public static class Program {
+                static int Count(bool[] f) { int n = 0; for (int i = 0; i < f.Length; i++) { if (f[i]) n += i; if (!f[i]) n -= 1; } int k = 0; while (k < f.Length && f[k]) k++; return n * 100 + k; }
+                public static string Run() {
+                    var r = Count(new[] { true, true, false, true }) + " " + Count(new bool[0]) + " " + Count(new[] { false });
+                    try { r += Count(null); } catch (NullReferenceException) { r += " null"; }
+                    return r; } }
+            """),
         ("indices out of range and null arrays of every primitive type", """
             public static class Program {
                 static long sink;

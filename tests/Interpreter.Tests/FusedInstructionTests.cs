@@ -566,6 +566,9 @@ public class FusedInstructionTests
             public static class Program { static int Check(Unit u) { if (u.Health <= 0) return 1; return 2; } public static int Run() => Check(new Unit()) + Check(null); }
             """, "Check", "ldfld", 0 },
         { """
+            public static class Program { static int Pick(bool[] f, int i) { if (f[i]) return 1; return 2; } public static int Run() => Pick(new bool[2], 1) + Pick(new bool[2], 2); }
+            """, "Pick", "ldelem.u1", 0 },
+        { """
             sealed class Node { public Node Next; }
             public static class Program { static int Length(Node n) { int k = 0; for (; n != null; n = n.Next) k++; return k; } static int Walk(Node n) { int k = 0; while (n.Next != null) { n = n.Next; k++; } return k; }
                 public static int Run() => Length(new Node { Next = new Node() }) + Walk(new Node()) + Walk(null); }
