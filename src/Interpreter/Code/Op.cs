@@ -99,6 +99,4 @@ internal enum Op : ushort
     StElemBoolImm,
     // LdFld that also does the BrTrueO / BrFalseO after it on the loaded reference (A), jumping to that branch's target
     LdFldBrTrueO, LdFldBrFalseO,
-    // LdElemBool that also does the BrTrueI / BrFalseI after it on the loaded element (A), when the array is a bool[]
-    LdElemBoolBrTrue, LdElemBoolBrFalse,
 }

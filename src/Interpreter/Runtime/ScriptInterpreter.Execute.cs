@@ -716,24 +716,6 @@ public sealed partial class ScriptInterpreter
                     else LoadElement(in pc);
                     break;
                 }
-                // A bool[] element and the branch on it after it (next), which is skipped; the general
-                // path only loads, and the branch runs on its own.
-                case Op.LdElemBoolBrTrue:
-                case Op.LdElemBoolBrFalse:
-                {
-                    var a = Unsafe.Add(ref fo, pc.B);
-                    if (a != null && a.GetType() == typeof(bool[]))
-                    {
-                        ref var d = ref f[pc.A];
-                        d.Value = Unsafe.As<byte[]>(a)[f[pc.C].Value];
-                        d.Tag = SlotTag.Int32;
-                        ref var next = ref Unsafe.Add(ref pc, 1);
-                        if ((d.Value != 0) == (pc.Op == Op.LdElemBoolBrTrue)) { pc = ref Unsafe.Add(ref c0, (int)next.Imm); continue; }
-                        pc = ref next;
-                    }
-                    else LoadElement(in pc);
-                    break;
-                }
                 case Op.StElemBool:
                 case Op.StElemBoolImm:
                 {

@@ -539,7 +539,7 @@ internal sealed partial class Translator
             if (arr[i].Op == Op.CallVirt && arr[i + 1] is { Op: Op.Mov } store && store.B == arr[i].A)
                 arr[i].C = 1; // a field getter run without a frame also does the store after it
         JumpFusion.Apply(arr);
-        BranchFusion.Apply(arr);
+        FieldFusion.Apply(arr);
         foreach (var (site, slots, selfInSlot) in inPlaceCalls) site.ReadInPlace([.. slots.Select(x => x >= EvalMark ? x - EvalMark + evalBase : x)], selfInSlot);
 
         var handlers = new Handler[regions.Length];
