@@ -3,6 +3,7 @@
 # processes per checkout and workload, alternating, each the median of 3 timed runs after warm-up;
 # prints each side's median over the processes and after/before, then the geometric mean of that;
 # BEST=1 compares each side's fastest process instead (steadier while other work shares the machine).
+# Without workloads named, the game-like set; SET=module, the module-bound set.
 #   bench/Interpreter/compare.sh [-n N] BEFORE_DIR AFTER_DIR [Workload...]
 # Separate processes matter: the JIT's tiering makes one process faster or slower than the next.
 # CORES (default: all) pins the processes with taskset, e.g. CORES=11-14.
@@ -12,15 +13,16 @@ if [[ "${1:-}" == "-n" ]]; then n=$2; shift 2; fi
 if [[ $# -lt 2 ]]; then echo "usage: $0 [-n N] BEFORE_DIR AFTER_DIR [Workload...]" >&2; exit 2; fi
 before=$(cd "$1" && pwd); after=$(cd "$2" && pwd); shift 2
 
-# Iterations per workload: a quarter of the table's for the game-like set, a tenth for the
-# module-bound set (whose interpreted runs are several times longer).
+# Iterations per workload: a quarter of the table's.
 declare -A iterations=([Arithmetic]=4000000 [MethodCalls]=3750000 [VirtualCalls]=15000 [InterfaceCalls]=42500
   [FieldsAndArrays]=6750 [StructMath]=22500 [Allocation]=425000 [Strings]=50000 [Lists]=625000
   [Dictionaries]=500000 [Delegates]=1250000 [Iterators]=5000000 [NativeMath]=300000
-  [Queens]=900 [Sieve]=1900 [NBody]=220000 [LinkedLists]=4800 [ConstraintSolver]=1700 [Bounce]=9500
-  [TaskScheduler]=5700 [Towers]=1800 [Permute]=630 [CollisionDetector]=2100 [Mandelbrot]=260 [BinaryTrees]=13500)
+  [Queens]=2250 [Sieve]=4750 [NBody]=550000 [LinkedLists]=12000 [ConstraintSolver]=4250 [Bounce]=23750
+  [TaskScheduler]=14250 [Towers]=4500 [Permute]=1575 [CollisionDetector]=5250 [Mandelbrot]=650 [BinaryTrees]=33750)
 workloads=("$@")
-if [[ ${#workloads[@]} -eq 0 ]]; then
+if [[ ${#workloads[@]} -eq 0 && "${SET:-game}" == module ]]; then
+  workloads=(Queens Sieve NBody LinkedLists ConstraintSolver Bounce TaskScheduler Towers Permute CollisionDetector Mandelbrot BinaryTrees)
+elif [[ ${#workloads[@]} -eq 0 ]]; then
   workloads=(Arithmetic MethodCalls VirtualCalls InterfaceCalls FieldsAndArrays StructMath Allocation Strings Lists Dictionaries Delegates Iterators NativeMath)
 fi
 

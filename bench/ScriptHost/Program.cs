@@ -23,7 +23,7 @@ try
     boot.AddComponent<CoroutineManager>();
     engine.Step(1.0 / 60);
 
-    InitFigures(root);
+    InitFigures(root, args.Contains("--prepared"));
     FrameFigures(engine, root);
     VectorFigures();
 }
@@ -32,9 +32,16 @@ finally
     Directory.Delete(root, true);
 }
 
-static void InitFigures(string root)
+static void InitFigures(string root, bool prepared)
 {
     byte[] sample = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameLogic.dll"));
+    if (prepared)
+    {
+        // As the boot does while it downloads: the interpreter compiled on a worker thread first.
+        var preparing = Stopwatch.StartNew();
+        ScriptHostManager.Prepare().Wait();
+        Console.WriteLine($"The interpreter compiled ahead of Init on a worker thread in {preparing.Elapsed.TotalMilliseconds:0.0} ms");
+    }
     var times = new List<double>();
     for (int run = 0; run < 21; run++)
     {

@@ -34,12 +34,24 @@ public sealed class TitleScreen : Behaviour
         Log.Info("GameLogic: TitleScreen created");
     }
 
+    /// <summary>The clock runs while the screen is shown: its timer is on from enable to disable.</summary>
+    protected override void OnEnable()
+    {
+        CoroutineManager.AddSecondTimer(OnSecond);
+        Log.Info("GameLogic: TitleScreen enabled, second timer on");
+    }
+
     protected override void OnStart()
     {
         Find<Button>("PlayButton")?.OnClick.AddListener(OnPlay);
-        CoroutineManager.AddSecondTimer(OnSecond);
         EngineHost.Current.Tweens.To(() => shownScore, ShowScore, 100, 2f);
-        Log.Info("GameLogic: TitleScreen started: button wired, second timer on, score counting");
+        Log.Info("GameLogic: TitleScreen started: button wired, score counting");
+    }
+
+    protected override void OnDisable()
+    {
+        CoroutineManager.RemoveSecondTimer(OnSecond);
+        Log.Info($"GameLogic: TitleScreen disabled, second timer off after {seconds} s");
     }
 
     private void OnPlay()

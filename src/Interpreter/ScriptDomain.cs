@@ -5,6 +5,7 @@ using Interpreter.Host;
 using Interpreter.Interop;
 using Interpreter.Loading;
 using Interpreter.Runtime;
+using Interpreter.Translation;
 using Interpreter.Types;
 
 namespace Interpreter;
@@ -45,6 +46,14 @@ public sealed class ScriptDomain
     }
 
     internal CompiledMethod CompiledById(int id) => compiledById[id];
+
+    /// <summary>Translates an interpreted method's body and gives it its id; the method keeps the result.</summary>
+    internal CompiledMethod Translate(ScriptMethod method)
+    {
+        var cm = Translator.Translate(method);
+        RegisterCompiled(cm);
+        return cm;
+    }
 
     public ScriptDomain() : this(new ScriptDomainOptions())
     {

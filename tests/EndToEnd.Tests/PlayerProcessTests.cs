@@ -43,6 +43,7 @@ public sealed partial class PlayerProcessTests : IDisposable
         // The interpreted components, routine and second timer at work.
         Assert.Contains("GameLogic: MainManager.Init, loading Scenes/Title.scene (bundles: True)", log);
         Assert.Contains("GameLogic: TitleScreen created", log);
+        Assert.Contains("GameLogic: TitleScreen enabled, second timer on", log);
         Assert.Contains("GameLogic: Spinner started", log);
         Assert.Contains("GameLogic: Spinner frame 1: ", log);
         Assert.Contains("GameLogic: intro routine resumed the next frame", log);

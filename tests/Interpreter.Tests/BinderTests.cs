@@ -117,6 +117,30 @@ public class BinderTests
         Assert.Equal(native.ToString(), interpreted.ToString());
     }
 
+    // Copies of bound values between locals, arguments, temporaries, redirection results and the
+    // fields of interpreted structs and classes: each copy is a value of its own.
+    [Theory]
+    [InlineData("var a = new Vec3(1, 2, 3); var b = a; b.X = 9; var c = b + a; b = c; c.Y = 0; return a + \" \" + b + \" \" + c;")]
+    [InlineData("var a = new Vec3(1, 2, 3); Change(a); Change(a + a); return a.ToString();")]
+    [InlineData("var a = new Vec3(1, 2, 3); var c = (a + a) + (a + new Vec3(1, 1, 1)); a.X = 0; return a + \" \" + c;")]
+    [InlineData("var h = new Holder(); h.V = new Vec3(1, 2, 3); var k = h; k.V.X = 7; k.V = k.V + h.V; return h.V + \" \" + k.V + \" \" + k.N;")]
+    [InlineData("var o = new Box(); o.V = new Vec3(1, 2, 3); var v = o.V; v.Y = 0; o.V = o.V + v; return o.V + \" \" + v;")]
+    [InlineData("var s = new Vec3(0, 0, 0); var a = new Vec3(1, 2, 3); for (int i = 0; i < 5; i++) { s = s + a; a.Z -= 1; } return s + \" \" + a;")]
+    [InlineData("var a = new Vec3(1, 2, 3); var b = Twice(a); b.Y = -1; return a + \" \" + b + \" \" + Twice(Twice(b));")]
+    public void Copies_of_bound_values_run_like_native(string body)
+    {
+        var source = "using Interpreter.Tests; public static class Program { public static string Run() { " + body + " }"
+            + " static void Change(Vec3 v) { v.X = 5; v = v + v; }"
+            + " static Vec3 Twice(Vec3 v) { var w = v + v; v.X = 100; return w; } }"
+            + " public struct Holder { public int N; public Vec3 V; } public class Box { public Vec3 V; }";
+        var module = TestCompiler.Compile(TestCompiler.Usings + source, referenceTests: true);
+        var native = Differential.Native(module, "Program", "Run");
+        var binder = new Vec3Binder();
+        var interpreted = Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), binder));
+        Assert.Equal(native.ToString(), interpreted.ToString());
+        Assert.NotEqual(0, binder.Additions);
+    }
+
     // A nullable of the bound struct holds the struct boxed; its value comes out into storage of the
     // domain's bound type. The same program also runs in a domain of the same process that binds
     // nothing, where the struct stays a native one: neither may see the other's kind of the struct.

@@ -1,5 +1,6 @@
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Text.RegularExpressions;
 using Interpreter.Code;
 using Interpreter.Runtime;
 using Interpreter.Tests.Support;
@@ -428,6 +429,23 @@ public class FusedInstructionTests
                     for (int i = 0; i < 3; i++) { Step(b, new V(i, 1, -i)); sb.Append(b.Pos.X).Append(' ').Append(b.Pos.Y).Append(' ').Append(b.Pos.Z).Append(' ').Append(b.Energy).Append(';'); }
                     return sb.ToString(); } }
             """),
+        ("locals computed through conversions and a float division", """
+            struct V { public float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; } }
+            public static class Program {
+                static void F(ref V p, int i, double d, float q) { float x = i; float y = (float)d / q; float z = (float)(int)(x * 1.5f); p = new V(x, y, z); }
+                public static string Run() { var sb = new StringBuilder(); var p = new V();
+                    foreach (var q in new[] { 2f, 0f, -0f, float.NaN }) for (int i = -2; i <= 2; i++) {
+                        F(ref p, i * 1000003, i * 0.1, q); sb.Append(p.X.ToString("R")).Append(' ').Append(p.Y.ToString("R")).Append(' ').Append(p.Z.ToString("R")).Append(';'); }
+                    return sb.ToString(); } }
+            """),
+        ("a converted local read by a dot product", """
+            struct V { public float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; } }
+            public static class Program {
+                static void F(ref V p, V a, int n) { float k = n; float d = a.X * k + a.Y * a.Y + k * a.Z; p = new V(k, d, (float)(double)k); }
+                public static string Run() { var sb = new StringBuilder(); var p = new V();
+                    for (int n = -3; n <= 3; n++) { F(ref p, new V(n, 0.5f, 2), n * 7); sb.Append(p.X).Append(' ').Append(p.Y).Append(' ').Append(p.Z).Append(';'); }
+                    return sb.ToString(); } }
+            """),
         ("conditional arms and a dot product into a returned struct", """
             struct V { public float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; } }
             public static class Program {
@@ -473,6 +491,239 @@ public class FusedInstructionTests
     {
         Assert.NotNull(name);
         Differential.AssertSame(source);
+    }
+
+    /// <summary>
+    /// Tiny methods whose translation is one of the fused instructions, listed in full: the listing
+    /// shows that the fusion happened, and any change of the code the translator emits for them.
+    /// </summary>
+    public static TheoryData<string, string, string> FusedListings => new()
+    {
+        { "a*b + c*d + e*f on floats as one instruction",
+            """
+            public static class Program { public static float F(float a, float b, float c, float d, float e, float f) => a * b + c * d + e * f; }
+            """,
+            """
+            Program::F: frame 11, arguments 6, evaluation from s6, cleared s6+0
+            0 Dot3F out s6, s0, s1, s2, s3 s4 s5 IL_000C
+            1 Ret s6 IL_000D
+            2 Throw s-1 IL_000D
+            """ },
+        { "a move and the jump after it as one instruction",
+            """
+            public static class Program { public static int F(int a, int b) { int r = a > b ? 1 : b; return r * 3; } }
+            """,
+            """
+            Program::F: frame 6, arguments 2, evaluation from s2, cleared s2+0
+            0 BgtI s0, s1, -> 3 IL_0002
+            1 MovBr out s2, s1, -> 4 IL_0005
+            2 Br -> 4 IL_0005
+            3 LdcI4 out s2, kind Int32, #1 IL_0008
+            4 MulImmI out s2, s2, #3 IL_0009
+            5 Ret s2 IL_000A
+            6 Throw s-1 IL_000A
+            """ },
+        { "a field load fused with the int32 element load after it",
+            """
+            class H { public int[] Items; } public static class Program { internal static int F(H h, int i) => h.Items[i]; }
+            """,
+            """
+            Program::F: frame 6, arguments 2, evaluation from s2, cleared s2+0
+            0 LdFldElemI4 out s2, s0, +0 IL_0001
+            1 LdElemI4 out s2, s2, s1, element Int32, [System.Int32] IL_0007
+            2 Ret s2 IL_0008
+            3 Throw s-1 IL_0008
+            """ },
+        { "an int32 element of a field added to in place",
+            """
+            class H { public int[] Items; } public static class Program { internal static void F(H h, int i, int x) { h.Items[i] += x; } }
+            """,
+            """
+            Program::F: frame 8, arguments 3, evaluation from s3, cleared s3+0
+            0 LdFldElemAddI out s3, s0, +0 IL_0001
+            1 LdElemaInd out s3 s4, s3, s1, [System.Int32] IL_0007
+            2 AddI out s4, s4, s2 IL_000F
+            3 StInd s3, s4, kind Int32, [System.Int32] IL_0010
+            4 RetVoid IL_0011
+            5 Throw s-1 IL_0011
+            """ },
+        { "an int32 element of a field added to from an element of another field",
+            """
+            class H { public int[] A; public int[] B; } public static class Program { internal static void F(H h, H g, int i, int j) { h.A[i] += g.B[j]; } }
+            """,
+            """
+            Program::F: frame 10, arguments 4, evaluation from s4, cleared s4+0
+            0 LdFldElemAddFldElemI4 out s4, s0, +0 IL_0001
+            1 LdElemaInd out s4 s5, s4, s2, [System.Int32] IL_0007
+            2 LdFldElemI4 out s6, s1, +1 IL_000F
+            3 LdElemI4 out s6, s6, s3, element Int32, [System.Int32] IL_0015
+            4 AddI out s5, s5, s6 IL_0016
+            5 StInd s4, s5, kind Int32, [System.Int32] IL_0017
+            6 RetVoid IL_0018
+            7 Throw s-1 IL_0018
+            """ },
+        { "the constant index of an int32 element store fused with the store",
+            """
+            public static class Program { public static void F(int[] a, int x) { a[2] = x; } }
+            """,
+            """
+            Program::F: frame 7, arguments 2, evaluation from s2, cleared s2+0
+            0 StElemI4Const out s3, #2 IL_0003
+            1 StElemI4 s0, s3, s1, element Int32, [System.Int32] IL_0003
+            2 RetVoid IL_0004
+            3 Throw s-1 IL_0004
+            """ },
+        { "a loop bounded by the length of an array field",
+            """
+            class H { public int[] Items; } public static class Program { internal static int F(H h) { int s = 0; for (int i = 0; i < h.Items.Length; i++) s += i; return s; } }
+            """,
+            """
+            Program::F: frame 7, arguments 1, evaluation from s3, cleared s1+2
+            0 LdcI4 out s1, kind Int32, #0 IL_0001
+            1 LdcBr out s2, #0, kind Int32, -> 5 IL_0003
+            2 Br -> 5 IL_0004
+            3 AddI out s1, s1, s2 IL_0008
+            4 AddImmI out s2, s2, #1 IL_000C
+            5 LdFldBltLen out s4, s0, +0 IL_0010
+            6 BltLen s2, s4, -> 3 IL_0015
+            7 Ret s1 IL_001A
+            8 Throw s-1 IL_001A
+            """ },
+        { "a loop bounded by the length of a string",
+            """
+            public static class Program { public static int F(string t) { int s = 0; for (int i = 0; i < t.Length; i++) s += t[i]; return s; } }
+            """,
+            """
+            Program::F: frame 8, arguments 1, evaluation from s3, cleared s1+2
+            0 LdcI4 out s1, kind Int32, #0 IL_0001
+            1 LdcBr out s2, #0, kind Int32, -> 6 IL_0003
+            2 Br -> 6 IL_0004
+            3 StrChar out s4, s0, s2 IL_0009
+            4 AddI out s1, s1, s4 IL_000E
+            5 AddImmI out s2, s2, #1 IL_0012
+            6 BltStrLen s2, s0, -> 3 IL_0016
+            7 Ret s1 IL_001E
+            8 Throw s-1 IL_001E
+            """ },
+        { "a branch on a field against a constant",
+            """
+            class U { public int Hp; } public static class Program { internal static int F(U u) => u.Hp >= 10 ? 1 : 2; }
+            """,
+            """
+            Program::F: frame 5, arguments 1, evaluation from s1, cleared s1+0
+            0 BgeImmFld s0, +0, #10, -> 2 IL_0001
+            1 RetImm #2 IL_000B
+            2 RetImm #1 IL_000D
+            3 Throw s-1 IL_000D
+            """ },
+        { "a branch on masked bits",
+            """
+            public static class Program { public static int F(int x) => (x & 4) != 0 ? 7 : 9; }
+            """,
+            """
+            Program::F: frame 5, arguments 1, evaluation from s1, cleared s1+0
+            0 BrTrueAndImmI s0, #4, -> 2 IL_0002
+            1 RetImm #9 IL_0007
+            2 RetImm #7 IL_0009
+            3 Throw s-1 IL_0009
+            """ },
+        { "x ^ (x << c) as one instruction",
+            """
+            public static class Program { public static int F(int x) => x ^ (x << 13); }
+            """,
+            """
+            Program::F: frame 6, arguments 1, evaluation from s1, cleared s1+0
+            0 XorShlImmI out s1, s0, #13 IL_0005
+            1 Ret s1 IL_0006
+            2 Throw s-1 IL_0006
+            """ },
+        { "an int64 plus a widened int32 as one instruction",
+            """
+            public static class Program { public static long F(long a, int b) => a + b; }
+            """,
+            """
+            Program::F: frame 6, arguments 2, evaluation from s2, cleared s2+0
+            0 AddLI out s2, s0, s1 IL_0003
+            1 Ret s2 IL_0004
+            2 Throw s-1 IL_0004
+            """ },
+        { "a type pattern that jumps when the test fails",
+            """
+            class U { public int Hp; } public static class Program { internal static int F(object o) { if (o is U u) return u.Hp; return -1; } }
+            """,
+            """
+            Program::F: frame 5, arguments 1, evaluation from s2, cleared s1+1
+            0 IsInstBrFalse out s1, s0, -> 3, [U] IL_0001
+            1 LdFldScalar out s2, s1, +0 IL_000B
+            2 Ret s2 IL_0010
+            3 RetImm #-1 IL_0012
+            4 Throw s-1 IL_0012
+            """ },
+        { "an element updated in place through its address and value",
+            """
+            public static class Program { public static void F(float[] a, int i, float x) { a[i] *= x; } }
+            """,
+            """
+            Program::F: frame 8, arguments 3, evaluation from s3, cleared s3+0
+            0 LdElemaInd out s3 s4, s0, s1, [System.Single] IL_0002
+            1 MulF out s4, s4, s2 IL_000A
+            2 StInd s3, s4, kind Float, [System.Single] IL_000B
+            3 RetVoid IL_000C
+            4 Throw s-1 IL_000C
+            """ },
+        { "an inlined local renamed through a conversion into the struct it ends in",
+            """
+            struct V { public float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; } } public static class Program { static void G(ref V p, int i, float b) { float x = i; float y = x * b; p = new V(x, y, 0f); } internal static float F(int i, float b) { var p = new V(); G(ref p, i, b); return p.X + p.Y; } }
+            """,
+            """
+            Program::F: frame 25, arguments 2, evaluation from s13, cleared s2+5
+            struct local s2 -> s6 V
+            struct temporary s12 V
+            0 LdLoca out s13, &s6 IL_0002
+            1 InitObjPtr s13, [V] IL_0002
+            2 ConvIToF out s5, s0 IL_000C < Program::G IL_0001
+            3 MulF out s4, s5, s1 IL_000C < Program::G IL_0005
+            4 LdcI4 out s3, kind Float, #0 IL_000C < Program::G IL_000A
+            5 AddF out s13, s5, s4 IL_001D
+            6 Ret s13 IL_001E
+            7 Throw s-1 IL_001E
+            """ },
+        { "an inlined local renamed into the struct it ends in, read by a dot product",
+            """
+            struct V { public float X, Y, Z; public V(float x, float y, float z) { X = x; Y = y; Z = z; } } public static class Program { static void G(ref V p, V a, V b) { float x = a.X * 2f; float y = a.X * b.X + a.Y * b.Y + x * b.Z; p = new V(x, y, 0f); } internal static float F(float k) { var p = new V(); G(ref p, new V(k, 2, 3), new V(4, 5, 6)); return p.X + p.Y; } }
+            """,
+            """
+            Program::F: frame 32, arguments 1, evaluation from s20, cleared s1+5
+            struct local s1 -> s5 V
+            struct temporary s9 V
+            struct temporary s13 V
+            struct temporary s19 V
+            0 LdLoca out s20, &s5 IL_0002
+            1 InitObjPtr s20, [V] IL_0002
+            2 LdcI4 out s7, kind Float, #1073741824 IL_000B
+            3 LdcI4 out s6, kind Float, #1077936128 IL_0010
+            4 Mov out s8, s0 IL_0015
+            5 LdcI4 out s12, kind Float, #1082130432 IL_001A
+            6 LdcI4 out s11, kind Float, #1084227584 IL_001F
+            7 LdcI4 out s10, kind Float, #1086324736 IL_0024
+            8 MulImmF out s4, s8, #1073741824 IL_002E < Program::G IL_000B
+            9 Dot3F out s3, s8, s12, s7, s11 s4 s10 IL_002E < Program::G IL_0030
+            10 LdcI4 out s2, kind Float, #0 IL_002E < Program::G IL_0035
+            11 AddF out s20, s4, s3 IL_003F
+            12 Ret s20 IL_0040
+            13 Throw s-1 IL_0040
+            """ },
+    };
+
+    [Theory]
+    [MemberData(nameof(FusedListings))]
+    public void Fused_instructions_are_in_the_listing(string name, string source, string listing)
+    {
+        Assert.NotNull(name);
+        var domain = new ScriptDomain();
+        domain.LoadModule(TestCompiler.Compile(TestCompiler.Usings + source));
+        var dump = domain.GetScriptType("Program")!.Methods.Single(m => m.Name == "F").Compiled.Dump();
+        Assert.Equal(listing, string.Join("\n", dump.TrimEnd('\n').Split('\n').Select(line => Regex.Replace(line.Trim(), " +", " "))));
     }
 
     public static TheoryData<string, string, string, int> Faults => new()

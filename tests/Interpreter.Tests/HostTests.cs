@@ -204,6 +204,15 @@ public class HostTests
     }
 
     [Fact]
+    public async Task The_main_loop_compiles_ahead_on_a_worker_thread_and_code_then_runs_as_usual()
+    {
+        await Task.Run(ScriptInterpreter.PrepareMainLoop);
+
+        var domain = Load("public static class Program { public static int Run(int n) { var s = 0; for (var i = 1; i <= n; i++) s += i; return s; } }");
+        Assert.Equal(5050, domain.Invoke("Program", "Run", null, 100));
+    }
+
+    [Fact]
     public void Lookup_and_invocation_by_name()
     {
         var domain = Load("""

@@ -160,7 +160,7 @@ internal sealed class ComponentLifecycle
     }
 
     /// <summary>A callback that throws is logged and the frame goes on, as in any engine's player loop.</summary>
-    private static void Guard(Component component, string callback, Action<Component> call)
+    internal static void Guard(Component component, string callback, Action<Component> call)
     {
         try
         {

@@ -156,7 +156,7 @@ public sealed class EngineHost : IDisposable
                 {
                     if (component.IsAlive && component.Callbacks.HasPause)
                     {
-                        component.InvokeApplicationPause(value);
+                        ComponentLifecycle.Guard(component, "OnApplicationPause", c => c.InvokeApplicationPause(value));
                     }
                 }
             }

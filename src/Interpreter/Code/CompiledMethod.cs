@@ -37,4 +37,7 @@ internal sealed class CompiledMethod
 
     /// <summary>Native struct locals that start as a boxed default.</summary>
     public (int Slot, Type Type)[] NativeStructLocals = [];
+
+    /// <summary>A readable listing of the code: each instruction with its operands, member and IL offset, then the handlers.</summary>
+    public string Dump() => Listing.Of(this);
 }

@@ -26,7 +26,6 @@ internal static class Builtins
         if (t == typeof(Interlocked) && mb.Name == "CompareExchange" && mb.IsGenericMethod) return CompareExchange;
         if (t == typeof(Activator) && mb.Name == "CreateInstance" && mb.IsGenericMethod) return CreateInstance;
         if (t == typeof(RuntimeHelpers) && mb.Name == nameof(RuntimeHelpers.IsReferenceOrContainsReferences)) return IsReferenceOrContainsReferences;
-        if (t == typeof(string) && mb.Name == nameof(string.GetPinnableReference)) return UnmanagedPointers.StringReference;
         if (t == typeof(Enum) && !mb.IsStatic && mb.Name is nameof(Enum.HasFlag) or nameof(Enum.CompareTo)) return mb.Name == nameof(Enum.HasFlag) ? EnumHasFlag : EnumCompareTo;
         if (typeof(Exception).IsAssignableFrom(t) && mb is ConstructorInfo) return ExceptionConstructor;
         if (t == typeof(DefaultInterpolatedStringHandler)) return InterpolatedStrings.Find(mb);

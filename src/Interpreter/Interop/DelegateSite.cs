@@ -8,4 +8,7 @@ internal sealed class DelegateSite(ScriptDomain domain, IType[] parameters, ITyp
     public readonly ScriptDomain Domain = domain;
     public readonly IType[] Parameters = parameters;
     public readonly IType Return = ret;
+
+    /// <summary>How listings of translated code name it.</summary>
+    public override string ToString() => $"delegate ({string.Join(", ", Parameters.Select(p => p.ToString()))}) {Return}";
 }

@@ -7,4 +7,7 @@ internal sealed class FieldSite(NativeField field, IType view)
 {
     public readonly NativeField Field = field;
     public readonly IType View = view;
+
+    /// <summary>How listings of translated code name it.</summary>
+    public override string ToString() => $"field {Field} as {View}";
 }

@@ -7,4 +7,7 @@ internal sealed class RedirectSite(Host.MethodRedirection redirection, IMethod m
 {
     public readonly Host.MethodRedirection Redirection = redirection;
     public readonly IMethod Method = method;
+
+    /// <summary>How listings of translated code name it.</summary>
+    public override string ToString() => $"redirect {Method}";
 }

@@ -24,6 +24,11 @@ internal sealed class VirtualSite(IMethod declared)
     /// <summary>The most recently added receiver type first; entries are immutable, so threads see consistent chains.</summary>
     public Entry? Cache;
 
+    /// <summary>How listings of translated code name it: the method, and the guard's bodies or the native call behind it.</summary>
+    public override string ToString() =>
+        Guard is { } g ? $"virtual {Declared}, guard {string.Join(", ", g.Types.Zip(g.Bodies, (t, b) => $"{t} -> {b}"))}, miss -> {g.Miss}"
+        : $"virtual {Declared}" + (Native is { } n ? $", native {n.Method}" : "");
+
     /// <summary>
     /// A receiver type and what the call reaches on it: an interpreted method, or nothing interpreted
     /// (<see cref="Target"/> null). A target that only returns a field of its instance or an int32

@@ -916,6 +916,9 @@ public sealed partial class ScriptInterpreter
                     VirtualFallback(site, nb);
                     break;
                 }
+                case Op.CallRedirect:
+                    CallRedirect(ref pc, curBase);
+                    break;
                 case Op.CallDelegate:
                     nb = curBase + pc.A;
                     if (Unsafe.Add(ref ObjectsBase, nb) is ScriptDelegate sd)
@@ -1096,6 +1099,25 @@ public sealed partial class ScriptInterpreter
         (o != null && (o.GetType() == typeof(ScriptObject[]) || o.GetType() == typeof(int[]) || o.GetType() == typeof(float[]) || o.GetType() == typeof(object[]))
             ? Unsafe.As<Array>(o) : (Array?)o ?? throw new NullReferenceException()).Length;
 
+    /// <summary>
+    /// A call of a host routine in place of a native member (the binders' arithmetic, the host's
+    /// redirections): reached from the main loop directly, since value-type code makes one for
+    /// nearly every operation.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CallRedirect(ref Instr ins, int b)
+    {
+        var site = Unsafe.As<RedirectSite>(ins.Operand!);
+        var at = b + ins.A;
+        var objects = Stack.Objects;
+        Top = Math.Max(Top, at + ins.D + 1);
+        site.Redirection(this, at + ins.D, objects, site.Method, ins.C != 0);
+        Top = b + Domain.CompiledById(curMethod).FrameSize;
+        // A redirection writes through its pointer arguments directly: pass writes into array elements on.
+        for (var k = at; k < at + ins.D; k++)
+            if (objects[k] is BoundElement element && Stack.Slots[k].Tag == SlotTag.SlotReference) element.WriteBack();
+    }
+
     /// <summary>The less frequent instructions, kept out of the main loop so that the loop stays small enough to optimise well.</summary>
     private unsafe void Cold(ref Instr ins, CompiledMethod cm, int b, Slot* f, ref object? O0)
     {
@@ -1268,18 +1290,6 @@ public sealed partial class ScriptInterpreter
                 NativeFields.Address(this, (NativeField)ins.Operand!, b, ins.A, ins.B); break;
 
             // ---- calls and delegates ----
-            case Op.CallRedirect:
-            {
-                var site = (RedirectSite)ins.Operand!;
-                var at = b + ins.A;
-                Top = Math.Max(Top, at + ins.D + 1);
-                site.Redirection(this, at + ins.D, O, site.Method, ins.C != 0);
-                Top = b + cm.FrameSize;
-                // A redirection writes through its pointer arguments directly: pass writes into array elements on.
-                for (var k = at; k < at + ins.D; k++)
-                    if (O[k] is BoundElement element && S[k].Tag == SlotTag.SlotReference) element.WriteBack();
-                break;
-            }
             case Op.NewObjNative:
                 ((NativeCallSite)ins.Operand!).Invoke(this, b, b + ins.A);
                 break;
@@ -1848,29 +1858,49 @@ public sealed partial class ScriptInterpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private unsafe void StructToTemp(int ptr, int size, int tempHeader, int dst)
     {
-        // The common case, a struct without references in an interpreted object (a field, an array
-        // element's box): its component slots and the header's type entry are all there is to copy.
-        // The temporary's type entry and the pointer's store are mostly in place from the last
-        // copy: compared first, so that the stores and their write barriers are skipped.
         ref var p = ref stackBase[ptr];
         ref var objects = ref ObjectsBase;
-        if (p.Tag == SlotTag.SlotReference && Unsafe.Add(ref objects, ptr) is ScriptObject so && (uint)p.Value < (uint)so.Slots.Length && p.Value >= size - 1
-            && so.Objects[p.Value] is ScriptType { HasReferences: false } type)
+        if (p.Tag == SlotTag.SlotReference && p.Value >= size - 1)
         {
-            ref var from = ref so.Slots[p.Value - size + 1];
-            var to = stackBase + tempHeader - size + 1;
-            for (var k = 0; k < size; k++) to[k] = Unsafe.Add(ref from, k);
-            ref var header = ref Unsafe.Add(ref objects, tempHeader);
-            if (!ReferenceEquals(header, type)) header = type;
-            var d = stackBase + dst;
-            d->Tag = SlotTag.SlotReference;
-            d->Value = tempHeader;
-            ref var store = ref Unsafe.Add(ref objects, dst);
-            if (!ReferenceEquals(store, Stack)) store = Stack;
-            return;
+            var store = Unsafe.Add(ref objects, ptr);
+            // The common case, a struct without references in an interpreted object (a field, an array
+            // element's box): its component slots and the header's type entry are all there is to copy.
+            if (store is ScriptObject so && (uint)p.Value < (uint)so.Slots.Length && so.Objects[p.Value] is ScriptType { HasReferences: false } type)
+            {
+                SlotsToTemp(ref so.Slots[p.Value - size + 1], size, type, tempHeader, dst);
+                return;
+            }
+            // A native struct on the stack that its binder keeps as value words (an argument of the
+            // binders' arithmetic): as free of references as an interpreted one.
+            if (ReferenceEquals(store, Stack) && (uint)p.Value < (uint)stackLimit && Unsafe.Add(ref objects, p.Value) is NativeType { Binder: not null } bound)
+            {
+                SlotsToTemp(ref stackBase[p.Value - size + 1], size, bound, tempHeader, dst);
+                return;
+            }
         }
         var (st, at) = Pointers.Target(Stack, ptr);
         CopyToTemp(st, at, size, tempHeader, dst);
+    }
+
+    /// <summary>
+    /// Copies <paramref name="size"/> reference-free slots into the temporary at <paramref name="tempHeader"/>
+    /// and points <paramref name="dst"/> at it. The temporary's type entry and the pointer's store
+    /// are mostly in place from the last copy: compared first, so that the stores and their write
+    /// barriers are skipped.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private unsafe void SlotsToTemp(ref Slot from, int size, IType type, int tempHeader, int dst)
+    {
+        var to = stackBase + tempHeader - size + 1;
+        for (var k = 0; k < size; k++) to[k] = Unsafe.Add(ref from, k);
+        ref var objects = ref ObjectsBase;
+        ref var header = ref Unsafe.Add(ref objects, tempHeader);
+        if (!ReferenceEquals(header, type)) header = type;
+        var d = stackBase + dst;
+        d->Tag = SlotTag.SlotReference;
+        d->Value = tempHeader;
+        ref var store = ref Unsafe.Add(ref objects, dst);
+        if (!ReferenceEquals(store, Stack)) store = Stack;
     }
 
     private void CopyToTemp(SlotStore from, int header, int size, int tempHeader, int dst)

@@ -56,6 +56,14 @@ public sealed partial class ScriptInterpreter
     /// <summary>First free slot above the running frame.</summary>
     public int Top { get => top; internal set => top = value; }
 
+    /// <summary>
+    /// Compiles the main loop now, on the calling thread. It is compiled fully optimised on first use
+    /// and so is never precompiled ahead of time; a host calls this on a worker thread well before
+    /// the first interpreted call, which then does not wait for the compiler. Any thread, any time.
+    /// </summary>
+    public static void PrepareMainLoop() =>
+        RuntimeHelpers.PrepareMethod(typeof(ScriptInterpreter).GetMethod(nameof(Run), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.MethodHandle);
+
     /// <summary>Calls an interpreted method with boxed arguments and returns its boxed result.</summary>
     public object? Invoke(ScriptMethod method, object? instance, object?[] args)
     {

@@ -23,9 +23,9 @@ public class SlotStore
     /// <summary>Copies <paramref name="count"/> slots with their objects.</summary>
     public static void Copy(SlotStore from, int fromIndex, SlotStore to, int toIndex, int count)
     {
-        // A struct without references: its component slots and its header's type entry are all there is.
-        var header = fromIndex + count - 1;
-        if (count > 1 && from.Objects[header] is Types.ScriptType { HasReferences: false } type)
+        // A struct without references (an interpreted one, or a native one its binder keeps as value
+        // words): its component slots and its header's type entry are all there is.
+        if (count > 1 && from.Objects[fromIndex + count - 1] is var type && type is Types.ScriptType { HasReferences: false } or Types.NativeType { Binder: not null })
         {
             from.Slots.AsSpan(fromIndex, count).CopyTo(to.Slots.AsSpan(toIndex, count));
             to.Objects[toIndex + count - 1] = type;

@@ -77,7 +77,7 @@ internal sealed partial class Translator
         if (ret.Kind == ValueKind.Int32) guardedResult = (guardAt, code.Count, slot);
         stack.Clear();
         stack.AddRange(before.Take(baseDepth));
-        if (ret.Kind != ValueKind.Void) stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1 });
+        if (ret.Kind != ValueKind.Void) stack.Add(Entry.Value(slot, ret));
         return true;
     }
 
@@ -124,7 +124,7 @@ internal sealed partial class Translator
         stack.AddRange(before);
         SetTarget(guard, code.Count);
         // The guard left the delegate's target in the call's first slot: the body's receiver.
-        stack[baseDepth] = new Entry { Slot = slot, Type = expected.Declaring, Var = -1, Producer = -1 };
+        stack[baseDepth] = Entry.Value(slot, expected.Declaring);
         Inline(expected, baseDepth, n);
         if (ret.Kind != ValueKind.Void)
         {
@@ -140,7 +140,7 @@ internal sealed partial class Translator
         SetTarget(end, code.Count);
         stack.Clear();
         stack.AddRange(before.Take(baseDepth));
-        if (ret.Kind != ValueKind.Void) stack.Add(new Entry { Slot = result, Type = ret, Var = store, Producer = -1 });
+        if (ret.Kind != ValueKind.Void) stack.Add(Entry.InSlot(result, ret, store));
         resultInRequested |= returned;
         return true;
     }

@@ -76,7 +76,7 @@ internal sealed partial class Translator
                 stack.Add(e with { Producer = -1 });
                 // A scalar or reference result is read from its slot by both entries: nothing writes
                 // that slot while the copy above it is on the stack.
-                if (e.Var < 0 && !(e.Type.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object && !e.Lazy && !e.NoPointer))
+                if (e.Kind != EntryKind.Variable && !(e.Kind == EntryKind.Value && OneSlot(e.Type)))
                     Materialize(stack.Count - 1);
                 return;
             }
@@ -541,7 +541,7 @@ internal sealed partial class Translator
     {
         if (type == tInt)
         {
-            stack.Add(new Entry { Slot = NextEval, Type = type, Var = -1, Producer = -1, IsConst = true, ConstValue = (int)value });
+            stack.Add(Entry.Constant(NextEval, type, (int)value));
             return;
         }
         var i = Emit(new Instr { Op = type.Kind is ValueKind.Int64 or ValueKind.Double ? Op.LdcI8 : Op.LdcI4, A = NextEval, Imm = value, D = (int)type.Kind });

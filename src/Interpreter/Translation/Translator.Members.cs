@@ -86,18 +86,18 @@ internal sealed partial class Translator
         // What a pointer reaches may also be reached through other pointers or by calls.
         var exposed = owner.Exposed || owner.Type.Kind == ValueKind.ByRef;
         if (address)
-            stack.Add(new Entry { Slot = NextEval, Type = domain.GetByRefType(ft), Var = -1, Producer = -1, Storage = at, NoPointer = true });
+            stack.Add(Entry.Address(NextEval, domain.GetByRefType(ft), at));
         else if (ft.Kind == ValueKind.Struct)
-            stack.Add(new Entry { Slot = NextEval, Type = ft, Var = -1, Producer = -1, Storage = at, NoPointer = true, Lazy = true, Exposed = exposed });
+            stack.Add(Entry.InFrameStorage(NextEval, ft, at, exposed));
         else if (IsScalar(ft) || ft.Kind == ValueKind.Object)
-            stack.Add(new Entry { Slot = at, Type = ft, Var = -1, Producer = -1, Lazy = true, Exposed = exposed });
+            stack.Add(Entry.Component(at, ft, exposed));
         else return false;
         return true;
     }
 
     /// <summary>Pushes a struct value held in temporary storage of its own.</summary>
     private void PushTemp(IType type, int header) =>
-        stack.Add(new Entry { Slot = NextEval, Type = type, Var = -1, Producer = -1, Storage = header });
+        stack.Add(Entry.Value(NextEval, type, storage: header));
 
     private void StoreField(EntityHandle token)
     {
@@ -162,7 +162,7 @@ internal sealed partial class Translator
         var slot = Eval(stack.Count + 1);
         Emit(new Instr { Op = Op.LdLoca, A = slot, B = v.Storage!.Value });
         if (stack.Count + 2 > maxDepth) maxDepth = stack.Count + 2;
-        return v with { Slot = slot, NoPointer = false, Var = -1, Producer = -1 };
+        return v.WithPointerIn(slot);
     }
 
     private static bool IsScalar(IType t) => t.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double;
@@ -189,7 +189,7 @@ internal sealed partial class Translator
         Emit(new Instr { Op = Op.MovRef, A = slot, B = v.Slot });
         Emit(new Instr { Op = Op.CloneBox, A = slot });
         if (stack.Count + 1 > maxDepth) maxDepth = stack.Count + 1;
-        return new Entry { Slot = slot, Type = v.Type, Var = -1, Producer = -1 };
+        return Entry.Value(slot, v.Type);
     }
 
     private void LoadStatic(EntityHandle token, bool address)
@@ -268,389 +268,6 @@ internal sealed partial class Translator
         Emit(new Instr { Op = Op.StFldNative, A = -1, B = v.Slot, Operand = new FieldSite(nf, module.FieldSignatureType(token, ctx) ?? nf.FieldType) });
     }
 
-    // ---- calls ----
-
-    /// <summary>Before a call: the arguments go to their canonical slots, and nothing the callee may store to is still read lazily.</summary>
-    private void MaterializeFrom(int depth)
-    {
-        ClobberExposed();
-        for (var i = depth; i < stack.Count; i++) Materialize(i);
-    }
-
-    /// <summary>
-    /// The frame slots a native call reads its arguments from: a value that sits in a slot (a
-    /// variable or a component loaded lazily, an earlier result) is read there, so it needs no move.
-    /// Constants, pointers not made yet and struct values passed by value (which the call must not
-    /// share with the variable) still get their evaluation slot.
-    /// </summary>
-    private int[] ArgumentSlots(int baseDepth, int n, bool selfInSlot)
-    {
-        var slots = new int[n];
-        if (selfInSlot) slots[0] = stack[baseDepth].Storage!.Value;
-        for (var i = selfInSlot ? 1 : 0; i < n; i++)
-        {
-            var e = stack[baseDepth + i];
-            if (e.IsConst || e.NoPointer || e.Type.Kind == ValueKind.Struct || e.Var >= 0 && e.Type.Kind == ValueKind.NativeStruct) Materialize(baseDepth + i);
-            slots[i] = stack[baseDepth + i].Slot;
-        }
-        return slots;
-    }
-
-    /// <summary>
-    /// The result of a native call. An array of interpreted elements that native code made
-    /// (<c>ToArray</c>) is an array of the element type the call names, as natively.
-    /// </summary>
-    private void PushNativeCallResult(IType ret, int baseDepth)
-    {
-        PushCallResult(ret, baseDepth);
-        if (ret is NativeType { ScriptElement: { } element } && ArrayElements.Kept(element))
-            Emit(new Instr { Op = Op.RecordElements, A = stack[^1].Slot, Operand = element });
-    }
-
-    private void PushCallResult(IType ret, int baseDepth)
-    {
-        if (ret.Kind == ValueKind.Void) return;
-        var slot = Eval(baseDepth);
-        if (ret.Kind == ValueKind.Struct)
-        {
-            var size = ret.StorageSize;
-            var temp = AllocTemp(size);
-            Emit(new Instr { Op = Op.StructToTemp, A = slot, B = slot, C = temp, D = size });
-            stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1, Storage = temp });
-            return;
-        }
-        stack.Add(new Entry { Slot = slot, Type = ret, Var = -1, Producer = -1 });
-    }
-
-    private void Call(IMethod m, bool virt)
-    {
-        var n = m.Parameters.Length + (m.IsStatic ? 0 : 1);
-        if (stack.Count < n) throw Bad("evaluation stack underflow at a call");
-        var baseDepth = stack.Count - n;
-        var view = m is NativeMethod ? module.CallSignature(currentToken, ctx) : null;
-        var paramView = view?.Parameters ?? m.Parameters;
-        var retView = view?.Return ?? m.ReturnType;
-        VerifyCall(m, baseDepth, paramView);
-
-        if (constrained != null && m.IsStatic)
-        {
-            // A static abstract or static virtual interface member, called on a type argument.
-            m = ConstrainedStatic(constrained, m);
-            constrained = null;
-        }
-
-        if (constrained is NativeType { Type: var spanType } && Spans.IsSpan(spanType) && !m.IsStatic
-            && spanType.GetMethod(m.Name, [.. m.Parameters.Select(p => p.ClrType)]) is { } own)
-        {
-            // A span cannot be boxed: its own member (ToString, Equals) runs on the receiver pointer.
-            m = domain.GetNativeMethod(own);
-            constrained = null;
-            virt = false;
-        }
-
-        // A receiver boxed from a value type here is never an instance of an interpreted class.
-        var boxed = false;
-        if (constrained != null && !m.IsStatic)
-        {
-            var t = constrained;
-            if (stack[baseDepth].NoPointer) Materialize(baseDepth);
-            var self = stack[baseDepth];
-            if (t.Kind == ValueKind.Object)
-            {
-                var i = Emit(new Instr { Op = Op.LdInd, A = Eval(baseDepth), B = self.Slot, D = (int)ValueKind.Object, Operand = t });
-                stack[baseDepth] = new Entry { Slot = Eval(baseDepth), Type = t, Var = -1, Producer = i };
-            }
-            else if (t is ScriptType st && st.ResolveVirtual(m) is ScriptMethod impl && impl.Declaring == st)
-            {
-                m = impl;
-                virt = false;
-                paramView = m.Parameters;
-                retView = m.ReturnType;
-            }
-            else
-            {
-                // Box the value (a native struct: the very box the variable holds, so calls may mutate it).
-                var slot = Eval(baseDepth);
-                if (t.Kind == ValueKind.NativeStruct)
-                    Emit(new Instr { Op = Op.LdInd, A = slot, B = self.Slot, D = (int)ValueKind.Object, Operand = t });
-                else if (t.Kind == ValueKind.Struct)
-                    Emit(new Instr { Op = Op.Box, A = slot, B = self.Slot, D = (int)ValueKind.Struct, Operand = t });
-                else
-                {
-                    Emit(new Instr { Op = Op.LdInd, A = slot, B = self.Slot, D = (int)t.Kind, Operand = t });
-                    Emit(new Instr { Op = Op.Box, A = slot, B = slot, D = (int)t.Kind, Operand = t });
-                }
-                stack[baseDepth] = new Entry { Slot = slot, Type = tObject, Var = -1, Producer = -1 };
-                boxed = true;
-            }
-            constrained = null;
-        }
-
-        if (m is NativeMethod spanTaker) (m, paramView) = WithArrayOverload(spanTaker, paramView);
-
-        if (m is NativeMethod nm)
-        {
-            if (ScriptType.IsPlainBase(nm.Method.DeclaringType!) && nm.IsConstructor)
-            {
-                for (var i = 0; i < n; i++) Pop();
-                return;
-            }
-            var redirection = RedirectionFor(nm);
-            if (redirection != null)
-            {
-                MaterializeFrom(baseDepth);
-                Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = new RedirectSite(redirection, new CallView(nm, paramView, retView, view?.MethodArguments, view?.Declaring)) });
-                for (var i = 0; i < n; i++) Pop();
-                PushNativeCallResult(retView, baseDepth);
-                return;
-            }
-            if (nm.Name == "Invoke" && typeof(Delegate).IsAssignableFrom(nm.Method.DeclaringType))
-            {
-                EmitDelegateCall(baseDepth, n, paramView, retView);
-                return;
-            }
-            if (nm.Method.ContainsGenericParameters) throw Bad($"{nm} cannot be called with interpreted type arguments that break its constraints");
-            RefusePointerParameters(nm);
-            if (nm.Method.DeclaringType == typeof(string) && nm.Name is "get_Length" or "get_Chars")
-            {
-                var slots = ArgumentSlots(baseDepth, n, false);
-                var idx = Emit(new Instr { Op = n == 1 ? Op.StrLength : Op.StrChar, A = Eval(baseDepth), B = slots[0], C = n > 1 ? slots[1] : 0 });
-                for (var i = 0; i < n; i++) PopRaw();
-                PushResult(retView, idx);
-                return;
-            }
-            var site = new NativeCallSite(domain, nm, paramView, retView, nm.IsStatic ? null : stack[baseDepth].Type);
-            if (virt && !nm.IsStatic && (nm.IsVirtual || nm.Method.DeclaringType!.IsInterface))
-            {
-                if (!boxed && TryInlineGuarded(nm, retView, baseDepth, n, () => new VirtualSite(nm) { Native = site })) return;
-                MaterializeFrom(baseDepth);
-                Emit(new Instr { Op = Op.CallVirt, A = Eval(baseDepth), Operand = new VirtualSite(nm) { Native = site } });
-            }
-            else
-            {
-                // A native struct variable as the receiver: the call takes its box from the variable's slot.
-                var selfInSlot = site.IsStructMethod && stack[baseDepth] is { NoPointer: true, Storage: not null, Type: ByRefType { Element.Kind: ValueKind.NativeStruct } };
-                if (site.CanReadInPlace(selfInSlot))
-                {
-                    inPlaceCalls.Add((site, ArgumentSlots(baseDepth, n, selfInSlot), selfInSlot));
-                    Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), Operand = site });
-                    // The call read the arguments as they are: popping them must not make pointers.
-                    for (var i = 0; i < n; i++) PopRaw();
-                    PushNativeCallResult(retView, baseDepth);
-                    return;
-                }
-                MaterializeFrom(baseDepth);
-                Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), Operand = site });
-            }
-            for (var i = 0; i < n; i++) Pop();
-            PushNativeCallResult(retView, baseDepth);
-            return;
-        }
-
-        var sm = (ScriptMethod)m;
-        if (InlineBuffers.Helper(sm) is { } bufferHelper)
-        {
-            MaterializeFrom(baseDepth);
-            Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = new RedirectSite(bufferHelper, sm) });
-            for (var i = 0; i < n; i++) Pop();
-            PushCallResult(sm.ReturnType, baseDepth);
-            return;
-        }
-        if (sm.Name == "Invoke" && IsScriptDelegate(sm.Declaring))
-        {
-            EmitDelegateCall(baseDepth, n, sm.Parameters, sm.ReturnType);
-            return;
-        }
-        var dispatches = virt && sm.IsVirtual && (sm.Attributes & MethodAttributes.Final) == 0 && (sm.Declaring.Attributes & TypeAttributes.Sealed) == 0;
-        if (!dispatches && TryInlineAccessor(sm, baseDepth)) return;
-        if (!dispatches && CanInline(sm))
-        {
-            // callvirt of a method that does not dispatch still fails on a null receiver at the call.
-            if (virt && !sm.IsStatic && !sm.Declaring.IsValueType && !stack[baseDepth].NotNull) Emit(new Instr { Op = Op.CheckNull, A = stack[baseDepth].Slot });
-            Inline(sm, baseDepth, n);
-            return;
-        }
-        if (dispatches && !boxed && TryInlineGuarded(sm, sm.ReturnType, baseDepth, n, () => new VirtualSite(sm))) return;
-        var checkReceiver = virt && !stack[baseDepth].NotNull;
-        MaterializeFrom(baseDepth);
-        if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(sm.Declaring);
-        if (dispatches)
-            Emit(new Instr { Op = Op.CallVirt, A = Eval(baseDepth), Operand = new VirtualSite(sm) });
-        else
-        {
-            if (sm.IsAbstract) throw Bad($"non-virtual call of abstract method {sm}");
-            Emit(new Instr { Op = Op.Call, A = Eval(baseDepth), D = checkReceiver ? 1 : 0, Operand = sm });
-        }
-        for (var i = 0; i < n; i++) Pop();
-        PushCallResult(sm.ReturnType, baseDepth);
-    }
-
-    private IMethod ConstrainedStatic(IType type, IMethod declared)
-    {
-        if (type is ScriptType st) return st.ResolveStatic(declared) ?? throw Bad($"{st.FullName} does not implement {declared}");
-        if (type is NativeType nt && declared is NativeMethod { Method: MethodInfo im })
-        {
-            var map = nt.Type.GetInterfaceMap(im.DeclaringType!);
-            var definition = im.IsGenericMethod ? im.GetGenericMethodDefinition() : im;
-            var i = Array.FindIndex(map.InterfaceMethods, x => x == definition || x.IsGenericMethod && x.GetGenericMethodDefinition() == definition);
-            if (i >= 0)
-            {
-                var target = map.TargetMethods[i];
-                return domain.GetNativeMethod(im.IsGenericMethod ? target.MakeGenericMethod(im.GetGenericArguments()) : target);
-            }
-        }
-        throw Bad($"{type} does not implement {declared}");
-    }
-
-    /// <summary>Bodies up to this many IL bytes are inlined.</summary>
-    private const int MaxInlineIL = 96;
-
-    /// <summary>
-    /// Bodies that work on struct values (a struct's instance methods, methods taking structs) are
-    /// inlined up to this size: inlined, their field accesses become frame slots.
-    /// </summary>
-    private const int MaxStructInlineIL = 256;
-
-    private static bool WorksOnStructs(ScriptMethod sm) =>
-        (!sm.IsStatic && sm.Declaring.IsValueType) || sm.Parameters.Any(p => p.Kind == ValueKind.Struct || p is ByRefType { Element.Kind: ValueKind.Struct });
-
-    /// <summary>IL bytes inlined into one method at most, so that nested small calls cannot multiply its size.</summary>
-    private const int InlineBudget = 4096;
-
-    /// <summary>Small methods without handlers that the call reaches directly are translated into the caller.</summary>
-    private bool CanInline(ScriptMethod sm, int maxIL = MaxInlineIL)
-    {
-        if (inlineDepth >= 3 || sm.IsAbstract || sm.IsGenericDefinition || sm == method) return false;
-        if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0 && sm.Declaring.StaticConstructor != null) return false;
-        if (module.Reader.GetMethodDefinition(sm.Handle).RelativeVirtualAddress == 0) return false;
-        for (var p = this; p != null; p = p.parent) if (p.method == sm) return false;
-        var body = module.GetBody(sm.Handle);
-        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { } il || il.Length > (WorksOnStructs(sm) ? MaxStructInlineIL : maxIL)
-            || root.inlinedIL + il.Length > InlineBudget) return false;
-        List<ILInstruction> ins;
-        try { ins = ILReader.Decode(il, sm.ToString()); }
-        catch (InvalidScriptCodeException) { return false; }
-        for (var i = 0; i < ins.Count; i++)
-        {
-            var c = ins[i].Code;
-            if (c is ILOpCode.Leave or ILOpCode.Leave_s or ILOpCode.Starg or ILOpCode.Starg_s or ILOpCode.Ldarga or ILOpCode.Ldarga_s
-                or ILOpCode.Throw or ILOpCode.Rethrow or ILOpCode.Localloc or ILOpCode.Jmp or ILOpCode.Calli or ILOpCode.Tail
-                or ILOpCode.Endfinally or ILOpCode.Endfilter) return false;
-        }
-        if (ins.Count == 0 || ins[^1].Code != ILOpCode.Ret) return false;
-        try
-        {
-            foreach (var t in module.DecodeLocals(body.LocalSignature, sm.Context))
-                if (t.Kind is ValueKind.Struct or ValueKind.NativeStruct) return false;
-        }
-        catch (Exception e) when (e is ScriptResolutionException or ModuleLoadException or BadImageFormatException) { return false; }
-        root.inlinedIL += il.Length;
-        return true;
-    }
-
-    private void Inline(ScriptMethod sm, int baseDepth, int n)
-    {
-        var args = stack.GetRange(baseDepth, n);
-        var child = new Translator(this, sm, args, evalOffset + baseDepth + n) { constantArgs = TakeConstantArguments(sm, args) };
-        stack.RemoveRange(baseDepth, n);
-        var slot = Eval(baseDepth);
-        // A body with branches leaves its result where the store after the call puts it, when
-        // nothing else still reads that local.
-        var store = Ahead(1) is { } next ? StoredLocal(next) : -1;
-        if (store < 0 || !IsPlainLocal(store) || VarType(store).Kind != sm.ReturnType.Kind || stack.Any(e => e.Var == store) || args.Any(e => e.Var == store))
-            store = -1;
-        var result = child.RunInline(store >= 0 ? VarSlot(store) : slot);
-        if (result is not { } r) return;
-        if (store >= 0 && child.inlineResultSlot >= 0 || child.resultInRequested)
-        {
-            stack.Add(new Entry { Slot = store >= 0 ? VarSlot(store) : slot, Type = r.Type, Var = store, Producer = -1 });
-            return;
-        }
-        if (r.IsConst || r.NoPointer)
-        {
-            stack.Add(r with { Slot = slot, Producer = -1 });
-            return;
-        }
-        if (r.Type.Kind == ValueKind.Struct && r.Storage != null)
-        {
-            // A struct whose storage is known needs no pointer until something takes one.
-            stack.Add(r with { Slot = slot, NoPointer = true, Var = -1, Producer = -1 });
-            return;
-        }
-        if ((r.Lazy || r.Slot == slot) && r.Var < 0)
-        {
-            stack.Add(r with { Producer = -1 });
-            return;
-        }
-        if (child.IsOwnLocal(r))
-        {
-            // The callee's local slot is written by nothing after the callee's code: read the result from it.
-            stack.Add(new Entry { Slot = r.Slot, Type = r.Type, Var = -1, Producer = -1 });
-            return;
-        }
-        if (r.Var < 0 && r.Producer >= 0 && r.Producer == code.Count - 1 && r.Type.Kind != ValueKind.Struct)
-        {
-            var p = code[r.Producer];
-            p.A = slot;
-            code[r.Producer] = p;
-            stack.Add(new Entry { Slot = slot, Type = r.Type, Var = -1, Producer = r.Producer });
-            return;
-        }
-        Emit(new Instr { Op = NeedsObject(r.Type) ? Op.MovRef : Op.Mov, A = slot, B = r.Slot });
-        if (r.Type.Kind == ValueKind.NativeStruct && r.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
-        stack.Add(new Entry { Slot = slot, Type = r.Type, Var = -1, Producer = -1 });
-    }
-
-    /// <summary>
-    /// The float, double and int64 constants among the last arguments, loaded by the last
-    /// instructions, that the callee only uses as the right operand of an add, a subtract or a
-    /// multiply (<c>v * 0.5f</c>): their loads are dropped here, and the callee loads each where it
-    /// uses it, so that the constant becomes the operation's immediate. Keyed by argument index.
-    /// </summary>
-    private Dictionary<int, Instr>? TakeConstantArguments(ScriptMethod sm, List<Entry> args)
-    {
-        Dictionary<int, Instr>? taken = null;
-        for (var k = args.Count - 1; k >= 0; k--)
-        {
-            var e = args[k];
-            if (e.IsConst || e.Var >= 0 || e.Lazy || e.NoPointer || e.Producer < 0 || e.Producer != code.Count - 1 || root.lastJoin >= code.Count) break;
-            var load = code[^1];
-            if (load.Op is not (Op.LdcI4 or Op.LdcI8) || load.A != e.Slot || !OnlyFoldedOperand(sm, k)) break;
-            code.RemoveAt(code.Count - 1);
-            ilOffsets.RemoveAt(ilOffsets.Count - 1);
-            inlined.RemoveAt(inlined.Count - 1);
-            (taken ??= [])[k] = load;
-        }
-        return taken;
-    }
-
-    /// <summary>Whether every load of argument <paramref name="arg"/> in the body is followed by an add, a subtract or a multiply that no branch lands on.</summary>
-    private bool OnlyFoldedOperand(ScriptMethod sm, int arg)
-    {
-        var ins = ILReader.Decode(module.GetBody(sm.Handle).GetILBytes() ?? [], sm.ToString());
-        var targets = new HashSet<int>();
-        foreach (var i in ins)
-        {
-            if (ILReader.IsBranch(i.Code)) targets.Add((int)i.Int);
-            if (i.Targets != null) targets.UnionWith(i.Targets);
-        }
-        for (var j = 0; j < ins.Count; j++)
-        {
-            var loaded = ins[j].Code switch
-            {
-                ILOpCode.Ldarg_0 => 0,
-                ILOpCode.Ldarg_1 => 1,
-                ILOpCode.Ldarg_2 => 2,
-                ILOpCode.Ldarg_3 => 3,
-                ILOpCode.Ldarg or ILOpCode.Ldarg_s => (int)ins[j].Int,
-                _ => -1,
-            };
-            if (loaded != arg) continue;
-            if (j + 1 >= ins.Count || ins[j + 1].Code is not (ILOpCode.Add or ILOpCode.Sub or ILOpCode.Mul) || targets.Contains(ins[j + 1].Offset)) return false;
-        }
-        return true;
-    }
-
     /// <summary>The variable a stloc stores to, or -1.</summary>
     private int StoredLocal(ILInstruction ins) => ins.Code switch
     {
@@ -661,72 +278,6 @@ internal sealed partial class Translator
         ILOpCode.Stloc or ILOpCode.Stloc_s => argSlots.Length + (int)ins.Int,
         _ => -1,
     };
-
-    /// <summary>Whether <paramref name="e"/> reads one of this inlined callee's own scalar or reference locals.</summary>
-    private bool IsOwnLocal(Entry e)
-    {
-        var local = e.Var - argSlots.Length;
-        return e.Var >= 0 && local >= 0 && local < localSlots.Length && localSlots[local] == e.Slot && !e.Lazy && e.Storage == null
-            && e.Type.Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object;
-    }
-
-    /// <summary>
-    /// A call of a field getter or setter (the shape auto-properties compile to) becomes the field
-    /// access itself: no frame, no argument moves.
-    /// </summary>
-    private bool TryInlineAccessor(ScriptMethod sm, int baseDepth)
-    {
-        if (sm.IsStatic || sm.IsAbstract || sm.GenericArity > 0 || sm.Declaring.IsValueType) return false;
-        var md = module.Reader.GetMethodDefinition(sm.Handle);
-        if (md.RelativeVirtualAddress == 0) return false;
-        var body = module.GetBody(sm.Handle);
-        if (body.ExceptionRegions.Length > 0 || body.GetILBytes() is not { Length: <= 8 } il) return false;
-        List<ILInstruction> ins;
-        try { ins = ILReader.Decode(il, sm.ToString()); }
-        catch (InvalidScriptCodeException) { return false; }
-        var getter = ins.Count == 3 && ins[0].Code == ILOpCode.Ldarg_0 && ins[1].Code == ILOpCode.Ldfld && ins[2].Code == ILOpCode.Ret;
-        var setter = ins.Count == 4 && ins[0].Code == ILOpCode.Ldarg_0 && ins[1].Code == ILOpCode.Ldarg_1 && ins[2].Code == ILOpCode.Stfld && ins[3].Code == ILOpCode.Ret;
-        if (!getter && !setter) return false;
-        // The body reads the receiver and a setter its value (a setter without a parameter is bad IL,
-        // left to the general path); any further arguments are dropped, as `pop` drops them.
-        var read = getter ? 1 : 2;
-        if (sm.Parameters.Length + 1 < read) return false;
-        IField f;
-        try { f = module.ResolveField(System.Reflection.Metadata.Ecma335.MetadataTokens.EntityHandle(ins[getter ? 1 : 2].Token), sm.Context); }
-        catch (Exception e) when (e is ScriptResolutionException or ModuleLoadException or BadImageFormatException) { return false; }
-        if (f is not ScriptField { IsStatic: false } sf || sf.FieldType.Kind is not (ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object)) return false;
-        while (stack.Count > baseDepth + read) PopRaw();
-        if (getter)
-        {
-            var self = Pop();
-            var i = Emit(new Instr { Op = FieldLoad(sf.FieldType), A = Eval(baseDepth), B = self.Slot, D = sf.Offset });
-            PushResult(sf.FieldType, i);
-        }
-        else
-        {
-            var value = Pop();
-            var self = Pop();
-            Emit(new Instr { Op = FieldStore(sf.FieldType), A = self.Slot, B = value.Slot, D = sf.Offset });
-        }
-        return true;
-    }
-
-    /// <summary>The interpreted method an <c>ldftn</c> that produced <paramref name="ftn"/> loaded, or null.</summary>
-    private ScriptMethod? MadeOver(Entry ftn) =>
-        ftn.Producer >= 0 && code[ftn.Producer] is { Op: Op.LdFtn, Operand: ScriptMethod m } ? m : null;
-
-    private static bool IsScriptDelegate(ScriptType t) =>
-        t.BaseType is NativeType { Type: var bt } && (bt == typeof(MulticastDelegate) || bt == typeof(Delegate));
-
-    private void EmitDelegateCall(int baseDepth, int n, IType[] parameters, IType ret)
-    {
-        if (stack[baseDepth].Delegate is { } expected && TryInlineDelegate(expected, baseDepth, n, parameters, ret)) return;
-        MaterializeFrom(baseDepth);
-        Emit(new Instr { Op = Op.CallDelegate, A = Eval(baseDepth), D = n, Operand = new DelegateSite(domain, parameters, ret) });
-        for (var i = 0; i < n; i++) Pop();
-        if (stack.Count + n + 1 > maxDepth) maxDepth = stack.Count + n + 1;
-        PushCallResult(ret, baseDepth);
-    }
 
     private void NewObject(IMethod ctor)
     {
@@ -755,17 +306,17 @@ internal sealed partial class Translator
                 stack.RemoveRange(baseDepth, n);
                 var writers = stores.Select(x => StoreToSlot(temp - x.Field.Offset, values[x.Param - 1], x.Field.FieldType, fresh: true)).ToList();
                 root.built = (temp, writers);
-                stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1, Storage = temp, NoPointer = true });
+                stack.Add(Entry.Temporary(slot, st, temp));
                 return;
             }
-            var self = new Entry { Slot = ptr, Type = domain.GetByRefType(st), Var = -1, Producer = -1, Storage = temp };
+            var self = Entry.Value(ptr, domain.GetByRefType(st), storage: temp);
             Emit(new Instr { Op = Op.StructInit, A = ptr, C = temp, Operand = st });
             args.Insert(0, self);
             stack.RemoveRange(baseDepth, n);
-            stack.Add(new Entry { Slot = ptr, Type = st, Var = -1, Producer = -1 });
+            stack.Add(Entry.Value(ptr, st));
             new Translator(this, inlined, args, evalOffset + baseDepth + n + 1).RunInline(slot);
             stack.RemoveAt(stack.Count - 1);
-            stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1, Storage = temp, NoPointer = true });
+            stack.Add(Entry.Temporary(slot, st, temp));
             return;
         }
         if (ctor is ScriptMethod { Declaring: { Kind: not ValueKind.Struct } cls } classCtor && !IsScriptDelegate(cls) && cls.NativeBase == null && CanInline(classCtor))
@@ -776,10 +327,10 @@ internal sealed partial class Translator
             var args = stack.GetRange(baseDepth, n);
             var obj = AllocTemp(1);
             Emit(new Instr { Op = Op.NewScriptObject, A = obj, Operand = cls });
-            args.Insert(0, new Entry { Slot = obj, Type = cls, Var = -1, Producer = -1 });
+            args.Insert(0, Entry.Value(obj, cls));
             stack.RemoveRange(baseDepth, n);
             new Translator(this, classCtor, args, evalOffset + baseDepth + n).RunInline(slot);
-            stack.Add(new Entry { Slot = obj, Type = cls, Var = -1, Producer = -1 });
+            stack.Add(Entry.Value(obj, cls));
             return;
         }
         var madeOver = n == 2 ? MadeOver(stack[baseDepth + 1]) : null;
@@ -799,7 +350,7 @@ internal sealed partial class Translator
                     throw Bad($"{st.FullName} derives from native {st.NativeBase.FullName}, for which no cross-binding adaptor is registered");
                 Emit(new Instr { Op = Op.NewObj, A = slot, D = n, Operand = sm });
             }
-            stack.Add(new Entry { Slot = slot, Type = st, Var = -1, Producer = -1, Delegate = IsScriptDelegate(st) ? madeOver : null });
+            stack.Add(Entry.Value(slot, st, madeOver: IsScriptDelegate(st) ? madeOver : null));
             return;
         }
         var view = module.CallSignature(currentToken, ctx);
@@ -827,7 +378,7 @@ internal sealed partial class Translator
             RefusePointerParameters(nm);
             Emit(new Instr { Op = Op.NewObjNative, A = slot, Operand = new NativeCallSite(domain, nm, paramView, nm.DeclaringType, null) });
         }
-        stack.Add(new Entry { Slot = slot, Type = made, Var = -1, Producer = -1, Delegate = isDelegate ? madeOver : null });
+        stack.Add(Entry.Value(slot, made, madeOver: isDelegate ? madeOver : null));
     }
 
     /// <summary>
@@ -870,18 +421,6 @@ internal sealed partial class Translator
         ILOpCode.Ldarg_s or ILOpCode.Ldarg when i.Int >= 1 => (int)i.Int,
         _ => null,
     };
-
-    /// <summary>A native method with span parameters and its overload taking arrays there: spans are held as arrays, so the call goes to that overload.</summary>
-    private (NativeMethod Method, IType[] Parameters) WithArrayOverload(NativeMethod nm, IType[] paramView)
-    {
-        if (!nm.Method.GetParameters().Any(p => Spans.IsSpan(p.ParameterType)) || Spans.ArrayOverload(nm.Method) is not { } overload) return (nm, paramView);
-        var target = domain.GetNativeMethod(overload);
-        return (target, [.. paramView.Select((t, i) => t is NativeType nt && Spans.IsSpan(nt.Type) ? target.Parameters[i] : t)]);
-    }
-
-    /// <summary>The routine that runs instead of a native method: the host's, a built-in one, a span member's, or the failure of a call that needs a span.</summary>
-    private MethodRedirection? RedirectionFor(NativeMethod nm) =>
-        domain.FindRedirection(nm) ?? Builtins.Find(nm) ?? Spans.Member(nm.Method) ?? (Spans.NeedsByRefLike(nm.Method) ? Spans.Unsupported(nm.Method) : null);
 
     // ---- boxing ----
 
@@ -1000,13 +539,6 @@ internal sealed partial class Translator
         }
     }
 
-    /// <summary>The interpreter's unmanaged pointers are places in its blocks, not addresses: native code cannot take or return one.</summary>
-    private void RefusePointerParameters(NativeMethod nm)
-    {
-        if (nm.Method.GetParameters().Any(p => p.ParameterType.IsPointer) || nm.Method is System.Reflection.MethodInfo { ReturnType.IsPointer: true })
-            throw Bad($"{nm} takes or returns an unmanaged pointer, which native code cannot be given: the interpreter's pointers are places in its own blocks, not addresses");
-    }
-
     /// <summary>
     /// Whether a reference store into an array whose element type is <paramref name="element"/> here
     /// must check the value against the element type the array was made with: the array may be one of
@@ -1029,9 +561,9 @@ internal sealed partial class Translator
         {
             // Through a pointer into this frame: the value is read where it lies, when it is used.
             if (t.Kind == ValueKind.Struct)
-                stack.Add(new Entry { Slot = NextEval, Type = t, Var = -1, Producer = -1, Storage = h, NoPointer = true, Lazy = true, Exposed = true });
+                stack.Add(Entry.InFrameStorage(NextEval, t, h, exposed: true));
             else
-                stack.Add(new Entry { Slot = h, Type = t, Var = -1, Producer = -1, Lazy = true, Exposed = true });
+                stack.Add(Entry.Component(h, t, exposed: true));
             return;
         }
         p = WithPointer(p);
@@ -1042,7 +574,7 @@ internal sealed partial class Translator
             {
                 // The same struct read again through the same pointer, with nothing in between that
                 // may change it: the copy made then is read lazily, like storage of this frame.
-                stack.Add(new Entry { Slot = NextEval, Type = t, Var = -1, Producer = -1, Storage = copy, NoPointer = true, Lazy = true, Exposed = true });
+                stack.Add(Entry.InFrameStorage(NextEval, t, copy, exposed: true));
                 return;
             }
             var temp = AllocTemp(size);
@@ -1073,7 +605,7 @@ internal sealed partial class Translator
             for (var i = at + 1; i < code.Count; i++)
             {
                 var c = code[i];
-                if (!(Plain(c.Op) || c.Op == Op.MovRef) || !Unreachable(c.A)) return null;
+                if (!(OpInfo.Of(c.Op).Plain || c.Op == Op.MovRef) || !Unreachable(c.A)) return null;
                 if (c.Op == Op.LdIndStruct && !(Unreachable(c.C) && Unreachable(c.C - c.D + 1))) return null;
             }
             return temp;

@@ -18,7 +18,7 @@ internal sealed partial class Translator
         RefuseStorageAddress(e, "read as a number");
         var dst = Eval(depth);
         var i = Emit(new Instr { Op = Op.PtrAddress, A = dst, B = e.Slot });
-        return new Entry { Slot = dst, Type = tNint, Var = -1, Producer = i };
+        return Entry.Value(dst, tNint, i);
     }
 
     /// <summary>conv.u or conv.i of a managed pointer (or of a string, which older compilers pin so): an unmanaged pointer to the same place.</summary>

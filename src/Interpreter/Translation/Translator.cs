@@ -5,6 +5,7 @@ using Interpreter.Code;
 using Interpreter.Interop;
 using Interpreter.Loading;
 using Interpreter.Runtime;
+using Interpreter.Translation.Passes;
 using Interpreter.Types;
 
 namespace Interpreter.Translation;
@@ -17,31 +18,6 @@ internal sealed partial class Translator
 {
     private const int EvalMark = 1 << 24;
 
-    private struct Entry
-    {
-        public int Slot;
-        public IType Type;
-        /// <summary>Variable id (argument i, or local argCount + i) this entry still reads lazily; -1 if materialized.</summary>
-        public int Var;
-        /// <summary>Index of the instruction that produced the value at its canonical slot and may write elsewhere; -1 if none.</summary>
-        public int Producer;
-        /// <summary>An int32 constant not yet loaded: instructions that take an immediate use it directly.</summary>
-        public bool IsConst;
-        public int ConstValue;
-        /// <summary>For a struct value or a pointer: the frame slot of the header of the storage it is or points to, when known here.</summary>
-        public int? Storage;
-        /// <summary>No slot holds a pointer to <see cref="Storage"/> yet: the value is the storage itself.</summary>
-        public bool NoPointer;
-        /// <summary>The value is read lazily from frame storage that a later store may change (a component slot, a local's storage).</summary>
-        public bool Lazy;
-        /// <summary>That storage may also be reached through a pointer or by a callee.</summary>
-        public bool Exposed;
-        /// <summary>For a delegate: the interpreted method that this method's code makes it over, as far as seen here (a guess that a call tests).</summary>
-        public ScriptMethod? Delegate;
-        /// <summary>A reference that cannot be null (<see cref="NewObjectLocals"/>): calls on it need no null check.</summary>
-        public bool NotNull;
-    }
-
     private readonly ScriptMethod method;
     private readonly ScriptModule module;
     private readonly GenericContext ctx;
@@ -52,26 +28,6 @@ internal sealed partial class Translator
     private readonly List<InlineFrame?> inlined = [];
     private InlineFrame? inlineFrame;
 
-    // Inlining: a child translator emits a small callee's body into its parent's code, with the
-    // callee's evaluation slots above the parent's and its arguments read from the parent's entries.
-    private readonly Translator? parent;
-    private readonly List<Entry>? inlineArgs;
-    private readonly int evalOffset;
-    private readonly int inlineDepth;
-    private Entry? inlineResult;
-
-    /// <summary>Constant arguments whose load the caller left to this inlined body (see <c>TakeConstantArguments</c>).</summary>
-    private Dictionary<int, Instr>? constantArgs;
-
-    /// <summary>Where an inlined body with branches leaves its result (-1: a straight-line body), and its jumps to the end.</summary>
-    private int inlineResultSlot = -1;
-
-    /// <summary>For an inlined body: where the call wants its result; a body that returns a call's result may leave it there itself.</summary>
-    private int requestedResult = -1;
-
-    /// <summary>The body left its result in <see cref="requestedResult"/> (a delegate call translated in place just before its return).</summary>
-    private bool resultInRequested;
-    private readonly List<int> returnJumps = [];
     private readonly List<Entry> stack = [];
     private readonly Dictionary<int, int> ilToIndex = [];
     private readonly Dictionary<int, IType[]> labelStacks = [];
@@ -106,9 +62,6 @@ internal sealed partial class Translator
     private bool[] newObjectLocal = [];
     private int slotCount;
     private readonly Translator root;
-
-    /// <summary>IL bytes of the callees inlined into this method so far (kept by the root translator).</summary>
-    private int inlinedIL;
 
     /// <summary>The next free frame slot; inlined callees allocate from their root's frame.</summary>
     private ref int nextSlot => ref root.slotCount;
@@ -169,103 +122,6 @@ internal sealed partial class Translator
         root = this;
     }
 
-    private Translator(Translator parent, ScriptMethod callee, List<Entry> args, int evalOffset) : this(callee)
-    {
-        this.parent = parent;
-        root = parent.root;
-        inlineArgs = args;
-        this.evalOffset = evalOffset;
-        inlineDepth = parent.inlineDepth + 1;
-        code = parent.code;
-        inPlaceCalls = parent.inPlaceCalls;
-        ilOffsets = parent.ilOffsets;
-        inlined = parent.inlined;
-        curOffset = parent.curOffset;
-    }
-
-    /// <summary>
-    /// Emits the callee's body into the parent's code; returns the entry holding its result. A body with
-    /// branches leaves its result in <paramref name="resultSlot"/>: each return moves the value there and
-    /// jumps past the body.
-    /// </summary>
-    private Entry? RunInline(int resultSlot)
-    {
-        requestedResult = resultSlot;
-        var body = module.GetBody(method.Handle);
-        var il = body.GetILBytes() ?? [];
-        var instrs = ILReader.Decode(il, name);
-        var nArgs = method.ArgumentCount;
-        argTypes = new IType[nArgs];
-        argSlots = new int[nArgs];
-        localTypes = module.DecodeLocals(body.LocalSignature, ctx);
-        addressTaken = new bool[nArgs + localTypes.Length];
-        foreach (var ins in instrs)
-        {
-            if (ins.Code is ILOpCode.Ldloca or ILOpCode.Ldloca_s) Mark(nArgs + (int)ins.Int);
-            if (ILReader.IsBranch(ins.Code)) labels.Add((int)ins.Int);
-            if (ins.Targets != null) foreach (var t in ins.Targets) labels.Add(t);
-            if (ILReader.IsBranch(ins.Code) || ins.Code == ILOpCode.Switch) labels.Add(ins.Next);
-        }
-        if (labels.Count > 0)
-        {
-            inlineResultSlot = resultSlot;
-            // Code with branches runs only part of itself: a value outside it still read lazily from
-            // storage would be copied out on one path and not on another, so all are copied out first.
-            for (var t = this; t != null; t = t.parent) t.MaterializeLazy(_ => true);
-        }
-        localSlots = new int[localTypes.Length];
-        for (var i = 0; i < localTypes.Length; i++) localSlots[i] = nextSlot++;
-        FindJoinStores(instrs);
-        codeStart = code.Count;
-        var none = System.Collections.Immutable.ImmutableArray<ExceptionRegion>.Empty;
-        ilBody = instrs;
-        for (var n = 0; n < instrs.Count; n++)
-        {
-            var ins = instrs[n];
-            if (labels.Contains(ins.Offset))
-            {
-                if (!dead && n > 0) VerifyFallThrough(instrs[n - 1].Offset, ins.Offset);
-                EnterLabel(ins.Offset);
-            }
-            ilToIndex[ins.Offset] = code.Count;
-            if (dead) continue;
-            inlineFrame = new InlineFrame(method, ins.Offset, parent!.inlineFrame);
-            StepAt(instrs, ins.Offset);
-            bodyNext = n + 1;
-            TranslateOne(ins, [], none);
-            if (stack.Count > maxDepth) maxDepth = stack.Count;
-            // Instructions folded into the one just translated.
-            for (; skip > 0; skip--) ilToIndex[instrs[++n].Offset] = code.Count;
-        }
-        if (!dead) throw Bad($"execution runs past the end of the body of {method}");
-        if (inlineResultSlot >= 0)
-        {
-            // The last return needs no jump to the end: it is the end.
-            if (returnJumps.Count > 0 && returnJumps[^1] == code.Count - 1 && code[^1].Op == Op.Br)
-            {
-                code.RemoveAt(code.Count - 1);
-                ilOffsets.RemoveAt(ilOffsets.Count - 1);
-                inlined.RemoveAt(inlined.Count - 1);
-                returnJumps.RemoveAt(returnJumps.Count - 1);
-            }
-            ilToIndex[il.Length] = code.Count;
-            root.lastJoin = code.Count;
-            foreach (var j in returnJumps) SetTarget(j, code.Count);
-            foreach (var (index, target) in fixups) SetTarget(index, Target(target));
-            foreach (var (index, targets) in switchFixups)
-            {
-                var sw = code[index];
-                sw.Operand = targets.Select(Target).ToArray();
-                code[index] = sw;
-            }
-            inlineResult = method.ReturnType.Kind == ValueKind.Void ? null
-                : new Entry { Slot = resultSlot, Type = method.ReturnType, Var = -1, Producer = -1 };
-        }
-        var depth = evalOffset - parent!.evalOffset + maxDepth + 1;
-        if (depth > parent.maxDepth) parent.maxDepth = depth;
-        return inlineResult;
-    }
-
     private void SetTarget(int index, int target)
     {
         var b = code[index];
@@ -291,9 +147,9 @@ internal sealed partial class Translator
             stack.Clear();
             if (labelStacks.TryGetValue(offset, out var shape))
             {
-                for (var i = 0; i < shape.Length; i++) stack.Add(new Entry { Slot = Eval(i), Type = shape[i], Var = -1, Producer = -1 });
+                for (var i = 0; i < shape.Length; i++) stack.Add(Entry.Value(Eval(i), shape[i]));
                 if (shape.Length > 0 && joinStores.TryGetValue(offset, out var v))
-                    stack[^1] = stack[^1] with { Slot = VarSlot(v), Var = v };
+                    stack[^1] = Entry.Variable(VarSlot(v), stack[^1].Type, v);
             }
             // Reached only by jumps back to it: the stack is empty there, and those jumps must agree.
             else labelStacks[offset] = [];
@@ -316,7 +172,7 @@ internal sealed partial class Translator
         for (var i = 0; i < stack.Count - 1; i++) Materialize(i);
         var type = stack[^1].Type;
         StoreVar(v);
-        stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1 });
+        stack.Add(Entry.Variable(VarSlot(v), type, v));
     }
 
     private void FindJoinStores(List<ILInstruction> instrs)
@@ -362,26 +218,6 @@ internal sealed partial class Translator
         v >= argSlots.Length && v < addressTaken.Length && !addressTaken[v]
         && VarType(v).Kind is ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double or ValueKind.Object;
 
-    /// <summary>A return inside an inlined body with branches: the value goes to the result slot, then past the body.</summary>
-    private void InlineReturn()
-    {
-        if (method.ReturnType.Kind != ValueKind.Void)
-        {
-            var r = PopLazy();
-            if (r.Var < 0 && !r.Lazy && !r.NoPointer && r.Producer >= 0 && r.Producer == code.Count - 1 && r.Type.Kind != ValueKind.Struct)
-            {
-                var p = code[r.Producer];
-                p.A = inlineResultSlot;
-                code[r.Producer] = p;
-            }
-            else MaterializeTo(r, inlineResultSlot);
-        }
-        if (stack.Count != 0) throw Bad("evaluation stack not empty at return");
-        var inverted = InvertBranchOverJump();
-        returnJumps.Add(inverted >= 0 ? inverted : Emit(new Instr { Op = Op.Br }));
-        dead = true;
-    }
-
     public static CompiledMethod Translate(ScriptMethod method)
     {
         if (method.IsAbstract) throw new InvalidScriptCodeException($"{method} is abstract and has no body");
@@ -411,21 +247,16 @@ internal sealed partial class Translator
 
     private InvalidScriptCodeException Bad(string what) => ILReader.Bad(name, curOffset, what);
 
-    private CompiledMethod Run()
+    /// <summary>
+    /// Decodes this method's body and its locals' types, and marks what the translation of the body
+    /// needs first: the variables whose address it takes and the offsets its branches name.
+    /// </summary>
+    private (byte[] IL, List<ILInstruction> Instrs, MethodBodyBlock Body) ReadBody()
     {
         var body = module.GetBody(method.Handle);
         var il = body.GetILBytes() ?? [];
         var instrs = ILReader.Decode(il, name);
-
-        // Frame layout: arguments, then locals, then struct storage; evaluation slots come last.
         var nArgs = method.ArgumentCount;
-        argTypes = new IType[nArgs];
-        var ai = 0;
-        if (!method.IsStatic)
-            argTypes[ai++] = method.Declaring.IsValueType ? domain.GetByRefType(method.Declaring) : method.Declaring;
-        foreach (var p in method.Parameters) argTypes[ai++] = p;
-        argSlots = [.. Enumerable.Range(0, nArgs)];
-        nextSlot = nArgs;
         localTypes = module.DecodeLocals(body.LocalSignature, ctx);
         addressTaken = new bool[nArgs + localTypes.Length];
         foreach (var ins in instrs)
@@ -439,6 +270,50 @@ internal sealed partial class Translator
             if (ins.Targets != null) foreach (var t in ins.Targets) labels.Add(t);
             if (ILReader.IsBranch(ins.Code) || ins.Code == ILOpCode.Switch) labels.Add(ins.Next);
         }
+        ilBody = instrs;
+        return (il, instrs, body);
+    }
+
+    /// <summary>
+    /// Translates the body's instructions in order, for a method of its own and for a body inlined
+    /// into another (whose instructions keep the call's IL offset and record where they came from).
+    /// </summary>
+    private void TranslateBody(List<ILInstruction> instrs, int[] handlerSlots, ImmutableArrayRegions regions)
+    {
+        for (var n = 0; n < instrs.Count; n++)
+        {
+            var ins = instrs[n];
+            if (parent == null) curOffset = ins.Offset;
+            if (labels.Contains(ins.Offset))
+            {
+                if (!dead && n > 0) VerifyFallThrough(instrs[n - 1].Offset, ins.Offset);
+                EnterLabel(ins.Offset);
+            }
+            ilToIndex[ins.Offset] = code.Count;
+            if (dead) continue;
+            if (parent != null) inlineFrame = new InlineFrame(method, ins.Offset, parent.inlineFrame);
+            StepAt(instrs, ins.Offset);
+            bodyNext = n + 1;
+            TranslateOne(ins, handlerSlots, regions);
+            if (stack.Count > maxDepth) maxDepth = stack.Count;
+            // Instructions folded into the one just translated.
+            for (; skip > 0; skip--) ilToIndex[instrs[++n].Offset] = code.Count;
+        }
+    }
+
+    private CompiledMethod Run()
+    {
+        var (il, instrs, body) = ReadBody();
+
+        // Frame layout: arguments, then locals, then struct storage; evaluation slots come last.
+        var nArgs = method.ArgumentCount;
+        argTypes = new IType[nArgs];
+        var ai = 0;
+        if (!method.IsStatic)
+            argTypes[ai++] = method.Declaring.IsValueType ? domain.GetByRefType(method.Declaring) : method.Declaring;
+        foreach (var p in method.Parameters) argTypes[ai++] = p;
+        argSlots = [.. Enumerable.Range(0, nArgs)];
+        nextSlot = nArgs;
         localSlots = new int[localTypes.Length];
         localHeaders = new int[localTypes.Length];
         var clearStart = nextSlot;
@@ -461,7 +336,6 @@ internal sealed partial class Translator
         // Handlers: state slots, and the stack at handler entries.
         var regions = body.ExceptionRegions;
         bodyRegions = regions;
-        ilBody = instrs;
         if (Verifier.Regions(regions, il.Length) is { } badRegions) throw Bad(badRegions);
         hasRegions = regions.Length > 0;
         var handlerSlots = new int[regions.Length];
@@ -487,60 +361,21 @@ internal sealed partial class Translator
         FindJoinStores(instrs);
         newObjectLocal = NewObjectLocals(instrs);
 
-        for (var n = 0; n < instrs.Count; n++)
-        {
-            var ins = instrs[n];
-            curOffset = ins.Offset;
-            if (labels.Contains(ins.Offset))
-            {
-                if (!dead && n > 0) VerifyFallThrough(instrs[n - 1].Offset, ins.Offset);
-                EnterLabel(ins.Offset);
-            }
-            ilToIndex[ins.Offset] = code.Count;
-            if (dead) continue;
-            StepAt(instrs, ins.Offset);
-            bodyNext = n + 1;
-            TranslateOne(ins, handlerSlots, regions);
-            if (stack.Count > maxDepth) maxDepth = stack.Count;
-            // Instructions folded into the one just translated.
-            for (; skip > 0; skip--) ilToIndex[instrs[++n].Offset] = code.Count;
-        }
+        TranslateBody(instrs, handlerSlots, regions);
         ilToIndex[il.Length] = code.Count;
         if (!dead) throw Bad("execution runs past the end of the method body");
         Emit(new Instr { Op = Op.Throw, A = -1 });
 
         var evalBase = nextSlot;
         var arr = code.ToArray();
-        for (var i = 0; i < arr.Length; i++)
-        {
-            ref var c = ref arr[i];
-            if (c.A >= EvalMark) c.A = c.A - EvalMark + evalBase;
-            if (c.B >= EvalMark) c.B = c.B - EvalMark + evalBase;
-            if (c.C >= EvalMark) c.C = c.C - EvalMark + evalBase;
-            if (c.Op == Op.Dot3F)
-            {
-                int Rebase(int x) => x >= EvalMark ? x - EvalMark + evalBase : x;
-                c.D = Rebase(c.D);
-                c.Imm = PackSlots(Rebase(SlotAt(c.Imm, 0)), Rebase(SlotAt(c.Imm, 1)), Rebase(SlotAt(c.Imm, 2)));
-            }
-        }
-        foreach (var (index, target) in fixups) arr[index].Imm = Target(target);
-        foreach (var (index, targets) in switchFixups) arr[index].Operand = targets.Select(Target).ToArray();
-        foreach (var (branch, loads) in constantBranches)
-        {
-            var b = arr[branch];
-            foreach (var i in loads)
-            {
-                var taken = (arr[i].Imm != 0) == (b.Op == Op.BrTrueI);
-                arr[i] = new Instr { Op = Op.Br, Imm = taken ? b.Imm : branch + 1 };
-            }
-        }
-        for (var i = 0; i + 1 < arr.Length; i++)
-            if (arr[i].Op == Op.CallVirt && arr[i + 1] is { Op: Op.Mov } store && store.B == arr[i].A)
-                arr[i].C = 1; // a field getter run without a frame also does the store after it
+        var placement = new EvalSlotPlacement(EvalMark, evalBase);
+        placement.Apply(arr);
+        JumpResolution.Apply(arr, fixups, switchFixups, Target);
+        ConstantBranches.Apply(arr, constantBranches);
+        FramelessStores.Apply(arr);
         JumpFusion.Apply(arr);
         FieldFusion.Apply(arr);
-        foreach (var (site, slots, selfInSlot) in inPlaceCalls) site.ReadInPlace([.. slots.Select(x => x >= EvalMark ? x - EvalMark + evalBase : x)], selfInSlot);
+        foreach (var (site, slots, selfInSlot) in inPlaceCalls) site.ReadInPlace([.. slots.Select(placement.Place)], selfInSlot);
 
         var handlers = new Handler[regions.Length];
         for (var i = 0; i < regions.Length; i++)
@@ -623,7 +458,7 @@ internal sealed partial class Translator
         var e = PopRaw();
         if (!e.IsConst) return e;
         var i = Emit(new Instr { Op = Op.LdcI4, A = e.Slot, Imm = e.ConstValue, D = (int)ValueKind.Int32 });
-        return e with { IsConst = false, Producer = i };
+        return Entry.Value(e.Slot, e.Type, i);
     }
 
     /// <summary>
@@ -635,7 +470,7 @@ internal sealed partial class Translator
         if (!e.NoPointer) return e;
         var slot = Eval(stack.Count);
         Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
-        return e with { Slot = slot, NoPointer = false, Var = -1, Producer = -1 };
+        return e.WithPointerIn(slot);
     }
 
     private Entry PopRaw()
@@ -654,7 +489,7 @@ internal sealed partial class Translator
 
     /// <summary>Pushes the result of the instruction at <paramref name="producer"/>, written to the next canonical slot.</summary>
     private void PushResult(IType type, int producer = -1) =>
-        stack.Add(new Entry { Slot = Eval(stack.Count), Type = type, Var = -1, Producer = producer });
+        stack.Add(Entry.Value(Eval(stack.Count), type, producer));
 
     private int NextEval => Eval(stack.Count);
 
@@ -663,36 +498,36 @@ internal sealed partial class Translator
     /// <summary>Puts the value into <paramref name="slot"/>, a struct as a pointer to storage of its own.</summary>
     private Entry MaterializeTo(Entry e, int slot)
     {
-        if (e.IsConst)
+        switch (e.Kind)
         {
-            Emit(new Instr { Op = Op.LdcI4, A = slot, Imm = e.ConstValue, D = (int)ValueKind.Int32 });
-            return e with { Slot = slot, IsConst = false, Producer = -1 };
+            case EntryKind.Constant:
+                Emit(new Instr { Op = Op.LdcI4, A = slot, Imm = e.ConstValue, D = (int)ValueKind.Int32 });
+                return Entry.Value(slot, e.Type);
+            case EntryKind.Value when e.Slot == slot:
+                return e;
+            case EntryKind.Temporary or EntryKind.Address:
+                // Storage of its own already (a temporary), or storage pointed to: only the pointer is missing.
+                Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
+                return Entry.Value(slot, e.Type, storage: e.Storage);
+            case EntryKind.InStorage:
+            {
+                var temp = AllocTemp(e.Type.StorageSize);
+                Emit(new Instr { Op = Op.StructCopy, A = temp, B = e.Storage!.Value, D = e.Type.StorageSize });
+                Emit(new Instr { Op = Op.LdLoca, A = slot, B = temp });
+                return Entry.Value(slot, e.Type, storage: temp);
+            }
         }
-        if (e.Slot == slot && e.Var < 0 && !e.NoPointer && !e.Lazy) return e;
         if (e.Type.Kind == ValueKind.Struct)
         {
             var size = e.Type.StorageSize;
-            if (e.NoPointer && !e.Lazy)
-            {
-                // Storage of its own already (a temporary): only the pointer is missing.
-                Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
-                return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = e.Storage };
-            }
             var temp = AllocTemp(size);
-            if (e.NoPointer) Emit(new Instr { Op = Op.StructCopy, A = temp, B = e.Storage!.Value, D = size });
-            if (e.NoPointer) Emit(new Instr { Op = Op.LdLoca, A = slot, B = temp });
-            else Emit(new Instr { Op = Op.StructToTemp, A = slot, B = e.Slot, C = temp, D = size });
-            return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = temp };
-        }
-        if (e.NoPointer)
-        {
-            Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
-            return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = e.Storage };
+            Emit(new Instr { Op = Op.StructToTemp, A = slot, B = e.Slot, C = temp, D = size });
+            return Entry.Value(slot, e.Type, storage: temp);
         }
         Emit(new Instr { Op = NeedsObject(e.Type) ? Op.MovRef : Op.Mov, A = slot, B = e.Slot });
         if (e.Type.Kind == ValueKind.NativeStruct && e.Var >= 0) Emit(new Instr { Op = Op.CloneBox, A = slot });
         // A pointer still points where it did.
-        return new Entry { Slot = slot, Type = e.Type, Var = -1, Producer = -1, Storage = e.Type.Kind == ValueKind.ByRef ? e.Storage : null, Delegate = e.Delegate };
+        return Entry.Value(slot, e.Type, storage: e.Type.Kind == ValueKind.ByRef ? e.Storage : null, madeOver: e.Delegate);
     }
 
     /// <summary>
@@ -778,13 +613,13 @@ internal sealed partial class Translator
         {
             var c = code[i];
             // A read through a pointer may reach the destination unseen.
-            if (!Plain(c.Op) || c.Op is Op.LdFldPtrScalar or Op.LdIndStruct || ReadsAny(c, InTemp) || ReadsAny(c, written.Contains)) return false;
+            if (OpInfo.Of(c.Op) is not { Plain: true, ThroughPointer: false } || c.ReadsAny(InTemp) || c.ReadsAny(written.Contains)) return false;
             if (writers.Contains(i))
             {
                 if (!InTemp(c.A)) return false;
                 written.Add(to - (temp - c.A));
             }
-            else if (InTemp(c.A) || InTarget(c.A) || written.Contains(c.A)) return false;
+            else if (c.WritesAny(x => InTemp(x) || InTarget(x) || written.Contains(x))) return false;
         }
         foreach (var i in writers)
         {
@@ -806,11 +641,12 @@ internal sealed partial class Translator
     {
         if (parent == null || writers.Count == 0 || writers.Min() < codeStart || !ForwardOnly()) return;
         var dropped = new List<int>();
+        var renaming = new LocalRenaming(code, codeStart, root.lastJoin, new PendingJumps(code, fixups, returnJumps, ilToIndex));
         foreach (var w in writers.Order())
         {
             var c = code[w];
             if (c.Op != Op.Mov || OwnPlainLocal(c.B) is not { } local || ReadLater(local)) continue;
-            if (TryRename(c.B, c.A, w)) dropped.Add(w);
+            if (renaming.TryRename(c.B, c.A, w)) dropped.Add(w);
         }
         if (dropped.Count > 0) DropTail(dropped);
     }
@@ -852,152 +688,6 @@ internal sealed partial class Translator
         return false;
     }
 
-    /// <summary>Instructions that cannot fail and touch no slots but A and those <see cref="Reads"/> names (a jump writes none and reads A and B).</summary>
-    private static bool Pure(Op op) =>
-        op is Op.Nop or Op.Mov or Op.LdcI4 or Op.LdcI8 or >= Op.AddI and <= Op.MulD or >= Op.AndI and <= Op.NotL
-            or >= Op.AddImmI and <= Op.ShrUnImmI or >= Op.AddImmL and <= Op.XorShrUnImmI or >= Op.CeqI and <= Op.CltUnD
-            or >= Op.Br and <= Op.BrFalseAndImmI and not (Op.LdcBr or Op.MovBr);
-
-    /// <summary>A jump that only reads the slots it names (the fused forms that also write a slot are not).</summary>
-    private static bool IsJump(Op op) => op is >= Op.Br and <= Op.BrFalseAndImmI and not (Op.LdcBr or Op.MovBr);
-
-    /// <summary>Where the jump at <paramref name="i"/> in this body lands; -1 when not known yet (a later point).</summary>
-    private int JumpTarget(int i)
-    {
-        foreach (var (index, il) in fixups)
-            if (index == i) return ilToIndex.TryGetValue(il, out var t) ? t : -1;
-        return returnJumps.Contains(i) ? -1 : (int)code[i].Imm;
-    }
-
-    /// <summary>
-    /// Renames local slot <paramref name="s"/> to <paramref name="to"/> in the code before the move
-    /// <paramref name="w"/> of one to the other, when every path to the move writes <paramref name="s"/>
-    /// first, nothing before the move reads <paramref name="to"/> after the first write of
-    /// <paramref name="s"/>, and nothing can fail in between (so no handler sees the early writes).
-    /// </summary>
-    private bool TryRename(int s, int to, int w)
-    {
-        var lo = -1;
-        for (var i = codeStart; i < w && lo < 0; i++)
-        {
-            var c = code[i];
-            if (c.A != s && !Reads(c, s)) continue;
-            // The first instruction naming s must write it without reading it.
-            if (IsJump(c.Op) || c.A != s || Reads(c, s)) return false;
-            lo = i;
-        }
-        if (lo < 0 || root.lastJoin > w) return false;
-        var jumps = new List<(int From, int To)>();
-        for (var i = codeStart; i < w; i++)
-        {
-            if (!IsJump(code[i].Op)) continue;
-            var t = JumpTarget(i);
-            if (i >= lo && (t <= lo || t > w)) return false;
-            jumps.Add((i, t));
-        }
-        for (var i = lo; i < w; i++)
-        {
-            var c = code[i];
-            if (!Pure(c.Op) || i > lo && (c.A == to || Reads(c, to))) return false;
-        }
-        for (var i = w + 1; i < code.Count; i++)
-            if (code[i].A == s || Reads(code[i], s)) return false;
-        // Every path into the move has written s. All jumps go forward, so in code order: a point
-        // is written when every way into it (falling through, jumps) comes from a written point.
-        var written = new bool[w - lo + 1];
-        var reached = false;
-        for (var i = lo; i <= w; i++)
-        {
-            var all = i > lo;
-            if (i > lo && code[i - 1].Op != Op.Br && !written[i - 1 - lo]) all = false;
-            foreach (var (from, target) in jumps)
-                if (target == i && (from < lo || !written[from - lo])) all = false;
-            if (i == w) reached = all;
-            written[i - lo] = all || i < w && !IsJump(code[i].Op) && code[i].A == s;
-        }
-        if (!reached) return false;
-        for (var i = lo; i < w; i++)
-        {
-            var c = code[i];
-            if (c.A == s) c.A = to;
-            if (c.B == s) c.B = to;
-            if (c.C == s) c.C = to;
-            if (c.Op == Op.Dot3F)
-            {
-                int Renamed(int x) => x == s ? to : x;
-                c.D = Renamed(c.D);
-                c.Imm = PackSlots(Renamed(SlotAt(c.Imm, 0)), Renamed(SlotAt(c.Imm, 1)), Renamed(SlotAt(c.Imm, 2)));
-            }
-            code[i] = c;
-        }
-        for (var i = lo; i + 1 < w; i++)
-        {
-            var c = code[i];
-            if (c.Op != Op.Mov || c.A != c.B || code[i + 1].Op != Op.Br || InvertOverArm(i, w)) continue;
-            // The move now does nothing: the jump after it takes its place.
-            code[i] = code[i + 1];
-            if (FixupAt(i + 1) is { } il) fixups.Add((i, il));
-        }
-        return true;
-    }
-
-    /// <summary>The IL target of this body's unresolved jump at <paramref name="i"/>, or null.</summary>
-    private int? FixupAt(int i)
-    {
-        foreach (var (index, il) in fixups)
-            if (index == i) return il;
-        return null;
-    }
-
-    /// <summary>The compare-and-jump that jumps exactly when <paramref name="op"/> does not.</summary>
-    private static Op? Inverse(Op op) => op switch
-    {
-        Op.BltF => Op.BgeUnF, Op.BgeUnF => Op.BltF, Op.BleF => Op.BgtUnF, Op.BgtUnF => Op.BleF,
-        Op.BgtF => Op.BleUnF, Op.BleUnF => Op.BgtF, Op.BgeF => Op.BltUnF, Op.BltUnF => Op.BgeF,
-        Op.BltD => Op.BgeUnD, Op.BgeUnD => Op.BltD, Op.BleD => Op.BgtUnD, Op.BgtUnD => Op.BleD,
-        Op.BgtD => Op.BleUnD, Op.BleUnD => Op.BgtD, Op.BgeD => Op.BltUnD, Op.BltUnD => Op.BgeD,
-        Op.BltI => Op.BgeI, Op.BgeI => Op.BltI, Op.BleI => Op.BgtI, Op.BgtI => Op.BleI,
-        Op.BltImmI => Op.BgeImmI, Op.BgeImmI => Op.BltImmI, Op.BleImmI => Op.BgtImmI, Op.BgtImmI => Op.BleImmI,
-        Op.BltL => Op.BgeL, Op.BgeL => Op.BltL, Op.BleL => Op.BgtL, Op.BgtL => Op.BleL,
-        Op.BltUnI => Op.BgeUnI, Op.BgeUnI => Op.BltUnI, Op.BleUnI => Op.BgtUnI, Op.BgtUnI => Op.BleUnI,
-        Op.BltUnL => Op.BgeUnL, Op.BgeUnL => Op.BltUnL, Op.BleUnL => Op.BgtUnL, Op.BgtUnL => Op.BleUnL,
-        Op.BeqI => Op.BneI, Op.BneI => Op.BeqI, Op.BeqL => Op.BneL, Op.BneL => Op.BeqL, Op.BeqO => Op.BneO, Op.BneO => Op.BeqO,
-        Op.BeqImmI => Op.BneImmI, Op.BneImmI => Op.BeqImmI,
-        Op.BrTrueI => Op.BrFalseI, Op.BrFalseI => Op.BrTrueI, Op.BrTrueL => Op.BrFalseL, Op.BrFalseL => Op.BrTrueL,
-        Op.BrTrueO => Op.BrFalseO, Op.BrFalseO => Op.BrTrueO,
-        Op.BrTrueAndImmI => Op.BrFalseAndImmI, Op.BrFalseAndImmI => Op.BrTrueAndImmI,
-        Op.BgeImmFld => Op.BltImmFld, Op.BltImmFld => Op.BgeImmFld,
-        _ => null,
-    };
-
-    /// <summary>
-    /// A move that does nothing at <paramref name="i"/>, with a jump after it, right after a
-    /// compare-and-jump over both to an arm of one instruction and a jump (<c>x = c ? a : x</c>
-    /// with x renamed): the compare is inverted to jump where the move's jump goes, and the arm
-    /// moves up in place of the move and its jump, so the path that keeps the value runs one
-    /// instruction fewer and the other as many as before.
-    /// </summary>
-    private bool InvertOverArm(int i, int w)
-    {
-        if (i - 1 < codeStart || i + 3 >= w || Inverse(code[i - 1].Op) is not { } inverse) return false;
-        if (FixupAt(i - 1) is not { } over || FixupAt(i + 1) is not { } skip || FixupAt(i + 3) is not { } after) return false;
-        if (!ilToIndex.TryGetValue(over, out var armAt) || armAt != i + 2 || !Pure(code[i + 2].Op) || IsJump(code[i + 2].Op) || code[i + 3].Op != Op.Br) return false;
-        // Nothing else may land on the instructions that move or go out of use.
-        for (var j = codeStart; j < code.Count; j++)
-            if (j != i - 1 && IsJump(code[j].Op) && JumpTarget(j) is var t && t >= i && t <= i + 3) return false;
-        var compare = code[i - 1];
-        compare.Op = inverse;
-        code[i - 1] = compare;
-        code[i] = code[i + 2];
-        code[i + 1] = code[i + 3];
-        for (var k = 0; k < fixups.Count; k++)
-        {
-            if (fixups[k].Index == i - 1) fixups[k] = (i - 1, skip);
-            else if (fixups[k].Index == i + 1) fixups[k] = (i + 1, after);
-        }
-        return true;
-    }
-
     /// <summary>Removes the instructions at <paramref name="dropped"/>, all among the last ones, none of them a jump or a jump target before the end.</summary>
     private void DropTail(List<int> dropped)
     {
@@ -1012,7 +702,7 @@ internal sealed partial class Translator
             {
                 // Jumps already resolved (those of bodies inlined into this one) past the instruction.
                 var c = code[j];
-                if (IsJump(c.Op) && !fixups.Any(x => x.Index == j) && !returnJumps.Contains(j) && c.Imm > i) { c.Imm--; code[j] = c; }
+                if (OpInfo.Of(c.Op).IsJump && !fixups.Any(x => x.Index == j) && !returnJumps.Contains(j) && c.Imm > i) { c.Imm--; code[j] = c; }
             }
             if (root.lastJoin > i) root.lastJoin--;
             for (var t = this; t != null; t = t.parent)
@@ -1025,28 +715,15 @@ internal sealed partial class Translator
     }
 
     /// <summary>
-    /// Straight-line instructions that write A and read at most B and C, or, for the dot product
-    /// (<c>Dot3F</c>), B, C, D and the three slots packed in Imm: <see cref="Reads"/> tells which.
-    /// </summary>
-    private static bool Plain(Op op) =>
-        op is >= Op.AddI and <= Op.CltUnD or Op.Mov or Op.LdcI4 or Op.LdcI8 or Op.LdFldPtrScalar or Op.LdIndStruct or Op.LdElema or Op.LdLoca;
-
-    /// <summary>Whether the straight-line or jump instruction <paramref name="c"/> reads slot <paramref name="s"/>.</summary>
-    private static bool Reads(in Instr c, int s) => ReadsAny(c, x => x == s);
-
-    private static bool ReadsAny(in Instr c, Func<int, bool> slot) =>
-        slot(c.B) || slot(c.C) || c.Op == Op.Dot3F && (slot(c.D) || slot(SlotAt(c.Imm, 0)) || slot(SlotAt(c.Imm, 1)) || slot(SlotAt(c.Imm, 2)));
-
-    /// <summary>
-    /// Whether the instructions after <paramref name="producer"/> are all straight-line ones that name
-    /// their slots in A, B and C, and none names <paramref name="slot"/>.
+    /// Whether the instructions after <paramref name="producer"/> are all straight-line ones that
+    /// write only the slots they name (<see cref="OpInfo.Plain"/>), and none names <paramref name="slot"/>.
     /// </summary>
     private bool UnusedAfter(int producer, int slot)
     {
         for (var i = producer + 1; i < code.Count; i++)
         {
             var c = code[i];
-            if (!Plain(c.Op) || c.A == slot || Reads(c, slot)) return false;
+            if (!OpInfo.Of(c.Op).Plain || c.Names(slot)) return false;
         }
         return true;
     }
@@ -1099,16 +776,15 @@ internal sealed partial class Translator
         if (LocalStorage(v) is { } header)
         {
             // A struct local is read lazily from its storage; stores to the storage copy it out first.
-            stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1, Storage = header, Lazy = true, Exposed = addressTaken[v] });
+            stack.Add(Entry.StructVariable(VarSlot(v), type, v, header, addressTaken[v]));
             return;
         }
         if (!addressTaken[v])
         {
-            stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1, Delegate = delegateLocals.GetValueOrDefault(v),
-                NotNull = v < newObjectLocal.Length && newObjectLocal[v] });
+            stack.Add(Entry.Variable(VarSlot(v), type, v, delegateLocals.GetValueOrDefault(v), notNull: v < newObjectLocal.Length && newObjectLocal[v]));
             return;
         }
-        stack.Add(new Entry { Slot = VarSlot(v), Type = type, Var = v, Producer = -1 });
+        stack.Add(Entry.Variable(VarSlot(v), type, v));
         Materialize(stack.Count - 1);
     }
 
@@ -1164,18 +840,18 @@ internal sealed partial class Translator
         {
             // A method called on a native struct variable: a native call takes the variable's box
             // from its slot; anything else makes the pointer when it materializes the argument.
-            stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = VarSlot(v), NoPointer = true });
+            stack.Add(Entry.Address(dst, domain.GetByRefType(type), VarSlot(v)));
             return;
         }
         if (LocalStorage(v) is { } header)
         {
             // A struct local in this frame: the pointer is made only where something takes it (an
             // inlined method on the local reads and writes its components as frame slots).
-            stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1, Storage = header, NoPointer = true });
+            stack.Add(Entry.Address(dst, domain.GetByRefType(type), header));
             return;
         }
         Emit(new Instr { Op = type.Kind == ValueKind.Struct ? Op.MovRef : Op.LdLoca, A = dst, B = VarSlot(v) });
-        stack.Add(new Entry { Slot = dst, Type = domain.GetByRefType(type), Var = -1, Producer = -1 });
+        stack.Add(Entry.Value(dst, domain.GetByRefType(type)));
     }
 
     // ---- instruction selection helpers ----
@@ -1238,7 +914,7 @@ internal sealed partial class Translator
             _ => Op.Conv,
         };
         Emit(new Instr { Op = op, A = dst, B = e.Slot, D = ((int)StackKind(e.Type) << 8) | (int)code });
-        return new Entry { Slot = dst, Type = code == ConvCode.I8 ? tLong : tDouble, Var = -1, Producer = -1 };
+        return Entry.Value(dst, code == ConvCode.I8 ? tLong : tDouble);
     }
 
     private static Op? ImmediateForm(Op op) => op switch
@@ -1320,16 +996,13 @@ internal sealed partial class Translator
         // The one instruction reads every operand before it writes: none may be a temporary that the
         // sequence had written before reading it.
         if (m2.B == m1.A || m2.C == m1.A || temps[..3].Any(t => t == m3.B || t == m3.C)) return false;
+        // Three of the operands are packed into the immediate, where a placeholder for an evaluation slot does not fit.
+        if (!PackedSlots.Fits(m2.C) || !PackedSlots.Fits(m3.B) || !PackedSlots.Fits(m3.C)) return false;
         DropTail([n - 4, n - 3, n - 2, n - 1]);
-        var idx = Emit(new Instr { Op = Op.Dot3F, A = dst, B = m1.B, C = m1.C, D = m2.B, Imm = PackSlots(m2.C, m3.B, m3.C) });
+        var idx = Emit(new Instr { Op = Op.Dot3F, A = dst, B = m1.B, C = m1.C, D = m2.B, Imm = PackedSlots.Pack(m2.C, m3.B, m3.C) });
         PushResult(tFloat, idx);
         return true;
     }
-
-    /// <summary>Three slot indices in one immediate, 21 bits each (rebased with the others at the end).</summary>
-    private static long PackSlots(long x, long y, long z) => x | (y << 21) | (z << 42);
-
-    private static int SlotAt(long packed, int k) => (int)((packed >> (21 * k)) & 0x1FFFFF);
 
     /// <summary>Whether <paramref name="e"/> is the value the last emitted instruction just produced.</summary>
     private bool JustProduced(Entry e, Op op) =>
@@ -1499,7 +1172,7 @@ internal sealed partial class Translator
         var (idx, at) = lastConditional;
         var here = bodyNext - 1;
         if (idx < 0 || idx != code.Count - 1 || fixups.Count == 0 || fixups[^1].Index != idx || here >= ilBody.Count) return -1;
-        if (fixups[^1].Target != ilBody[here].Next || Inverse(code[idx].Op) is not { } inverse) return -1;
+        if (fixups[^1].Target != ilBody[here].Next || InverseJump.Of(code[idx].Op) is not { } inverse) return -1;
         // The instruction after a branch is a label for falling through; any other jump in between rules it out.
         for (var j = at + 1; j <= here; j++)
             if (labels.Contains(ilBody[j].Offset) && (j > at + 1 || IsJumpedTo(ilBody[j].Offset))) return -1;

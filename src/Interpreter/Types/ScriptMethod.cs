@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using Interpreter.Code;
-using Interpreter.Translation;
 
 namespace Interpreter.Types;
 
@@ -125,10 +124,7 @@ public sealed class ScriptMethod : IMethod
             lock (gate)
             {
                 if (compiled != null) return compiled;
-                var cm = Translator.Translate(this);
-                Declaring.Module.Domain.RegisterCompiled(cm);
-                compiled = cm;
-                return cm;
+                return compiled = Declaring.Module.Domain.Translate(this);
             }
         }
     }

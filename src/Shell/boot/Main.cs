@@ -158,6 +158,8 @@ public sealed class Main : Behaviour
             SceneObject.RemoveComponent(this);
             yield break;
         }
+        // The game logic will run in the interpreter: its compilation overlaps the downloads.
+        ScriptHostManager.Prepare();
         yield return DownloadVersionFile();
         if (BootError != null)
         {

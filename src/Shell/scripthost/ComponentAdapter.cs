@@ -24,6 +24,11 @@ public sealed class ComponentAdapter : CrossBindingAdaptor
     /// up once (also when there is none), so a class without, say, a per-frame method costs one
     /// lookup and then nothing but a flag test per frame.
     /// </summary>
+    /// <remarks>
+    /// The engine creates and enables the adaptor inside the add, before the add-component routine
+    /// binds it; the bound creation forward then passes on the enable it missed. The interpreted
+    /// component hears of a disable only after it heard of the matching enable.
+    /// </remarks>
     public sealed class Adaptor : Behaviour, IScriptAdaptor
     {
         private ScriptObject? instance;
@@ -36,6 +41,15 @@ public sealed class ComponentAdapter : CrossBindingAdaptor
         private bool mFrameMethodGot;
         private ScriptMethod? mFixedStepMethod;
         private bool mFixedStepMethodGot;
+        private ScriptMethod? mEnableMethod;
+        private bool mEnableMethodGot;
+        private ScriptMethod? mDisableMethod;
+        private bool mDisableMethodGot;
+        private ScriptMethod? mDestroyMethod;
+        private bool mDestroyMethodGot;
+        private ScriptMethod? mPauseMethod;
+        private bool mPauseMethodGot;
+        private bool enableForwarded;
 
         /// <summary>What the engine calls when the add-component routine adds the adaptor; bound right after.</summary>
         public Adaptor()
@@ -74,9 +88,21 @@ public sealed class ComponentAdapter : CrossBindingAdaptor
                 return;
             }
             Forward(ref mCreateMethod, ref mCreateMethodGot, "OnCreate");
+            if (IsActiveAndEnabled)
+            {
+                ForwardEnable();
+            }
         }
 
         protected override void OnCreate() => Create();
+
+        protected override void OnEnable()
+        {
+            if (instance != null)
+            {
+                ForwardEnable();
+            }
+        }
 
         protected override void OnStart() => Forward(ref mStartMethod, ref mStartMethodGot, "OnStart");
 
@@ -84,21 +110,62 @@ public sealed class ComponentAdapter : CrossBindingAdaptor
 
         protected override void OnFixedStep() => Forward(ref mFixedStepMethod, ref mFixedStepMethodGot, "OnFixedStep");
 
+        protected override void OnDisable()
+        {
+            if (enableForwarded)
+            {
+                enableForwarded = false;
+                Forward(ref mDisableMethod, ref mDisableMethodGot, "OnDisable");
+            }
+        }
+
+        protected override void OnDestroy()
+        {
+            if (instance != null)
+            {
+                Forward(ref mDestroyMethod, ref mDestroyMethodGot, "OnDestroy");
+            }
+        }
+
+        protected override void OnApplicationPause(bool paused)
+        {
+            ScriptMethod? method = Lookup(ref mPauseMethod, ref mPauseMethodGot, "OnApplicationPause", 1);
+            if (method != null)
+            {
+                appdomain!.Invoke(method, instance, paused);
+            }
+        }
+
         /// <summary>The interpreted class's own text form if it overrides it, else the class's full name.</summary>
         public override string ToString() => instance == null ? GetType().FullName! : TextForm.Of(instance);
 
+        private void ForwardEnable()
+        {
+            if (!enableForwarded)
+            {
+                enableForwarded = true;
+                Forward(ref mEnableMethod, ref mEnableMethodGot, "OnEnable");
+            }
+        }
+
         private void Forward(ref ScriptMethod? method, ref bool got, string name)
+        {
+            ScriptMethod? found = Lookup(ref method, ref got, name, 0);
+            if (found != null)
+            {
+                appdomain!.Invoke(found, instance);
+            }
+        }
+
+        private ScriptMethod? Lookup(ref ScriptMethod? method, ref bool got, string name, int parameters)
         {
             if (!got)
             {
-                method = instance!.Type.GetMethod(name, 0);
+                method = instance!.Type.GetMethod(name, parameters);
                 got = true;
                 LookupCount++;
             }
-            if (method != null)
-            {
-                appdomain!.Invoke(method, instance);
-            }
+            return method;
         }
     }
 }

@@ -3,6 +3,7 @@ using Engine.Assets;
 using Engine.Diagnostics;
 using Interpreter;
 using Interpreter.Loading;
+using Interpreter.Runtime;
 using Interpreter.Types;
 using Shell.Assets;
 
@@ -26,6 +27,9 @@ public static partial class ScriptHostManager
 
     private static ScriptHostState State => ShellContext.Current.ScriptHost;
 
+    /// <summary>The interpreter's main loop being compiled ahead of <see cref="Init"/>; once per process, as compiled code is.</summary>
+    private static Task? prepared;
+
     private static ScriptDomain? appDomain { get => State.appDomain; set => State.appDomain = value; }
 
     /// <summary>Where the generated bindings are looked up; the shell's own module unless a test puts another.</summary>
@@ -33,6 +37,24 @@ public static partial class ScriptHostManager
 
     /// <summary>The domain once <see cref="Init"/> has created it.</summary>
     internal static ScriptDomain? Domain => appDomain;
+
+    /// <summary>
+    /// Starts compiling the interpreter's main loop on a worker thread, for a boot that will call
+    /// <see cref="Init"/> once its downloads are done: the first interpreted call then does not wait
+    /// for the compiler. Calls after the first return the same task.
+    /// </summary>
+    public static Task Prepare() => prepared ??= Task.Run(() =>
+    {
+        try
+        {
+            ScriptInterpreter.PrepareMainLoop();
+        }
+        catch (Exception e)
+        {
+            // Only a delay is at stake: the first interpreted call compiles the loop itself.
+            Log.Warning($"Script host: the interpreter could not be compiled ahead of its first use: {e.Message}");
+        }
+    });
 
     /// <summary>
     /// Loads the module of the catalogue entry <see cref="ModuleAsset"/> and calls

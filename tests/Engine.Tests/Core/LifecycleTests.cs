@@ -112,8 +112,11 @@ public sealed class LifecycleTests : IDisposable
             new SceneObject("bad").AddComponent<Throwing>();
             var probe = new SceneObject("good").AddComponent<Probe>();
             engine.Step();
+            engine.Host.SetPaused(true);
             Assert.Contains("frame", probe.Trace);
+            Assert.Contains("pause:True", probe.Trace);
             Assert.Contains(messages, m => m.Contains("Throwing.OnFrame") && m.Contains("bad"));
+            Assert.Contains(messages, m => m.Contains("Throwing.OnApplicationPause") && m.Contains("bad"));
         }
         finally
         {
@@ -170,5 +173,7 @@ public sealed class LifecycleTests : IDisposable
     public sealed class Throwing : Behaviour
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");
+
+        protected override void OnApplicationPause(bool paused) => throw new InvalidOperationException("boom");
     }
 }

@@ -165,9 +165,9 @@ public sealed class ComponentTests : IDisposable
         int afterTwoFrames = adaptor.LookupCount;
         rig.Engine.Step(20);
 
-        // Creation, start, fixed step and per frame: one lookup each, all of them failed.
-        Assert.Equal(4, afterTwoFrames);
-        Assert.Equal(4, adaptor.LookupCount);
+        // Creation, enable, start, fixed step and per frame: one lookup each, all of them failed.
+        Assert.Equal(5, afterTwoFrames);
+        Assert.Equal(5, adaptor.LookupCount);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Interpreter.Code;
 
-namespace Interpreter.Translation;
+namespace Interpreter.Translation.Passes;
 
 /// <summary>
 /// A reference field load followed by a branch on whether it is null, in the finished code

@@ -1,6 +1,6 @@
 using Interpreter.Code;
 
-namespace Interpreter.Translation;
+namespace Interpreter.Translation.Passes;
 
 /// <summary>
 /// A constant load or a move followed by an unconditional jump (how the arms of a conditional
