@@ -16,7 +16,7 @@ base=$(cat "$tmp"/perf-*.map | grep "ScriptInterpreter::Run(int32)\[Optimized\]"
 # The dispatch block: from the group that records the running instruction to the end of the one that
 # jumps through the table (the jump whose group reads the next opcode).
 asm="$tmp/run.asm"
-jump=$(grep -n "jmp      rdi" "$asm" | cut -d: -f1 | while read -r l; do
+jump=$(grep -n "jmp      r[a-z0-9]*$" "$asm" | cut -d: -f1 | while read -r l; do
   if sed -n "$((l - 12)),${l}p" "$asm" | grep -q "word  ptr \[r12+0x20\]"; then echo "$l"; fi; done | tail -1)
 start=$(sed -n "$((jump - 16)),${jump}p" "$asm" | grep "offset=" | head -1 | sed 's/.*offset=//')
 end=$(sed -n "${jump},$((jump + 3))p" "$asm" | grep "offset=" | head -1 | sed 's/.*offset=//')

@@ -2,7 +2,7 @@ using Interpreter.Tests.Support;
 
 namespace Interpreter.Tests;
 
-/// <summary>Multi-dimensional arrays of every element kind, and the runtime's array type safety.</summary>
+/// <summary>Elements of primitive arrays, multi-dimensional arrays of every element kind, and the runtime's array type safety.</summary>
 public class ArrayTests
 {
     public static TheoryData<string, string> MultiDimensional => Programs.Table(
@@ -134,9 +134,96 @@ public class ArrayTests
                 return $"{rs[0].Closed} {rs[1].Closed} {ds.Length} {failed} {o is IDisposable[] x && x.Length == 2}"; } }
             """));
 
+    public static TheoryData<string, string> PrimitiveElements => Programs.Table(
+        ("elements of every primitive type in locals and fields: stores truncate, loads extend by the element type", """
+            class Holder { public bool[] Z = new bool[3]; public sbyte[] I1 = new sbyte[3]; public ushort[] U2 = new ushort[3]; public ulong[] U8 = new ulong[3]; public float[] R4 = new float[3]; }
+            public static class Program { public static string Run() {
+                var sb = new StringBuilder(); var h = new Holder();
+                var b = new byte[3]; var s = new short[3]; var c = new char[3]; var i = new int[3]; var u = new uint[3]; var l = new long[3]; var d = new double[3];
+                int big = 300, neg = -1;
+                for (int k = 0; k < 3; k++) {
+                    int v = neg * (k + 1) + big * k;
+                    h.Z[k] = v > 0; b[k] = (byte)v; h.I1[k] = (sbyte)v; s[k] = (short)(v * 200); h.U2[k] = (ushort)(v * 300); c[k] = (char)(v + 'a');
+                    i[k] = v * 1000003; u[k] = (uint)v * 3000000000u; l[k] = v * 123456789012L; h.U8[k] = (ulong)v * 0x9000_0000_0000_0001UL; h.R4[k] = v / 3f; d[k] = v / 7.0;
+                }
+                b[1] += 250; h.I1[2]--; s[0] -= short.MaxValue; h.U2[1] *= 3; c[2]++; u[0] += 7; h.U8[2] >>= 1; h.R4[1] *= -2f; h.Z[0] = !h.Z[0];
+                long sum = 0;
+                for (int k = 0; k < 3; k++) {
+                    sb.Append(h.Z[k]).Append(' ').Append(b[k]).Append(' ').Append(h.I1[k]).Append(' ').Append(s[k]).Append(' ').Append(h.U2[k]).Append(' ').Append((int)c[k]).Append(' ')
+                      .Append(i[k]).Append(' ').Append(u[k]).Append(' ').Append(l[k]).Append(' ').Append(h.U8[k]).Append(' ').Append(h.R4[k].ToString("R")).Append(' ').Append(d[k].ToString("R")).Append(';');
+                    sum += b[k] + h.I1[k] + s[k] + h.U2[k] + c[k] + (h.Z[k] ? 1 : 0) + u[k] + (long)(h.U8[k] >> 40);
+                }
+                return sb.Append(sum).ToString(); } }
+            """),
+        ("elements of primitive arrays through a generic parameter and through Array", """
+            public static class Program {
+                static T Swap<T>(T[] a, int x, int y) { var t = a[x]; a[x] = a[y]; a[y] = t; return a[x]; }
+                public static string Run() {
+                    var z = new[] { true, false }; var b = new byte[] { 1, 255 }; var c = new[] { 'x', 'y' }; var u = new uint[] { 1, uint.MaxValue }; var f = new[] { 1.5f, -0f };
+                    var r = $"{Swap(z, 0, 1)} {Swap(b, 0, 1)} {Swap(c, 0, 1)} {Swap(u, 0, 1)} {Swap(f, 0, 1)} {z[1]} {b[1]} {c[1]} {u[1]} {f[1]}";
+                    Array a = b; a.SetValue((byte)9, 0);
+                    return r + " " + b[0] + " " + ((bool[])(object)z)[0]; } }
+            """),
+        ("an array seen through another element type of the same size reads as the instruction says", """
+            enum Side : byte { Left = 1, Right = 200 }
+            public static class Program {
+                static string Try(Func<string> f) { try { return f(); } catch (InvalidCastException) { return "cast"; } }
+                public static string Run() {
+                    object signed = new sbyte[] { -1, 5 }, unsigned = new byte[] { 200, 7 }, shorts = new short[] { -2 }, chars = new char[] { '\uffff' };
+                    object ints = new int[] { -1 }, longs = new long[] { -1 }, bools = new bool[] { true, false }, sides = new Side[] { Side.Right };
+                    return string.Join(" ",
+                        Try(() => { var v = (byte[])signed; v[1] = 255; return (int)v[0] + "," + (int)((sbyte[])signed)[1]; }),
+                        Try(() => { var v = (sbyte[])unsigned; v[1] = -3; return (int)v[0] + "," + (int)((byte[])unsigned)[1]; }),
+                        Try(() => { int x = ((ushort[])shorts)[0]; return x.ToString(); }),
+                        Try(() => { int x = ((short[])chars)[0]; return x.ToString(); }),
+                        Try(() => { long x = ((uint[])ints)[0]; return x.ToString(); }),
+                        Try(() => { var x = ((ulong[])longs)[0] >> 1; return x.ToString(); }),
+                        Try(() => { var v = (byte[])bools; v[1] = 1; return (int)v[0] + "," + ((bool[])bools)[1]; }),
+                        Try(() => (int)((byte[])sides)[0] + "," + (int)((sbyte[])sides)[0])); } }
+            """),
+        ("constants stored into bool[] and int[], also through another static type, out of range and into null", """
+            enum Level { Low, High = 9 }
+            public static class Program {
+                static string Fail(Action a) { try { a(); return "ok"; } catch (IndexOutOfRangeException) { return "range"; } catch (NullReferenceException) { return "null"; } }
+                public static string Run() {
+                    var z = new bool[4]; var n = new int[4]; object levels = new Level[2]; object raw = new uint[1]; bool[] none = null; int[] nothing = null;
+                    for (int i = 0; i < 4; i += 2) { z[i] = true; n[i] = -7; n[i + 1] = 1 << 30; }
+                    z[3] = true; z[3] = false; ((int[])levels)[1] = 9; ((int[])raw)[0] = -1;
+                    var r = string.Join(",", Fail(() => z[4] = true), Fail(() => n[-1] = 0), Fail(() => none[0] = false), Fail(() => nothing[1] = 5));
+                    return $"{string.Join("", z)} {string.Join(" ", n)} {((Level[])levels)[1]} {((uint[])raw)[0]} {r}"; } }
+            """),
+        ("branches on bool[] elements, as a loop's condition and in its body", """
+            public static class Program {
+                static int Count(bool[] f) { int n = 0; for (int i = 0; i < f.Length; i++) { if (f[i]) n += i; if (!f[i]) n -= 1; } int k = 0; while (k < f.Length && f[k]) k++; return n * 100 + k; }
+                public static string Run() {
+                    var r = Count(new[] { true, true, false, true }) + " " + Count(new bool[0]) + " " + Count(new[] { false });
+                    try { r += Count(null); } catch (NullReferenceException) { r += " null"; }
+                    return r; } }
+            """),
+        ("indices out of range and null arrays of every primitive type", """
+            public static class Program {
+                static long sink;
+                static string Fail(Action a) { try { a(); return "ok"; } catch (IndexOutOfRangeException) { return "range"; } catch (NullReferenceException) { return "null"; } }
+                public static string Run() {
+                    int n = 2, m = -1;
+                    var z = new bool[n]; var b = new byte[n]; var i1 = new sbyte[n]; var s = new short[n]; var us = new ushort[n]; var c = new char[n];
+                    var u = new uint[n]; var l = new long[n]; var ul = new ulong[n]; var f = new float[n]; bool[] nz = null; char[] nc = null; float[] nf = null; ulong[] nu = null;
+                    var r = new List<string> {
+                        Fail(() => sink += z[n] ? 1 : 0), Fail(() => z[m] = true), Fail(() => sink += b[n]), Fail(() => b[n] = 1), Fail(() => sink += i1[m]), Fail(() => i1[n] = 1),
+                        Fail(() => sink += s[n]), Fail(() => s[m] = 1), Fail(() => sink += us[n]), Fail(() => us[n] = 1), Fail(() => sink += c[m]), Fail(() => c[n] = 'q'),
+                        Fail(() => sink += u[n]), Fail(() => u[n] = 1), Fail(() => sink += l[m]), Fail(() => l[n] = 1), Fail(() => sink += (long)ul[n]), Fail(() => ul[m] = 1),
+                        Fail(() => sink += (long)f[n]), Fail(() => f[n] = 1), Fail(() => sink += nz[0] ? 1 : 0), Fail(() => nc[0] = 'x'), Fail(() => sink += (long)nf[0]), Fail(() => nu[0] = 1),
+                        Fail(() => { z[n - 1] = true; sink += z[n - 1] ? 1 : 0; }) };
+                    return string.Join(",", r) + " " + sink; } }
+            """));
+
     [Theory]
     [MemberData(nameof(TypeSafety))]
     public void Array_type_safety_runs_like_native(string name, string source) => Check(name, source);
+
+    [Theory]
+    [MemberData(nameof(PrimitiveElements))]
+    public void Primitive_array_elements_run_like_native(string name, string source) => Check(name, source);
 
     [Theory]
     [MemberData(nameof(MultiDimensional))]

@@ -369,6 +369,18 @@ public class FusedInstructionTests
             """),
         ("overflow of the smallest int32 modulo a constant minus one", """
             public static class Program { static int Rem(int a, int b) => a % b; public static int Run() { int m = int.MinValue; return Rem(m, -1); } }
+            """),
+        ("linked lists walked to their null end, with the branch on the loaded reference as a loop's condition and in its body", """
+            sealed class Node { public int Value; public Node Next; public Node(int v, Node n) { Value = v; Next = n; } }
+            public static class Program {
+                static int Length(Node n) { int k = 0; for (; n != null; n = n.Next) k++; return k; }
+                static int Last(Node n) { while (n.Next != null) n = n.Next; return n.Value; }
+                static int Skip(Node n) { int s = 0; while (true) { var m = n.Next; if (m == null) return s; s += m.Value; n = m; } }
+                public static string Run() {
+                    Node list = null; for (int i = 1; i <= 5; i++) list = new Node(i * i, list);
+                    var r = $"{Length(list)} {Length(null)} {Last(list)} {Skip(list)} {Skip(new Node(7, null))}";
+                    try { r += Last(null); } catch (NullReferenceException) { r += " null"; }
+                    return r; } }
             """));
 
     [Theory]
@@ -804,6 +816,14 @@ public class FusedInstructionTests
             class Unit { public int Health; }
             public static class Program { static int Check(Unit u) { if (u.Health <= 0) return 1; return 2; } public static int Run() => Check(new Unit()) + Check(null); }
             """, "Check", "ldfld", 0 },
+        { """
+            public static class Program { static int Pick(bool[] f, int i) { if (f[i]) return 1; return 2; } public static int Run() => Pick(new bool[2], 1) + Pick(new bool[2], 2); }
+            """, "Pick", "ldelem.u1", 0 },
+        { """
+            sealed class Node { public Node Next; }
+            public static class Program { static int Length(Node n) { int k = 0; for (; n != null; n = n.Next) k++; return k; } static int Walk(Node n) { int k = 0; while (n.Next != null) { n = n.Next; k++; } return k; }
+                public static int Run() => Length(new Node { Next = new Node() }) + Walk(new Node()) + Walk(null); }
+            """, "Walk", "ldfld", 1 },
     };
 
     [Theory]

@@ -171,4 +171,14 @@ internal enum Op : ushort
     RecordElements,
     // unmanaged pointers: sA = sB as a pointer (conv.u of a reference); sA = sB + sC bytes (D & 1: subtract, D & 2: sC is an int32); sA = sB as a number
     PtrFromRef, PtrAdd, PtrAddress,
+    // sA = sB[sC] on an array of exactly the element type in the name (Bool bool, read as its byte; I1 sbyte; U1 byte;
+    // I2 short; U2 ushort; Char char; U4 uint; I8 long; U8 ulong; R4 float); any other array, or null, takes LdElem's
+    // general path (D the instruction's element code, Operand its element type)
+    LdElemBool, LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemChar, LdElemU4, LdElemI8, LdElemU8, LdElemR4,
+    // sA[sB] = sC in the same way (StElem's general path)
+    StElemBool, StElemI1, StElemU1, StElemI2, StElemU2, StElemChar, StElemU4, StElemI8, StElemU8, StElemR4,
+    // sA[sB] = Imm, a constant, into a bool[]; the general path loads it into sC first
+    StElemBoolImm,
+    // sA = the field at offset D of the object in sB, when the BrTrueO / BrFalseO after it tests sA: then does that jump too and skips it
+    LdFldBrTrueO, LdFldBrFalseO,
 }

@@ -100,7 +100,7 @@ internal readonly record struct OpInfo(OperandUse A, OperandUse B = None, Operan
         Set(new(In, C: Offset, D: Const, Imm: Target, Traits: T.Throws), Op.BgeImmFld, Op.BltImmFld);
         Set(new(In, Traits: T.TableJump), Op.Switch);
         Set(compareJump with { Traits = T.Throws }, Op.BltLen, Op.BltStrLen);
-        Set(fusedFieldElement, Op.LdFldBltLen);
+        Set(fusedFieldElement, Op.LdFldBltLen, Op.LdFldBrTrueO, Op.LdFldBrFalseO);
 
         Set(fieldLoad, Op.LdFld, Op.LdFldScalar, Op.LdFlda, Op.LdFldaPtr);
         Set(fieldLoad with { Traits = T.Throws | T.ThroughPointer }, Op.LdFldPtr);
@@ -141,8 +141,11 @@ internal readonly record struct OpInfo(OperandUse A, OperandUse B = None, Operan
         Set(new(Out, In, Imm: Target), Op.IsInstBrFalse);
 
         Set(new(Out, In, D: Kind, Traits: T.Throws), Op.NewArr);
-        Set(elementLoad, Op.LdElem, Op.LdElemI4, Op.LdElemR8);
-        Set(elementStore, Op.StElem, Op.StElemI4, Op.StElemR8);
+        Set(elementLoad, Op.LdElem, Op.LdElemI4, Op.LdElemR8, Op.LdElemBool, Op.LdElemI1, Op.LdElemU1, Op.LdElemI2, Op.LdElemU2,
+            Op.LdElemChar, Op.LdElemU4, Op.LdElemI8, Op.LdElemU8, Op.LdElemR4);
+        Set(elementStore, Op.StElem, Op.StElemI4, Op.StElemR8, Op.StElemBool, Op.StElemI1, Op.StElemU1, Op.StElemI2, Op.StElemU2,
+            Op.StElemChar, Op.StElemU4, Op.StElemI8, Op.StElemU8, Op.StElemR4);
+        Set(new(In, In, Out, Element, Const, T.Throws), Op.StElemBoolImm);
         Set(new(Out, In, In, Traits: T.Throws), Op.LdElemRef);
         Set(new(In, In, In, Traits: T.Throws), Op.StElemRef, Op.StElemRefChecked);
         Set(new(Out, Imm: Const, Traits: T.UsesNext), Op.StElemI4Const);

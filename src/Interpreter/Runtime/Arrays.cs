@@ -53,34 +53,40 @@ internal static class Arrays
         return box;
     }
 
-    public static int LoadInt32(object? a, int i) => a switch
-    {
-        null => throw new NullReferenceException(),
-        int[] ia => ia[i],
-        uint[] ua => (int)ua[i],
-        Array arr => Marshal.ToInt32(arr.GetValue(i)),
-        _ => throw new InvalidCastException(),
-    };
-
     public static void Load(SlotStore s, int arr, int idx, int code, IType type, int dst)
     {
         var a = (Array?)s.Objects[arr] ?? throw new NullReferenceException();
         var i = s.Slots[idx].Value;
         ref var d = ref s.Slots[dst];
+        // An array of one small type may be seen as another of its size (a byte[] as sbyte[]): the
+        // value is extended as the instruction's element type says, not the array's.
         switch (a)
         {
-            case byte[] x: d.Tag = SlotTag.Int32; d.Value = x[i]; return;
-            case sbyte[] x: d.Tag = SlotTag.Int32; d.Value = x[i]; return;
-            case short[] x: d.Tag = SlotTag.Int32; d.Value = x[i]; return;
-            case ushort[] x: d.Tag = SlotTag.Int32; d.Value = x[i]; return;
-            case char[] x: d.Tag = SlotTag.Int32; d.Value = x[i]; return;
-            case bool[] x: d.Tag = SlotTag.Int32; d.Value = x[i] ? 1 : 0; return;
+            case byte[] x: SetSmall(ref d, x[i], code); return;
+            case sbyte[] x: SetSmall(ref d, x[i], code); return;
+            case short[] x: SetSmall(ref d, x[i], code); return;
+            case ushort[] x: SetSmall(ref d, x[i], code); return;
+            case char[] x: SetSmall(ref d, x[i], code); return;
+            case bool[] x: SetSmall(ref d, x[i] ? 1 : 0, code); return;
             case int[] x: d.Tag = SlotTag.Int32; d.Value = x[i]; return;
             case long[] x: d.Tag = SlotTag.Int64; d.Int64 = x[i]; return;
             case float[] x: d.Tag = SlotTag.Float; d.Float = x[i]; return;
             case double[] x: d.Tag = SlotTag.Double; d.Double = x[i]; return;
         }
         Marshal.FromObject(a.GetValue(i), type, s, dst);
+    }
+
+    private static void SetSmall(ref Slot d, int v, int code)
+    {
+        d.Tag = SlotTag.Int32;
+        d.Value = (TypeCode)code switch
+        {
+            TypeCode.SByte => (sbyte)v,
+            TypeCode.Byte or TypeCode.Boolean => (byte)v,
+            TypeCode.Int16 => (short)v,
+            TypeCode.UInt16 or TypeCode.Char => (ushort)v,
+            _ => v,
+        };
     }
 
     public static void Store(SlotStore s, int arr, int idx, int val, int code, IType type)

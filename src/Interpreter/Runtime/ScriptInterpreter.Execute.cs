@@ -280,13 +280,12 @@ public sealed partial class ScriptInterpreter
                 case Op.LdElema when Unsafe.Add(ref fo, pc.B) is { } ea && (ea.GetType() == typeof(int[]) || ea.GetType() == typeof(float[])):
                 {
                     // Elements of the common primitive arrays: the pointer is the array and the index.
-                    var arr = Unsafe.As<Array>(ea);
                     var i = f[pc.C].Value;
-                    if ((uint)i >= (uint)arr.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    if ((uint)i >= (uint)Unsafe.As<Array>(ea).Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
                     ref var d = ref f[pc.A];
                     d.Tag = SlotTag.ArrayElementReference;
                     d.Value = i;
-                    Unsafe.Add(ref fo, pc.A) = arr;
+                    Unsafe.Add(ref fo, pc.A) = ea;
                     break;
                 }
                 // An element of an array of an interpreted struct: the pointer is to the element's box.
@@ -308,13 +307,12 @@ public sealed partial class ScriptInterpreter
                 // a[i] op= x: the element's address (the array and the index) and, in the next slot, its value.
                 case Op.LdElemaInd when Unsafe.Add(ref fo, pc.B) is { } ea && ea.GetType() == typeof(int[]):
                 {
-                    var ia = Unsafe.As<int[]>(ea);
                     var i = f[pc.C].Value;
-                    var v = ia[i];
+                    var v = Unsafe.As<int[]>(ea)[i];
                     ref var p = ref f[pc.A];
                     p.Tag = SlotTag.ArrayElementReference;
                     p.Value = i;
-                    Unsafe.Add(ref fo, pc.A) = ia;
+                    Unsafe.Add(ref fo, pc.A) = ea;
                     ref var d = ref f[pc.A + 1];
                     d.Value = v;
                     d.Tag = SlotTag.Int32;
@@ -322,13 +320,12 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.LdElemaInd when Unsafe.Add(ref fo, pc.B) is { } ea && ea.GetType() == typeof(float[]):
                 {
-                    var fa = Unsafe.As<float[]>(ea);
                     var i = f[pc.C].Value;
-                    var v = fa[i];
+                    var v = Unsafe.As<float[]>(ea)[i];
                     ref var p = ref f[pc.A];
                     p.Tag = SlotTag.ArrayElementReference;
                     p.Value = i;
-                    Unsafe.Add(ref fo, pc.A) = fa;
+                    Unsafe.Add(ref fo, pc.A) = ea;
                     ref var d = ref f[pc.A + 1];
                     d.Float = v;
                     d.Tag = SlotTag.Float;
@@ -394,14 +391,14 @@ public sealed partial class ScriptInterpreter
                 case Op.BgeImmFld:
                 {
                     var obj = Unsafe.Add(ref fo, pc.A);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     if (o.Slots[pc.C].Value >= pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; }
                     break;
                 }
                 case Op.BltImmFld:
                 {
                     var obj = Unsafe.Add(ref fo, pc.A);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     if (o.Slots[pc.C].Value < pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; }
                     break;
                 }
@@ -414,7 +411,7 @@ public sealed partial class ScriptInterpreter
                 case Op.LdFldBltLen:
                 {
                     var obj = Unsafe.Add(ref fo, pc.B);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     if (o.Objects[pc.D] is not { } array)
                     {
                         // A null array fails at the BltLen that follows, with the offset of its ldlen.
@@ -470,7 +467,7 @@ public sealed partial class ScriptInterpreter
                     // An interpreted object (sealed, so told by its exact type) skips the cast helper
                     // that a cast to the unsealed SlotStore calls.
                     var obj = Unsafe.Add(ref fo, pc.B);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     f[pc.A] = o.Slots[pc.D];
                     // A loop reloads the same field into the same slot: no write barrier when it is already there.
                     ref var d = ref Unsafe.Add(ref fo, pc.A);
@@ -482,8 +479,24 @@ public sealed partial class ScriptInterpreter
                 {
                     // The destination's object entry stays as it is, as after a scalar move.
                     var obj = Unsafe.Add(ref fo, pc.B);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     f[pc.A] = o.Slots[pc.D];
+                    break;
+                }
+                // A reference field load and the branch on it after it (next), which is skipped.
+                case Op.LdFldBrTrueO:
+                case Op.LdFldBrFalseO:
+                {
+                    var obj = Unsafe.Add(ref fo, pc.B);
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
+                    ref var s = ref f[pc.A];
+                    s = o.Slots[pc.D];
+                    ref var d = ref Unsafe.Add(ref fo, pc.A);
+                    var v = o.Objects[pc.D];
+                    if (d != v) d = v;
+                    ref var next = ref Unsafe.Add(ref pc, 1);
+                    if ((v != null || s.Tag == SlotTag.SlotReference) == (pc.Op == Op.LdFldBrTrueO)) { pc = ref Unsafe.Add(ref c0, (int)next.Imm); continue; }
+                    pc = ref next;
                     break;
                 }
                 // A field load followed by an element access of the int[] it holds: the next
@@ -492,7 +505,7 @@ public sealed partial class ScriptInterpreter
                 case Op.LdFldElemI4:
                 {
                     var obj = Unsafe.Add(ref fo, pc.B);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     ref var next = ref Unsafe.Add(ref pc, 1);
                     var i = f[next.C].Value;
                     if (o.Objects[pc.D] is { } ea && ea.GetType() == typeof(int[]) && (uint)i < (uint)Unsafe.As<int[]>(ea).Length)
@@ -511,7 +524,7 @@ public sealed partial class ScriptInterpreter
                 case Op.LdFldElemaInd:
                 {
                     var obj = Unsafe.Add(ref fo, pc.B);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     ref var next = ref Unsafe.Add(ref pc, 1);
                     var i = f[next.C].Value;
                     if (o.Objects[pc.D] is { } ea && ea.GetType() == typeof(int[]) && (uint)i < (uint)Unsafe.As<int[]>(ea).Length)
@@ -539,7 +552,7 @@ public sealed partial class ScriptInterpreter
                 case Op.StFld:
                 {
                     var obj = Unsafe.Add(ref fo, pc.A);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     o.Slots[pc.D] = f[pc.B];
                     o.Objects[pc.D] = Unsafe.Add(ref fo, pc.B);
                     break;
@@ -547,14 +560,14 @@ public sealed partial class ScriptInterpreter
                 case Op.StFldScalar:
                 {
                     var obj = Unsafe.Add(ref fo, pc.A);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     o.Slots[pc.D] = f[pc.B];
                     break;
                 }
                 case Op.StFldImm:
                 {
                     var obj = Unsafe.Add(ref fo, pc.A);
-                    var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
                     o.Slots[pc.D] = new Slot { Tag = SlotTag.Int32, Value = (int)pc.Imm };
                     o.Objects[pc.D] = null;
                     break;
@@ -651,16 +664,15 @@ public sealed partial class ScriptInterpreter
                 case Op.LdElemI4:
                 {
                     var a = Unsafe.Add(ref fo, pc.B);
-                    ref var d = ref f[pc.A];
-                    d.Value = a != null && a.GetType() == typeof(int[]) ? Unsafe.As<int[]>(a)[f[pc.C].Value] : Arrays.LoadInt32(a, f[pc.C].Value);
-                    d.Tag = SlotTag.Int32;
+                    if (a != null && a.GetType() == typeof(int[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<int[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
+                    else LoadElement(in pc);
                     break;
                 }
                 case Op.StElemI4:
                 {
                     var a = Unsafe.Add(ref fo, pc.A);
                     if (a != null && a.GetType() == typeof(int[])) Unsafe.As<int[]>(a)[f[pc.B].Value] = f[pc.C].Value;
-                    else Arrays.Store(Stack, curBase + pc.A, curBase + pc.B, curBase + pc.C, pc.D, (IType)pc.Operand!);
+                    else StoreElement(in pc);
                     break;
                 }
                 // The load of a constant index before an int32 element store: the store is done
@@ -684,14 +696,36 @@ public sealed partial class ScriptInterpreter
                 {
                     var a = Unsafe.Add(ref fo, pc.B);
                     if (a != null && a.GetType() == typeof(double[])) { ref var d = ref f[pc.A]; d.Double = Unsafe.As<double[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Double; }
-                    else Arrays.Load(Stack, curBase + pc.B, curBase + pc.C, pc.D, (IType)pc.Operand!, curBase + pc.A);
+                    else LoadElement(in pc);
                     break;
                 }
                 case Op.StElemR8:
                 {
                     var a = Unsafe.Add(ref fo, pc.A);
                     if (a != null && a.GetType() == typeof(double[])) Unsafe.As<double[]>(a)[f[pc.B].Value] = f[pc.C].Double;
-                    else Arrays.Store(Stack, curBase + pc.A, curBase + pc.B, curBase + pc.C, pc.D, (IType)pc.Operand!);
+                    else StoreElement(in pc);
+                    break;
+                }
+                // Elements of bool[], read and written as exactly that type (a bool is read as its byte), also
+                // with a constant. The other primitive arrays have theirs in Cold: the JIT stops inlining in
+                // a method with too many locals, and a few more cases here make the call path's helpers calls.
+                case Op.LdElemBool:
+                {
+                    var a = Unsafe.Add(ref fo, pc.B);
+                    if (a != null && a.GetType() == typeof(bool[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<byte[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
+                    else LoadElement(in pc);
+                    break;
+                }
+                case Op.StElemBool:
+                case Op.StElemBoolImm:
+                {
+                    var a = Unsafe.Add(ref fo, pc.A);
+                    if (a != null && a.GetType() == typeof(bool[]))
+                    {
+                        if (pc.Op == Op.StElemBool) Unsafe.As<bool[]>(a)[f[pc.B].Value] = f[pc.C].Value != 0;
+                        else Unsafe.As<bool[]>(a)[f[pc.B].Value] = pc.Imm != 0;
+                    }
+                    else StoreElement(in pc);
                     break;
                 }
                 case Op.LdElemRef:
@@ -1321,6 +1355,116 @@ public sealed partial class ScriptInterpreter
             }
 
             // ---- arrays and unmanaged pointers ----
+            // Elements of the less common primitive arrays, each read or written as exactly its array
+            // type; any other array, or null, takes the general path.
+            case Op.LdElemI1:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(sbyte[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<sbyte[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemU1:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(byte[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<byte[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemI2:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(short[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<short[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemU2:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(ushort[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<ushort[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemChar:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(char[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<char[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemU4:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(uint[])) { ref var d = ref f[ins.A]; d.Value = (int)Unsafe.As<uint[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemI8:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(long[])) { ref var d = ref f[ins.A]; d.Int64 = Unsafe.As<long[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int64; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemU8:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(ulong[])) { ref var d = ref f[ins.A]; d.Int64 = (long)Unsafe.As<ulong[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int64; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.LdElemR4:
+            {
+                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(float[])) { ref var d = ref f[ins.A]; d.Float = Unsafe.As<float[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Float; }
+                else LoadElement(in ins);
+                break;
+            }
+            case Op.StElemI1:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(sbyte[])) Unsafe.As<sbyte[]>(a)[f[ins.B].Value] = (sbyte)f[ins.C].Value;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemU1:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(byte[])) Unsafe.As<byte[]>(a)[f[ins.B].Value] = (byte)f[ins.C].Value;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemI2:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(short[])) Unsafe.As<short[]>(a)[f[ins.B].Value] = (short)f[ins.C].Value;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemU2:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(ushort[])) Unsafe.As<ushort[]>(a)[f[ins.B].Value] = (ushort)f[ins.C].Value;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemChar:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(char[])) Unsafe.As<char[]>(a)[f[ins.B].Value] = (char)f[ins.C].Value;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemU4:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(uint[])) Unsafe.As<uint[]>(a)[f[ins.B].Value] = (uint)f[ins.C].Value;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemI8:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(long[])) Unsafe.As<long[]>(a)[f[ins.B].Value] = f[ins.C].Int64;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemU8:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(ulong[])) Unsafe.As<ulong[]>(a)[f[ins.B].Value] = (ulong)f[ins.C].Int64;
+                else StoreElement(in ins);
+                break;
+            }
+            case Op.StElemR4:
+            {
+                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(float[])) Unsafe.As<float[]>(a)[f[ins.B].Value] = f[ins.C].Float;
+                else StoreElement(in ins);
+                break;
+            }
             case Op.NewArr:
                 Arrays.New(Stack, b + ins.A, b + ins.B, (IType)ins.Operand!, ins.D); break;
             case Op.LdElem:
@@ -1624,6 +1768,33 @@ public sealed partial class ScriptInterpreter
 
     /// <summary>What interpreted code sees of a caught exception: the interpreted instance behind a native one.</summary>
     internal static object ExceptionValue(Exception e) => e is ScriptException se ? se.Instance : e;
+
+    /// <summary>
+    /// The store of a field access whose object is not an interpreted instance (static storage), or the
+    /// fault of a null one: out of the loop, which keeps its temporaries for the JIT's inlining.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static SlotStore StoreOf(object? obj) => (SlotStore?)obj ?? throw new NullReferenceException();
+
+    /// <summary>The general path of a typed element load (A = B[C]): an array of another type, or null.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LoadElement(in Instr ins) => Arrays.Load(Stack, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!, curBase + ins.A);
+
+    /// <summary>
+    /// The general path of a typed element store (A[B] = C, or A[B] = Imm for the form with a constant,
+    /// which loads it into C first): an array of another type, or null.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void StoreElement(in Instr ins)
+    {
+        if (ins.Op == Op.StElemBoolImm)
+        {
+            ref var v = ref Stack.Slots[curBase + ins.C];
+            v.Tag = SlotTag.Int32;
+            v.Value = (int)ins.Imm;
+        }
+        Arrays.Store(Stack, curBase + ins.A, curBase + ins.B, curBase + ins.C, ins.D, (IType)ins.Operand!);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static SlotTag KindTag(int kind) => (ValueKind)kind switch

@@ -480,7 +480,7 @@ internal sealed partial class Translator
             }
         }
         var code = ElementCode(t);
-        var op = code == TypeCode.Int32 ? Op.LdElemI4 : code == TypeCode.Double ? Op.LdElemR8 : Op.LdElem;
+        var op = TypedElements.Load(code, (arr.Type as NativeType)?.Type);
         var fromField = op == Op.LdElemI4 && JustProduced(arr, Op.LdFld);
         var j = Emit(new Instr { Op = op, A = dst, B = arr.Slot, C = idx.Slot, D = (int)code, Operand = t });
         if (fromField) FuseWithFieldLoad(Op.LdFldElemI4);
@@ -500,6 +500,16 @@ internal sealed partial class Translator
 
     private void StoreElement(IType? elem)
     {
+        if (stack.Count >= 3 && stack[^1].IsConst && elem is { Kind: not (ValueKind.Struct or ValueKind.Object) } &&
+            TypedElements.Store(ElementCode(elem), (stack[^3].Type as NativeType)?.Type) is var typed && TypedElements.WithConstant(typed) is { } withConstant)
+        {
+            // A constant stored into a bool[] (flags set and cleared): the constant is the immediate.
+            var c = PopRaw();
+            var at = Pop();
+            var array = Pop();
+            Emit(new Instr { Op = withConstant, A = array.Slot, B = at.Slot, C = c.Slot, D = (int)ElementCode(elem), Imm = c.ConstValue, Operand = elem });
+            return;
+        }
         var v = OwnedValue(Pop());
         var constIndex = stack.Count > 0 && stack[^1].IsConst;
         var idx = Pop();
@@ -518,7 +528,7 @@ internal sealed partial class Translator
             return;
         }
         var typeCode = ElementCode(t);
-        var op = typeCode == TypeCode.Int32 ? Op.StElemI4 : typeCode == TypeCode.Double ? Op.StElemR8 : Op.StElem;
+        var op = TypedElements.Store(typeCode, (arr.Type as NativeType)?.Type);
         Emit(new Instr { Op = op, A = arr.Slot, B = idx.Slot, C = v.Slot, D = (int)typeCode, Operand = t });
         if (op == Op.StElemI4 && constIndex && indexLoad == code.Count - 2)
         {

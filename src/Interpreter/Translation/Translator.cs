@@ -374,6 +374,7 @@ internal sealed partial class Translator
         ConstantBranches.Apply(arr, constantBranches);
         FramelessStores.Apply(arr);
         JumpFusion.Apply(arr);
+        FieldFusion.Apply(arr);
         foreach (var (site, slots, selfInSlot) in inPlaceCalls) site.ReadInPlace([.. slots.Select(placement.Place)], selfInSlot);
 
         var handlers = new Handler[regions.Length];
