@@ -121,8 +121,6 @@ internal enum Op : ushort
     // NewObjNative: a native constructor (NativeCallSite in Operand) from sA on; Ret: return sA; RetImm: return Imm, an int32; RetVoid: return
     // CallRedirect: the RedirectSite in Operand over D arguments from sA on, C = 1 when it stands for a constructor (newobj)
     NewObjNative, Ret, RetImm, RetVoid, CallRedirect,
-    // CallRedirect whose bound result (Imm slots) goes to struct sB, which sA then points to
-    CallRedirectInto,
     // sA = length of the string in sB; sA = the character sC of the string in sB (the native calls of character loops)
     StrLength, StrChar,
     // sA = the method in Operand; sA = the override for the object in sB of the VirtualSite's method; a delegate of the type in Operand from the target and method in sA, sA+1
@@ -181,4 +179,6 @@ internal enum Op : ushort
     StElemBoolImm,
     // sA = the field at offset D of the object in sB, when the BrTrueO / BrFalseO after it tests sA: then does that jump too and skips it
     LdFldBrTrueO, LdFldBrFalseO,
+    // CallRedirect whose bound result (Imm slots) goes to struct sB, which sA then points to
+    CallRedirectInto,
 }

@@ -917,7 +917,6 @@ public sealed partial class ScriptInterpreter
                     break;
                 }
                 case Op.CallRedirect:
-                case Op.CallRedirectInto:
                     CallRedirect(ref pc, curBase);
                     break;
                 case Op.CallDelegate:
@@ -1154,6 +1153,9 @@ public sealed partial class ScriptInterpreter
         {
             case Op.LdToken:
                 Marshal.SetObject(Stack, b + ins.A, ins.Operand); break;
+
+            case Op.CallRedirectInto:
+                CallRedirect(ref ins, b); break;
 
             case Op.StructStore:
             {
