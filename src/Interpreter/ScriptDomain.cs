@@ -210,6 +210,7 @@ public sealed class ScriptDomain
 
     private readonly ConcurrentDictionary<MethodBase, MethodRedirection> redirections = new();
     private readonly ConcurrentDictionary<MethodBase, bool> readingRedirections = new();
+    private readonly ConcurrentDictionary<MethodBase, BoundOperation> boundOperations = new();
     private readonly ConcurrentDictionary<Type, CrossBindingAdaptor> adaptors = new();
 
     /// <summary>
@@ -218,13 +219,22 @@ public sealed class ScriptDomain
     /// writes anything and never writes to the storage of a struct argument passed by value:
     /// such arguments are then passed as pointers to the variables themselves rather than copies,
     /// and a bound result may be written straight into the variable it is stored to, which may
-    /// also be an argument.
+    /// also be an argument. <paramref name="operation"/>, for a routine that reads its arguments only,
+    /// describes what it computes so that the executor can run it on storage itself; the routine
+    /// must give the same result bit for bit.
     /// </summary>
-    public void RegisterRedirection(MethodBase method, MethodRedirection redirection, bool readsArgumentsOnly = false)
+    public void RegisterRedirection(MethodBase method, MethodRedirection redirection, bool readsArgumentsOnly = false, BoundOperation? operation = null)
     {
+        if (operation != null && !readsArgumentsOnly) throw new ArgumentException("A bound operation is run on its operands' storage, so its routine must read its arguments only", nameof(operation));
+        if (operation != null && operation.Operands != method.GetParameters().Length) throw new ArgumentException($"{method.Name} takes {method.GetParameters().Length} arguments, its bound operation {operation.Operands}", nameof(operation));
         redirections[method] = redirection;
         readingRedirections[method] = readsArgumentsOnly;
+        if (operation != null) boundOperations[method] = operation;
+        else boundOperations.TryRemove(method, out _);
     }
+
+    /// <summary>The bound operation registered with the redirection of <paramref name="method"/>, or null.</summary>
+    internal BoundOperation? BoundOperationFor(NativeMethod method) => boundOperations.GetValueOrDefault(method.Method);
 
     /// <summary>Whether the redirection found for <paramref name="method"/> was registered as reading its arguments only.</summary>
     internal bool ReadsArgumentsOnly(NativeMethod method) =>

@@ -23,13 +23,16 @@ public static class VecApi
 
 /// <summary>
 /// The test host's binder: x, y, z as float components, with addition and construction on storage,
-/// registered as reading their arguments only when <see cref="ReadsArgumentsOnly"/> is set.
+/// registered as reading their arguments only when <see cref="ReadsArgumentsOnly"/> is set, and
+/// addition as a bound operation the executor runs itself when <see cref="BoundAddition"/> is.
 /// </summary>
 public sealed class Vec3Binder : ValueTypeBinder<Vec3>
 {
     public int Additions, Constructions;
 
     public bool ReadsArgumentsOnly { get; init; }
+
+    public bool BoundAddition { get; init; }
 
     public override void CopyValueTypeToStack(ref Vec3 value, SlotStore store, int header)
     {
@@ -54,7 +57,7 @@ public sealed class Vec3Binder : ValueTypeBinder<Vec3>
             var a = Read(interp, top - 2);
             Write(interp, top - 2, new Vec3(a.X + b.X, a.Y + b.Y, a.Z + b.Z));
             return top - 1;
-        }, ReadsArgumentsOnly);
+        }, ReadsArgumentsOnly || BoundAddition, BoundAddition ? new BoundOperation(BoundOperationKind.Add, 3) : null);
         domain.RegisterRedirection(typeof(Vec3).GetConstructor([typeof(float), typeof(float), typeof(float)])!, (interp, top, objects, method, construct) =>
         {
             Constructions++;
@@ -122,6 +125,8 @@ public class BinderTests
         Assert.Equal(native.ToString(), interpreted.ToString());
         var reading = Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), new Vec3Binder { ReadsArgumentsOnly = true }));
         Assert.Equal(native.ToString(), reading.ToString());
+        var bound = Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), new Vec3Binder { BoundAddition = true }));
+        Assert.Equal(native.ToString(), bound.ToString());
     }
 
     // Copies of bound values between locals, arguments, temporaries, redirection results and the
@@ -158,6 +163,24 @@ public class BinderTests
         var reading = new Vec3Binder { ReadsArgumentsOnly = true };
         Assert.Equal(native.ToString(), Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), reading)).ToString());
         Assert.Equal(binder.Additions, reading.Additions);
+        // The addition run by the executor on storage, its routine never called.
+        var bound = new Vec3Binder { BoundAddition = true };
+        Assert.Equal(native.ToString(), Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), bound)).ToString());
+        Assert.Equal(0, bound.Additions);
+    }
+
+    // A bound operation is one the executor can run on storage, so its routine must read its
+    // arguments only, and it must take the operands the method has.
+    [Fact]
+    public void A_bound_operation_is_refused_where_the_executor_could_not_run_it()
+    {
+        var domain = new ScriptDomain();
+        var add = typeof(Vec3).GetMethod("op_Addition")!;
+        MethodRedirection routine = (interp, top, objects, method, construct) => top - 1;
+        Assert.Throws<ArgumentException>(() => domain.RegisterRedirection(add, routine, readsArgumentsOnly: false, new BoundOperation(BoundOperationKind.Add, 3)));
+        Assert.Throws<ArgumentException>(() => domain.RegisterRedirection(add, routine, readsArgumentsOnly: true, new BoundOperation(BoundOperationKind.Negate, 3)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BoundOperation(BoundOperationKind.Cross, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BoundOperation(BoundOperationKind.Add, 5));
     }
 
     // A routine registered as reading its arguments only that leaves its result in storage of its

@@ -181,4 +181,6 @@ internal enum Op : ushort
     LdFldBrTrueO, LdFldBrFalseO,
     // CallRedirect whose bound result (Imm slots) goes to struct sB, which sA then points to
     CallRedirectInto,
+    // CallRedirectInto of a bound operation (BoundOperationSite in Operand) that the executor runs on the operands' storage itself
+    BoundFloat,
 }

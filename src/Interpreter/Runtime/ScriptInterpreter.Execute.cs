@@ -1156,6 +1156,8 @@ public sealed partial class ScriptInterpreter
 
             case Op.CallRedirectInto:
                 CallRedirect(ref ins, b); break;
+            case Op.BoundFloat:
+                RunBoundOperation(ref ins, b); break;
 
             case Op.StructStore:
             {

@@ -149,7 +149,7 @@ internal sealed partial class Translator
             var redirect = new RedirectSite(redirection, new CallView(nm, paramView, retView, view?.MethodArguments, view?.Declaring));
             if (domain.ReadsArgumentsOnly(nm))
             {
-                EmitReadingRedirect(redirect, retView, baseDepth, n);
+                EmitReadingRedirect(redirect, domain.BoundOperationFor(nm), retView, baseDepth, n);
                 return;
             }
             MaterializeFrom(baseDepth);
@@ -204,9 +204,9 @@ internal sealed partial class Translator
     /// A redirection that only reads its arguments: a struct passed by value is passed as a pointer
     /// to the storage it lies in, and a struct result is written by the call itself into the storage
     /// it ends in: a struct local that a store right after the call names (the store folded into
-    /// the call), or else a temporary.
+    /// the call), or else a temporary. A bound operation is run by the executor on that storage.
     /// </summary>
-    private void EmitReadingRedirect(RedirectSite redirect, IType ret, int baseDepth, int n)
+    private void EmitReadingRedirect(RedirectSite redirect, BoundOperation? operation, IType ret, int baseDepth, int n)
     {
         // The arguments are read before anything is written, so only what lies below them may need a
         // copy, and only when the routine is given something to write through.
@@ -226,17 +226,20 @@ internal sealed partial class Translator
             return;
         }
         var size = ret.StorageSize;
+        var (op, operand) = operation != null && size == operation.Components + 1
+            ? (Op.BoundFloat, (object)new BoundOperationSite(operation, ret, redirect))
+            : (Op.CallRedirectInto, redirect);
         if (Ahead(1) is { } next && StoredLocal(next) is var v && v >= 0 && v < addressTaken.Length && LocalStorage(v) is { } header && VarType(v) == ret)
         {
             // What still reads the local lazily is copied out before the call writes it.
             MaterializeVar(v);
             Clobber(header - size + 1, header);
-            Emit(new Instr { Op = Op.CallRedirectInto, A = slot, B = header, D = n, Imm = size, Operand = redirect });
+            Emit(new Instr { Op = op, A = slot, B = header, D = n, Imm = size, Operand = operand });
             skip = 1;
             return;
         }
         var temp = AllocTemp(size);
-        Emit(new Instr { Op = Op.CallRedirectInto, A = slot, B = temp, D = n, Imm = size, Operand = redirect });
+        Emit(new Instr { Op = op, A = slot, B = temp, D = n, Imm = size, Operand = operand });
         stack.Add(Entry.Value(slot, ret, storage: temp));
     }
 

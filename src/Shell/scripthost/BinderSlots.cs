@@ -12,9 +12,13 @@ namespace Shell.ScriptHost;
 /// </summary>
 internal static class BinderSlots
 {
-    /// <summary>Registers a bound operation: each reads all its arguments before it writes its result, and writes to no argument passed by value.</summary>
-    public static void Register(ScriptDomain domain, MethodBase? method, MethodRedirection redirection) =>
-        domain.RegisterRedirection(method ?? throw new MissingMethodException("A bound operation is missing from the engine's math types"), redirection, readsArgumentsOnly: true);
+    /// <summary>
+    /// Registers a bound operation: each reads all its arguments before it writes its result, and
+    /// writes to no argument passed by value. <paramref name="operation"/> describes one the
+    /// executor can run on storage itself, with the same float operations as the engine's.
+    /// </summary>
+    public static void Register(ScriptDomain domain, MethodBase? method, MethodRedirection redirection, BoundOperation? operation = null) =>
+        domain.RegisterRedirection(method ?? throw new MissingMethodException("A bound operation is missing from the engine's math types"), redirection, readsArgumentsOnly: true, operation);
 
     /// <summary>The value-type storage that <paramref name="slot"/> refers to, following a reference to a reference once more.</summary>
     public static (SlotStore Store, int Header) VariableStorage(ScriptInterpreter interp, int slot)

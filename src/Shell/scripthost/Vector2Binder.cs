@@ -33,12 +33,12 @@ public sealed class Vector2Binder : MathBinder<Vector2>
         Type v3 = typeof(Vector3);
         Type f = typeof(float);
         BinderSlots.Register(domain, v.GetConstructor([f, f]), NewVector2);
-        BinderSlots.Register(domain, v.GetMethod("op_Addition", [v, v]), Vector2_Add);
-        BinderSlots.Register(domain, v.GetMethod("op_Subtraction", [v, v]), Vector2_Subtraction);
-        BinderSlots.Register(domain, v.GetMethod("op_Multiply", [v, f]), Vector2_Multiply);
-        BinderSlots.Register(domain, v.GetMethod("op_Multiply", [f, v]), Vector2_Multiply2);
-        BinderSlots.Register(domain, v.GetMethod("op_Division", [v, f]), Vector2_Division);
-        BinderSlots.Register(domain, v.GetMethod("op_UnaryNegation", [v]), Vector2_Negate);
+        BinderSlots.Register(domain, v.GetMethod("op_Addition", [v, v]), Vector2_Add, new BoundOperation(BoundOperationKind.Add, 2));
+        BinderSlots.Register(domain, v.GetMethod("op_Subtraction", [v, v]), Vector2_Subtraction, new BoundOperation(BoundOperationKind.Subtract, 2));
+        BinderSlots.Register(domain, v.GetMethod("op_Multiply", [v, f]), Vector2_Multiply, new BoundOperation(BoundOperationKind.ScaleBy, 2));
+        BinderSlots.Register(domain, v.GetMethod("op_Multiply", [f, v]), Vector2_Multiply2, new BoundOperation(BoundOperationKind.ScaledBy, 2));
+        BinderSlots.Register(domain, v.GetMethod("op_Division", [v, f]), Vector2_Division, new BoundOperation(BoundOperationKind.DivideBy, 2));
+        BinderSlots.Register(domain, v.GetMethod("op_UnaryNegation", [v]), Vector2_Negate, new BoundOperation(BoundOperationKind.Negate, 2));
         BinderSlots.Register(domain, v.GetMethod("op_Equality", [v, v]), Vector2_Equality);
         BinderSlots.Register(domain, v.GetMethod("op_Inequality", [v, v]), Vector2_Inequality);
         BinderSlots.Register(domain, v.GetMethod("op_Implicit", [v]), Vector2_Implicit);

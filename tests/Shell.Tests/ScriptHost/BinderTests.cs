@@ -67,6 +67,59 @@ public sealed class BinderTests : IDisposable
         Assert.Equal(Native(source), rig.Run("Program", "Run"));
     }
 
+    // The operations the executor runs on storage give the engine's results bit for bit, over NaN,
+    // infinities, negative zero, the smallest subnormal and the largest floats, with operands and
+    // results that are locals, the destination itself, fields, array elements, ref and in
+    // parameters and structs inside structs.
+    [Theory]
+    [InlineData("t += Bits(a + b) + Bits(a - b) + Bits(-a) + Bits(a * s) + Bits(s * a) + Bits(a / s) + Bits(Vector3.Cross(a, b));")]
+    [InlineData("t += Bits(p + q) + Bits(p - q) + Bits(-p) + Bits(p * s) + Bits(s * p) + Bits(p / s);")]
+    [InlineData("var c = a; c = c + c; var d = b; d = a - d; var e = a; e = Vector3.Cross(e, b); var g = b; g = Vector3.Cross(a, g); var k = a; k = Vector3.Cross(k, k); var h = a; h = h * s; h = s * h; h = h / s; h = -h; t += Bits(c) + Bits(d) + Bits(e) + Bits(g) + Bits(k) + Bits(h);")]
+    [InlineData("var c = p; c = c + c; var d = q; d = p - d; var h = p; h = h * s; h = s * h; h = h / s; h = -h; t += Bits(c) + Bits(d) + Bits(h);")]
+    [InlineData("var o = new Holder { V = a, W = b, P = p }; o.V = o.V + o.W; o.W = o.V - o.W; o.V = Vector3.Cross(o.W, o.V); Holder.S = o.V * s; Holder.S = Holder.S / s; o.P = -(o.P + q); t += Bits(o.V) + Bits(o.W) + Bits(Holder.S) + Bits(o.P);")]
+    [InlineData("var arr = new[] { a, b }; arr[1] = arr[0] - arr[1]; arr[0] = Vector3.Cross(arr[0], arr[1]); arr[0] = s * arr[0]; var e = arr[0] + arr[1]; var ps = new[] { p, q }; ps[0] = ps[0] / s - ps[1]; t += Bits(arr[0]) + Bits(arr[1]) + Bits(e) + Bits(ps[0]);")]
+    [InlineData("var c = a; Step(ref c, b, s); Step(ref c, c, s); var r = p; Step2(ref r, q, s); t += Bits(c) + Bits(Turned(a, b, s)) + Bits(r);")]
+    [InlineData("var r = new Rig(); r.B.P = a; r.B.V = b; r.B.P = r.B.P + r.B.V; r.B.V = Vector3.Cross(r.B.V, r.B.P); var y = new Body { P = b, V = a }; y.P = -y.P * s; y.V = y.V - r.B.P; t += Bits(r.B.P) + Bits(r.B.V) + Bits(y.P) + Bits(y.V);")]
+    public void Bound_operations_give_the_engines_results_bit_for_bit(string body)
+    {
+        string source = """
+            public static class MainManager { public static void Init() { } }
+            public static class Program
+            {
+                static readonly float[] F = { 0f, -0f, 1.5f, -2.25f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e-45f, 3.4e38f, -3.4e38f, 0.1f, 7e-39f };
+                static string Bits(Vector3 v) => System.BitConverter.SingleToInt32Bits(v.X) + "," + System.BitConverter.SingleToInt32Bits(v.Y) + "," + System.BitConverter.SingleToInt32Bits(v.Z) + " ";
+                static string Bits(Vector2 v) => System.BitConverter.SingleToInt32Bits(v.X) + "," + System.BitConverter.SingleToInt32Bits(v.Y) + " ";
+                static void Step(ref Vector3 x, in Vector3 d, float s) { x = x + d; x = Vector3.Cross(x, d) - x; x = d * s + x; }
+                static void Step2(ref Vector2 x, in Vector2 d, float s) { x = x - d; x = x / s + d; x = -x; }
+                static Vector3 Turned(Vector3 v, Vector3 d, float s) { v = Vector3.Cross(v, d); var w = v + d; w = s * w; return w; }
+                public static string Run()
+                {
+                    string t = "";
+                    int n = F.Length;
+                    for (int i = 0; i < n; i++)
+                        for (int j = 0; j < n; j++)
+                        {
+                            var a = new Vector3(F[i], F[j], F[(i + j) % n]);
+                            var b = new Vector3(F[j], F[(3 * i + 1) % n], F[i]);
+                            var p = new Vector2(F[(i + 5) % n], F[j]);
+                            var q = new Vector2(F[i], F[(2 * j + 3) % n]);
+                            float s = F[(i + 2 * j) % n];
+                            BODY
+                        }
+                    return t;
+                }
+            }
+            public class Holder { public Vector3 V, W; public Vector2 P; public static Vector3 S; }
+            public struct Body { public Vector3 P, V; }
+            public class Rig { public Body B; }
+            """.Replace("BODY", body);
+
+        rig.Start(source);
+
+        // Compared vector by vector, so that a failure names the first vector that differs.
+        Assert.Equal(Native(source).Split(' '), ((string)rig.Run("Program", "Run")!).Split(' '));
+    }
+
     [Fact]
     public void Vector_arithmetic_through_the_binders_allocates_nothing()
     {
