@@ -85,7 +85,13 @@ public sealed partial class ScriptInterpreter
     private bool ReadComponents(int slot, int n, Span<float> components)
     {
         ref var s = ref Stack.Slots[slot];
-        if (s.Tag != SlotTag.SlotReference || Stack.Objects[slot] is not SlotStore target) return false;
+        if (s.Tag != SlotTag.SlotReference) return false;
+        // Mostly a variable of a frame on this stack: told apart before the cast to the unsealed store type.
+        var o = Stack.Objects[slot];
+        SlotStore target;
+        if (ReferenceEquals(o, Stack)) target = Stack;
+        else if (o is SlotStore other) target = other;
+        else return false;
         var index = s.Value;
         if (target is BoundElement element) element.Refresh();
         if (target.Slots[index].Tag == SlotTag.SlotReference && target.Objects[index] is SlotStore inner)
