@@ -179,4 +179,6 @@ internal enum Op : ushort
     StElemBoolImm,
     // sA = the field at offset D of the object in sB, when the BrTrueO / BrFalseO after it tests sA: then does that jump too and skips it
     LdFldBrTrueO, LdFldBrFalseO,
+    // sA = sB, a reference move (MovRef) followed by the Call / CallVirt after it, which it then runs with no dispatch of its own
+    MovRefCall, MovRefCallVirt,
 }

@@ -868,6 +868,17 @@ public sealed partial class ScriptInterpreter
                 }
 
                 // ---- calls (constructors too), returns, the ends of finally and filter blocks ----
+                // A reference move and the call after it (next): the call's faults keep its own offset.
+                case Op.MovRefCall:
+                    f[pc.A] = f[pc.B]; Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B);
+                    pc = ref Unsafe.Add(ref pc, 1);
+                    curOffset += Unsafe.SizeOf<Instr>();
+                    goto case Op.Call;
+                case Op.MovRefCallVirt:
+                    f[pc.A] = f[pc.B]; Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B);
+                    pc = ref Unsafe.Add(ref pc, 1);
+                    curOffset += Unsafe.SizeOf<Instr>();
+                    goto case Op.CallVirt;
                 case Op.Call:
                     nb = curBase + pc.A;
                     if (pc.D != 0 && Unsafe.Add(ref ObjectsBase, nb) == null && stackBase[nb].Tag != SlotTag.SlotReference) throw new NullReferenceException();
