@@ -1020,16 +1020,17 @@ public sealed partial class ScriptInterpreter
                     goto case Op.RetVoid;
                 case Op.RetVoid:
                 {
+                    // Fields only, as on the way in: the domain's lookup and the properties would be calls here.
                     if (fp == entryFrame) return;
                     ref var fr = ref frames[--fp];
-                    var back = Domain.CompiledById(fr.Method);
+                    var back = domain.compiledById[fr.Method];
                     c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(back.Code);
-                    curMethod = back.Id;
+                    curMethod = fr.Method;
                     curBase = fr.Base;
                     f = stackBase + fr.Base;
-                    fo = ref Unsafe.Add(ref ObjectsBase, fr.Base);
+                    fo = ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(stack.Objects), fr.Base);
                     pc = ref Unsafe.Add(ref c0, fr.Ip);
-                    Top = fr.Base + back.FrameSize;
+                    top = fr.Base + back.FrameSize;
                     continue;
                 }
                 case Op.CallFinally:
