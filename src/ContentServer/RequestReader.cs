@@ -2,9 +2,6 @@ using System.Text;
 
 namespace ContentServer;
 
-/// <summary>One parsed request head.</summary>
-internal sealed record HttpRequest(string Method, string Target, bool KeepAlive);
-
 /// <summary>Reads request heads from a connection, keeping bytes of a pipelined next request.</summary>
 internal sealed class RequestReader(Stream stream)
 {

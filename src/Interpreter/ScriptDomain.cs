@@ -210,10 +210,27 @@ public sealed class ScriptDomain
     // ---- host registrations ----
 
     private readonly ConcurrentDictionary<MethodBase, MethodRedirection> redirections = new();
+    private readonly ConcurrentDictionary<MethodBase, bool> readingRedirections = new();
     private readonly ConcurrentDictionary<Type, CrossBindingAdaptor> adaptors = new();
 
-    /// <summary>Makes interpreted calls of <paramref name="method"/> run <paramref name="redirection"/> instead.</summary>
-    public void RegisterRedirection(MethodBase method, MethodRedirection redirection) => redirections[method] = redirection;
+    /// <summary>
+    /// Makes interpreted calls of <paramref name="method"/> run <paramref name="redirection"/> instead.
+    /// <paramref name="readsArgumentsOnly"/> promises that the routine reads every argument before it
+    /// writes anything and never writes to the storage of a struct argument passed by value:
+    /// such arguments are then passed as pointers to the variables themselves rather than copies,
+    /// and a bound result may be written straight into the variable it is stored to, which may
+    /// also be an argument.
+    /// </summary>
+    public void RegisterRedirection(MethodBase method, MethodRedirection redirection, bool readsArgumentsOnly = false)
+    {
+        redirections[method] = redirection;
+        readingRedirections[method] = readsArgumentsOnly;
+    }
+
+    /// <summary>Whether the redirection found for <paramref name="method"/> was registered as reading its arguments only.</summary>
+    internal bool ReadsArgumentsOnly(NativeMethod method) =>
+        readingRedirections.TryGetValue(method.Method, out var reads) ? reads
+        : method.Method is MethodInfo { IsGenericMethod: true } g && readingRedirections.TryGetValue(g.GetGenericMethodDefinition(), out reads) && reads;
 
     internal MethodRedirection? FindRedirection(NativeMethod method)
     {

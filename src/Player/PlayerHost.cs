@@ -178,6 +178,3 @@ public sealed class PlayerHost : IDisposable
         return scene.Definition;
     }
 }
-
-/// <summary>The player could not start: a missing or unreadable package, a data folder that cannot be written.</summary>
-public sealed class PlayerStartException(string message) : Exception(message);

@@ -21,10 +21,15 @@ public static class VecApi
     public static float Sum(Vec3 v) => v.X + v.Y + v.Z;
 }
 
-/// <summary>The test host's binder: x, y, z as float components, with addition and construction on storage.</summary>
+/// <summary>
+/// The test host's binder: x, y, z as float components, with addition and construction on storage,
+/// registered as reading their arguments only when <see cref="ReadsArgumentsOnly"/> is set.
+/// </summary>
 public sealed class Vec3Binder : ValueTypeBinder<Vec3>
 {
     public int Additions, Constructions;
+
+    public bool ReadsArgumentsOnly { get; init; }
 
     public override void CopyValueTypeToStack(ref Vec3 value, SlotStore store, int header)
     {
@@ -49,7 +54,7 @@ public sealed class Vec3Binder : ValueTypeBinder<Vec3>
             var a = Read(interp, top - 2);
             Write(interp, top - 2, new Vec3(a.X + b.X, a.Y + b.Y, a.Z + b.Z));
             return top - 1;
-        });
+        }, ReadsArgumentsOnly);
         domain.RegisterRedirection(typeof(Vec3).GetConstructor([typeof(float), typeof(float), typeof(float)])!, (interp, top, objects, method, construct) =>
         {
             Constructions++;
@@ -63,7 +68,7 @@ public sealed class Vec3Binder : ValueTypeBinder<Vec3>
             var (store, header) = StackSlots.Follow(interp, top - 4);
             CopyValueTypeToStack(ref v, store, header);
             return top - 4;
-        });
+        }, ReadsArgumentsOnly);
     }
 }
 
@@ -115,6 +120,8 @@ public class BinderTests
         var native = Differential.Native(module, "Program", "Run");
         var interpreted = Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), new Vec3Binder()));
         Assert.Equal(native.ToString(), interpreted.ToString());
+        var reading = Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), new Vec3Binder { ReadsArgumentsOnly = true }));
+        Assert.Equal(native.ToString(), reading.ToString());
     }
 
     // Copies of bound values between locals, arguments, temporaries, redirection results and the
@@ -127,18 +134,61 @@ public class BinderTests
     [InlineData("var o = new Box(); o.V = new Vec3(1, 2, 3); var v = o.V; v.Y = 0; o.V = o.V + v; return o.V + \" \" + v;")]
     [InlineData("var s = new Vec3(0, 0, 0); var a = new Vec3(1, 2, 3); for (int i = 0; i < 5; i++) { s = s + a; a.Z -= 1; } return s + \" \" + a;")]
     [InlineData("var a = new Vec3(1, 2, 3); var b = Twice(a); b.Y = -1; return a + \" \" + b + \" \" + Twice(Twice(b));")]
+    [InlineData("var a = new Vec3(1, 2, 3); for (int i = 0; i < 3; i++) a = a + a; var b = a; b = a + b; return a + \" \" + b;")]
+    [InlineData("var a = new Vec3(1, 2, 3); float t = a.X; ref var r = ref a; a = a + r; var k = (a = a + a) + a; return t + \" \" + a + \" \" + r + \" \" + k;")]
+    [InlineData("var h = new Holder(); h.V = new Vec3(1, 2, 3); var p = new Pair(); p.In = h; p.In.V = p.In.V + h.V; h.V = p.In.V + h.V; return h.V + \" \" + p.In.V;")]
+    [InlineData("var o = new Box(); o.V = new Vec3(1, 2, 3); Box.S = o.V + o.V; o.V = o.V + Box.S; Box.S = Box.S + Box.S; return o.V + \" \" + Box.S;")]
+    [InlineData("var a = new[] { new Vec3(1, 2, 3), new Vec3(4, 5, 6) }; a[1] = a[1] + a[0]; a[0] = a[0] + a[0]; var e = a[1] + a[1]; return a[0] + \" \" + a[1] + \" \" + e;")]
+    [InlineData("var a = new Vec3(1, 2, 3); var b = new Vec3(4, 5, 6); Accumulate(ref a, b); Accumulate(ref a, a); return a + \" \" + Summed(a, b) + \" \" + a;")]
     public void Copies_of_bound_values_run_like_native(string body)
     {
         var source = "using Interpreter.Tests; public static class Program { public static string Run() { " + body + " }"
             + " static void Change(Vec3 v) { v.X = 5; v = v + v; }"
-            + " static Vec3 Twice(Vec3 v) { var w = v + v; v.X = 100; return w; } }"
-            + " public struct Holder { public int N; public Vec3 V; } public class Box { public Vec3 V; }";
+            + " static Vec3 Twice(Vec3 v) { var w = v + v; v.X = 100; return w; }"
+            + " static void Accumulate(ref Vec3 p, in Vec3 d) { p = p + d; p = d + p; }"
+            + " static Vec3 Summed(Vec3 v, Vec3 d) { v = v + d; var w = v + v; w = w + v; return w; } }"
+            + " public struct Holder { public int N; public Vec3 V; } public struct Pair { public Holder In; } public class Box { public Vec3 V; public static Vec3 S; }";
         var module = TestCompiler.Compile(TestCompiler.Usings + source, referenceTests: true);
         var native = Differential.Native(module, "Program", "Run");
         var binder = new Vec3Binder();
         var interpreted = Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), binder));
         Assert.Equal(native.ToString(), interpreted.ToString());
         Assert.NotEqual(0, binder.Additions);
+        // Arguments passed as pointers to the variables, results written into the variables stored to.
+        var reading = new Vec3Binder { ReadsArgumentsOnly = true };
+        Assert.Equal(native.ToString(), Differential.Interpreted(module, "Program", "Run", d => d.RegisterValueTypeBinder(typeof(Vec3), reading)).ToString());
+        Assert.Equal(binder.Additions, reading.Additions);
+    }
+
+    // A routine registered as reading its arguments only that leaves its result in storage of its
+    // own, not through the binder: the result is still copied into the variable it is stored to.
+    [Fact]
+    public void A_reading_redirection_that_keeps_its_result_elsewhere_still_stores_it()
+    {
+        const string source = """
+            using Interpreter.Tests;
+            public static class Program { public static string Run() {
+                var a = new Vec3(1, 2, 3); for (int i = 0; i < 3; i++) a = VecApi.Make(a.X + i); var b = VecApi.Make(2) + a; return a + " " + b; } }
+            """;
+        var module = TestCompiler.Compile(TestCompiler.Usings + source, referenceTests: true);
+        var native = Differential.Native(module, "Program", "Run");
+        var interpreted = Differential.Interpreted(module, "Program", "Run", d =>
+        {
+            var binder = new Vec3Binder { ReadsArgumentsOnly = true };
+            d.RegisterValueTypeBinder(typeof(Vec3), binder);
+            var own = new SlotStore(8);
+            d.RegisterRedirection(typeof(VecApi).GetMethod(nameof(VecApi.Make))!, (interp, top, objects, method, construct) =>
+            {
+                var v = StackSlots.GetFloat(interp, top - 1);
+                own.Slots[3].Tag = SlotTag.ValueTypeHeader;
+                own.Objects[3] = binder.DomainType;
+                var made = new Vec3(v, v, v);
+                binder.CopyValueTypeToStack(ref made, own, 3);
+                Interop.Pointers.SetSlotReference(interp.Stack, top - 1, own, 3);
+                return top;
+            }, readsArgumentsOnly: true);
+        });
+        Assert.Equal(native.ToString(), interpreted.ToString());
     }
 
     // A nullable of the bound struct holds the struct boxed; its value comes out into storage of the

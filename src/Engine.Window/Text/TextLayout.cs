@@ -1,54 +1,5 @@
 namespace Engine.Window.Text;
 
-public enum HorizontalAlign
-{
-    Left,
-    Center,
-    Right,
-}
-
-public enum VerticalAlign
-{
-    Top,
-    Middle,
-    Bottom,
-}
-
-/// <summary>What a text is laid out into: its box in pixels, em size, wrapping and alignment.</summary>
-public readonly record struct TextBox(float Width, float Height, int EmPixels, bool Wrap, HorizontalAlign Horizontal, VerticalAlign Vertical, float LineSpacing = 1f);
-
-/// <summary>
-/// One glyph placed relative to the top-left of the box. A character no font has is <see cref="Missing"/>
-/// and is drawn as an empty box; <see cref="Face"/> is null only when no font could be read at all.
-/// </summary>
-public readonly record struct PlacedGlyph(int Codepoint, OpenTypeFace? Face, float X, float Baseline, float Advance, bool Missing);
-
-/// <summary>A laid-out text: glyphs, lines and the ink's extent.</summary>
-public sealed class TextLayoutResult
-{
-    internal TextLayoutResult(List<PlacedGlyph> glyphs, int lineCount, float width, float height, int missing)
-    {
-        Glyphs = glyphs;
-        LineCount = lineCount;
-        Width = width;
-        Height = height;
-        MissingGlyphs = missing;
-    }
-
-    public IReadOnlyList<PlacedGlyph> Glyphs { get; }
-
-    public int LineCount { get; }
-
-    /// <summary>Width of the widest line in pixels.</summary>
-    public float Width { get; }
-
-    /// <summary>Height of all lines in pixels.</summary>
-    public float Height { get; }
-
-    /// <summary>Characters that no installed font can show.</summary>
-    public int MissingGlyphs { get; }
-}
-
 /// <summary>
 /// Lays a text out in lines: explicit line feeds, greedy wrapping at spaces and between CJK
 /// characters (a word wider than the box breaks between letters), then alignment in the box.

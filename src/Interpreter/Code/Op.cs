@@ -181,4 +181,6 @@ internal enum Op : ushort
     LdFldBrTrueO, LdFldBrFalseO,
     // sA = sB, a reference move (MovRef) followed by the Call / CallVirt after it, which it then runs with no dispatch of its own
     MovRefCall, MovRefCallVirt,
+    // CallRedirect whose bound result (Imm slots) goes to struct sB, which sA then points to
+    CallRedirectInto,
 }

@@ -87,13 +87,19 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
         return (T)(store.Objects[slot] ?? throw new NullReferenceException());
     }
 
-    /// <summary>Writes a result value into the slot: fresh storage of the bound type, then the components.</summary>
+    /// <summary>
+    /// Writes a result value into the slot: into the caller's storage for it (the variable it is
+    /// stored to, a temporary) where the call has one, or else into fresh storage of the bound type.
+    /// </summary>
     public void Write(ScriptInterpreter interp, int slot, T value)
     {
-        var header = interp.AllocateScratch(ComponentCount + 1, out var scratch);
-        Interop.Pointers.SetSlotReference(interp.Stack, slot, scratch, header);
-        scratch.Slots[header].Tag = SlotTag.ValueTypeHeader;
-        scratch.Objects[header] = DomainType;
-        CopyValueTypeToStack(ref value, scratch, header);
+        SlotStore store;
+        if (interp.TakeResultStorage(slot, out var header)) store = interp.Stack;
+        else header = interp.AllocateScratch(ComponentCount + 1, out store);
+        Interop.Pointers.SetSlotReference(interp.Stack, slot, store, header);
+        store.Slots[header].Tag = SlotTag.ValueTypeHeader;
+        // A variable's storage has its type already, and storing it again would cost a write barrier.
+        if (!ReferenceEquals(store.Objects[header], DomainType)) store.Objects[header] = DomainType;
+        CopyValueTypeToStack(ref value, store, header);
     }
 }

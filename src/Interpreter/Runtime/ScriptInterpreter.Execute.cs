@@ -1123,11 +1123,37 @@ public sealed partial class ScriptInterpreter
         var at = b + ins.A;
         var objects = Stack.Objects;
         Top = Math.Max(Top, at + ins.D + 1);
-        site.Redirection(this, at + ins.D, objects, site.Method, ins.C != 0);
+        if (ins.Op == Op.CallRedirectInto) CallRedirectInto(site, at, b + ins.B, ins.D, (int)ins.Imm, ins.C != 0);
+        else site.Redirection(this, at + ins.D, objects, site.Method, ins.C != 0);
         Top = b + Domain.CompiledById(curMethod).FrameSize;
         // A redirection writes through its pointer arguments directly: pass writes into array elements on.
         for (var k = at; k < at + ins.D; k++)
             if (objects[k] is BoundElement element && Stack.Slots[k].Tag == SlotTag.SlotReference) element.WriteBack();
+    }
+
+    /// <summary>
+    /// A redirection whose bound result belongs in the struct at <paramref name="header"/>: a binder
+    /// writes it there itself (<see cref="TakeResultStorage"/>); a result written elsewhere is copied in.
+    /// </summary>
+    private void CallRedirectInto(RedirectSite site, int at, int header, int arguments, int size, bool construct)
+    {
+        // A redirection that calls back into interpreted code may run another one inside it.
+        var (outerSlot, outerHeader) = (resultSlot, resultHeader);
+        resultSlot = at;
+        resultHeader = header;
+        try
+        {
+            site.Redirection(this, at + arguments, Stack.Objects, site.Method, construct);
+        }
+        finally
+        {
+            (resultSlot, resultHeader) = (outerSlot, outerHeader);
+        }
+        ref var result = ref Stack.Slots[at];
+        if (result.Tag == SlotTag.SlotReference && result.Value == header && ReferenceEquals(Stack.Objects[at], Stack)) return;
+        var (store, index) = Pointers.Target(Stack, at);
+        SlotStore.Copy(store, index - size + 1, Stack, header - size + 1, size);
+        Pointers.SetSlotReference(Stack, at, Stack, header);
     }
 
     /// <summary>The less frequent instructions, kept out of the main loop so that the loop stays small enough to optimise well.</summary>
@@ -1139,6 +1165,9 @@ public sealed partial class ScriptInterpreter
         {
             case Op.LdToken:
                 Marshal.SetObject(Stack, b + ins.A, ins.Operand); break;
+
+            case Op.CallRedirectInto:
+                CallRedirect(ref ins, b); break;
 
             case Op.StructStore:
             {

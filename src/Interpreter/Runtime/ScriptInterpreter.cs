@@ -148,6 +148,23 @@ public sealed partial class ScriptInterpreter
     private readonly SlotStore scratch = new(4096);
     private int scratchTop;
 
+    // The result slot and storage header of the innermost CallRedirectInto running now; no slot is -1.
+    private int resultSlot = -1;
+    private int resultHeader;
+
+    /// <summary>
+    /// Where the running redirection's result in stack slot <paramref name="slot"/> belongs, when the
+    /// caller has storage for it (the variable stored to, a temporary): its header on this stack.
+    /// Taken once.
+    /// </summary>
+    internal bool TakeResultStorage(int slot, out int header)
+    {
+        header = resultHeader;
+        if (slot != resultSlot) return false;
+        resultSlot = -1;
+        return true;
+    }
+
     /// <summary>
     /// Short-lived storage for a struct result that the caller copies at once (redirection and native
     /// call results); returns the header index in <paramref name="store"/>.

@@ -5,18 +5,6 @@ using Interpreter.Loading;
 
 namespace Interpreter.Translation;
 
-/// <summary>One decoded IL instruction.</summary>
-internal struct ILInstruction
-{
-    public int Offset;
-    public int Next;
-    public ILOpCode Code;
-    public long Int;
-    public double Float;
-    public int Token;
-    public int[]? Targets;
-}
-
 /// <summary>Decodes an IL byte stream instruction by instruction, rejecting truncated or unknown opcodes.</summary>
 internal static class ILReader
 {

@@ -85,7 +85,8 @@ internal sealed partial class Translator
     /// <summary>
     /// A call on a type argument (<c>constrained.</c>): a static interface member becomes the type's
     /// own; an instance call goes to a span's own member, to the reference a pointer to a reference
-    /// holds, to an interpreted struct's own method on the pointer, or to the value boxed.
+    /// holds, to an interpreted struct's own method on the pointer, or to the value boxed (object's
+    /// members on a nullable to routines that answer for an empty one too).
     /// </summary>
     private CallTarget LowerConstrained(IType t, CallTarget call, int baseDepth)
     {
@@ -120,6 +121,12 @@ internal sealed partial class Translator
             Emit(new Instr { Op = Op.Box, A = slot, B = slot, D = (int)t.Kind, Operand = t });
         }
         stack[baseDepth] = Entry.Value(slot, tObject);
+        // An empty nullable boxes to null, on which object's members still answer.
+        if (t.Kind == ValueKind.Nullable && m is NativeMethod { Method: var declared } && NullableMembers.For(declared) is { } routine)
+        {
+            var target = domain.GetNativeMethod(routine);
+            return call with { Method = target, Virtual = false, Parameters = target.Parameters, Return = target.ReturnType };
+        }
         return call with { BoxedReceiver = true };
     }
 
@@ -139,8 +146,14 @@ internal sealed partial class Translator
         var redirection = RedirectionFor(nm);
         if (redirection != null)
         {
+            var redirect = new RedirectSite(redirection, new CallView(nm, paramView, retView, view?.MethodArguments, view?.Declaring));
+            if (domain.ReadsArgumentsOnly(nm))
+            {
+                EmitReadingRedirect(redirect, retView, baseDepth, n);
+                return;
+            }
             MaterializeFrom(baseDepth);
-            Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = new RedirectSite(redirection, new CallView(nm, paramView, retView, view?.MethodArguments, view?.Declaring)) });
+            Emit(new Instr { Op = Op.CallRedirect, A = Eval(baseDepth), D = n, Operand = redirect });
             for (var i = 0; i < n; i++) Pop();
             PushNativeCallResult(retView, baseDepth);
             return;
@@ -185,6 +198,61 @@ internal sealed partial class Translator
         Emit(new Instr { Op = Op.CallNative, A = Eval(baseDepth), Operand = site });
         for (var i = 0; i < n; i++) Pop();
         PushNativeCallResult(retView, baseDepth);
+    }
+
+    /// <summary>
+    /// A redirection that only reads its arguments: a struct passed by value is passed as a pointer
+    /// to the storage it lies in, and a struct result is written by the call itself into the storage
+    /// it ends in: a struct local that a store right after the call names (the store folded into
+    /// the call), or else a temporary.
+    /// </summary>
+    private void EmitReadingRedirect(RedirectSite redirect, IType ret, int baseDepth, int n)
+    {
+        // The arguments are read before anything is written, so only what lies below them may need a
+        // copy, and only when the routine is given something to write through.
+        var writesThrough = false;
+        for (var i = baseDepth; i < baseDepth + n; i++)
+        {
+            writesThrough |= stack[i].Type.Kind is not (ValueKind.Struct or ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double);
+            PassInPlace(i);
+        }
+        if (writesThrough) ClobberExposed();
+        for (var i = 0; i < n; i++) PopRaw();
+        var slot = Eval(baseDepth);
+        if (ret.Kind != ValueKind.Struct)
+        {
+            Emit(new Instr { Op = Op.CallRedirect, A = slot, D = n, Operand = redirect });
+            PushNativeCallResult(ret, baseDepth);
+            return;
+        }
+        var size = ret.StorageSize;
+        if (Ahead(1) is { } next && StoredLocal(next) is var v && v >= 0 && v < addressTaken.Length && LocalStorage(v) is { } header && VarType(v) == ret)
+        {
+            // What still reads the local lazily is copied out before the call writes it.
+            MaterializeVar(v);
+            Clobber(header - size + 1, header);
+            Emit(new Instr { Op = Op.CallRedirectInto, A = slot, B = header, D = n, Imm = size, Operand = redirect });
+            skip = 1;
+            return;
+        }
+        var temp = AllocTemp(size);
+        Emit(new Instr { Op = Op.CallRedirectInto, A = slot, B = temp, D = n, Imm = size, Operand = redirect });
+        stack.Add(Entry.Value(slot, ret, storage: temp));
+    }
+
+    /// <summary>An argument in its canonical slot, a struct as a pointer to the storage it is read from rather than a copy.</summary>
+    private void PassInPlace(int i)
+    {
+        var e = stack[i];
+        var slot = Eval(i);
+        if (e.Type.Kind != ValueKind.Struct || e.Kind == EntryKind.Value && e.Slot == slot)
+        {
+            Materialize(i);
+            return;
+        }
+        if (e.NoPointer) Emit(new Instr { Op = Op.LdLoca, A = slot, B = e.Storage!.Value });
+        else Emit(new Instr { Op = Op.MovRef, A = slot, B = e.Slot });
+        stack[i] = Entry.Value(slot, e.Type);
     }
 
     /// <summary>

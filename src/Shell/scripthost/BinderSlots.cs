@@ -12,8 +12,9 @@ namespace Shell.ScriptHost;
 /// </summary>
 internal static class BinderSlots
 {
+    /// <summary>Registers a bound operation: each reads all its arguments before it writes its result, and writes to no argument passed by value.</summary>
     public static void Register(ScriptDomain domain, MethodBase? method, MethodRedirection redirection) =>
-        domain.RegisterRedirection(method ?? throw new MissingMethodException("A bound operation is missing from the engine's math types"), redirection);
+        domain.RegisterRedirection(method ?? throw new MissingMethodException("A bound operation is missing from the engine's math types"), redirection, readsArgumentsOnly: true);
 
     /// <summary>The value-type storage that <paramref name="slot"/> refers to, following a reference to a reference once more.</summary>
     public static (SlotStore Store, int Header) VariableStorage(ScriptInterpreter interp, int slot)

@@ -43,6 +43,30 @@ public sealed class BinderTests : IDisposable
         Assert.Equal(Native(source), rig.Run("Program", "Run"));
     }
 
+    // The bound operations read their operands where they lie and write their result into the
+    // variable it is stored to: operands that are also the destination, and operands that lie in
+    // fields, array elements, ref parameters and structs inside structs.
+    [Theory]
+    [InlineData("var a = new Vector3(1, 2, 3); for (int i = 0; i < 3; i++) a = a + a; var b = new Vector3(-1, 0.5f, 2); a = Vector3.Cross(a, b); b = Vector3.Cross(a, b); return a + \" \" + b;")]
+    [InlineData("var a = new Vector3(3, 4, 0); a = a.Normalized; var s = a * 2f; s = s - a; s = a * 3f - s; s = -s; return a + \" \" + s + \" \" + (s == a);")]
+    [InlineData("var q = Quaternion.Euler(10, 20, 30); q = q * q; var v = new Vector3(1, 0, 0); v = q * v; v = Quaternion.Euler(v) * v; return q + \" \" + v;")]
+    [InlineData("var p = new Vector2(1, 2); p = p + p; p = p * 2f; var w = new Vector2(-3, 1); w = p - w; p = w + p; return p + \" \" + w;")]
+    [InlineData("var h = new Holder(); h.V = new Vector3(1, 2, 3); h.V = h.V + h.V; Holder.S = h.V + Holder.S; Holder.S = Vector3.Cross(Holder.S, h.V); return h.V + \" \" + Holder.S;")]
+    [InlineData("var a = new[] { new Vector3(1, 2, 3), new Vector3(0, 1, 0) }; a[1] = a[1] + a[0]; a[0] = Vector3.Cross(a[0], a[1]); var e = a[0] + a[1]; return a[0] + \" \" + a[1] + \" \" + e;")]
+    [InlineData("var a = new Vector3(1, 2, 3); var b = new Vector3(0, 0, 1); Step(ref a, b); Step(ref a, a); return a + \" \" + Turned(a, b) + \" \" + a;")]
+    [InlineData("var body = new Body(); body.P = new Vector3(1, 2, 3); body.V = new Vector3(0, 1, 0); body.P = body.P + body.V; body.V = Vector3.Cross(body.V, body.P); var r = new Rig(); r.B = body; r.B.P = r.B.P + r.B.V; var p = r.B.P; p = p + body.P; return body.P + \" \" + body.V + \" \" + r.B.P + \" \" + p;")]
+    public void Bound_operations_on_operands_that_are_also_the_destination_run_as_natively(string body)
+    {
+        string source = "public static class MainManager { public static void Init() { } } public static class Program { public static string Run() { " + body + " }"
+            + " static void Step(ref Vector3 p, Vector3 d) { p = p + d; p = Vector3.Cross(p, d) + p; }"
+            + " static Vector3 Turned(Vector3 v, Vector3 d) { v = Vector3.Cross(v, d); var w = v + d; w = w + w; return w; } }"
+            + " public class Holder { public Vector3 V; public static Vector3 S; } public struct Body { public Vector3 P, V; } public class Rig { public Body B; }";
+
+        rig.Start(source);
+
+        Assert.Equal(Native(source), rig.Run("Program", "Run"));
+    }
+
     [Fact]
     public void Vector_arithmetic_through_the_binders_allocates_nothing()
     {

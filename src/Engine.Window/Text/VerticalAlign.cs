@@ -1,0 +1,9 @@
+namespace Engine.Window.Text;
+
+/// <summary>Where a laid-out text sits between the top and the bottom of its box.</summary>
+public enum VerticalAlign
+{
+    Top,
+    Middle,
+    Bottom,
+}
