@@ -25,7 +25,8 @@ public sealed class ScriptDomain
     private readonly ConcurrentDictionary<string, Assembly?> assemblyCache = new(StringComparer.OrdinalIgnoreCase);
     private readonly ThreadLocal<ScriptInterpreter> interpreters;
     private ScriptModule? module;
-    private volatile CompiledMethod[] compiledById = new CompiledMethod[256];
+    // Read directly by the interpreter's return path, where a call of CompiledById would not be inlined.
+    internal volatile CompiledMethod[] compiledById = new CompiledMethod[256];
     private int compiledCount;
     private readonly object compiledGate = new();
 

@@ -181,6 +181,17 @@ public class ArrayTests
                         Try(() => { var v = (byte[])bools; v[1] = 1; return (int)v[0] + "," + ((bool[])bools)[1]; }),
                         Try(() => (int)((byte[])sides)[0] + "," + (int)((sbyte[])sides)[0])); } }
             """),
+        ("members called on elements of an array seen through another element type of the same size", """
+            enum Side : byte { Left = 1, Right = 200 }
+            enum Huge : ulong { Top = ulong.MaxValue - 1 }
+            public static class Program {
+                public static string Run() {
+                    var bytes = (byte[])(object)new sbyte[] { -1, 5 }; var signed = (sbyte[])(object)new byte[] { 200 };
+                    var ushorts = (ushort[])(object)new short[] { -2 }; var uints = (uint[])(object)new int[] { -3 };
+                    var ulongs = (ulong[])(object)new long[] { -4 }; var raw = (byte[])(object)new Side[] { Side.Right }; var big = (long[])(object)new Huge[] { Huge.Top };
+                    return string.Join(" ", bytes[0].ToString(), bytes[1].GetHashCode(), bytes[0].CompareTo((byte)7), bytes[0].Equals((byte)255),
+                        signed[0].ToString(), ushorts[0].ToString("x"), uints[0].ToString(), ulongs[0].GetHashCode(), raw[0].ToString(), big[0].ToString(), bytes[0].GetType().Name); } }
+            """),
         ("constants stored into bool[] and int[], also through another static type, out of range and into null", """
             enum Level { Low, High = 9 }
             public static class Program {

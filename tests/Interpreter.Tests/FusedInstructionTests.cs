@@ -381,6 +381,23 @@ public class FusedInstructionTests
                     var r = $"{Length(list)} {Length(null)} {Last(list)} {Skip(list)} {Skip(new Node(7, null))}";
                     try { r += Last(null); } catch (NullReferenceException) { r += " null"; }
                     return r; } }
+            """),
+        ("receivers moved into place right before calls: recursion, virtual calls, a null receiver and a callee that throws", """
+            abstract class Shape { public abstract int Area(int scale); public virtual string Name() => "shape"; }
+            sealed class Square : Shape { public int Side = 3; public override int Area(int scale) => scale <= 0 ? 0 : Side * Side + Area(scale - 1); public override string Name() => "square"; }
+            sealed class Line : Shape { public override int Area(int scale) => scale > 5 ? throw new ArgumentException("long") : scale * 0 + Area(scale + 1); }
+            sealed class Permuter { readonly int[] v = { 1, 2, 3, 4 }; public int Count; public long Weight;
+                public void Permute(int n) { Count++; Weight += v[0] * 10 - v[v.Length - 1]; if (n == 0) return; Permute(n - 1);
+                    for (int k = n - 1; k >= 0; k--) { Swap(n - 1, k); Permute(n - 1); Swap(n - 1, k); } }
+                void Swap(int a, int b) { int t = v[a]; v[a] = v[b]; v[b] = t; } }
+            public static class Program {
+                static string Try(Func<string> f) { try { return f(); } catch (Exception e) { return e.GetType().Name; } }
+                public static string Run() {
+                    var p = new Permuter(); p.Permute(4); Shape[] shapes = { new Square(), new Line(), null };
+                    var sb = new StringBuilder().Append(p.Count).Append(' ').Append(p.Weight);
+                    for (int i = 0; i < shapes.Length; i++) { var s = shapes[i]; sb.Append(' ').Append(Try(() => s.Name() + s.Area(i + 2))); }
+                    Permuter none = null;
+                    return sb.Append(' ').Append(Try(() => { none.Permute(1); return "ran"; })).ToString(); } }
             """));
 
     [Theory]
@@ -627,6 +644,22 @@ public class FusedInstructionTests
             2 RetImm #7 IL_0009
             3 Throw s-1 IL_0009
             """ },
+        { "a receiver moved into place and the call after it as one instruction, the call kept for jumps to it",
+            """
+            public sealed class Program { int count; internal void F(int n) { count++; if (n > 0) F(n - 1); } }
+            """,
+            """
+            Program::F: frame 7, arguments 2, evaluation from s2, cleared s2+0
+            0 LdFldScalar out s3, s0, +0 IL_0002
+            1 AddImmI out s3, s3, #1 IL_0008
+            2 StFldScalar s0, s3, +0 IL_0009
+            3 BleImmI s1, #0, -> 7 IL_0010
+            4 AddImmI out s3, s1, #-1 IL_0015
+            5 MovRefCall out s2, s0 IL_0016
+            6 Call args s2, flag 0, [Program::F] IL_0016
+            7 RetVoid IL_001B
+            8 Throw s-1 IL_001B
+            """ },
         { "x ^ (x << c) as one instruction",
             """
             public static class Program { public static int F(int x) => x ^ (x << 13); }
@@ -824,6 +857,15 @@ public class FusedInstructionTests
             public static class Program { static int Length(Node n) { int k = 0; for (; n != null; n = n.Next) k++; return k; } static int Walk(Node n) { int k = 0; while (n.Next != null) { n = n.Next; k++; } return k; }
                 public static int Run() => Length(new Node { Next = new Node() }) + Walk(new Node()) + Walk(null); }
             """, "Walk", "ldfld", 1 },
+        { """
+            sealed class Node { public Node Next; public int Depth() => Next == null ? 1 : 1 + Next.Depth(); }
+            public static class Program { static int Measure(Node n) { int k = 0; k += n.Depth(); return k; } public static int Run() => Measure(new Node { Next = new Node() }) + Measure(null); }
+            """, "Measure", "callvirt", 0 },
+        { """
+            abstract class Shape { public abstract int Sides(int k); }
+            sealed class Square : Shape { public override int Sides(int k) => k > 0 ? Sides(k - 1) : 4; }
+            public static class Program { static int Count(Shape s) { int k = 1; k += s.Sides(2); return k; } public static int Run() => Count(new Square()) + Count(null); }
+            """, "Count", "callvirt", 0 },
     };
 
     [Theory]

@@ -179,6 +179,8 @@ internal enum Op : ushort
     StElemBoolImm,
     // sA = the field at offset D of the object in sB, when the BrTrueO / BrFalseO after it tests sA: then does that jump too and skips it
     LdFldBrTrueO, LdFldBrFalseO,
+    // sA = sB, a reference move (MovRef) followed by the Call / CallVirt after it, which it then runs with no dispatch of its own
+    MovRefCall, MovRefCallVirt,
     // CallRedirect whose bound result (Imm slots) goes to struct sB, which sA then points to
     CallRedirectInto,
     // CallRedirectInto of a bound operation (BoundOperationSite in Operand) that the executor runs on the operands' storage itself

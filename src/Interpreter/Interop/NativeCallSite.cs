@@ -186,7 +186,8 @@ internal sealed class NativeCallSite
     /// </summary>
     private void WriteBackReceiver(SlotStore store, int at, object? target)
     {
-        if (target == null || method.DeclaringType is not { IsValueType: true }) return;
+        // A primitive's or an enum's methods cannot change it, and its element may be seen through another type.
+        if (target == null || method.DeclaringType is not { IsValueType: true, IsPrimitive: false, IsEnum: false }) return;
         switch (store.Slots[at].Tag)
         {
             case SlotTag.SlotReference when store.Objects[at] is SlotStore ts:
@@ -240,7 +241,13 @@ internal sealed class NativeCallSite
                 };
             }
             case SlotTag.ArrayElementReference:
-                return ((Array)store.Objects[at]!).GetValue(s.Value);
+            {
+                var value = ((Array)store.Objects[at]!).GetValue(s.Value);
+                // An array seen through another element type of the same size (an sbyte[] as a byte[]):
+                // the receiver is the element's bits as the type the method is declared on.
+                return declaring is { IsPrimitive: true } or { IsEnum: true } && value is not (null or float or double) && value.GetType() != declaring
+                    ? SameBitsAs(value, declaring) : value;
+            }
             case SlotTag.NativeFieldReference when store.Objects[at] is MultiArrayElement md:
                 return md.Array.GetValue(md.Indices);
             case SlotTag.NativeFieldReference:
@@ -250,6 +257,25 @@ internal sealed class NativeCallSite
             }
         }
         return store.Objects[at];
+    }
+
+    /// <summary>A boxed integral value (or bool, char, enum) as another integral type of the same size.</summary>
+    private static object SameBitsAs(object value, Type declaring)
+    {
+        static long Bits(object value) => value switch
+        {
+            bool b => b ? 1L : 0L,
+            ulong u => unchecked((long)u),
+            IntPtr p => (long)p,
+            UIntPtr up => unchecked((long)(ulong)up),
+            Enum e => Bits(Convert.ChangeType(e, Enum.GetUnderlyingType(e.GetType()), System.Globalization.CultureInfo.InvariantCulture)),
+            _ => Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture),
+        };
+        var bits = Bits(value);
+        var vt = declaring.IsEnum ? Enum.GetUnderlyingType(declaring) : declaring;
+        object v = vt == typeof(long) ? bits : vt == typeof(ulong) ? unchecked((ulong)bits) : vt == typeof(IntPtr) ? (IntPtr)bits
+            : vt == typeof(UIntPtr) ? unchecked((UIntPtr)(ulong)bits) : Marshal.BoxInt32(unchecked((int)bits), vt);
+        return declaring.IsEnum ? Enum.ToObject(declaring, v) : v;
     }
 
     /// <summary>Turns interpreted delegates into native ones where native code expects a delegate.</summary>

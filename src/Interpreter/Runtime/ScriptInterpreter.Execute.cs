@@ -868,6 +868,17 @@ public sealed partial class ScriptInterpreter
                 }
 
                 // ---- calls (constructors too), returns, the ends of finally and filter blocks ----
+                // A reference move and the call after it (next): the call's faults keep its own offset.
+                case Op.MovRefCall:
+                    f[pc.A] = f[pc.B]; Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B);
+                    pc = ref Unsafe.Add(ref pc, 1);
+                    curOffset += Unsafe.SizeOf<Instr>();
+                    goto case Op.Call;
+                case Op.MovRefCallVirt:
+                    f[pc.A] = f[pc.B]; Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B);
+                    pc = ref Unsafe.Add(ref pc, 1);
+                    curOffset += Unsafe.SizeOf<Instr>();
+                    goto case Op.CallVirt;
                 case Op.Call:
                     nb = curBase + pc.A;
                     if (pc.D != 0 && Unsafe.Add(ref ObjectsBase, nb) == null && stackBase[nb].Tag != SlotTag.SlotReference) throw new NullReferenceException();
@@ -1009,16 +1020,17 @@ public sealed partial class ScriptInterpreter
                     goto case Op.RetVoid;
                 case Op.RetVoid:
                 {
+                    // Fields only, as on the way in: the domain's lookup and the properties would be calls here.
                     if (fp == entryFrame) return;
                     ref var fr = ref frames[--fp];
-                    var back = Domain.CompiledById(fr.Method);
+                    var back = domain.compiledById[fr.Method];
                     c0 = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(back.Code);
-                    curMethod = back.Id;
+                    curMethod = fr.Method;
                     curBase = fr.Base;
                     f = stackBase + fr.Base;
-                    fo = ref Unsafe.Add(ref ObjectsBase, fr.Base);
+                    fo = ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(stack.Objects), fr.Base);
                     pc = ref Unsafe.Add(ref c0, fr.Ip);
-                    Top = fr.Base + back.FrameSize;
+                    top = fr.Base + back.FrameSize;
                     continue;
                 }
                 case Op.CallFinally:

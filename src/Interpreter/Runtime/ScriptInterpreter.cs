@@ -31,7 +31,7 @@ public sealed partial class ScriptInterpreter
 
     internal ScriptInterpreter(ScriptDomain domain)
     {
-        Domain = domain;
+        this.domain = domain;
         stack = new SlotStore(domain.StackSize, pinned: true);
         unsafe { stackBase = (Slot*)Unsafe.AsPointer(ref Stack.Slots[0]); }
         frames = new Frame[domain.MaxCallDepth + 1];
@@ -43,7 +43,9 @@ public sealed partial class ScriptInterpreter
     /// <summary>What is left of <see cref="ScriptDomain.StepLimit"/> on this thread.</summary>
     private long stepsLeft;
 
-    public ScriptDomain Domain { get; }
+    public ScriptDomain Domain => domain;
+
+    private readonly ScriptDomain domain;
 
     /// <summary>The slot stack with its managed-object list.</summary>
     public SlotStore Stack => stack;
