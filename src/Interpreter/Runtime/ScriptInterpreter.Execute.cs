@@ -1375,109 +1375,109 @@ public sealed partial class ScriptInterpreter
             // type; any other array, or null, takes the general path.
             case Op.LdElemI1:
             {
-                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(sbyte[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<sbyte[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                if (Exactly<sbyte>(Unsafe.Add(ref O0, b + ins.B)) is { } a) { ref var d = ref f[ins.A]; d.Value = a[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
                 else LoadElement(in ins);
                 break;
             }
             case Op.LdElemU1:
             {
-                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(byte[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<byte[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                if (Exactly<byte>(Unsafe.Add(ref O0, b + ins.B)) is { } a) { ref var d = ref f[ins.A]; d.Value = a[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
                 else LoadElement(in ins);
                 break;
             }
             case Op.LdElemI2:
             {
-                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(short[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<short[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                if (Exactly<short>(Unsafe.Add(ref O0, b + ins.B)) is { } a) { ref var d = ref f[ins.A]; d.Value = a[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
                 else LoadElement(in ins);
                 break;
             }
             case Op.LdElemU2:
             {
-                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(ushort[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<ushort[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                if (Exactly<ushort>(Unsafe.Add(ref O0, b + ins.B)) is { } a) { ref var d = ref f[ins.A]; d.Value = a[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
                 else LoadElement(in ins);
                 break;
             }
             case Op.LdElemChar:
             {
-                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(char[])) { ref var d = ref f[ins.A]; d.Value = Unsafe.As<char[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                if (Exactly<char>(Unsafe.Add(ref O0, b + ins.B)) is { } a) { ref var d = ref f[ins.A]; d.Value = a[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
                 else LoadElement(in ins);
                 break;
             }
             case Op.LdElemU4:
             {
-                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(uint[])) { ref var d = ref f[ins.A]; d.Value = (int)Unsafe.As<uint[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
+                if (Exactly<uint>(Unsafe.Add(ref O0, b + ins.B)) is { } a) { ref var d = ref f[ins.A]; d.Value = (int)a[f[ins.C].Value]; d.Tag = SlotTag.Int32; }
                 else LoadElement(in ins);
                 break;
             }
             case Op.LdElemI8:
             {
-                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(long[])) { ref var d = ref f[ins.A]; d.Int64 = Unsafe.As<long[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int64; }
+                if (Exactly<long>(Unsafe.Add(ref O0, b + ins.B)) is { } a) { ref var d = ref f[ins.A]; d.Int64 = a[f[ins.C].Value]; d.Tag = SlotTag.Int64; }
                 else LoadElement(in ins);
                 break;
             }
             case Op.LdElemU8:
             {
-                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(ulong[])) { ref var d = ref f[ins.A]; d.Int64 = (long)Unsafe.As<ulong[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Int64; }
+                if (Exactly<ulong>(Unsafe.Add(ref O0, b + ins.B)) is { } a) { ref var d = ref f[ins.A]; d.Int64 = (long)a[f[ins.C].Value]; d.Tag = SlotTag.Int64; }
                 else LoadElement(in ins);
                 break;
             }
             case Op.LdElemR4:
             {
-                if (Unsafe.Add(ref O0, b + ins.B) is { } a && a.GetType() == typeof(float[])) { ref var d = ref f[ins.A]; d.Float = Unsafe.As<float[]>(a)[f[ins.C].Value]; d.Tag = SlotTag.Float; }
+                if (Exactly<float>(Unsafe.Add(ref O0, b + ins.B)) is { } a) { ref var d = ref f[ins.A]; d.Float = a[f[ins.C].Value]; d.Tag = SlotTag.Float; }
                 else LoadElement(in ins);
                 break;
             }
             case Op.StElemI1:
             {
-                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(sbyte[])) Unsafe.As<sbyte[]>(a)[f[ins.B].Value] = (sbyte)f[ins.C].Value;
+                if (Exactly<sbyte>(Unsafe.Add(ref O0, b + ins.A)) is { } a) a[f[ins.B].Value] = (sbyte)f[ins.C].Value;
                 else StoreElement(in ins);
                 break;
             }
             case Op.StElemU1:
             {
-                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(byte[])) Unsafe.As<byte[]>(a)[f[ins.B].Value] = (byte)f[ins.C].Value;
+                if (Exactly<byte>(Unsafe.Add(ref O0, b + ins.A)) is { } a) a[f[ins.B].Value] = (byte)f[ins.C].Value;
                 else StoreElement(in ins);
                 break;
             }
             case Op.StElemI2:
             {
-                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(short[])) Unsafe.As<short[]>(a)[f[ins.B].Value] = (short)f[ins.C].Value;
+                if (Exactly<short>(Unsafe.Add(ref O0, b + ins.A)) is { } a) a[f[ins.B].Value] = (short)f[ins.C].Value;
                 else StoreElement(in ins);
                 break;
             }
             case Op.StElemU2:
             {
-                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(ushort[])) Unsafe.As<ushort[]>(a)[f[ins.B].Value] = (ushort)f[ins.C].Value;
+                if (Exactly<ushort>(Unsafe.Add(ref O0, b + ins.A)) is { } a) a[f[ins.B].Value] = (ushort)f[ins.C].Value;
                 else StoreElement(in ins);
                 break;
             }
             case Op.StElemChar:
             {
-                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(char[])) Unsafe.As<char[]>(a)[f[ins.B].Value] = (char)f[ins.C].Value;
+                if (Exactly<char>(Unsafe.Add(ref O0, b + ins.A)) is { } a) a[f[ins.B].Value] = (char)f[ins.C].Value;
                 else StoreElement(in ins);
                 break;
             }
             case Op.StElemU4:
             {
-                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(uint[])) Unsafe.As<uint[]>(a)[f[ins.B].Value] = (uint)f[ins.C].Value;
+                if (Exactly<uint>(Unsafe.Add(ref O0, b + ins.A)) is { } a) a[f[ins.B].Value] = (uint)f[ins.C].Value;
                 else StoreElement(in ins);
                 break;
             }
             case Op.StElemI8:
             {
-                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(long[])) Unsafe.As<long[]>(a)[f[ins.B].Value] = f[ins.C].Int64;
+                if (Exactly<long>(Unsafe.Add(ref O0, b + ins.A)) is { } a) a[f[ins.B].Value] = f[ins.C].Int64;
                 else StoreElement(in ins);
                 break;
             }
             case Op.StElemU8:
             {
-                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(ulong[])) Unsafe.As<ulong[]>(a)[f[ins.B].Value] = (ulong)f[ins.C].Int64;
+                if (Exactly<ulong>(Unsafe.Add(ref O0, b + ins.A)) is { } a) a[f[ins.B].Value] = (ulong)f[ins.C].Int64;
                 else StoreElement(in ins);
                 break;
             }
             case Op.StElemR4:
             {
-                if (Unsafe.Add(ref O0, b + ins.A) is { } a && a.GetType() == typeof(float[])) Unsafe.As<float[]>(a)[f[ins.B].Value] = f[ins.C].Float;
+                if (Exactly<float>(Unsafe.Add(ref O0, b + ins.A)) is { } a) a[f[ins.B].Value] = f[ins.C].Float;
                 else StoreElement(in ins);
                 break;
             }
@@ -1791,6 +1791,10 @@ public sealed partial class ScriptInterpreter
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static SlotStore StoreOf(object? obj) => (SlotStore?)obj ?? throw new NullReferenceException();
+
+    /// <summary>The array when it is exactly a <typeparamref name="T"/>[] (not another array seen as one, nor null), else null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T[]? Exactly<T>(object? array) => array != null && array.GetType() == typeof(T[]) ? Unsafe.As<T[]>(array) : null;
 
     /// <summary>The general path of a typed element load (A = B[C]): an array of another type, or null.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
