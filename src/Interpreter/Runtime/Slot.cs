@@ -8,12 +8,18 @@ namespace Interpreter.Runtime;
 /// (value word low). Object references are not stored in the slot itself but in the managed-object
 /// list of the slot's store, at the slot's position.
 /// </summary>
-[StructLayout(LayoutKind.Sequential, Pack = 4)]
+/// <remarks>
+/// 16 bytes, the value words at offset 8, so a 64-bit value is 8-byte aligned and a whole-slot copy
+/// is one 16-byte move that contains it. In a 12-byte slot the value lay across the 8-byte and 4-byte
+/// halves of the copy, and reading it right after a copy had to wait for both stores to retire
+/// (a third of the time of a loop over double fields).
+/// </remarks>
+[StructLayout(LayoutKind.Explicit, Size = 16)]
 public struct Slot
 {
-    public SlotTag Tag;
-    public int Value;
-    public int Value2;
+    [FieldOffset(0)] public SlotTag Tag;
+    [FieldOffset(8)] public int Value;
+    [FieldOffset(12)] public int Value2;
 
     public long Int64
     {
