@@ -1,3 +1,4 @@
+using Interpreter.Code;
 using Interpreter.Runtime;
 using Interpreter.Tests.Support;
 
@@ -292,6 +293,25 @@ public class CallTests
                     var r = f(1) + f(2);
                     return r + " " + string.Join(",", Log); } }
             """),
+        ("bodies that throw, caught by the caller, which goes on with its own state", """
+            class Pile {
+                public int Top, Count;
+                public void Push(int v) { if (Count > 0 && v >= Top) throw new InvalidOperationException("on a smaller one"); Top = v; Count++; }
+                public int Pop() { if (Count == 0) throw new InvalidOperationException("empty"); Count--; var v = Top; Top = Count > 0 ? Top + 1 : 0; return v; } }
+            public static class Program {
+                static int Checked(int v) { if (v < 0) throw new ArgumentOutOfRangeException(nameof(v), v, "negative"); return v * 2; }
+                public static string Run() {
+                    var r = new List<string>(); var p = new Pile(); long total = 0;
+                    for (int i = -2; i < 4; i++) {
+                        var before = total;
+                        try { total += Checked(i); p.Push(3 - i); total += p.Pop() * 10 + p.Count; p.Push(9 - i); }
+                        catch (ArgumentOutOfRangeException e) { r.Add(e.ParamName + e.ActualValue); }
+                        catch (InvalidOperationException e) { r.Add(e.Message + (total - before)); }
+                        finally { total++; }
+                    }
+                    try { p.Pop(); p.Pop(); p.Pop(); } catch (InvalidOperationException e) { r.Add(e.Message + p.Count); }
+                    return total + " " + string.Join(",", r); } }
+            """),
         ("exceptions inside inlined bodies", """
             class Meter { int[] cells = new int[4]; public int At(int i) => i >= 0 ? cells[i] : cells[-i]; }
             public static class Program {
@@ -433,6 +453,26 @@ public class CallTests
         Assert.Equal(3, lines.Length);
         Assert.Matches(@"at Scorer\.Score\(.*\) \[IL_[0-9A-F]{4}\]", lines[0]);
         Assert.Contains("Program.Compute", lines[1]);
+        Assert.Contains("Program.Run", lines[2]);
+    }
+
+    [Fact]
+    public void A_throw_in_an_inlined_body_names_it_in_the_interpreted_stack()
+    {
+        const string source = """
+            class Pile { public object Top; public object Pop() { var t = Top ?? throw new InvalidOperationException("empty"); Top = null; return t; } }
+            public static class Program {
+                static object Take(Pile p, int x) { if (x < 0) return null; return p.Pop(); }
+                public static object Run() => Take(new Pile(), 3); }
+            """;
+        var domain = new ScriptDomain();
+        domain.LoadModule(TestCompiler.Compile(TestCompiler.Usings + source));
+        Assert.DoesNotContain(domain.GetScriptType("Program")!.GetMethod("Take", 2)!.Compiled.Code, i => i.Op is Op.Call or Op.MovRefCall);
+        var (e, lines) = InterpretedStack.OfFailing<InvalidOperationException>(source);
+        Assert.Equal("empty", e.Message);
+        Assert.Equal(3, lines.Length);
+        Assert.Matches(@"at Pile\.Pop\(.*\) \[IL_[0-9A-F]{4}\]", lines[0]);
+        Assert.Contains("Program.Take", lines[1]);
         Assert.Contains("Program.Run", lines[2]);
     }
 }
