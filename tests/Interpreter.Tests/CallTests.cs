@@ -1,3 +1,4 @@
+using System.Reflection.Metadata;
 using Interpreter.Code;
 using Interpreter.Runtime;
 using Interpreter.Tests.Support;
@@ -474,5 +475,25 @@ public class CallTests
         Assert.Matches(@"at Pile\.Pop\(.*\) \[IL_[0-9A-F]{4}\]", lines[0]);
         Assert.Contains("Program.Take", lines[1]);
         Assert.Contains("Program.Run", lines[2]);
+    }
+
+    [Fact]
+    public void A_local_some_path_reads_before_writing_starts_at_zero_in_every_call()
+    {
+        // x = 0 taken out of Pick's IL: on the path where c <= 0 it is read unwritten, and must read
+        // zero although the calls before (a frame in the same slots, or the same body inlined in a
+        // loop) wrote it.
+        var m = new ModulePatch(TestCompiler.Compile(TestCompiler.Usings + """
+            public static class Program {
+                static int Pick(int c) { int x = 0; int y; if (c > 0) { y = 5; x = y + c; } else y = 7; return x * 100 + y; }
+                public static string Run() { var r = ""; for (int i = 2; i >= -1; i--) r += Pick(i) + ","; return r; } }
+            """));
+        var (at, store) = m.Find("Program", "Pick", ILOpCode.Stloc_0);
+        Assert.Equal((byte)ILOpCode.Ldc_i4_0, m.Bytes[at - 1]);
+        m.Bytes[at - 1] = m.Bytes[at] = (byte)ILOpCode.Nop;
+        Assert.Equal(1, store.Next - store.Offset);
+        var native = Differential.Native(m.Bytes, "Program", "Run");
+        Assert.Equal("\"705,605,7,7,\"", native.Result);
+        Assert.Equal(native.Result, Differential.Interpreted(m.Bytes, "Program", "Run").Result);
     }
 }

@@ -159,12 +159,12 @@ internal sealed partial class Translator
                 or ILOpCode.Endfinally or ILOpCode.Endfilter) return false;
         }
         if (ins.Count == 0 || ins[^1].Code != ILOpCode.Ret) return false;
-        try
-        {
-            foreach (var t in module.DecodeLocals(body.LocalSignature, sm.Context))
-                if (t.Kind is ValueKind.Struct or ValueKind.NativeStruct) return false;
-        }
+        IType[] locals;
+        try { locals = module.DecodeLocals(body.LocalSignature, sm.Context); }
         catch (Exception e) when (e is ScriptResolutionException or ModuleLoadException or BadImageFormatException) { return false; }
+        if (locals.Any(t => t.Kind is ValueKind.Struct or ValueKind.NativeStruct)) return false;
+        // An inlined body's locals lie in the caller's frame, which nothing clears for them.
+        if (DefiniteAssignment.MayReadUnwritten(ins, locals.Length).Contains(true)) return false;
         root.inlinedIL += il.Length;
         return true;
     }
