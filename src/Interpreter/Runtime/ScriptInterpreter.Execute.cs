@@ -121,7 +121,12 @@ public sealed partial class ScriptInterpreter
                 case Op.Mov:
                     f[pc.A] = f[pc.B]; break;
                 case Op.MovRef:
-                    f[pc.A] = f[pc.B]; Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B); break;
+                {
+                    // Arguments move the same receiver into the same slot call after call: no write barrier then.
+                    f[pc.A] = f[pc.B];
+                    if (Unsafe.Add(ref fo, pc.A) != Unsafe.Add(ref fo, pc.B)) Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B);
+                    break;
+                }
                 case Op.LdcI4:
                     { ref var d = ref f[pc.A]; d.Tag = (SlotTag)pc.D == 0 ? SlotTag.Int32 : KindTag(pc.D); d.Value = (int)pc.Imm; break; }
                 case Op.LdcI8:
@@ -868,17 +873,18 @@ public sealed partial class ScriptInterpreter
                 }
 
                 // ---- calls (constructors too), returns, the ends of finally and filter blocks ----
-                // A reference move and the call after it (next): the call's faults keep its own offset.
+                // A reference move and the call after it (next): the call's faults keep its own offset;
+                // the move skips the write barrier as MovRef does.
                 case Op.MovRefCall:
-                    f[pc.A] = f[pc.B]; Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B);
-                    pc = ref Unsafe.Add(ref pc, 1);
-                    curOffset += Unsafe.SizeOf<Instr>();
-                    goto case Op.Call;
                 case Op.MovRefCallVirt:
-                    f[pc.A] = f[pc.B]; Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B);
+                {
+                    f[pc.A] = f[pc.B];
+                    if (Unsafe.Add(ref fo, pc.A) != Unsafe.Add(ref fo, pc.B)) Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B);
                     pc = ref Unsafe.Add(ref pc, 1);
                     curOffset += Unsafe.SizeOf<Instr>();
-                    goto case Op.CallVirt;
+                    if (pc.Op == Op.CallVirt) goto case Op.CallVirt;
+                    goto case Op.Call;
+                }
                 case Op.Call:
                     nb = curBase + pc.A;
                     if (pc.D != 0 && Unsafe.Add(ref ObjectsBase, nb) == null && stackBase[nb].Tag != SlotTag.SlotReference) throw new NullReferenceException();
