@@ -17,18 +17,18 @@ public static partial class ScriptHostManager
     /// shortcuts on a component (which act on its scene object) go the same way. Overloads without
     /// a type parameter stay native.
     /// </summary>
-    private static void RegisterRedirection()
+    private static void RegisterRedirection(Interpreter.ScriptDomain domain)
     {
         foreach (MethodInfo method in typeof(SceneObject).GetMethods().Concat(typeof(Component).GetMethods()))
         {
             int typeParameters = method.IsGenericMethodDefinition ? method.GetGenericArguments().Length : 0;
             if (method.Name == AddComponentName && typeParameters == 1)
             {
-                appDomain!.RegisterRedirection(method, AddComponent);
+                domain.RegisterRedirection(method, AddComponent);
             }
             else if (method.Name == GetComponentName && typeParameters == 1)
             {
-                appDomain!.RegisterRedirection(method, GetComponent);
+                domain.RegisterRedirection(method, GetComponent);
             }
         }
     }
