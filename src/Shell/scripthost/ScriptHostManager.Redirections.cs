@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine.Core;
+using Interpreter;
 using Interpreter.Host;
 using Interpreter.Runtime;
 using Interpreter.Types;
@@ -17,7 +18,7 @@ public static partial class ScriptHostManager
     /// shortcuts on a component (which act on its scene object) go the same way. Overloads without
     /// a type parameter stay native.
     /// </summary>
-    private static void RegisterRedirection(Interpreter.ScriptDomain domain)
+    private static void RegisterRedirection(ScriptDomain domain)
     {
         foreach (MethodInfo method in typeof(SceneObject).GetMethods().Concat(typeof(Component).GetMethods()))
         {

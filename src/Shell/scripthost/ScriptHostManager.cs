@@ -3,7 +3,6 @@ using Engine.Assets;
 using Engine.Diagnostics;
 using Interpreter;
 using Interpreter.Loading;
-using Interpreter.Runtime;
 using Interpreter.Types;
 using Shell.Assets;
 
