@@ -606,6 +606,8 @@ public sealed partial class ScriptInterpreter
                     st.Objects[pc.D] = Unsafe.Add(ref fo, pc.B);
                     break;
                 }
+                case Op.SqrtD:
+                    d = ref f[pc.A]; d.Double = Math.Sqrt(f[pc.B].Double); d.Tag = SlotTag.Double; break;
                 case Op.StrLength:
                 {
                     d = ref f[pc.A];
