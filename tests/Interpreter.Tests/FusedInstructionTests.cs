@@ -382,6 +382,19 @@ public class FusedInstructionTests
                     try { r += Last(null); } catch (NullReferenceException) { r += " null"; }
                     return r; } }
             """),
+        ("int32 fields added a constant to in place: counters up and down, past int.MaxValue, the new value read, a struct's field through its box, a null object", """
+            struct Tally { public int N; public int Bump() { N += 3; return N; } }
+            sealed class Counter { public int Count, Misses; public byte Small; public long Big; public Counter Next;
+                public int Hit(int k) { Count++; Misses -= 2; Small++; Big += 5; if (k > 2) Count += 1000; return ++Count; } }
+            public static class Program {
+                public static string Run() {
+                    var c = new Counter { Next = new Counter { Count = int.MaxValue - 1 } }; var r = new List<int>();
+                    for (int k = 0; k < 5; k++) { r.Add(c.Hit(k)); c.Next.Count++; }
+                    object box = new Tally(); var t = (Tally)box; r.Add(t.Bump()); r.Add(t.Bump());
+                    Counter none = null;
+                    try { none.Count++; } catch (NullReferenceException) { r.Add(-1); }
+                    return string.Join(",", r) + $" {c.Count} {c.Misses} {c.Small} {c.Big} {c.Next.Count}"; } }
+            """),
         ("receivers moved into place right before calls: recursion, virtual calls, a null receiver and a callee that throws", """
             abstract class Shape { public abstract int Area(int scale); public virtual string Name() => "shape"; }
             sealed class Square : Shape { public int Side = 3; public override int Area(int scale) => scale <= 0 ? 0 : Side * Side + Area(scale - 1); public override string Name() => "square"; }
@@ -650,7 +663,7 @@ public class FusedInstructionTests
             """,
             """
             Program::F: frame 7, arguments 2, evaluation from s2, cleared s2+0
-            0 LdFldScalar out s3, s0, +0 IL_0002
+            0 LdFldAddImmI out s3, s0, +0 IL_0002
             1 AddImmI out s3, s3, #1 IL_0008
             2 StFldScalar s0, s3, +0 IL_0009
             3 BleImmI s1, #0, -> 7 IL_0010
@@ -762,6 +775,10 @@ public class FusedInstructionTests
     public static TheoryData<string, string, string, int> Faults => new()
     {
         // program, method that fails, the IL instruction that fails (opcode name, occurrence)
+        { """
+            class Holder { public int Count; }
+            public static class Program { static void Bump(Holder h) { h.Count += 2; } public static int Run() { var h = new Holder(); Bump(h); Bump(null); return h.Count; } }
+            """, "Bump", "ldfld", 0 },
         { """
             public static class Program { static int Div(int a, int b) => a / b; public static int Run() { int s = 1; for (int i = 0; i < 3; i++) s += Div(s + 1, 0); return s; } }
             """, "Div", "div", 0 },

@@ -89,6 +89,8 @@ internal enum Op : ushort
     // fields: D is the field's slot offset in the object (in sB for loads, sA for stores) or, for Ptr forms, below the header that the pointer reaches
     // sA = the field; the Scalar forms (int32, int64, float, double fields) leave sA's object entry alone
     LdFld, LdFldScalar, LdFldPtr,
+    // obj.f += constant on an int32 field: LdFldScalar (sA, sB, D) when the AddImmI of sA into sA and the StFldScalar of sA into the same field follow it; does both and skips them
+    LdFldAddImmI,
     // the field = sB; StFldImm: the field = Imm, an int32 constant
     StFld, StFldScalar, StFldImm, StFldPtr,
     // sA = the scalar component D below the header pointer sB reaches; the component = sB, through pointer sA

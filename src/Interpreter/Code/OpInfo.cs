@@ -100,7 +100,7 @@ internal readonly record struct OpInfo(OperandUse A, OperandUse B = None, Operan
         Set(new(In, C: Offset, D: Const, Imm: Target, Traits: T.Throws), Op.BgeImmFld, Op.BltImmFld);
         Set(new(In, Traits: T.TableJump), Op.Switch);
         Set(compareJump with { Traits = T.Throws }, Op.BltLen, Op.BltStrLen);
-        Set(fusedFieldElement, Op.LdFldBltLen, Op.LdFldBrTrueO, Op.LdFldBrFalseO);
+        Set(fusedFieldElement, Op.LdFldBltLen, Op.LdFldBrTrueO, Op.LdFldBrFalseO, Op.LdFldAddImmI);
         Set(new(Out, In, Traits: T.Throws | T.UsesNext), Op.MovRefCall, Op.MovRefCallVirt);
 
         Set(fieldLoad, Op.LdFld, Op.LdFldScalar, Op.LdFlda, Op.LdFldaPtr);

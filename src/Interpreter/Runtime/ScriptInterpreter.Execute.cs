@@ -491,6 +491,20 @@ public sealed partial class ScriptInterpreter
                     f[pc.A] = o.Slots[pc.D];
                     break;
                 }
+                // A scalar field load, the add of a constant to it and its store back (the next two), which are skipped.
+                case Op.LdFldAddImmI:
+                {
+                    var obj = Unsafe.Add(ref fo, pc.B);
+                    var o = obj is ScriptObject so ? so : StoreOf(obj);
+                    ref var field = ref o.Slots[pc.D];
+                    d = ref f[pc.A];
+                    d = field;
+                    d.Value += (int)Unsafe.Add(ref pc, 1).Imm;
+                    d.Tag = SlotTag.Int32;
+                    field = d;
+                    pc = ref Unsafe.Add(ref pc, 2);
+                    break;
+                }
                 // A reference field load and the branch on it after it (next), which is skipped.
                 case Op.LdFldBrTrueO:
                 case Op.LdFldBrFalseO:
