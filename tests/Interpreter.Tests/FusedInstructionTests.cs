@@ -382,6 +382,15 @@ public class FusedInstructionTests
                     try { r += Last(null); } catch (NullReferenceException) { r += " null"; }
                     return r; } }
             """),
+        ("arguments moved into place two at a time, and a frameless getter's result moved on at once", """
+            abstract class Shape { public abstract int Size { get; } }
+            sealed class Square : Shape { readonly int side; public Square(int s) { side = s; } public override int Size => side; }
+            sealed class Circle : Shape { readonly int radius; public Circle(int r) { radius = r; } public override int Size => radius * 3; }
+            public static class Program {
+                static int Hanoi(int from, int to, int n, int depth) { if (n == 0) return depth; int other = 3 - from - to; return Hanoi(from, other, n - 1, depth + 1) * 3 + Hanoi(other, to, n - 1, depth) % 7 + from * 10 + to; }
+                static long Spread(Shape[] shapes) { long t = 0; foreach (var s in shapes) { int x = s.Size; int y = x; int z = y; t = t * 31 + x + y * 2 + z * 5; } return t; }
+                public static string Run() => Hanoi(0, 2, 6, 0) + " " + Spread(new Shape[] { new Square(2), new Circle(5), new Square(7), new Circle(1) }); }
+            """),
         ("int32 fields added a constant to in place: counters up and down, past int.MaxValue, the new value read, a struct's field through its box, a null object", """
             struct Tally { public int N; public int Bump() { N += 3; return N; } }
             sealed class Counter { public int Count, Misses; public byte Small; public long Big; public Counter Next;

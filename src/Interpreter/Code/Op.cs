@@ -12,6 +12,8 @@ internal enum Op : ushort
     Nop,
     // sA = sB, the scalar part only
     Mov,
+    // sA = sB, a Mov followed by another Mov (next), which it then does too and skips (two arguments put in place)
+    MovPair,
     // sA = sB, scalar and object entry
     MovRef,
     // sA = Imm as the value kind in D (0: int32); LdcI8: all 64 bits of Imm (a double's bits)

@@ -63,6 +63,7 @@ internal readonly record struct OpInfo(OperandUse A, OperandUse B = None, Operan
 
         Set(Nothing, Op.Nop);
         Set(new(Out, In, Traits: T.Plain), Op.Mov);
+        Set(new(Out, In, Traits: T.UsesNext), Op.MovPair);
         Set(new(Out, In), Op.MovRef);
         Set(new(Out, D: Kind, Imm: Const, Traits: T.Plain), Op.LdcI4, Op.LdcI8);
         Set(new(Out), Op.LdNull, Op.LdStr, Op.LdToken, Op.LdFtn, Op.SizeOf, Op.NewScriptObject);

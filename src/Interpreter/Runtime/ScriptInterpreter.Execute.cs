@@ -123,6 +123,10 @@ public sealed partial class ScriptInterpreter
                     break;
                 case Op.Mov:
                     f[pc.A] = f[pc.B]; break;
+                case Op.MovPair:
+                    f[pc.A] = f[pc.B];
+                    pc = ref Unsafe.Add(ref pc, 1);
+                    f[pc.A] = f[pc.B]; break;
                 case Op.MovRef:
                 {
                     // Arguments move the same receiver into the same slot call after call: no write barrier then.
