@@ -8,7 +8,7 @@ namespace Interpreter.Runtime;
 public sealed partial class ScriptInterpreter
 {
     /// <summary>
-    /// A bound operation over the operands from sA on, its result into the struct at sB, which sA
+    /// A bound operation over the operands from sA on (none for a constant), its result into the struct at sB, which sA
     /// then points to. Every operand is read before the result is written, so the result may be an
     /// operand's own storage. An operand that is not in storage goes through the redirection.
     /// </summary>
@@ -17,22 +17,21 @@ public sealed partial class ScriptInterpreter
     private void RunBoundOperation(ref Instr ins, int b)
     {
         var site = Unsafe.As<BoundOperationSite>(ins.Operand!);
-        var operation = site.Operation;
         var at = b + ins.A;
-        var n = operation.Components;
+        var n = site.Components;
         Span<float> x = stackalloc float[BoundOperation.MaxComponents];
         Span<float> y = stackalloc float[BoundOperation.MaxComponents];
         var s = 0f;
-        var floatOperand = operation.FloatOperand;
+        var floatOperand = site.FloatOperand;
         var bound = 0;
-        for (var i = 0; i < operation.Operands; i++)
+        for (var i = 0; i < site.Operands; i++)
         {
             if (i == floatOperand)
             {
                 s = Stack.Slots[at + i].Float;
                 continue;
             }
-            if (!ReadComponents(at + i, n, bound++ == 0 ? x : y))
+            if (!(bound++ == 0 ? ReadComponents(at + i, site.FirstComponents, x) : ReadComponents(at + i, n, y)))
             {
                 RedirectInto(site.Fallback, ref ins, b);
                 return;
@@ -40,7 +39,7 @@ public sealed partial class ScriptInterpreter
         }
         var header = b + ins.B;
         var slots = Stack.Slots;
-        switch (operation.Kind)
+        switch (site.Kind)
         {
             case BoundOperationKind.Add:
                 for (var k = 0; k < n; k++) slots[header - 1 - k].Float = OrderedFloat.Add(x[k], y[k]);
@@ -59,23 +58,77 @@ public sealed partial class ScriptInterpreter
                 for (var k = 0; k < n; k++) slots[header - 1 - k].Float = x[k] / s;
                 break;
             case BoundOperationKind.Cross:
-                slots[header - 1].Float = OrderedFloat.Multiply(x[1], y[2]) - OrderedFloat.Multiply(x[2], y[1]);
-                slots[header - 2].Float = OrderedFloat.Multiply(x[2], y[0]) - OrderedFloat.Multiply(x[0], y[2]);
-                slots[header - 3].Float = OrderedFloat.Multiply(x[0], y[1]) - OrderedFloat.Multiply(x[1], y[0]);
+                Cross(x, y, slots, header);
+                break;
+            case BoundOperationKind.Normalize:
+            {
+                var sum = OrderedFloat.Multiply(x[0], x[0]);
+                for (var k = 1; k < n; k++) sum = OrderedFloat.Add(sum, OrderedFloat.Multiply(x[k], x[k]));
+                var length = MathF.Sqrt(sum);
+                // Not "length <= threshold": a NaN length gives zero too, as the comparison does natively.
+                if (length > site.Operation.Threshold)
+                    for (var k = 0; k < n; k++) slots[header - 1 - k].Float = x[k] / length;
+                else
+                    for (var k = 0; k < n; k++) slots[header - 1 - k].Float = 0f;
+                break;
+            }
+            case BoundOperationKind.RotationProduct:
+                // x, y, z, w are components 0 to 3.
+                slots[header - 1].Float = OrderedFloat.Add(OrderedFloat.Add(OrderedFloat.Multiply(x[3], y[0]), OrderedFloat.Multiply(x[0], y[3])), OrderedFloat.Multiply(x[1], y[2])) - OrderedFloat.Multiply(x[2], y[1]);
+                slots[header - 2].Float = OrderedFloat.Add(OrderedFloat.Add(OrderedFloat.Multiply(x[3], y[1]), OrderedFloat.Multiply(x[1], y[3])), OrderedFloat.Multiply(x[2], y[0])) - OrderedFloat.Multiply(x[0], y[2]);
+                slots[header - 3].Float = OrderedFloat.Add(OrderedFloat.Add(OrderedFloat.Multiply(x[3], y[2]), OrderedFloat.Multiply(x[2], y[3])), OrderedFloat.Multiply(x[0], y[1])) - OrderedFloat.Multiply(x[1], y[0]);
+                slots[header - 4].Float = OrderedFloat.Multiply(x[3], y[3]) - OrderedFloat.Multiply(x[0], y[0]) - OrderedFloat.Multiply(x[1], y[1]) - OrderedFloat.Multiply(x[2], y[2]);
+                break;
+            case BoundOperationKind.Rotate:
+            {
+                // t = 2 (axis × v), then v + w t + axis × t, all in the result's storage, which v may be.
+                Span<float> t = stackalloc float[3];
+                Span<float> c = stackalloc float[3];
+                Cross(x, y, t);
+                for (var k = 0; k < 3; k++) t[k] = OrderedFloat.Multiply(t[k], 2f);
+                Cross(x, t, c);
+                for (var k = 0; k < 3; k++) slots[header - 1 - k].Float = OrderedFloat.Add(OrderedFloat.Add(y[k], OrderedFloat.Multiply(t[k], x[3])), c[k]);
+                break;
+            }
+            case BoundOperationKind.Widen:
+                for (var k = 0; k < n - 1; k++) slots[header - 1 - k].Float = x[k];
+                slots[header - n].Float = 0f;
+                break;
+            case BoundOperationKind.Narrow:
+                for (var k = 0; k < n; k++) slots[header - 1 - k].Float = x[k];
+                break;
+            case BoundOperationKind.Constant:
+                for (var k = 0; k < n; k++) slots[header - 1 - k].Float = site.Operation.Values[k];
                 break;
             default:
-                throw new InvalidOperationException($"{operation.Kind} is not a bound operation the executor runs");
+                throw new InvalidOperationException($"{site.Kind} is not a bound operation the executor runs");
         }
         slots[header].Tag = SlotTag.ValueTypeHeader;
         // A variable's storage has its type already, and storing it again would cost a write barrier.
         if (!ReferenceEquals(Stack.Objects[header], site.Result)) Stack.Objects[header] = site.Result;
         // The operands' pointers are dropped so that the stack keeps nothing alive through them.
-        for (var i = 1; i < operation.Operands; i++)
+        for (var i = 1; i < site.Operands; i++)
         {
             slots[at + i] = default;
             Stack.Objects[at + i] = null;
         }
         Pointers.SetSlotReference(Stack, at, Stack, header);
+    }
+
+    /// <summary>The cross product of the 3-component values x and y, into the storage below <paramref name="header"/>.</summary>
+    private static void Cross(Span<float> x, Span<float> y, Slot[] slots, int header)
+    {
+        slots[header - 1].Float = OrderedFloat.Multiply(x[1], y[2]) - OrderedFloat.Multiply(x[2], y[1]);
+        slots[header - 2].Float = OrderedFloat.Multiply(x[2], y[0]) - OrderedFloat.Multiply(x[0], y[2]);
+        slots[header - 3].Float = OrderedFloat.Multiply(x[0], y[1]) - OrderedFloat.Multiply(x[1], y[0]);
+    }
+
+    /// <summary>The cross product of the 3-component values x and y, into <paramref name="result"/>.</summary>
+    private static void Cross(Span<float> x, Span<float> y, Span<float> result)
+    {
+        result[0] = OrderedFloat.Multiply(x[1], y[2]) - OrderedFloat.Multiply(x[2], y[1]);
+        result[1] = OrderedFloat.Multiply(x[2], y[0]) - OrderedFloat.Multiply(x[0], y[2]);
+        result[2] = OrderedFloat.Multiply(x[0], y[1]) - OrderedFloat.Multiply(x[1], y[0]);
     }
 
     /// <summary>

@@ -37,8 +37,8 @@ public sealed class QuaternionBinder : MathBinder<Quaternion>
         Type v3 = typeof(Vector3);
         Type f = typeof(float);
         BinderSlots.Register(domain, q.GetConstructor([f, f, f, f]), NewQuaternion);
-        BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, q]), Quaternion_Multiply);
-        BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, v3]), Quaternion_Multiply2);
+        BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, q]), Quaternion_Multiply, new BoundOperation(BoundOperationKind.RotationProduct, 4));
+        BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, v3]), Quaternion_Multiply2, new BoundOperation(BoundOperationKind.Rotate, 3));
         BinderSlots.Register(domain, q.GetMethod("op_Equality", [q, q]), Quaternion_Equality);
         BinderSlots.Register(domain, q.GetMethod("op_Inequality", [q, q]), Quaternion_Inequality);
         BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Dot), [q, q]), Quaternion_Dot);
@@ -46,7 +46,7 @@ public sealed class QuaternionBinder : MathBinder<Quaternion>
         BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [v3]), Quaternion_Euler);
         BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [f, f, f]), Quaternion_Euler2);
         BinderSlots.Register(domain, q.GetProperty(nameof(Quaternion.EulerAngles))?.GetMethod, Get_EulerAngle);
-        BinderSlots.Register(domain, q.GetProperty(nameof(Quaternion.Identity))?.GetMethod, Get_Identity);
+        BinderSlots.Register(domain, q.GetProperty(nameof(Quaternion.Identity))?.GetMethod, Get_Identity, BoundOperation.Constant(Quaternion.Identity.X, Quaternion.Identity.Y, Quaternion.Identity.Z, Quaternion.Identity.W));
     }
 
     /// <summary>The rotation an argument slot denotes; the slot is released.</summary>

@@ -47,9 +47,9 @@ public sealed class Vector3Binder : MathBinder<Vector3>
         BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Distance), [v, v]), Vector3_Distance);
         BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Magnitude))?.GetMethod, Get_Magnitude);
         BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.SqrMagnitude))?.GetMethod, Get_SqrMagnitude);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Normalized))?.GetMethod, Get_Normalized);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.One))?.GetMethod, Get_One);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Zero))?.GetMethod, Get_Zero);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Normalized))?.GetMethod, Get_Normalized, BoundOperation.Normalize(3, MathConstants.NormalizeThreshold));
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.One))?.GetMethod, Get_One, BoundOperation.Constant(Vector3.One.X, Vector3.One.Y, Vector3.One.Z));
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Zero))?.GetMethod, Get_Zero, BoundOperation.Constant(Vector3.Zero.X, Vector3.Zero.Y, Vector3.Zero.Z));
     }
 
     /// <summary>The 3-vector an argument slot denotes; the slot is released.</summary>
