@@ -24,6 +24,7 @@ public sealed partial class ScriptInterpreter
         var s = 0f;
         var floatOperand = site.FloatOperand;
         var bound = 0;
+        var storage = site.Storage;
         for (var i = 0; i < site.Operands; i++)
         {
             if (i == floatOperand)
@@ -31,8 +32,19 @@ public sealed partial class ScriptInterpreter
                 s = Stack.Slots[at + i].Float;
                 continue;
             }
-            if (!(bound++ == 0 ? ReadComponents(at + i, site.FirstComponents, x) : ReadComponents(at + i, n, y)))
+            var first = bound++ == 0;
+            var components = first ? site.FirstComponents : n;
+            var into = first ? x : y;
+            if (storage[i] >= 0)
             {
+                var from = b + storage[i] - 1;
+                for (var k = 0; k < components; k++) into[k] = Stack.Slots[from - k].Float;
+            }
+            else if (!ReadComponents(at + i, components, into))
+            {
+                // The routine takes every operand in its argument slot.
+                for (var j = 0; j < site.Operands; j++)
+                    if (storage[j] >= 0) Pointers.SetSlotReference(Stack, at + j, Stack, b + storage[j]);
                 RedirectInto(site.Fallback, ref ins, b);
                 return;
             }
@@ -66,7 +78,7 @@ public sealed partial class ScriptInterpreter
                 for (var k = 1; k < n; k++) sum = OrderedFloat.Add(sum, OrderedFloat.Multiply(x[k], x[k]));
                 var length = MathF.Sqrt(sum);
                 // Not "length <= threshold": a NaN length gives zero too, as the comparison does natively.
-                if (length > site.Operation.Threshold)
+                if (length > site.Threshold)
                     for (var k = 0; k < n; k++) slots[header - 1 - k].Float = x[k] / length;
                 else
                     for (var k = 0; k < n; k++) slots[header - 1 - k].Float = 0f;
@@ -98,7 +110,7 @@ public sealed partial class ScriptInterpreter
                 for (var k = 0; k < n; k++) slots[header - 1 - k].Float = x[k];
                 break;
             case BoundOperationKind.Constant:
-                for (var k = 0; k < n; k++) slots[header - 1 - k].Float = site.Operation.Values[k];
+                for (var k = 0; k < n; k++) slots[header - 1 - k].Float = site.Values[k];
                 break;
             default:
                 throw new InvalidOperationException($"{site.Kind} is not a bound operation the executor runs");

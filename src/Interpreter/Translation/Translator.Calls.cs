@@ -208,12 +208,21 @@ internal sealed partial class Translator
     /// </summary>
     private void EmitReadingRedirect(RedirectSite redirect, BoundOperation? operation, IType ret, int baseDepth, int n)
     {
+        var bound = operation != null && ret.Kind == ValueKind.Struct && ret.StorageSize == operation.Components + 1;
+        // A bound operation reads an operand whose frame storage is known here from that storage itself.
+        var storage = new int[bound ? n : 0];
         // The arguments are read before anything is written, so only what lies below them may need a
         // copy, and only when the routine is given something to write through.
         var writesThrough = false;
         for (var i = baseDepth; i < baseDepth + n; i++)
         {
             writesThrough |= stack[i].Type.Kind is not (ValueKind.Struct or ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double);
+            if (bound && stack[i] is { Storage: { } operandStorage, Type.Kind: ValueKind.Struct or ValueKind.ByRef })
+            {
+                storage[i - baseDepth] = operandStorage;
+                continue;
+            }
+            if (bound) storage[i - baseDepth] = -1;
             PassInPlace(i);
         }
         if (writesThrough) ClobberExposed();
@@ -226,8 +235,8 @@ internal sealed partial class Translator
             return;
         }
         var size = ret.StorageSize;
-        var (op, operand) = operation != null && size == operation.Components + 1
-            ? (Op.BoundFloat, (object)new BoundOperationSite(operation, ret, redirect))
+        var (op, operand) = bound
+            ? (Op.BoundFloat, (object)new BoundOperationSite(operation!, ret, redirect, storage))
             : (Op.CallRedirectInto, redirect);
         if (Ahead(1) is { } next && StoredLocal(next) is var v && v >= 0 && v < addressTaken.Length && LocalStorage(v) is { } header && VarType(v) == ret)
         {

@@ -55,6 +55,7 @@ public sealed class BinderTests : IDisposable
     [InlineData("var a = new[] { new Vector3(1, 2, 3), new Vector3(0, 1, 0) }; a[1] = a[1] + a[0]; a[0] = Vector3.Cross(a[0], a[1]); var e = a[0] + a[1]; return a[0] + \" \" + a[1] + \" \" + e;")]
     [InlineData("var a = new Vector3(1, 2, 3); var b = new Vector3(0, 0, 1); Step(ref a, b); Step(ref a, a); return a + \" \" + Turned(a, b) + \" \" + a;")]
     [InlineData("var body = new Body(); body.P = new Vector3(1, 2, 3); body.V = new Vector3(0, 1, 0); body.P = body.P + body.V; body.V = Vector3.Cross(body.V, body.P); var r = new Rig(); r.B = body; r.B.P = r.B.P + r.B.V; var p = r.B.P; p = p + body.P; return body.P + \" \" + body.V + \" \" + r.B.P + \" \" + p;")]
+    [InlineData("var a = new Vector3(1, 2, 3); Vector3? n = a; object o = new Vector3(-1, 4, 0.5f); var c = n.Value + a; var d = (Vector3)o - a; var e = a + (Vector3)o; var f = Vector3.Cross(n.Value, (Vector3)o); return c + \" \" + d + \" \" + e + \" \" + f;")]
     public void Bound_operations_on_operands_that_are_also_the_destination_run_as_natively(string body)
     {
         string source = "public static class MainManager { public static void Init() { } } public static class Program { public static string Run() { " + body + " }"
