@@ -9,7 +9,7 @@ public sealed partial class ScriptInterpreter
 {
     /// <summary>
     /// A bound operation over the operands from sA on (none for a constant), its result into the struct at sB, which sA
-    /// then points to. Every operand is read before the result is written, so the result may be an
+    /// then points to unless C says nothing reads it there. Every operand is read before the result is written, so the result may be an
     /// operand's own storage. An operand that is not in storage goes through the redirection.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -118,13 +118,15 @@ public sealed partial class ScriptInterpreter
         slots[header].Tag = SlotTag.ValueTypeHeader;
         // A variable's storage has its type already, and storing it again would cost a write barrier.
         if (!ReferenceEquals(Stack.Objects[header], site.Result)) Stack.Objects[header] = site.Result;
-        // The operands' pointers are dropped so that the stack keeps nothing alive through them.
-        for (var i = 1; i < site.Operands; i++)
+        // The operands' pointers are dropped so that the stack keeps nothing alive through them (sA's
+        // is replaced by the pointer to the result, when it gets one).
+        for (var i = ins.C == 0 ? 1 : 0; i < site.Operands; i++)
         {
+            if (storage[i] >= 0) continue;
             slots[at + i] = default;
             Stack.Objects[at + i] = null;
         }
-        Pointers.SetSlotReference(Stack, at, Stack, header);
+        if (ins.C == 0) Pointers.SetSlotReference(Stack, at, Stack, header);
     }
 
     /// <summary>The cross product of the 3-component values x and y, into the storage below <paramref name="header"/>.</summary>

@@ -243,7 +243,8 @@ internal sealed partial class Translator
             // What still reads the local lazily is copied out before the call writes it.
             MaterializeVar(v);
             Clobber(header - size + 1, header);
-            Emit(new Instr { Op = op, A = slot, B = header, D = n, Imm = size, Operand = operand });
+            // Nothing reads the result through sA then: a bound operation makes no pointer to it.
+            Emit(new Instr { Op = op, A = slot, B = header, C = bound ? 1 : 0, D = n, Imm = size, Operand = operand });
             skip = 1;
             return;
         }
