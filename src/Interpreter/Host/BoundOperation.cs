@@ -3,7 +3,8 @@ namespace Interpreter.Host;
 /// <summary>
 /// A bound operation the executor can run on storage without the redirection's routine: a float
 /// operation over the components of each bound operand, the result a bound value of
-/// <see cref="Components"/> components. The routine stays registered beside it for operands that
+/// <see cref="Components"/> components, or a float (<see cref="FloatResult"/>) over operands of
+/// that many. The routine stays registered beside it for operands that
 /// are not in storage (a boxed value).
 /// </summary>
 public sealed record BoundOperation
@@ -46,7 +47,7 @@ public sealed record BoundOperation
 
     public BoundOperationKind Kind { get; }
 
-    /// <summary>The components of the result.</summary>
+    /// <summary>The components of the result; of each operand for a <see cref="FloatResult"/>.</summary>
     public int Components { get; }
 
     /// <summary>The length at or below which <see cref="BoundOperationKind.Normalize"/> gives zero.</summary>
@@ -55,11 +56,15 @@ public sealed record BoundOperation
     /// <summary>The components of a <see cref="BoundOperationKind.Constant"/>.</summary>
     public IReadOnlyList<float> Values { get; } = [];
 
+    /// <summary>Whether the result is a float rather than a bound value.</summary>
+    public bool FloatResult => Kind is BoundOperationKind.Dot or BoundOperationKind.SqrMagnitude or BoundOperationKind.Magnitude;
+
     /// <summary>How many operands the operation takes (the float one included).</summary>
     public int Operands => Kind switch
     {
         BoundOperationKind.Constant => 0,
-        BoundOperationKind.Negate or BoundOperationKind.Normalize or BoundOperationKind.Widen or BoundOperationKind.Narrow => 1,
+        BoundOperationKind.Negate or BoundOperationKind.Normalize or BoundOperationKind.Widen or BoundOperationKind.Narrow
+            or BoundOperationKind.SqrMagnitude or BoundOperationKind.Magnitude => 1,
         _ => 2,
     };
 

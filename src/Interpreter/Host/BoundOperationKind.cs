@@ -32,4 +32,10 @@ public enum BoundOperationKind
     Narrow,
     /// <summary><see cref="BoundOperation.Values"/>, of no operand.</summary>
     Constant,
+    /// <summary>The float x · y, the products summed in component order.</summary>
+    Dot,
+    /// <summary>The float x · x.</summary>
+    SqrMagnitude,
+    /// <summary>The float square root of x · x.</summary>
+    Magnitude,
 }

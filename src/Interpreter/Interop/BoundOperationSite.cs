@@ -17,6 +17,7 @@ internal sealed class BoundOperationSite(BoundOperation operation, IType result,
     public readonly int Operands = operation.Operands;
     public readonly int FloatOperand = operation.FloatOperand;
     public readonly int FirstComponents = operation.FirstComponents;
+    public readonly bool FloatResult = operation.FloatResult;
     public readonly float Threshold = operation.Threshold;
     public readonly float[] Values = [.. operation.Values];
     public readonly IType Result = result;

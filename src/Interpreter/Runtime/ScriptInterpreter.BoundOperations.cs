@@ -45,12 +45,26 @@ public sealed partial class ScriptInterpreter
                 // The routine takes every operand in its argument slot.
                 for (var j = 0; j < site.Operands; j++)
                     if (storage[j] >= 0) Pointers.SetSlotReference(Stack, at + j, Stack, b + storage[j]);
-                RedirectInto(site.Fallback, ref ins, b);
+                RedirectInto(site, ref ins, b);
                 return;
             }
         }
-        var header = b + ins.B;
         var slots = Stack.Slots;
+        if (site.FloatResult)
+        {
+            ref var result = ref slots[at];
+            result.Float = site.Kind switch
+            {
+                BoundOperationKind.Dot => Dot(x, y, n),
+                BoundOperationKind.SqrMagnitude => Dot(x, x, n),
+                _ => MathF.Sqrt(Dot(x, x, n)),
+            };
+            result.Tag = SlotTag.Float;
+            Stack.Objects[at] = null;
+            DropOperands(site, at, 1);
+            return;
+        }
+        var header = b + ins.B;
         switch (site.Kind)
         {
             case BoundOperationKind.Add:
@@ -74,9 +88,7 @@ public sealed partial class ScriptInterpreter
                 break;
             case BoundOperationKind.Normalize:
             {
-                var sum = OrderedFloat.Multiply(x[0], x[0]);
-                for (var k = 1; k < n; k++) sum = OrderedFloat.Add(sum, OrderedFloat.Multiply(x[k], x[k]));
-                var length = MathF.Sqrt(sum);
+                var length = MathF.Sqrt(Dot(x, x, n));
                 // Not "length <= threshold": a NaN length gives zero too, as the comparison does natively.
                 if (length > site.Threshold)
                     for (var k = 0; k < n; k++) slots[header - 1 - k].Float = x[k] / length;
@@ -118,15 +130,28 @@ public sealed partial class ScriptInterpreter
         slots[header].Tag = SlotTag.ValueTypeHeader;
         // A variable's storage has its type already, and storing it again would cost a write barrier.
         if (!ReferenceEquals(Stack.Objects[header], site.Result)) Stack.Objects[header] = site.Result;
-        // The operands' pointers are dropped so that the stack keeps nothing alive through them (sA's
-        // is replaced by the pointer to the result, when it gets one).
-        for (var i = ins.C == 0 ? 1 : 0; i < site.Operands; i++)
+        // sA's pointer is replaced by the pointer to the result, when it gets one.
+        DropOperands(site, at, ins.C == 0 ? 1 : 0);
+        if (ins.C == 0) Pointers.SetSlotReference(Stack, at, Stack, header);
+    }
+
+    /// <summary>Drops the pointers of the operands from <paramref name="from"/> on, so that the stack keeps nothing alive through them.</summary>
+    private void DropOperands(BoundOperationSite site, int at, int from)
+    {
+        for (var i = from; i < site.Operands; i++)
         {
-            if (storage[i] >= 0) continue;
-            slots[at + i] = default;
+            if (site.Storage[i] >= 0) continue;
+            Stack.Slots[at + i] = default;
             Stack.Objects[at + i] = null;
         }
-        if (ins.C == 0) Pointers.SetSlotReference(Stack, at, Stack, header);
+    }
+
+    /// <summary>The sum of the products of the first <paramref name="n"/> components, in component order.</summary>
+    private static float Dot(Span<float> x, Span<float> y, int n)
+    {
+        var sum = OrderedFloat.Multiply(x[0], y[0]);
+        for (var k = 1; k < n; k++) sum = OrderedFloat.Add(sum, OrderedFloat.Multiply(x[k], y[k]));
+        return sum;
     }
 
     /// <summary>The cross product of the 3-component values x and y, into the storage below <paramref name="header"/>.</summary>
@@ -171,12 +196,13 @@ public sealed partial class ScriptInterpreter
         return true;
     }
 
-    /// <summary>A redirection with its result into the struct at sB, from an instruction whose operand is not the redirection itself.</summary>
-    private void RedirectInto(RedirectSite site, ref Instr ins, int b)
+    /// <summary>The bound operation's redirection, its result into the struct at sB or the float into sA.</summary>
+    private void RedirectInto(BoundOperationSite site, ref Instr ins, int b)
     {
         var at = b + ins.A;
         Top = Math.Max(Top, at + ins.D + 1);
-        CallRedirectInto(site, at, b + ins.B, ins.D, (int)ins.Imm, false);
+        if (site.FloatResult) site.Fallback.Redirection(this, at + ins.D, Stack.Objects, site.Fallback.Method, false);
+        else CallRedirectInto(site.Fallback, at, b + ins.B, ins.D, (int)ins.Imm, false);
         Top = b + Domain.CompiledById(curMethod).FrameSize;
     }
 }

@@ -1076,7 +1076,7 @@ public sealed partial class ScriptInterpreter
                 }
                 default:
                     // Bound operations are the hot ones among the rest: past the cold switch and its frame.
-                    if (pc.Op == Op.BoundFloat) RunBoundOperation(ref pc, curBase);
+                    if (pc.Op is Op.BoundFloat or Op.BoundScalar) RunBoundOperation(ref pc, curBase);
                     else Cold(ref pc, Domain.CompiledById(curMethod), curBase, f, ref ObjectsBase);
                     break;
             }

@@ -208,7 +208,9 @@ internal sealed partial class Translator
     /// </summary>
     private void EmitReadingRedirect(RedirectSite redirect, BoundOperation? operation, IType ret, int baseDepth, int n)
     {
-        var bound = operation != null && ret.Kind == ValueKind.Struct && ret.StorageSize == operation.Components + 1;
+        var bound = operation != null && (operation.FloatResult
+            ? ret.Kind == ValueKind.Float
+            : ret.Kind == ValueKind.Struct && ret.StorageSize == operation.Components + 1);
         // A bound operation reads an operand whose frame storage is known here from that storage itself.
         var storage = new int[bound ? n : 0];
         // The arguments are read before anything is written, so only what lies below them may need a
@@ -230,7 +232,9 @@ internal sealed partial class Translator
         var slot = Eval(baseDepth);
         if (ret.Kind != ValueKind.Struct)
         {
-            Emit(new Instr { Op = Op.CallRedirect, A = slot, D = n, Operand = redirect });
+            Emit(bound
+                ? new Instr { Op = Op.BoundScalar, A = slot, D = n, Operand = new BoundOperationSite(operation!, ret, redirect, storage) }
+                : new Instr { Op = Op.CallRedirect, A = slot, D = n, Operand = redirect });
             PushNativeCallResult(ret, baseDepth);
             return;
         }

@@ -41,7 +41,7 @@ public sealed class QuaternionBinder : MathBinder<Quaternion>
         BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, v3]), Quaternion_Multiply2, new BoundOperation(BoundOperationKind.Rotate, 3));
         BinderSlots.Register(domain, q.GetMethod("op_Equality", [q, q]), Quaternion_Equality);
         BinderSlots.Register(domain, q.GetMethod("op_Inequality", [q, q]), Quaternion_Inequality);
-        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Dot), [q, q]), Quaternion_Dot);
+        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Dot), [q, q]), Quaternion_Dot, new BoundOperation(BoundOperationKind.Dot, 4));
         BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Angle), [q, q]), Quaternion_Angle);
         BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [v3]), Quaternion_Euler);
         BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [f, f, f]), Quaternion_Euler2);

@@ -42,11 +42,11 @@ public sealed class Vector3Binder : MathBinder<Vector3>
         BinderSlots.Register(domain, v.GetMethod("op_UnaryNegation", [v]), Vector3_Negate, new BoundOperation(BoundOperationKind.Negate, 3));
         BinderSlots.Register(domain, v.GetMethod("op_Equality", [v, v]), Vector3_Equality);
         BinderSlots.Register(domain, v.GetMethod("op_Inequality", [v, v]), Vector3_Inequality);
-        BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Dot), [v, v]), Vector3_Dot);
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Dot), [v, v]), Vector3_Dot, new BoundOperation(BoundOperationKind.Dot, 3));
         BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Cross), [v, v]), Vector3_Cross, new BoundOperation(BoundOperationKind.Cross, 3));
         BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Distance), [v, v]), Vector3_Distance);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Magnitude))?.GetMethod, Get_Magnitude);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.SqrMagnitude))?.GetMethod, Get_SqrMagnitude);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Magnitude))?.GetMethod, Get_Magnitude, new BoundOperation(BoundOperationKind.Magnitude, 3));
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.SqrMagnitude))?.GetMethod, Get_SqrMagnitude, new BoundOperation(BoundOperationKind.SqrMagnitude, 3));
         BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Normalized))?.GetMethod, Get_Normalized, BoundOperation.Normalize(3, MathConstants.NormalizeThreshold));
         BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.One))?.GetMethod, Get_One, BoundOperation.Constant(Vector3.One.X, Vector3.One.Y, Vector3.One.Z));
         BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Zero))?.GetMethod, Get_Zero, BoundOperation.Constant(Vector3.Zero.X, Vector3.Zero.Y, Vector3.Zero.Z));
