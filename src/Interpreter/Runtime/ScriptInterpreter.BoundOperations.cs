@@ -19,8 +19,10 @@ public sealed partial class ScriptInterpreter
         var site = Unsafe.As<BoundOperationSite>(ins.Operand!);
         var at = b + ins.A;
         var n = site.Components;
-        Span<float> x = stackalloc float[BoundOperation.MaxComponents];
-        Span<float> y = stackalloc float[BoundOperation.MaxComponents];
+        var xs = new BoundComponents();
+        var ys = new BoundComponents();
+        Span<float> x = xs;
+        Span<float> y = ys;
         var s = 0f;
         var floatOperand = site.FloatOperand;
         var bound = 0;
@@ -106,8 +108,10 @@ public sealed partial class ScriptInterpreter
             case BoundOperationKind.Rotate:
             {
                 // t = 2 (axis × v), then v + w t + axis × t, all in the result's storage, which v may be.
-                Span<float> t = stackalloc float[3];
-                Span<float> c = stackalloc float[3];
+                var ts = new BoundComponents();
+                var cs = new BoundComponents();
+                Span<float> t = ts;
+                Span<float> c = cs;
                 Cross(x, y, t);
                 for (var k = 0; k < 3; k++) t[k] = OrderedFloat.Multiply(t[k], 2f);
                 Cross(x, t, c);
@@ -136,6 +140,7 @@ public sealed partial class ScriptInterpreter
     }
 
     /// <summary>Drops the pointers of the operands from <paramref name="from"/> on, so that the stack keeps nothing alive through them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void DropOperands(BoundOperationSite site, int at, int from)
     {
         for (var i = from; i < site.Operands; i++)
@@ -147,6 +152,7 @@ public sealed partial class ScriptInterpreter
     }
 
     /// <summary>The sum of the products of the first <paramref name="n"/> components, in component order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Dot(Span<float> x, Span<float> y, int n)
     {
         var sum = OrderedFloat.Multiply(x[0], y[0]);
@@ -155,6 +161,7 @@ public sealed partial class ScriptInterpreter
     }
 
     /// <summary>The cross product of the 3-component values x and y, into the storage below <paramref name="header"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Cross(Span<float> x, Span<float> y, Slot[] slots, int header)
     {
         slots[header - 1].Float = OrderedFloat.Multiply(x[1], y[2]) - OrderedFloat.Multiply(x[2], y[1]);
@@ -163,6 +170,7 @@ public sealed partial class ScriptInterpreter
     }
 
     /// <summary>The cross product of the 3-component values x and y, into <paramref name="result"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Cross(Span<float> x, Span<float> y, Span<float> result)
     {
         result[0] = OrderedFloat.Multiply(x[1], y[2]) - OrderedFloat.Multiply(x[2], y[1]);
