@@ -38,4 +38,6 @@ public enum BoundOperationKind
     SqrMagnitude,
     /// <summary>The float square root of x · x.</summary>
     Magnitude,
+    /// <summary>A host function of one or two bound operands (<see cref="BoundOperation.Function"/>).</summary>
+    Function,
 }

@@ -17,6 +17,8 @@ internal sealed class BoundOperationSite(BoundOperation operation, IType result,
     public readonly int Operands = operation.Operands;
     public readonly int FloatOperand = operation.FloatOperand;
     public readonly int FirstComponents = operation.FirstComponents;
+    public readonly int SecondComponents = operation.SecondComponents;
+    public readonly BoundFunction? Function = operation.HostFunction;
     public readonly bool FloatResult = operation.FloatResult;
     public readonly float Threshold = operation.Threshold;
     public readonly float[] Values = [.. operation.Values];

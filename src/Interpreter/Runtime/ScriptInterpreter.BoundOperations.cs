@@ -35,7 +35,7 @@ public sealed partial class ScriptInterpreter
                 continue;
             }
             var first = bound++ == 0;
-            var components = first ? site.FirstComponents : n;
+            var components = first ? site.FirstComponents : site.SecondComponents;
             var into = first ? x : y;
             if (storage[i] >= 0)
             {
@@ -125,6 +125,14 @@ public sealed partial class ScriptInterpreter
             case BoundOperationKind.Narrow:
                 for (var k = 0; k < n; k++) slots[header - 1 - k].Float = x[k];
                 break;
+            case BoundOperationKind.Function:
+            {
+                var rs = new BoundComponents();
+                Span<float> r = rs;
+                site.Function!(x[..site.FirstComponents], site.Operands == 2 ? y[..site.SecondComponents] : [], r[..n]);
+                for (var k = 0; k < n; k++) slots[header - 1 - k].Float = r[k];
+                break;
+            }
             case BoundOperationKind.Constant:
                 for (var k = 0; k < n; k++) slots[header - 1 - k].Float = site.Values[k];
                 break;

@@ -52,6 +52,14 @@ public sealed class Vector3Binder : MathBinder<Vector3>
         BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Zero))?.GetMethod, Get_Zero, BoundOperation.Constant(Vector3.Zero.X, Vector3.Zero.Y, Vector3.Zero.Z));
     }
 
+    /// <summary>A 3-vector's components in storage order, for a bound function's result.</summary>
+    internal static void Components(Vector3 v, Span<float> result)
+    {
+        result[0] = v.X;
+        result[1] = v.Y;
+        result[2] = v.Z;
+    }
+
     /// <summary>The 3-vector an argument slot denotes; the slot is released.</summary>
     public Vector3 ParseVector3(ScriptInterpreter interp, int slot) => Parse(interp, slot);
 
