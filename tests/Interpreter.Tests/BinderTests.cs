@@ -189,6 +189,11 @@ public class BinderTests
         Assert.Throws<ArgumentException>(() => new BoundOperation(BoundOperationKind.Normalize, 3));
         Assert.Throws<ArgumentException>(() => new BoundOperation(BoundOperationKind.Constant, 3));
         Assert.Throws<ArgumentOutOfRangeException>(() => BoundOperation.Constant());
+        BoundFunction copy = (x, y, result) => x.CopyTo(result);
+        Assert.Throws<ArgumentException>(() => BoundOperation.Function(3, copy));
+        Assert.Throws<ArgumentException>(() => BoundOperation.Function(3, copy, 3, 3, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => BoundOperation.Function(3, copy, 5));
+        Assert.Throws<ArgumentNullException>(() => BoundOperation.Function(3, null!, 3));
         // An instance method's receiver counts as its first operand.
         var length = typeof(Vec3).GetMethod(nameof(Vec3.Length))!;
         domain.RegisterRedirection(length, routine, readsArgumentsOnly: true, BoundOperation.Normalize(3, 1e-5f));

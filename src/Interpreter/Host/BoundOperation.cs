@@ -4,8 +4,8 @@ namespace Interpreter.Host;
 /// A bound operation the executor can run on storage without the redirection's routine: a float
 /// operation over the components of each bound operand, the result a bound value of
 /// <see cref="Components"/> components, or a float (<see cref="FloatResult"/>) over operands of
-/// that many. The routine stays registered beside it for operands that
-/// are not in storage (a boxed value).
+/// that many. The routine stays registered beside it for operands that are not in storage (a boxed
+/// value).
 /// </summary>
 public sealed record BoundOperation
 {

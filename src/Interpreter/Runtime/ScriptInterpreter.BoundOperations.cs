@@ -8,9 +8,11 @@ namespace Interpreter.Runtime;
 public sealed partial class ScriptInterpreter
 {
     /// <summary>
-    /// A bound operation over the operands from sA on (none for a constant), its result into the struct at sB, which sA
-    /// then points to unless C says nothing reads it there. Every operand is read before the result is written, so the result may be an
-    /// operand's own storage. An operand that is not in storage goes through the redirection.
+    /// A bound operation over the operands from sA on (none for a constant), each read from the frame
+    /// storage its site names or through the pointer in its slot; its result into the struct at sB,
+    /// which sA then points to unless C says nothing reads it there, or a float result into sA. Every
+    /// operand is read before the result is written, so the result may be an operand's own storage.
+    /// An operand that is not in storage sends the call through the redirection.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     [SkipLocalsInit]
