@@ -128,12 +128,7 @@ public sealed partial class ScriptInterpreter
                     pc = ref Unsafe.Add(ref pc, 1);
                     f[pc.A] = f[pc.B]; break;
                 case Op.MovRef:
-                {
-                    // Arguments move the same receiver into the same slot call after call: no write barrier then.
-                    f[pc.A] = f[pc.B];
-                    if (Unsafe.Add(ref fo, pc.A) != Unsafe.Add(ref fo, pc.B)) Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B);
-                    break;
-                }
+                    f[pc.A] = f[pc.B]; Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B); break;
                 case Op.LdcI4:
                     { d = ref f[pc.A]; d.Tag = (SlotTag)pc.D == 0 ? SlotTag.Int32 : KindTag(pc.D); d.Value = (int)pc.Imm; break; }
                 case Op.LdcI8:
@@ -896,8 +891,8 @@ public sealed partial class ScriptInterpreter
                 }
 
                 // ---- calls (constructors too), returns, the ends of finally and filter blocks ----
-                // A reference move and the call after it (next): the call's faults keep its own offset;
-                // the move skips the write barrier as MovRef does.
+                // A reference move and the call after it (next): the call's faults keep its own offset.
+                // Calls move the same receiver into the same slot call after call: no write barrier then.
                 case Op.MovRefCall:
                 case Op.MovRefCallVirt:
                 {

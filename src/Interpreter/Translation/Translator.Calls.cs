@@ -304,7 +304,14 @@ internal sealed partial class Translator
         }
         if (dispatches && !call.BoxedReceiver && TryInlineGuarded(sm, sm.ReturnType, baseDepth, n, () => new VirtualSite(sm))) return;
         var checkReceiver = virt && !stack[baseDepth].NotNull;
-        MaterializeFrom(baseDepth);
+        if (sm.IsStatic || sm.Declaring.IsValueType) MaterializeFrom(baseDepth);
+        else
+        {
+            // The receiver's move last, right before the call, which then runs with it in one dispatch (MovRefCall).
+            ClobberExposed();
+            for (var i = baseDepth + 1; i < stack.Count; i++) Materialize(i);
+            Materialize(baseDepth);
+        }
         if (sm.IsStatic && (sm.Declaring.Attributes & TypeAttributes.BeforeFieldInit) == 0) EnsureStatics(sm.Declaring);
         if (dispatches)
             Emit(new Instr { Op = Op.CallVirt, A = Eval(baseDepth), Operand = new VirtualSite(sm) });
