@@ -118,6 +118,8 @@ internal enum Op : ushort
     Call, CallVirt, CallNative, CallDelegate, GuardDelegate, NewObj, NewStruct,
     // sA = a new object of the interpreted class in Operand, for a constructor translated into the caller
     NewScriptObject,
+    // NewScriptObject when the D field stores (StFld / StFldScalar into sA) after it fill the new object: it runs them and skips them
+    NewScriptObjectInit,
     // NewObjNative: a native constructor (NativeCallSite in Operand) from sA on; Ret: return sA; RetImm: return Imm, an int32; RetVoid: return
     // CallRedirect: the RedirectSite in Operand over D arguments from sA on, C = 1 when it stands for a constructor (newobj)
     NewObjNative, Ret, RetImm, RetVoid, CallRedirect,

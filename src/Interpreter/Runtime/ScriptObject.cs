@@ -60,10 +60,10 @@ public sealed class ScriptObject : SlotStore, IComparable
 
     internal static ScriptObject Allocate(ScriptType type)
     {
-        var size = type.Kind == ValueKind.Struct ? type.StorageSize : type.IsEnum ? 1 : type.InstanceSize;
-        var obj = new ScriptObject(type, size);
-        if (type.Kind == ValueKind.Struct) StorageInit.PrepareStruct(obj, obj.Header, type);
-        else if (!type.IsEnum) StorageInit.PrepareFields(obj, type);
+        var plan = type.Allocation;
+        var obj = new ScriptObject(type, plan.Size);
+        if (plan.IsStructBox) StorageInit.PrepareStruct(obj, obj.Header, type);
+        else if (plan.PreparesFields) StorageInit.PrepareFields(obj, type);
         return obj;
     }
 
