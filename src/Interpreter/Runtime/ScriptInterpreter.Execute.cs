@@ -1599,16 +1599,17 @@ public sealed partial class ScriptInterpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static unsafe int InitObject(ref Instr ins, Slot* f, ref object? fo)
     {
-        var obj = ScriptObject.Allocate(Unsafe.As<ScriptType>(ins.Operand!));
+        var obj = ScriptObject.AllocateInstance(Unsafe.As<ScriptType>(ins.Operand!));
         f[ins.A].Tag = SlotTag.Object;
         Unsafe.Add(ref fo, ins.A) = obj;
         var slots = obj.Slots;
-        var objects = obj.Objects;
+        // The slot store checks the index; the object list is as long.
+        ref var objects = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(obj.Objects);
         for (var i = 1; i <= ins.D; i++)
         {
             ref var store = ref Unsafe.Add(ref ins, i);
             slots[store.D] = f[store.B];
-            if (store.Op == Op.StFld) objects[store.D] = Unsafe.Add(ref fo, store.B);
+            if (store.Op == Op.StFld) Unsafe.Add(ref objects, store.D) = Unsafe.Add(ref fo, store.B);
         }
         return ins.D;
     }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Interpreter.Types;
 
 namespace Interpreter.Runtime;
@@ -60,10 +61,19 @@ public sealed class ScriptObject : SlotStore, IComparable
 
     internal static ScriptObject Allocate(ScriptType type)
     {
+        if (!type.Allocation.IsStructBox) return AllocateInstance(type);
+        var obj = new ScriptObject(type, type.Allocation.Size);
+        StorageInit.PrepareStruct(obj, obj.Header, type);
+        return obj;
+    }
+
+    /// <summary>A new instance of a class, or a boxed enum: <see cref="Allocate"/> without the struct box case.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ScriptObject AllocateInstance(ScriptType type)
+    {
         var plan = type.Allocation;
         var obj = new ScriptObject(type, plan.Size);
-        if (plan.IsStructBox) StorageInit.PrepareStruct(obj, obj.Header, type);
-        else if (plan.PreparesFields) StorageInit.PrepareFields(obj, type);
+        if (plan.PreparesFields) StorageInit.PrepareFields(obj, type);
         return obj;
     }
 
