@@ -557,7 +557,7 @@ public class FusedInstructionTests
             """,
             """
             Program::F: frame 10, arguments 2, evaluation from s3, cleared s2+0
-            0 NewScriptObjectInit out s2, n 2, [Pair] IL_0002
+            0 NewScriptObject out s2, n 2, [Pair] IL_0002
             1 StFldScalar s2, s0, +0 IL_0002 < Pair::.ctor IL_0008
             2 StFld s2, s1, +1 IL_0002 < Pair::.ctor IL_000F
             3 Ret s2 IL_0007

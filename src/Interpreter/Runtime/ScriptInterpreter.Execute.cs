@@ -983,11 +983,13 @@ public sealed partial class ScriptInterpreter
                     goto enter;
                 }
                 case Op.NewScriptObject:
+                    if (pc.D != 0)
+                    {
+                        pc = ref Unsafe.Add(ref pc, InitObject(ref pc, f, ref fo));
+                        break;
+                    }
                     f[pc.A].Tag = SlotTag.Object;
                     Unsafe.Add(ref fo, pc.A) = ScriptObject.Allocate(Unsafe.As<ScriptType>(pc.Operand!));
-                    break;
-                case Op.NewScriptObjectInit:
-                    pc = ref Unsafe.Add(ref pc, InitObject(ref pc, f, ref fo));
                     break;
                 case Op.StructInit:
                 {
@@ -1598,7 +1600,7 @@ public sealed partial class ScriptInterpreter
     }
 
     /// <summary>
-    /// A new object and the field stores after it that fill it (<see cref="Op.NewScriptObjectInit"/>):
+    /// A new object and the field stores after it that fill it (<see cref="Op.NewScriptObject"/> with D set):
     /// one dispatch for a constructor that only stores its arguments. Returns how many stores it did.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
