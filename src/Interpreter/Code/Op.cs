@@ -186,6 +186,9 @@ internal enum Op : ushort
     MovRefCall, MovRefCallVirt,
     // CallRedirect whose bound result (Imm slots) goes to struct sB, which sA then points to
     CallRedirectInto,
-    // CallRedirectInto of a bound operation (BoundOperationSite in Operand) that the executor runs on the operands' storage itself
+    // CallRedirectInto of a bound operation (BoundOperationSite in Operand) that the executor runs on the operands' storage itself;
+    // C = 1: the result is a local's storage that nothing reads through sA, so sA gets no pointer to it
     BoundFloat,
+    // CallRedirect of a bound operation with a float result (BoundOperationSite in Operand), which goes to sA
+    BoundScalar,
 }
