@@ -1,5 +1,4 @@
 using System.Reflection.Metadata;
-using Interpreter.Code;
 using Interpreter.Runtime;
 using Interpreter.Tests.Support;
 
@@ -458,7 +457,7 @@ public class CallTests
     }
 
     [Fact]
-    public void A_throw_in_an_inlined_body_names_it_in_the_interpreted_stack()
+    public void A_throw_in_a_small_callee_names_it_in_the_interpreted_stack()
     {
         const string source = """
             class Pile { public object Top; public object Pop() { var t = Top ?? throw new InvalidOperationException("empty"); Top = null; return t; } }
@@ -466,9 +465,6 @@ public class CallTests
                 static object Take(Pile p, int x) { if (x < 0) return null; return p.Pop(); }
                 public static object Run() => Take(new Pile(), 3); }
             """;
-        var domain = new ScriptDomain();
-        domain.LoadModule(TestCompiler.Compile(TestCompiler.Usings + source));
-        Assert.DoesNotContain(domain.GetScriptType("Program")!.GetMethod("Take", 2)!.Compiled.Code, i => i.Op is Op.Call or Op.MovRefCall);
         var (e, lines) = InterpretedStack.OfFailing<InvalidOperationException>(source);
         Assert.Equal("empty", e.Message);
         Assert.Equal(3, lines.Length);

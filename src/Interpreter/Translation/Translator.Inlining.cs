@@ -134,11 +134,7 @@ internal sealed partial class Translator
     /// <summary>IL bytes inlined into one method at most, so that nested small calls cannot multiply its size.</summary>
     private const int InlineBudget = 4096;
 
-    /// <summary>
-    /// Small methods without handlers that the call reaches directly are translated into the caller. A
-    /// `throw` in the body raises in the caller's frame, where the caller's handlers see it as a
-    /// callee's exception, and the trace still names the callee (the inlined frame of its offset).
-    /// </summary>
+    /// <summary>Small methods without handlers that the call reaches directly are translated into the caller.</summary>
     private bool CanInline(ScriptMethod sm, int maxIL = MaxInlineIL)
     {
         if (inlineDepth >= 3 || sm.IsAbstract || sm.IsGenericDefinition || sm == method) return false;
@@ -155,7 +151,7 @@ internal sealed partial class Translator
         {
             var c = ins[i].Code;
             if (c is ILOpCode.Leave or ILOpCode.Leave_s or ILOpCode.Starg or ILOpCode.Starg_s or ILOpCode.Ldarga or ILOpCode.Ldarga_s
-                or ILOpCode.Rethrow or ILOpCode.Localloc or ILOpCode.Jmp or ILOpCode.Calli or ILOpCode.Tail
+                or ILOpCode.Throw or ILOpCode.Rethrow or ILOpCode.Localloc or ILOpCode.Jmp or ILOpCode.Calli or ILOpCode.Tail
                 or ILOpCode.Endfinally or ILOpCode.Endfilter) return false;
         }
         if (ins.Count == 0 || ins[^1].Code != ILOpCode.Ret) return false;
