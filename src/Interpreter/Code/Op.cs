@@ -142,6 +142,10 @@ internal enum Op : ushort
     LdElem, StElem, LdElemRef, StElemRef, LdElemI4, StElemI4, StElemI4Const, LdElemR8, StElemR8, LdElemStruct, StElemStruct, LdElema, LdElemaInd,
     // sA = the field at offset D of the object in sB, fused with the element access after it (LdElemI4, LdElemaInd), which runs on its own when the fused form does not apply
     LdFldElemI4, LdFldElemaInd,
+    // the same for a bool[] field and the LdElemBool after it
+    LdFldElemBool,
+    // sA = the field at offset D of the object in sB, fused with the StElemI4 or StElemBoolImm after it that stores into the array it holds
+    LdFldStElem,
     // this.a[i] += x on an int[] field: LdFldElemaInd (sA, sB, D) when the add (AddImmI or AddI, x in C) and the StInd follow it
     LdFldElemAddI,
     // obj.a[i] += obj2.b[j] on int[] fields: LdFldElemaInd (sA, sB, D) when LdFldElemI4, the AddI and the StInd follow it

@@ -503,16 +503,15 @@ public sealed partial class ScriptInterpreter
                 // instruction is that access, skipped when done here, run on its own otherwise so
                 // that its faults keep its IL offset.
                 case Op.LdFldElemI4:
+                case Op.LdFldElemBool:
                 {
                     var obj = Unsafe.Add(ref fo, pc.B);
                     var o = obj is ScriptObject so ? so : StoreOf(obj);
-                    ref var next = ref Unsafe.Add(ref pc, 1);
-                    var i = f[next.C].Value;
-                    if (o.Objects[pc.D] is { } ea && ea.GetType() == typeof(int[]) && (uint)i < (uint)Unsafe.As<int[]>(ea).Length)
+                    var i = f[Unsafe.Add(ref pc, 1).C].Value;
+                    if (o.Objects[pc.D] is { } ea && (pc.Op == Op.LdFldElemI4 ? ea.GetType() == typeof(int[]) : ea.GetType() == typeof(bool[])) && (uint)i < (uint)Unsafe.As<byte[]>(ea).Length)
                     {
-                        var ia = Unsafe.As<int[]>(ea);
-                        ref var d = ref f[next.A];
-                        d.Value = ia[i];
+                        ref var d = ref f[Unsafe.Add(ref pc, 1).A];
+                        d.Value = pc.Op == Op.LdFldElemI4 ? Unsafe.As<int[]>(ea)[i] : Unsafe.As<byte[]>(ea)[i];
                         d.Tag = SlotTag.Int32;
                         pc = ref Unsafe.Add(ref pc, 1);
                         break;
@@ -544,6 +543,7 @@ public sealed partial class ScriptInterpreter
                     Unsafe.Add(ref fo, pc.A) = o.Objects[pc.D];
                     break;
                 }
+                case Op.LdFldStElem:
                 case Op.LdFldElemAddI:
                 case Op.LdFldElemAddFldElemI4:
                     // Out of line, so that this loop's code stays as it is.
@@ -982,13 +982,7 @@ public sealed partial class ScriptInterpreter
                 case Op.StructInit:
                 {
                     var h = curBase + pc.C;
-                    if (pc.Operand is ScriptType { DefaultValue: var dv })
-                    {
-                        // The type's prepared default, slots and type entries, copied into the frame's storage.
-                        var size = dv.Slots.Length;
-                        dv.Slots.AsSpan().CopyTo(new Span<Slot>(stackBase + h - size + 1, size));
-                        dv.Objects.AsSpan().CopyTo(Stack.Objects.AsSpan(h - size + 1, size));
-                    }
+                    if (pc.Operand is ScriptType { DefaultValue: var dv }) CopyDefault(dv, stackBase, Stack.Objects, h);
                     else StorageInit.Clear(Stack, h, (IType)pc.Operand!);
                     ref var d = ref f[pc.A];
                     d.Value = h;
@@ -1597,6 +1591,7 @@ public sealed partial class ScriptInterpreter
     {
         var obj = Unsafe.Add(ref fo, ins.B);
         var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+        if (ins.Op is Op.LdFldElemBool or Op.LdFldStElem) return AccessFieldElement(ref ins, o, f, ref fo);
         if (o.Objects[ins.D] is not { } ea || ea.GetType() != typeof(int[])) return LoadField(ref ins, o, f, ref fo);
         var ia = Unsafe.As<int[]>(ea);
         var i = f[Unsafe.Add(ref ins, 1).C].Value;
@@ -1624,6 +1619,46 @@ public sealed partial class ScriptInterpreter
         d.Value = v;
         d.Tag = SlotTag.Int32;
         return skip;
+    }
+
+    /// <summary>
+    /// A bool[] element load, or an int[] or constant bool[] element store, on the array in a field
+    /// (<see cref="Op.LdFldElemBool"/>, <see cref="Op.LdFldStElem"/>): done here when the array is of
+    /// exactly that type and the index within it, otherwise the field load alone, so that the access
+    /// fails on its own with its IL offset; returns how many of the following instructions it did.
+    /// </summary>
+    private static unsafe int AccessFieldElement(ref Instr ins, SlotStore o, Slot* f, ref object? fo)
+    {
+        ref var next = ref Unsafe.Add(ref ins, 1);
+        var array = o.Objects[ins.D];
+        if (next.Op == Op.LdElemBool)
+        {
+            var i = f[next.C].Value;
+            if (array?.GetType() != typeof(bool[]) || (uint)i >= (uint)Unsafe.As<byte[]>(array).Length) return LoadField(ref ins, o, f, ref fo);
+            ref var d = ref f[next.A];
+            d.Value = Unsafe.As<byte[]>(array)[i];
+            d.Tag = SlotTag.Int32;
+            return 1;
+        }
+        var at = f[next.B].Value;
+        if (next.Op == Op.StElemI4 && array?.GetType() == typeof(int[]) && (uint)at < (uint)Unsafe.As<int[]>(array).Length)
+            Unsafe.As<int[]>(array)[at] = f[next.C].Value;
+        else if (next.Op == Op.StElemBoolImm && array?.GetType() == typeof(bool[]) && (uint)at < (uint)Unsafe.As<bool[]>(array).Length)
+            Unsafe.As<bool[]>(array)[at] = next.Imm != 0;
+        else return LoadField(ref ins, o, f, ref fo);
+        return 1;
+    }
+
+    /// <summary>
+    /// A struct type's prepared default, slots and type entries, copied into the frame's storage
+    /// whose header is at <paramref name="header"/>; out of the main loop, whose inlining budget the
+    /// span copies would take.
+    /// </summary>
+    private static unsafe void CopyDefault(SlotStore dv, Slot* stackBase, object?[] objects, int header)
+    {
+        var size = dv.Slots.Length;
+        dv.Slots.AsSpan().CopyTo(new Span<Slot>(stackBase + header - size + 1, size));
+        dv.Objects.AsSpan().CopyTo(objects.AsSpan(header - size + 1, size));
     }
 
     /// <summary>The field load alone: the instructions after it then run on their own.</summary>
