@@ -139,10 +139,11 @@ public class FusedInstructionTests
                         found += Count(c + 1); rows[r] = true; rising[c + r] = true; falling[c - r + 4] = true; }
                     return found; }
                 public string Mixed(bool up) { rising[up ? 1 : 2] = false; placed[up ? 0 : 4 - 1] = 9; return rising[1] + " " + rising[up ? 2 : 1] + " " + placed[0] + placed[3]; }
+                public int FirstTaken() { rows[3] = false; int k = 0; while (k < 4 && rows[k + 1]) k++; return k; }
                 public string Placed() => string.Join(",", placed); }
             public static class Program { public static string Run() {
                 var b = new Board(); int n = b.Count(0);
-                return n + " " + b.Tries + " " + b.Placed() + " " + b.Mixed(true) + " " + b.Mixed(false); } }
+                return n + " " + b.Tries + " " + b.Placed() + " " + b.Mixed(true) + " " + b.Mixed(false) + " " + b.FirstTaken(); } }
             """),
         ("elements of bool[] and int[] fields outside the array, of null fields, and of arrays of another element type", """
             class Holder { public bool[] Flags = new bool[3]; public int[] Items = (int[])(object)new uint[] { 1u, 4000000000u }; public int[] None; public bool[] NoFlags; }
@@ -835,6 +836,10 @@ public class FusedInstructionTests
             class Holder { public bool[] Flags = new bool[3]; }
             public static class Program { static bool Get(Holder h, int i) { return h.Flags[i + 1]; } public static int Run() => Get(new Holder(), 1) || Get(new Holder(), 2) ? 1 : 0; }
             """, "Get", "ldelem.u1", 0 },
+        { """
+            class Holder { public bool[] Flags = new bool[3]; }
+            public static class Program { static int Test(Holder h, int i) { if (h.Flags[i + 1]) return 1; return 2; } public static int Run() => Test(new Holder(), 1) + Test(new Holder(), 2); }
+            """, "Test", "ldelem.u1", 0 },
         { """
             class Holder { public bool[] Flags = new bool[3]; }
             public static class Program { static bool Get(Holder h, int i) { return h.Flags[i - 1]; } public static int Run() => Get(null, 1) ? 1 : 0; }
