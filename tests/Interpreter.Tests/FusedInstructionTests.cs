@@ -608,9 +608,9 @@ public class FusedInstructionTests
             6 RetVoid IL_0018
             7 Throw s-1 IL_0018
             """ },
-        { "field loads moved past the index arithmetic and fused with the bool[] load and the int32 store after them",
+        { "field loads moved past the index arithmetic and fused with the bool[] load and the constant bool[] store after them",
             """
-            class H { public bool[] Flags; public int[] Items; } public static class Program { internal static void F(H h, int i, int x) { if (h.Flags[i + 1]) h.Items[i - x] = x; } }
+            class H { public bool[] Flags; } public static class Program { internal static void F(H h, int i, int x) { if (h.Flags[i + 1]) h.Flags[i - x] = false; } }
             """,
             """
             Program::F: frame 8, arguments 3, evaluation from s3, cleared s3+0
@@ -619,8 +619,8 @@ public class FusedInstructionTests
             2 LdElemBool out s3, s3, s4, element Byte, [System.Byte] IL_0009
             3 BrFalseI s3, -> 7 IL_000A
             4 SubI out s4, s1, s2 IL_0014
-            5 LdFldStElem out s3, s0, +1 IL_000D
-            6 StElemI4 s3, s4, s2, element Int32, [System.Int32] IL_0016
+            5 LdFldStElemBoolImm out s3, s0, +0 IL_000D
+            6 StElemBoolImm s3, s4, out s5, element SByte, #0, [System.SByte] IL_0016
             7 RetVoid IL_0017
             8 Throw s-1 IL_0017
             """ },

@@ -144,8 +144,8 @@ internal enum Op : ushort
     LdFldElemI4, LdFldElemaInd,
     // the same for a bool[] field and the LdElemBool after it
     LdFldElemBool,
-    // sA = the field at offset D of the object in sB, fused with the StElemI4 or StElemBoolImm after it that stores into the array it holds
-    LdFldStElem,
+    // sA = the field at offset D of the object in sB, fused with the StElemBoolImm after it that stores into the bool[] it holds
+    LdFldStElemBoolImm,
     // this.a[i] += x on an int[] field: LdFldElemaInd (sA, sB, D) when the add (AddImmI or AddI, x in C) and the StInd follow it
     LdFldElemAddI,
     // obj.a[i] += obj2.b[j] on int[] fields: LdFldElemaInd (sA, sB, D) when LdFldElemI4, the AddI and the StInd follow it

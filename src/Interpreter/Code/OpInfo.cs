@@ -154,7 +154,7 @@ internal readonly record struct OpInfo(OperandUse A, OperandUse B = None, Operan
         Set(new(In, In, In, Size, Traits: T.Throws | T.ThroughPointer), Op.StElemStruct);
         Set(new(Out, In, In, Flag, Traits: T.Throws | T.Plain), Op.LdElema);
         Set(new(OutPair, In, In, Traits: T.Throws), Op.LdElemaInd);
-        Set(fusedFieldElement, Op.LdFldElemI4, Op.LdFldElemaInd, Op.LdFldElemBool, Op.LdFldStElem, Op.LdFldElemAddI, Op.LdFldElemAddFldElemI4);
+        Set(fusedFieldElement, Op.LdFldElemI4, Op.LdFldElemaInd, Op.LdFldElemBool, Op.LdFldStElemBoolImm, Op.LdFldElemAddI, Op.LdFldElemAddFldElemI4);
 
         Set(new(Out, Address, Traits: T.Plain), Op.LdLoca);
         Set(new(Out, In, D: Kind, Traits: T.Throws | T.ThroughPointer), Op.LdInd);

@@ -543,7 +543,7 @@ public sealed partial class ScriptInterpreter
                     Unsafe.Add(ref fo, pc.A) = o.Objects[pc.D];
                     break;
                 }
-                case Op.LdFldStElem:
+                case Op.LdFldStElemBoolImm:
                 case Op.LdFldElemAddI:
                 case Op.LdFldElemAddFldElemI4:
                     // Out of line, so that this loop's code stays as it is.
@@ -1591,7 +1591,7 @@ public sealed partial class ScriptInterpreter
     {
         var obj = Unsafe.Add(ref fo, ins.B);
         var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
-        if (ins.Op is Op.LdFldElemBool or Op.LdFldStElem) return AccessFieldElement(ref ins, o, f, ref fo);
+        if (ins.Op == Op.LdFldStElemBoolImm) return StoreFieldFlag(ref ins, o, f, ref fo);
         if (o.Objects[ins.D] is not { } ea || ea.GetType() != typeof(int[])) return LoadField(ref ins, o, f, ref fo);
         var ia = Unsafe.As<int[]>(ea);
         var i = f[Unsafe.Add(ref ins, 1).C].Value;
@@ -1622,30 +1622,18 @@ public sealed partial class ScriptInterpreter
     }
 
     /// <summary>
-    /// A bool[] element load, or an int[] or constant bool[] element store, on the array in a field
-    /// (<see cref="Op.LdFldElemBool"/>, <see cref="Op.LdFldStElem"/>): done here when the array is of
-    /// exactly that type and the index within it, otherwise the field load alone, so that the access
-    /// fails on its own with its IL offset; returns how many of the following instructions it did.
+    /// A constant stored into an element of the bool[] in a field (<see cref="Op.LdFldStElemBoolImm"/>):
+    /// done here when the array is exactly a bool[] and the index within it, otherwise the field load
+    /// alone, so that the store fails on its own with its IL offset; returns how many of the
+    /// following instructions it did.
     /// </summary>
-    private static unsafe int AccessFieldElement(ref Instr ins, SlotStore o, Slot* f, ref object? fo)
+    private static unsafe int StoreFieldFlag(ref Instr ins, SlotStore o, Slot* f, ref object? fo)
     {
         ref var next = ref Unsafe.Add(ref ins, 1);
         var array = o.Objects[ins.D];
-        if (next.Op == Op.LdElemBool)
-        {
-            var i = f[next.C].Value;
-            if (array?.GetType() != typeof(bool[]) || (uint)i >= (uint)Unsafe.As<byte[]>(array).Length) return LoadField(ref ins, o, f, ref fo);
-            ref var d = ref f[next.A];
-            d.Value = Unsafe.As<byte[]>(array)[i];
-            d.Tag = SlotTag.Int32;
-            return 1;
-        }
         var at = f[next.B].Value;
-        if (next.Op == Op.StElemI4 && array?.GetType() == typeof(int[]) && (uint)at < (uint)Unsafe.As<int[]>(array).Length)
-            Unsafe.As<int[]>(array)[at] = f[next.C].Value;
-        else if (next.Op == Op.StElemBoolImm && array?.GetType() == typeof(bool[]) && (uint)at < (uint)Unsafe.As<bool[]>(array).Length)
-            Unsafe.As<bool[]>(array)[at] = next.Imm != 0;
-        else return LoadField(ref ins, o, f, ref fo);
+        if (array?.GetType() != typeof(bool[]) || (uint)at >= (uint)Unsafe.As<bool[]>(array).Length) return LoadField(ref ins, o, f, ref fo);
+        Unsafe.As<bool[]>(array)[at] = next.Imm != 0;
         return 1;
     }
 

@@ -490,7 +490,7 @@ internal sealed partial class Translator
 
     /// <summary>
     /// Whether the last instruction loads the array <paramref name="arr"/> from a field, so that an
-    /// element access after it can be fused with it. A field load followed only by the int32
+    /// element load or a constant element store after it can be fused with it. A field load followed only by the int32
     /// arithmetic of the index (<c>this.a[i + 1]</c>), with no branch target between, is moved after
     /// that arithmetic first: the arithmetic neither reads the field nor writes what the load reads.
     /// </summary>
@@ -541,7 +541,7 @@ internal sealed partial class Translator
             var array = Pop();
             var constantFromField = FieldLoadLast(array);
             Emit(new Instr { Op = withConstant, A = array.Slot, B = at.Slot, C = c.Slot, D = (int)ElementCode(elem), Imm = c.ConstValue, Operand = elem });
-            if (constantFromField) FuseWithFieldLoad(Op.LdFldStElem);
+            if (constantFromField) FuseWithFieldLoad(Op.LdFldStElemBoolImm);
             return;
         }
         var v = OwnedValue(Pop());
@@ -563,10 +563,8 @@ internal sealed partial class Translator
         }
         var typeCode = ElementCode(t);
         var op = TypedElements.Store(typeCode, (arr.Type as NativeType)?.Type);
-        var fromField = op == Op.StElemI4 && FieldLoadLast(arr);
         Emit(new Instr { Op = op, A = arr.Slot, B = idx.Slot, C = v.Slot, D = (int)typeCode, Operand = t });
-        if (fromField) FuseWithFieldLoad(Op.LdFldStElem);
-        else if (op == Op.StElemI4 && constIndex && indexLoad == code.Count - 2)
+        if (op == Op.StElemI4 && constIndex && indexLoad == code.Count - 2)
         {
             // A constant index (array initialisers): the constant's load also does the store when it can.
             var load = code[^2];
