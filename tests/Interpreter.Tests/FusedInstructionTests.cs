@@ -159,6 +159,30 @@ public class FusedInstructionTests
                         sb.Append(Try(() => { h.NoFlags[k + 1] = false; return "none"; })).Append(';'); }
                     return sb.Append(string.Join(",", h.Flags)).ToString(); } }
             """),
+        ("loops of constant stores into a bool[]: a sieve, fills by constant and by variable steps, steps that leave the array or overflow", """
+            public static class Program {
+                static string Try(Func<string> f) { try { return f(); } catch (Exception e) { return e.GetType().Name; } }
+                static string Count(bool[] a) { int n = 0; for (int i = 0; i < a.Length; i++) if (a[i]) n++; return n.ToString(); }
+                public static string Run() {
+                    var composite = new bool[200]; int primes = 0; int last = 0;
+                    for (int k = 0; k < 200; k++) composite[k] = false;
+                    for (int n = 2; n < 200; n++) { if (composite[n]) continue; primes++; last = n; for (int m = n + n; m < 200; m += n) composite[m] = true; }
+                    var sb = new StringBuilder().Append(primes).Append(' ').Append(last).Append(' ');
+                    var flags = new bool[10]; int j;
+                    for (j = 3; j < 8; j++) flags[j] = true;
+                    sb.Append(j).Append(' ').Append(Count(flags)).Append(' ');
+                    for (j = 12; j < 8; j++) flags[j] = true;
+                    sb.Append(j).Append(' ');
+                    int at = 9;
+                    sb.Append(Try(() => { for (at = 9; at < 10; at += -2) flags[at] = false; return "ran"; })).Append(at).Append(' ').Append(Count(flags)).Append(' ');
+                    sb.Append(Try(() => { for (at = 4; at < 20; at += 3) flags[at] = true; return "ran"; })).Append(at).Append(' ').Append(Count(flags)).Append(' ');
+                    sb.Append(Try(() => { for (at = 1; at < int.MaxValue; at += int.MaxValue - 3) flags[at] = false; return "ran"; })).Append(at).Append(' ').Append(Count(flags)).Append(' ');
+                    bool[] none = null;
+                    sb.Append(Try(() => { for (at = 0; at < 3; at++) none[at] = true; return "ran"; })).Append(at).Append(' ');
+                    int step = 4;
+                    for (at = 0; at < 10; at += step) flags[at] = false;
+                    return sb.Append(at).Append(' ').Append(Count(flags)).ToString(); } }
+            """),
         ("element of an array field outside the array", """
             class Holder { public int[] Items = new int[3]; }
             public static class Program { public static int Run() { var h = new Holder(); int s = 0; for (int i = 0; i < 5; i++) s += h.Items[i]; return s; } }
@@ -624,6 +648,20 @@ public class FusedInstructionTests
             7 RetVoid IL_0017
             8 Throw s-1 IL_0017
             """ },
+        { "a loop of constant stores into a bool[] as one instruction",
+            """
+            public static class Program { internal static void F(bool[] a, int n) { for (int m = n + n; m < 5000; m += n) a[m] = true; } }
+            """,
+            """
+            Program::F: frame 8, arguments 2, evaluation from s3, cleared s2+1
+            0 AddI out s2, s1, s1 IL_0002
+            1 Br -> 4 IL_0004
+            2 StElemBoolImmLoop s0, inout s2, out s5, element SByte, #1, [System.SByte] IL_0009
+            3 AddI out s2, s2, s1 IL_000C
+            4 BltImmI s2, #5000, -> 2 IL_0014
+            5 RetVoid IL_0016
+            6 Throw s-1 IL_0016
+            """ },
         { "the constant index of an int32 element store fused with the store",
             """
             public static class Program { public static void F(int[] a, int x) { a[2] = x; } }
@@ -849,9 +887,8 @@ public class FusedInstructionTests
             public static class Program { static void Set(Holder h, int i) { h.Flags[i + 1] = true; } public static int Run() { Set(new Holder(), 1); Set(new Holder(), 2); return 0; } }
             """, "Set", "stelem.i1", 0 },
         { """
-            class Holder { public int[] Items; }
-            public static class Program { static void Put(Holder h, int i, int v) { h.Items[i - 1] = v; } public static int Run() { Put(new Holder(), 1, 2); return 0; } }
-            """, "Put", "stelem.i4", 0 },
+            public static class Program { static void Mark(bool[] a, int from, int step) { for (int m = from; m < 100; m += step) a[m] = true; } public static int Run() { var a = new bool[50]; Mark(a, 2, 2); return 0; } }
+            """, "Mark", "stelem.i1", 0 },
         { """
             class Holder { public int[] Items = new int[3]; }
             public static class Program { static void Bump(Holder h, int i) { h.Items[i] += 2; } public static int Run() { var h = new Holder(); Bump(h, 2); Bump(h, 3); return 0; } }

@@ -189,4 +189,8 @@ internal enum Op : ushort
     CallRedirectInto,
     // CallRedirectInto of a bound operation (BoundOperationSite in Operand) that the executor runs on the operands' storage itself
     BoundFloat,
+    // StElemBoolImm at the head of a loop of itself, the step of its index sB after it (AddImmI, or AddI by another slot) and the
+    // BltImmI back to it: runs the whole loop and goes on after the BltImmI; an array other than a bool[], or an index outside it, leaves the store to run on its own.
+    // Last, and run in Cold: placed after StElemBoolImm, the renumbering moved the main loop's dispatch and slowed workloads that never run it
+    StElemBoolImmLoop,
 }

@@ -1475,6 +1475,35 @@ public sealed partial class ScriptInterpreter
                 else StoreElement(in ins);
                 break;
             }
+            // A whole loop of constant stores into a bool[] (a sieve's multiples), here rather than
+            // an instruction an element; the index is written back when it ends or leaves the array.
+            case Op.StElemBoolImmLoop:
+            {
+                ref var step = ref Unsafe.Add(ref ins, 1);
+                ref var test = ref Unsafe.Add(ref ins, 2);
+                if (Exactly<bool>(Unsafe.Add(ref O0, b + ins.A)) is { } a)
+                {
+                    ref var index = ref f[ins.B];
+                    var m = index.Value;
+                    var by = step.Op == Op.AddImmI ? (int)step.Imm : f[step.C].Value;
+                    var value = ins.Imm != 0;
+                    while ((uint)m < (uint)a.Length)
+                    {
+                        a[m] = value;
+                        m += by;
+                        if (m >= test.D)
+                        {
+                            index.Value = m;
+                            ins = ref test;
+                            return;
+                        }
+                    }
+                    index.Value = m;
+                }
+                var store = ins with { Op = Op.StElemBoolImm };
+                StoreElement(in store);
+                break;
+            }
             case Op.NewArr:
                 Arrays.New(Stack, b + ins.A, b + ins.B, (IType)ins.Operand!, ins.D); break;
             case Op.LdElem:
