@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Assets;
 using Engine.Diagnostics;
 using Player;
 using Shell.Boot;
+using Shell.ScriptHost;
 using Server = ContentServer.ContentServer;
 
 namespace Boot.Bench;
@@ -69,6 +71,12 @@ internal static class BootRun
             manifest.Append(CultureInfo.InvariantCulture, $"{name}\nAssets/Resources/bench/asset{i}.png\n1024\n{i % 3}\n{(i > 0 ? i - 1 : "")}\n");
             File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(data, "res")).FullName, $"bundle{i}.ab"), new byte[1024]);
         }
+        // The game logic the boot hands over to, as the sample content carries it.
+        var logic = new BundleWriter();
+        logic.Add(ScriptHostManager.ModuleAsset, AssetKind.Text, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameLogic.dll")));
+        string logicFile = Path.Combine(data, "res", "logic.ab");
+        logic.Write(logicFile);
+        manifest.Append(CultureInfo.InvariantCulture, $"res/logic.ab\n{ScriptHostManager.ModuleAsset}\n{new FileInfo(logicFile).Length}\n0\n\n");
         Write(content, "res/manifest_2.dat", manifest.ToString());
         string scene = Path.Combine(RepositoryRoot(), "src", "Player", "Resources", "LoadingScene.json");
         Write(package, "Resources/LoadingScene.json", File.ReadAllText(scene));

@@ -37,10 +37,10 @@ static void InitFigures(string root, bool prepared)
     byte[] sample = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "GameLogic.dll"));
     if (prepared)
     {
-        // As the boot does while it downloads: the interpreter compiled on a worker thread first.
-        var preparing = Stopwatch.StartNew();
+        // As the boot does while it downloads: the interpreter warmed up on a worker thread first.
+        Log.Written += ShowWarmUp;
         ScriptHostManager.Prepare().Wait();
-        Console.WriteLine($"The interpreter compiled ahead of Init on a worker thread in {preparing.Elapsed.TotalMilliseconds:0.0} ms");
+        Log.Written -= ShowWarmUp;
     }
     var times = new List<double>();
     for (int run = 0; run < 21; run++)
@@ -54,6 +54,8 @@ static void InitFigures(string root, bool prepared)
     Console.WriteLine($"Init of the sample game logic ({sample.Length} bytes), bundle open to start function return:");
     Console.WriteLine($"  first in the process {times[0]:0.0} ms; again (new domain, warm JIT), median of 20: {Median(times.Skip(1)):0.00} ms");
 }
+
+static void ShowWarmUp(LogEntry entry) => Console.WriteLine(entry.Message);
 
 static void FrameFigures(EngineHost engine, string root)
 {

@@ -49,9 +49,16 @@ public class IntrinsicTests
             """, "invoker DictionaryTryGetValue`2" },
         { "a math function", """
             public static class Program { public static string Run() {
-                double t = 0; for (int i = 1; i < 5; i++) t += Math.Sqrt(i);
+                double t = 0; for (int i = 1; i < 5; i++) t += Math.Sin(i);
                 return t.ToString("R"); } }
             """, "over Intrinsics" },
+        { "a double's square root, at the edges", """
+            public static class Program { public static string Run() {
+                var xs = new[] { 2.0, 0.0, -0.0, -1.0, double.PositiveInfinity, double.NegativeInfinity, double.NaN, double.Epsilon, double.MaxValue };
+                var sb = new StringBuilder();
+                foreach (var x in xs) sb.Append(BitConverter.DoubleToInt64Bits(Math.Sqrt(x))).Append(' ');
+                return sb.ToString(); } }
+            """, "SqrtD" },
     };
 
     [Theory]

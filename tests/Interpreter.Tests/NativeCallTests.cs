@@ -57,6 +57,27 @@ public class NativeCallTests
                 sb.Append(ok[0].Current);
                 return sb.ToString(); } }
             """),
+        ("an out argument into a variable whose slot an earlier call left holding another type", """
+            struct Cell : IEquatable<Cell> {
+                public int X, Y; public Cell(int x, int y) { X = x; Y = y; }
+                public readonly bool Equals(Cell other) => X == other.X && Y == other.Y;
+                public override readonly bool Equals(object obj) => obj is Cell other && Equals(other);
+                public override readonly int GetHashCode() => HashCode.Combine(X, Y); }
+            public static class Program {
+                static int Noise() {
+                    Func<int> a = () => 1, b = a, c = b, d = c, e = d, f = e, g = f, h = g, i = h, j = i, k = j, l = k;
+                    return a() + b() + c() + d() + e() + f() + g() + h() + i() + j() + k() + l(); }
+                static string Lookup(Dictionary<Cell, string> names, Dictionary<Cell, int> counts) {
+                    var sb = new StringBuilder();
+                    Cell moved = new Cell(1, 1); moved.Y++;
+                    sb.Append(names.TryGetValue(moved, out string found)).Append(found).Append(names.TryGetValue(new Cell(2, 1), out found)).Append(found == null);
+                    sb.Append(counts.TryGetValue(new Cell(3, 4), out int c)).Append(c).Append(counts.TryGetValue(moved, out c)).Append(c);
+                    return sb.ToString(); }
+                public static string Run() {
+                    var names = new Dictionary<Cell, string> { [new Cell(1, 2)] = "a" };
+                    var counts = new Dictionary<Cell, int> { [new Cell(3, 4)] = 7 };
+                    return Noise() + Lookup(names, counts); } }
+            """),
         ("nullables and enums as arguments and results", """
             enum Lane { Left = 1, Right = 2 }
             public static class Program { public static string Run() {

@@ -38,6 +38,8 @@ internal enum Op : ushort
     AndI, AndL, OrI, OrL, XorI, XorL, ShlI, ShlL, ShrI, ShrL, ShrUnI, ShrUnL,
     // sA = op sB
     NegI, NegL, NegF, NegD, NotI, NotL,
+    // sA = the square root of sB, a double (Math.Sqrt)
+    SqrtD,
     // sA = sB op sC, failing on overflow
     AddOvfI, AddOvfL, AddOvfUnI, AddOvfUnL, SubOvfI, SubOvfL, SubOvfUnI, SubOvfUnL, MulOvfI, MulOvfL, MulOvfUnI, MulOvfUnL,
     // sA = sB op Imm, an int32 constant

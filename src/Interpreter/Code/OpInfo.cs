@@ -77,7 +77,7 @@ internal readonly record struct OpInfo(OperandUse A, OperandUse B = None, Operan
         Set(binaryThrows, Op.DivI, Op.DivL, Op.DivUnI, Op.DivUnL, Op.RemI, Op.RemL, Op.RemUnI, Op.RemUnL,
             Op.AddOvfI, Op.AddOvfL, Op.AddOvfUnI, Op.AddOvfUnL, Op.SubOvfI, Op.SubOvfL, Op.SubOvfUnI, Op.SubOvfUnL,
             Op.MulOvfI, Op.MulOvfL, Op.MulOvfUnI, Op.MulOvfUnL);
-        Set(unary, Op.NegI, Op.NegL, Op.NegF, Op.NegD, Op.NotI, Op.NotL,
+        Set(unary, Op.SqrtD, Op.NegI, Op.NegL, Op.NegF, Op.NegD, Op.NotI, Op.NotL,
             Op.ConvIToL, Op.ConvUToL, Op.ConvIToD, Op.ConvIToF, Op.ConvFToI, Op.ConvDToI, Op.ConvDToL, Op.ConvFToD, Op.ConvDToF);
         Set(immediate, Op.AddImmI, Op.MulImmI, Op.AndImmI, Op.OrImmI, Op.XorImmI, Op.ShlImmI, Op.ShrImmI, Op.ShrUnImmI,
             Op.AddImmL, Op.MulImmL, Op.XorImmL, Op.AddImmF, Op.MulImmF, Op.AddImmD, Op.MulImmD, Op.XorShlImmI, Op.XorShrUnImmI);

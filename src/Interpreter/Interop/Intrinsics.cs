@@ -8,8 +8,8 @@ namespace Interpreter.Interop;
 
 /// <summary>
 /// The members that game code calls most or that cannot be called as they stand, and what the
-/// interpreter runs for each, in one table by declaring type: a string's length and characters are
-/// instructions, span members and factories and the module's buffer helpers are routines, a list's
+/// interpreter runs for each, in one table by declaring type: a string's length and characters and a
+/// double's square root are instructions, span members and factories and the module's buffer helpers are routines, a list's
 /// and a dictionary's hot members are invokers written out for them, math functions are lambdas.
 /// </summary>
 internal static class Intrinsics
@@ -79,7 +79,10 @@ internal static class Intrinsics
     private static Intrinsic? Invoker(Type? invoker) => invoker == null ? null : new Intrinsic { Invoker = invoker };
 
     private static Intrinsic? MathMember(MethodBase m) =>
-        m is MethodInfo mi && mathFunctions.TryGetValue(mi, out var f) ? new Intrinsic { Function = f } : null;
+        m == sqrt ? new Intrinsic { Instruction = Op.SqrtD }
+        : m is MethodInfo mi && mathFunctions.TryGetValue(mi, out var f) ? new Intrinsic { Function = f } : null;
+
+    private static readonly MethodInfo sqrt = Of(typeof(Math), nameof(Math.Sqrt), typeof(double));
 
     /// <summary>
     /// Math functions as lambdas: a delegate over a lambda calls an instance method with the function
@@ -87,7 +90,6 @@ internal static class Intrinsics
     /// </summary>
     private static readonly Dictionary<MethodInfo, Delegate> mathFunctions = new (MethodInfo, Delegate)[]
     {
-        (Of(typeof(Math), nameof(Math.Sqrt), typeof(double)), (Func<double, double>)(x => Math.Sqrt(x))),
         (Of(typeof(Math), nameof(Math.Sin), typeof(double)), (Func<double, double>)(x => Math.Sin(x))),
         (Of(typeof(Math), nameof(Math.Cos), typeof(double)), (Func<double, double>)(x => Math.Cos(x))),
         (Of(typeof(Math), nameof(Math.Tan), typeof(double)), (Func<double, double>)(x => Math.Tan(x))),

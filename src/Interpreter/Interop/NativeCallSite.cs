@@ -18,6 +18,8 @@ internal sealed class NativeCallSite
     private readonly IType returnView;
     private readonly bool hasThis;
     private readonly bool anyByRef;
+    /// <summary>Per parameter: `out`, so its variable's old value is not read (it may be anything, even of another type).</summary>
+    private readonly bool[] outParams;
     private readonly FastInvoker? fast;
     private object?[]? spare;
 
@@ -29,11 +31,12 @@ internal sealed class NativeCallSite
         this.returnView = returnView;
         nativeParams = [.. method.Method.GetParameters().Select(p => p.ParameterType)];
         anyByRef = nativeParams.Any(p => p.IsByRef);
+        outParams = [.. method.Method.GetParameters().Select(p => p is { IsOut: true, IsIn: false })];
         hasThis = !method.IsStatic && (thisView != null || method.Method is MethodInfo);
         if (method.Method is ConstructorInfo && thisView == null) hasThis = false;
         Method = method;
         var last = method.Method.GetParameters().LastOrDefault();
-        LastIsOut = last is { IsOut: true, IsIn: false };
+        LastIsOut = outParams is [.., true];
         if (last != null && last.ParameterType.IsByRef && paramView[^1] is ByRefType lastRef) lastElement = lastRef.Element;
         // A struct in the host's binder storage is copied in and out of its storage: reflection does that.
         var boundSelf = hasThis && method.Method.DeclaringType is { IsValueType: true } self && domain.GetValueTypeBinder(self) != null;
@@ -140,7 +143,8 @@ internal sealed class NativeCallSite
             for (var i = 0; i < args.Length; i++)
             {
                 var np = nativeParams[i];
-                if (np.IsByRef)
+                if (np.IsByRef && outParams[i]) args[i] = null;
+                else if (np.IsByRef)
                 {
                     var el = ((ByRefType)paramView[i]).Element;
                     var tmp = new SlotStore(1);

@@ -108,6 +108,9 @@ public sealed partial class ScriptInterpreter
         ref var pc = ref Unsafe.Add(ref c0, ip);
         CompiledMethod target;
         int nb;
+        // The destination slot of the running instruction: one variable for all the cases, since
+        // the JIT stops inlining in a method with too many locals, and a case's own would be one more.
+        ref var d = ref Unsafe.NullRef<Slot>();
         while (true)
         {
             curOffset = (int)Unsafe.ByteOffset(ref c0, ref pc);
@@ -123,84 +126,84 @@ public sealed partial class ScriptInterpreter
                 case Op.MovRef:
                     f[pc.A] = f[pc.B]; Unsafe.Add(ref fo, pc.A) = Unsafe.Add(ref fo, pc.B); break;
                 case Op.LdcI4:
-                    { ref var d = ref f[pc.A]; d.Tag = (SlotTag)pc.D == 0 ? SlotTag.Int32 : KindTag(pc.D); d.Value = (int)pc.Imm; break; }
+                    { d = ref f[pc.A]; d.Tag = (SlotTag)pc.D == 0 ? SlotTag.Int32 : KindTag(pc.D); d.Value = (int)pc.Imm; break; }
                 case Op.LdcI8:
-                    { ref var d = ref f[pc.A]; d.Tag = KindTag(pc.D); d.Int64 = pc.Imm; break; }
+                    { d = ref f[pc.A]; d.Tag = KindTag(pc.D); d.Int64 = pc.Imm; break; }
                 case Op.LdNull:
                     f[pc.A].Tag = SlotTag.Object; Unsafe.Add(ref fo, pc.A) = null; break;
                 case Op.LdStr:
                     f[pc.A].Tag = SlotTag.Object; Unsafe.Add(ref fo, pc.A) = pc.Operand; break;
                 case Op.AddI:
-                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value + f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { d = ref f[pc.A]; d.Value = f[pc.B].Value + f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.AddL:
-                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 + f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
+                    { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 + f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
                 case Op.AddF:
-                    { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float + f[pc.C].Float; d.Tag = SlotTag.Float; break; }
+                    { d = ref f[pc.A]; d.Float = f[pc.B].Float + f[pc.C].Float; d.Tag = SlotTag.Float; break; }
                 case Op.AddD:
-                    { ref var d = ref f[pc.A]; d.Double = f[pc.B].Double + f[pc.C].Double; d.Tag = SlotTag.Double; break; }
+                    { d = ref f[pc.A]; d.Double = f[pc.B].Double + f[pc.C].Double; d.Tag = SlotTag.Double; break; }
                 case Op.SubI:
-                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value - f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { d = ref f[pc.A]; d.Value = f[pc.B].Value - f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.SubL:
-                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 - f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
+                    { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 - f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
                 case Op.SubF:
-                    { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float - f[pc.C].Float; d.Tag = SlotTag.Float; break; }
+                    { d = ref f[pc.A]; d.Float = f[pc.B].Float - f[pc.C].Float; d.Tag = SlotTag.Float; break; }
                 case Op.SubD:
-                    { ref var d = ref f[pc.A]; d.Double = f[pc.B].Double - f[pc.C].Double; d.Tag = SlotTag.Double; break; }
+                    { d = ref f[pc.A]; d.Double = f[pc.B].Double - f[pc.C].Double; d.Tag = SlotTag.Double; break; }
                 case Op.MulI:
-                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value * f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { d = ref f[pc.A]; d.Value = f[pc.B].Value * f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.MulL:
-                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 * f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
+                    { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 * f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
                 case Op.Dot3F:
                 {
                     var im = pc.Imm;
                     var t = f[pc.B].Float * f[pc.C].Float;
                     t += f[pc.D].Float * f[(int)(im & 0x1FFFFF)].Float;
                     t += f[(int)((im >> 21) & 0x1FFFFF)].Float * f[(int)(im >> 42)].Float;
-                    ref var d = ref f[pc.A];
+                    d = ref f[pc.A];
                     d.Float = t;
                     d.Tag = SlotTag.Float;
                     break;
                 }
                 case Op.MulF:
-                    { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float * f[pc.C].Float; d.Tag = SlotTag.Float; break; }
+                    { d = ref f[pc.A]; d.Float = f[pc.B].Float * f[pc.C].Float; d.Tag = SlotTag.Float; break; }
                 case Op.MulD:
-                    { ref var d = ref f[pc.A]; d.Double = f[pc.B].Double * f[pc.C].Double; d.Tag = SlotTag.Double; break; }
+                    { d = ref f[pc.A]; d.Double = f[pc.B].Double * f[pc.C].Double; d.Tag = SlotTag.Double; break; }
                 case Op.DivI:
-                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value / f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { d = ref f[pc.A]; d.Value = f[pc.B].Value / f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.DivF:
-                    { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float / f[pc.C].Float; d.Tag = SlotTag.Float; break; }
+                    { d = ref f[pc.A]; d.Float = f[pc.B].Float / f[pc.C].Float; d.Tag = SlotTag.Float; break; }
                 case Op.DivD:
-                    { ref var d = ref f[pc.A]; d.Double = f[pc.B].Double / f[pc.C].Double; d.Tag = SlotTag.Double; break; }
+                    { d = ref f[pc.A]; d.Double = f[pc.B].Double / f[pc.C].Double; d.Tag = SlotTag.Double; break; }
                 case Op.RemI:
-                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value % f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { d = ref f[pc.A]; d.Value = f[pc.B].Value % f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.AndI:
-                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value & f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { d = ref f[pc.A]; d.Value = f[pc.B].Value & f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.AndL:
-                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 & f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
+                    { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 & f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
                 case Op.OrI:
-                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value | f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { d = ref f[pc.A]; d.Value = f[pc.B].Value | f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.OrL:
-                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 | f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
+                    { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 | f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
                 case Op.XorI:
-                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value ^ f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { d = ref f[pc.A]; d.Value = f[pc.B].Value ^ f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.XorL:
-                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 ^ f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
+                    { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 ^ f[pc.C].Int64; d.Tag = SlotTag.Int64; break; }
                 case Op.ShlI:
-                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value << f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { d = ref f[pc.A]; d.Value = f[pc.B].Value << f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.ShlL:
-                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 << f[pc.C].Value; d.Tag = SlotTag.Int64; break; }
+                    { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 << f[pc.C].Value; d.Tag = SlotTag.Int64; break; }
                 case Op.ShrI:
-                    { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value >> f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
+                    { d = ref f[pc.A]; d.Value = f[pc.B].Value >> f[pc.C].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.ShrL:
-                    { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 >> f[pc.C].Value; d.Tag = SlotTag.Int64; break; }
+                    { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 >> f[pc.C].Value; d.Tag = SlotTag.Int64; break; }
                 case Op.ShrUnI:
-                    { ref var d = ref f[pc.A]; d.Value = (int)((uint)f[pc.B].Value >> f[pc.C].Value); d.Tag = SlotTag.Int32; break; }
+                    { d = ref f[pc.A]; d.Value = (int)((uint)f[pc.B].Value >> f[pc.C].Value); d.Tag = SlotTag.Int32; break; }
                 case Op.NegI:
-                    { ref var d = ref f[pc.A]; d.Value = -f[pc.B].Value; d.Tag = SlotTag.Int32; break; }
+                    { d = ref f[pc.A]; d.Value = -f[pc.B].Value; d.Tag = SlotTag.Int32; break; }
                 case Op.NegF:
-                    { ref var d = ref f[pc.A]; d.Float = -f[pc.B].Float; d.Tag = SlotTag.Float; break; }
+                    { d = ref f[pc.A]; d.Float = -f[pc.B].Float; d.Tag = SlotTag.Float; break; }
                 case Op.NegD:
-                    { ref var d = ref f[pc.A]; d.Double = -f[pc.B].Double; d.Tag = SlotTag.Double; break; }
+                    { d = ref f[pc.A]; d.Double = -f[pc.B].Double; d.Tag = SlotTag.Double; break; }
                 case Op.Conv:
                     Conversions.Convert(ref f[pc.A], f[pc.B], pc.D); break;
 
@@ -270,7 +273,7 @@ public sealed partial class ScriptInterpreter
                 {
                     ref var p = ref f[pc.B];
                     if (p.Tag != SlotTag.SlotReference || !ReferenceEquals(Unsafe.Add(ref fo, pc.B), Stack)) goto default;
-                    ref var d = ref f[pc.A];
+                    d = ref f[pc.A];
                     d.Value = p.Value - pc.D;
                     d.Tag = SlotTag.SlotReference;
                     // Compared first: the entry mostly holds the stack already, and the store costs a write barrier.
@@ -282,7 +285,7 @@ public sealed partial class ScriptInterpreter
                     // Elements of the common primitive arrays: the pointer is the array and the index.
                     var i = f[pc.C].Value;
                     if ((uint)i >= (uint)Unsafe.As<Array>(ea).Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                    ref var d = ref f[pc.A];
+                    d = ref f[pc.A];
                     d.Tag = SlotTag.ArrayElementReference;
                     d.Value = i;
                     Unsafe.Add(ref fo, pc.A) = ea;
@@ -295,7 +298,7 @@ public sealed partial class ScriptInterpreter
                     var i = f[pc.C].Value;
                     if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
                     var box = a[i] ?? Arrays.DefaultBox(a, i, Operand<ScriptType>(ref pc));
-                    ref var d = ref f[pc.A];
+                    d = ref f[pc.A];
                     d.Tag = SlotTag.SlotReference;
                     d.Value = box.Header;
                     Unsafe.Add(ref fo, pc.A) = box;
@@ -313,7 +316,7 @@ public sealed partial class ScriptInterpreter
                     p.Tag = SlotTag.ArrayElementReference;
                     p.Value = i;
                     Unsafe.Add(ref fo, pc.A) = ea;
-                    ref var d = ref f[pc.A + 1];
+                    d = ref f[pc.A + 1];
                     d.Value = v;
                     d.Tag = SlotTag.Int32;
                     break;
@@ -326,21 +329,21 @@ public sealed partial class ScriptInterpreter
                     p.Tag = SlotTag.ArrayElementReference;
                     p.Value = i;
                     Unsafe.Add(ref fo, pc.A) = ea;
-                    ref var d = ref f[pc.A + 1];
+                    d = ref f[pc.A + 1];
                     d.Float = v;
                     d.Tag = SlotTag.Float;
                     break;
                 }
                 case Op.LdInd when f[pc.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, pc.B) is { } ea && ea.GetType() == typeof(int[]):
                 {
-                    ref var d = ref f[pc.A];
+                    d = ref f[pc.A];
                     d.Value = Unsafe.As<int[]>(ea)[f[pc.B].Value];
                     d.Tag = SlotTag.Int32;
                     break;
                 }
                 case Op.LdInd when f[pc.B].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, pc.B) is { } ea && ea.GetType() == typeof(float[]):
                 {
-                    ref var d = ref f[pc.A];
+                    d = ref f[pc.A];
                     d.Float = Unsafe.As<float[]>(ea)[f[pc.B].Value];
                     d.Tag = SlotTag.Float;
                     break;
@@ -351,37 +354,37 @@ public sealed partial class ScriptInterpreter
                 case Op.StInd when f[pc.A].Tag == SlotTag.ArrayElementReference && Unsafe.Add(ref fo, pc.A) is { } ea && ea.GetType() == typeof(float[]):
                     Unsafe.As<float[]>(ea)[f[pc.A].Value] = f[pc.B].Float;
                     break;
-                case Op.AddImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value + (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.MulImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value * (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.AndImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value & (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.OrImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value | (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.XorImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value ^ (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.ShlImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value << (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.ShrImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value >> (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.ShrUnImmI: { ref var d = ref f[pc.A]; d.Value = (int)((uint)f[pc.B].Value >> (int)pc.Imm); d.Tag = SlotTag.Int32; break; }
-                case Op.DivImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value / (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.RemImmI: { ref var d = ref f[pc.A]; d.Value = f[pc.B].Value % (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
-                case Op.RemUnImmI: { ref var d = ref f[pc.A]; d.Value = (int)((uint)f[pc.B].Value % (uint)pc.Imm); d.Tag = SlotTag.Int32; break; }
-                case Op.AddImmL: { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 + pc.Imm; d.Tag = SlotTag.Int64; break; }
-                case Op.MulImmL: { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 * pc.Imm; d.Tag = SlotTag.Int64; break; }
-                case Op.XorImmL: { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 ^ pc.Imm; d.Tag = SlotTag.Int64; break; }
-                case Op.AddImmF: { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float + BitConverter.Int32BitsToSingle((int)pc.Imm); d.Tag = SlotTag.Float; break; }
-                case Op.MulImmF: { ref var d = ref f[pc.A]; d.Float = f[pc.B].Float * BitConverter.Int32BitsToSingle((int)pc.Imm); d.Tag = SlotTag.Float; break; }
-                case Op.AddImmD: { ref var d = ref f[pc.A]; d.Double = f[pc.B].Double + BitConverter.Int64BitsToDouble(pc.Imm); d.Tag = SlotTag.Double; break; }
-                case Op.MulImmD: { ref var d = ref f[pc.A]; d.Double = f[pc.B].Double * BitConverter.Int64BitsToDouble(pc.Imm); d.Tag = SlotTag.Double; break; }
-                case Op.AddLI: { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 + f[pc.C].Value; d.Tag = SlotTag.Int64; break; }
-                case Op.XorShlImmI: { ref var d = ref f[pc.A]; var x = f[pc.B].Value; d.Value = x ^ (x << (int)pc.Imm); d.Tag = SlotTag.Int32; break; }
-                case Op.XorShrUnImmI: { ref var d = ref f[pc.A]; var x = f[pc.B].Value; d.Value = x ^ (int)((uint)x >> (int)pc.Imm); d.Tag = SlotTag.Int32; break; }
-                case Op.AddLU: { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 + (uint)f[pc.C].Value; d.Tag = SlotTag.Int64; break; }
-                case Op.ConvIToL: { ref var d = ref f[pc.A]; d.Int64 = f[pc.B].Value; d.Tag = SlotTag.Int64; break; }
-                case Op.ConvUToL: { ref var d = ref f[pc.A]; d.Int64 = (uint)f[pc.B].Value; d.Tag = SlotTag.Int64; break; }
-                case Op.ConvIToD: { ref var d = ref f[pc.A]; d.Double = f[pc.B].Value; d.Tag = SlotTag.Double; break; }
-                case Op.ConvIToF: { ref var d = ref f[pc.A]; d.Float = f[pc.B].Value; d.Tag = SlotTag.Float; break; }
-                case Op.ConvFToI: { ref var d = ref f[pc.A]; d.Value = (int)f[pc.B].Float; d.Tag = SlotTag.Int32; break; }
-                case Op.ConvDToI: { ref var d = ref f[pc.A]; d.Value = (int)f[pc.B].Double; d.Tag = SlotTag.Int32; break; }
-                case Op.ConvDToL: { ref var d = ref f[pc.A]; d.Int64 = (long)f[pc.B].Double; d.Tag = SlotTag.Int64; break; }
-                case Op.ConvFToD: { ref var d = ref f[pc.A]; d.Double = f[pc.B].Float; d.Tag = SlotTag.Double; break; }
-                case Op.ConvDToF: { ref var d = ref f[pc.A]; d.Float = (float)f[pc.B].Double; d.Tag = SlotTag.Float; break; }
+                case Op.AddImmI: { d = ref f[pc.A]; d.Value = f[pc.B].Value + (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.MulImmI: { d = ref f[pc.A]; d.Value = f[pc.B].Value * (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.AndImmI: { d = ref f[pc.A]; d.Value = f[pc.B].Value & (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.OrImmI: { d = ref f[pc.A]; d.Value = f[pc.B].Value | (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.XorImmI: { d = ref f[pc.A]; d.Value = f[pc.B].Value ^ (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.ShlImmI: { d = ref f[pc.A]; d.Value = f[pc.B].Value << (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.ShrImmI: { d = ref f[pc.A]; d.Value = f[pc.B].Value >> (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.ShrUnImmI: { d = ref f[pc.A]; d.Value = (int)((uint)f[pc.B].Value >> (int)pc.Imm); d.Tag = SlotTag.Int32; break; }
+                case Op.DivImmI: { d = ref f[pc.A]; d.Value = f[pc.B].Value / (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.RemImmI: { d = ref f[pc.A]; d.Value = f[pc.B].Value % (int)pc.Imm; d.Tag = SlotTag.Int32; break; }
+                case Op.RemUnImmI: { d = ref f[pc.A]; d.Value = (int)((uint)f[pc.B].Value % (uint)pc.Imm); d.Tag = SlotTag.Int32; break; }
+                case Op.AddImmL: { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 + pc.Imm; d.Tag = SlotTag.Int64; break; }
+                case Op.MulImmL: { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 * pc.Imm; d.Tag = SlotTag.Int64; break; }
+                case Op.XorImmL: { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 ^ pc.Imm; d.Tag = SlotTag.Int64; break; }
+                case Op.AddImmF: { d = ref f[pc.A]; d.Float = f[pc.B].Float + BitConverter.Int32BitsToSingle((int)pc.Imm); d.Tag = SlotTag.Float; break; }
+                case Op.MulImmF: { d = ref f[pc.A]; d.Float = f[pc.B].Float * BitConverter.Int32BitsToSingle((int)pc.Imm); d.Tag = SlotTag.Float; break; }
+                case Op.AddImmD: { d = ref f[pc.A]; d.Double = f[pc.B].Double + BitConverter.Int64BitsToDouble(pc.Imm); d.Tag = SlotTag.Double; break; }
+                case Op.MulImmD: { d = ref f[pc.A]; d.Double = f[pc.B].Double * BitConverter.Int64BitsToDouble(pc.Imm); d.Tag = SlotTag.Double; break; }
+                case Op.AddLI: { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 + f[pc.C].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.XorShlImmI: { d = ref f[pc.A]; var x = f[pc.B].Value; d.Value = x ^ (x << (int)pc.Imm); d.Tag = SlotTag.Int32; break; }
+                case Op.XorShrUnImmI: { d = ref f[pc.A]; var x = f[pc.B].Value; d.Value = x ^ (int)((uint)x >> (int)pc.Imm); d.Tag = SlotTag.Int32; break; }
+                case Op.AddLU: { d = ref f[pc.A]; d.Int64 = f[pc.B].Int64 + (uint)f[pc.C].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.ConvIToL: { d = ref f[pc.A]; d.Int64 = f[pc.B].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.ConvUToL: { d = ref f[pc.A]; d.Int64 = (uint)f[pc.B].Value; d.Tag = SlotTag.Int64; break; }
+                case Op.ConvIToD: { d = ref f[pc.A]; d.Double = f[pc.B].Value; d.Tag = SlotTag.Double; break; }
+                case Op.ConvIToF: { d = ref f[pc.A]; d.Float = f[pc.B].Value; d.Tag = SlotTag.Float; break; }
+                case Op.ConvFToI: { d = ref f[pc.A]; d.Value = (int)f[pc.B].Float; d.Tag = SlotTag.Int32; break; }
+                case Op.ConvDToI: { d = ref f[pc.A]; d.Value = (int)f[pc.B].Double; d.Tag = SlotTag.Int32; break; }
+                case Op.ConvDToL: { d = ref f[pc.A]; d.Int64 = (long)f[pc.B].Double; d.Tag = SlotTag.Int64; break; }
+                case Op.ConvFToD: { d = ref f[pc.A]; d.Double = f[pc.B].Float; d.Tag = SlotTag.Double; break; }
+                case Op.ConvDToF: { d = ref f[pc.A]; d.Float = (float)f[pc.B].Double; d.Tag = SlotTag.Float; break; }
                 case Op.BltImmI: if (f[pc.A].Value < pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BleImmI: if (f[pc.A].Value <= pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
                 case Op.BgtImmI: if (f[pc.A].Value > pc.D) { pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue; } break;
@@ -456,7 +459,7 @@ public sealed partial class ScriptInterpreter
                     break;
                 case Op.LdFlda when Unsafe.Add(ref fo, pc.B) is ScriptObject so:
                 {
-                    ref var d = ref f[pc.A];
+                    d = ref f[pc.A];
                     d.Value = pc.D;
                     d.Tag = SlotTag.SlotReference;
                     Unsafe.Add(ref fo, pc.A) = so;
@@ -470,9 +473,9 @@ public sealed partial class ScriptInterpreter
                     var o = obj is ScriptObject so ? so : StoreOf(obj);
                     f[pc.A] = o.Slots[pc.D];
                     // A loop reloads the same field into the same slot: no write barrier when it is already there.
-                    ref var d = ref Unsafe.Add(ref fo, pc.A);
+                    ref var e = ref Unsafe.Add(ref fo, pc.A);
                     var v = o.Objects[pc.D];
-                    if (d != v) d = v;
+                    if (e != v) e = v;
                     break;
                 }
                 case Op.LdFldScalar:
@@ -491,16 +494,16 @@ public sealed partial class ScriptInterpreter
                     var o = obj is ScriptObject so ? so : StoreOf(obj);
                     ref var s = ref f[pc.A];
                     s = o.Slots[pc.D];
-                    ref var d = ref Unsafe.Add(ref fo, pc.A);
+                    ref var e = ref Unsafe.Add(ref fo, pc.A);
                     var v = o.Objects[pc.D];
-                    if (d != v) d = v;
+                    if (e != v) e = v;
                     ref var next = ref Unsafe.Add(ref pc, 1);
                     if ((v != null || s.Tag == SlotTag.SlotReference) == (pc.Op == Op.LdFldBrTrueO)) { pc = ref Unsafe.Add(ref c0, (int)next.Imm); continue; }
                     pc = ref next;
                     break;
                 }
-                // A field load followed by an element access of the int[] it holds: the next
-                // instruction is that access, skipped when done here, run on its own otherwise so
+                // A field load followed by an element load of the int[] or bool[] it holds: the next
+                // instruction is that load, skipped when done here, run on its own otherwise so
                 // that its faults keep its IL offset.
                 case Op.LdFldElemI4:
                 case Op.LdFldElemBool:
@@ -510,7 +513,7 @@ public sealed partial class ScriptInterpreter
                     var i = f[Unsafe.Add(ref pc, 1).C].Value;
                     if (o.Objects[pc.D] is { } ea && (pc.Op == Op.LdFldElemI4 ? ea.GetType() == typeof(int[]) : ea.GetType() == typeof(bool[])) && (uint)i < (uint)Unsafe.As<byte[]>(ea).Length)
                     {
-                        ref var d = ref f[Unsafe.Add(ref pc, 1).A];
+                        d = ref f[Unsafe.Add(ref pc, 1).A];
                         d.Value = pc.Op == Op.LdFldElemI4 ? Unsafe.As<int[]>(ea)[i] : Unsafe.As<byte[]>(ea)[i];
                         d.Tag = SlotTag.Int32;
                         pc = ref Unsafe.Add(ref pc, 1);
@@ -533,7 +536,7 @@ public sealed partial class ScriptInterpreter
                         p.Tag = SlotTag.ArrayElementReference;
                         p.Value = i;
                         Unsafe.Add(ref fo, next.A) = ia;
-                        ref var d = ref f[next.A + 1];
+                        d = ref f[next.A + 1];
                         d.Value = ia[i];
                         d.Tag = SlotTag.Int32;
                         pc = ref Unsafe.Add(ref pc, 1);
@@ -603,16 +606,18 @@ public sealed partial class ScriptInterpreter
                     st.Objects[pc.D] = Unsafe.Add(ref fo, pc.B);
                     break;
                 }
+                case Op.SqrtD:
+                    d = ref f[pc.A]; d.Double = Math.Sqrt(f[pc.B].Double); d.Tag = SlotTag.Double; break;
                 case Op.StrLength:
                 {
-                    ref var d = ref f[pc.A];
+                    d = ref f[pc.A];
                     d.Value = ((string)Unsafe.Add(ref fo, pc.B)!).Length;
                     d.Tag = SlotTag.Int32;
                     break;
                 }
                 case Op.StrChar:
                 {
-                    ref var d = ref f[pc.A];
+                    d = ref f[pc.A];
                     d.Value = ((string)Unsafe.Add(ref fo, pc.B)!)[f[pc.C].Value];
                     d.Tag = SlotTag.Int32;
                     break;
@@ -656,7 +661,7 @@ public sealed partial class ScriptInterpreter
                 }
                 case Op.LdLen:
                 {
-                    ref var d = ref f[pc.A];
+                    d = ref f[pc.A];
                     d.Tag = SlotTag.Int32;
                     d.Value = LengthOf(Unsafe.Add(ref fo, pc.B));
                     break;
@@ -664,7 +669,7 @@ public sealed partial class ScriptInterpreter
                 case Op.LdElemI4:
                 {
                     var a = Unsafe.Add(ref fo, pc.B);
-                    if (a != null && a.GetType() == typeof(int[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<int[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
+                    if (a != null && a.GetType() == typeof(int[])) { d = ref f[pc.A]; d.Value = Unsafe.As<int[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
                     else LoadElement(in pc);
                     break;
                 }
@@ -687,7 +692,7 @@ public sealed partial class ScriptInterpreter
                         pc = ref Unsafe.Add(ref pc, 1);
                         break;
                     }
-                    ref var d = ref f[pc.A];
+                    d = ref f[pc.A];
                     d.Tag = SlotTag.Int32;
                     d.Value = (int)pc.Imm;
                     break;
@@ -695,7 +700,7 @@ public sealed partial class ScriptInterpreter
                 case Op.LdElemR8:
                 {
                     var a = Unsafe.Add(ref fo, pc.B);
-                    if (a != null && a.GetType() == typeof(double[])) { ref var d = ref f[pc.A]; d.Double = Unsafe.As<double[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Double; }
+                    if (a != null && a.GetType() == typeof(double[])) { d = ref f[pc.A]; d.Double = Unsafe.As<double[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Double; }
                     else LoadElement(in pc);
                     break;
                 }
@@ -712,7 +717,7 @@ public sealed partial class ScriptInterpreter
                 case Op.LdElemBool:
                 {
                     var a = Unsafe.Add(ref fo, pc.B);
-                    if (a != null && a.GetType() == typeof(bool[])) { ref var d = ref f[pc.A]; d.Value = Unsafe.As<byte[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
+                    if (a != null && a.GetType() == typeof(bool[])) { d = ref f[pc.A]; d.Value = Unsafe.As<byte[]>(a)[f[pc.C].Value]; d.Tag = SlotTag.Int32; }
                     else LoadElement(in pc);
                     break;
                 }
@@ -758,7 +763,7 @@ public sealed partial class ScriptInterpreter
                 case Op.Br:
                     pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue;
                 case Op.LdcBr:
-                    { ref var d = ref f[pc.A]; d.Tag = (SlotTag)pc.D == 0 ? SlotTag.Int32 : KindTag(pc.D); d.Value = pc.B; }
+                    { d = ref f[pc.A]; d.Tag = (SlotTag)pc.D == 0 ? SlotTag.Int32 : KindTag(pc.D); d.Value = pc.B; }
                     pc = ref Unsafe.Add(ref c0, (int)pc.Imm); continue;
                 case Op.MovBr:
                     f[pc.A] = f[pc.B];
@@ -982,9 +987,15 @@ public sealed partial class ScriptInterpreter
                 case Op.StructInit:
                 {
                     var h = curBase + pc.C;
-                    if (pc.Operand is ScriptType { DefaultValue: var dv }) CopyDefault(dv, stackBase, Stack.Objects, h);
+                    if (pc.Operand is ScriptType { DefaultValue: var dv })
+                    {
+                        // The type's prepared default, slots and type entries, copied into the frame's storage.
+                        var size = dv.Slots.Length;
+                        dv.Slots.AsSpan().CopyTo(new Span<Slot>(stackBase + h - size + 1, size));
+                        dv.Objects.AsSpan().CopyTo(Stack.Objects.AsSpan(h - size + 1, size));
+                    }
                     else StorageInit.Clear(Stack, h, (IType)pc.Operand!);
-                    ref var d = ref f[pc.A];
+                    d = ref f[pc.A];
                     d.Value = h;
                     d.Tag = SlotTag.SlotReference;
                     if (!ReferenceEquals(Unsafe.Add(ref fo, pc.A), Stack)) Unsafe.Add(ref fo, pc.A) = Stack;
@@ -1664,18 +1675,6 @@ public sealed partial class ScriptInterpreter
         if (array?.GetType() != typeof(bool[]) || (uint)at >= (uint)Unsafe.As<bool[]>(array).Length) return LoadField(ref ins, o, f, ref fo);
         Unsafe.As<bool[]>(array)[at] = next.Imm != 0;
         return 1;
-    }
-
-    /// <summary>
-    /// A struct type's prepared default, slots and type entries, copied into the frame's storage
-    /// whose header is at <paramref name="header"/>; out of the main loop, whose inlining budget the
-    /// span copies would take.
-    /// </summary>
-    private static unsafe void CopyDefault(SlotStore dv, Slot* stackBase, object?[] objects, int header)
-    {
-        var size = dv.Slots.Length;
-        dv.Slots.AsSpan().CopyTo(new Span<Slot>(stackBase + header - size + 1, size));
-        dv.Objects.AsSpan().CopyTo(objects.AsSpan(header - size + 1, size));
     }
 
     /// <summary>The field load alone: the instructions after it then run on their own.</summary>

@@ -2,6 +2,7 @@ using Engine.Events;
 using Engine.Mathematics;
 using Engine.Tweens;
 using Engine.UI.Events;
+using Interpreter;
 using Interpreter.Runtime;
 using Shell.Ads;
 using Shell.Platform;
@@ -14,9 +15,9 @@ public static partial class ScriptHostManager
     /// The callbacks that may cross from the game logic into native code: the generic shapes, then the
     /// convertors to the named callback types native code takes.
     /// </summary>
-    private static void RegisterDelegate()
+    private static void RegisterDelegate(ScriptDomain domain)
     {
-        Interpreter.Host.DelegateManager delegates = appDomain!.Delegates;
+        Interpreter.Host.DelegateManager delegates = domain.Delegates;
         delegates.RegisterMethodDelegate<Vector2>();
         delegates.RegisterMethodDelegate<string>();
         delegates.RegisterMethodDelegate<object>();

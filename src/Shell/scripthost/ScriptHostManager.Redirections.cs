@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine.Core;
+using Interpreter;
 using Interpreter.Host;
 using Interpreter.Runtime;
 using Interpreter.Types;
@@ -17,18 +18,18 @@ public static partial class ScriptHostManager
     /// shortcuts on a component (which act on its scene object) go the same way. Overloads without
     /// a type parameter stay native.
     /// </summary>
-    private static void RegisterRedirection()
+    private static void RegisterRedirection(ScriptDomain domain)
     {
         foreach (MethodInfo method in typeof(SceneObject).GetMethods().Concat(typeof(Component).GetMethods()))
         {
             int typeParameters = method.IsGenericMethodDefinition ? method.GetGenericArguments().Length : 0;
             if (method.Name == AddComponentName && typeParameters == 1)
             {
-                appDomain!.RegisterRedirection(method, AddComponent);
+                domain.RegisterRedirection(method, AddComponent);
             }
             else if (method.Name == GetComponentName && typeParameters == 1)
             {
-                appDomain!.RegisterRedirection(method, GetComponent);
+                domain.RegisterRedirection(method, GetComponent);
             }
         }
     }

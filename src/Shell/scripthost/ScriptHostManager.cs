@@ -3,7 +3,6 @@ using Engine.Assets;
 using Engine.Diagnostics;
 using Interpreter;
 using Interpreter.Loading;
-using Interpreter.Runtime;
 using Interpreter.Types;
 using Shell.Assets;
 
@@ -27,7 +26,7 @@ public static partial class ScriptHostManager
 
     private static ScriptHostState State => ShellContext.Current.ScriptHost;
 
-    /// <summary>The interpreter's main loop being compiled ahead of <see cref="Init"/>; once per process, as compiled code is.</summary>
+    /// <summary>The warm-up started by <see cref="Prepare"/>; once per process, as compiled code is.</summary>
     private static Task? prepared;
 
     private static ScriptDomain? appDomain { get => State.appDomain; set => State.appDomain = value; }
@@ -39,22 +38,14 @@ public static partial class ScriptHostManager
     internal static ScriptDomain? Domain => appDomain;
 
     /// <summary>
-    /// Starts compiling the interpreter's main loop on a worker thread, for a boot that will call
-    /// <see cref="Init"/> once its downloads are done: the first interpreted call then does not wait
-    /// for the compiler. Calls after the first return the same task.
+    /// Starts warming the interpreter up on a worker thread of its own (<see cref="ScriptHostWarmUp"/>),
+    /// for a boot that will call <see cref="Init"/> once its downloads are done: the first interpreted
+    /// calls then find most of the interpreter compiled. Nothing waits for it; an <c>Init</c> that
+    /// comes first only compiles, alongside, what the warm-up has not reached yet. Calls after the
+    /// first return the same task, which never faults.
     /// </summary>
-    public static Task Prepare() => prepared ??= Task.Run(() =>
-    {
-        try
-        {
-            ScriptInterpreter.PrepareMainLoop();
-        }
-        catch (Exception e)
-        {
-            // Only a delay is at stake: the first interpreted call compiles the loop itself.
-            Log.Warning($"Script host: the interpreter could not be compiled ahead of its first use: {e.Message}");
-        }
-    });
+    public static Task Prepare() => prepared ??= Task.Factory.StartNew(
+        () => ScriptHostWarmUp.Run(ScriptHostWarmUp.EmbeddedModule), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>
     /// Loads the module of the catalogue entry <see cref="ModuleAsset"/> and calls
@@ -91,10 +82,7 @@ public static partial class ScriptHostManager
             throw new ScriptHostException(8, $"the interpreter refuses the module \"{resourceName}\": {e.Message}", e);
         }
 
-        RegisterDelegate();
-        RegisterCrossBindingAdaptor(appDomain);
-        RegisterValueTypeBinder(appDomain);
-        RegisterRedirection();
+        Register(appDomain);
         InitializeGeneratedBindings(appDomain);
 
         int dot = startupFunc.LastIndexOf('.');
@@ -118,6 +106,15 @@ public static partial class ScriptHostManager
         {
             throw new StartFunctionException(startupFunc, e);
         }
+    }
+
+    /// <summary>Every registration that lets interpreted code cross into native code, in their order.</summary>
+    internal static void Register(ScriptDomain domain)
+    {
+        RegisterDelegate(domain);
+        RegisterCrossBindingAdaptor(domain);
+        RegisterValueTypeBinder(domain);
+        RegisterRedirection(domain);
     }
 
     /// <summary>Registers the interpreted component base and the interpreted routines, in that order.</summary>
