@@ -490,9 +490,10 @@ internal sealed partial class Translator
 
     /// <summary>
     /// Whether the last instruction loads the array <paramref name="arr"/> from a field, so that an
-    /// element load or a constant element store after it can be fused with it. A field load followed only by the int32
-    /// arithmetic of the index (<c>this.a[i + 1]</c>), with no branch target between, is moved after
-    /// that arithmetic first: the arithmetic neither reads the field nor writes what the load reads.
+    /// element load or a constant element store after it can be fused with it. A field load followed
+    /// only by the int32 arithmetic of the index (<c>this.a[i + 1]</c>), with no branch target
+    /// between, is moved after that arithmetic first: the arithmetic cannot fail, and it neither
+    /// reads what the load writes nor writes what the load reads.
     /// </summary>
     private bool FieldLoadLast(Entry arr)
     {
