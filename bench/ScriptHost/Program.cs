@@ -101,9 +101,16 @@ static void VectorFigures()
 
 static (double NsPerRound, double BytesPerRound) Vectors(ScriptDomain domain, int rounds, string method)
 {
+    // Warmed for a second first: the runtime compiles what a loop runs optimised only after it has
+    // run a while (tiered compilation), and either side measured before that is measured unoptimised.
+    var warming = Stopwatch.StartNew();
+    while (warming.ElapsedMilliseconds < 1000)
+    {
+        domain.Invoke("ScriptHostWorkload.VectorMath", method, null, rounds);
+    }
     var times = new List<double>();
     long bytes = 0;
-    for (int run = 0; run < 18; run++)
+    for (int run = 0; run < 15; run++)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
@@ -111,7 +118,7 @@ static (double NsPerRound, double BytesPerRound) Vectors(ScriptDomain domain, in
         times.Add(watch.Elapsed.TotalMilliseconds * 1e6 / rounds);
         bytes = GC.GetAllocatedBytesForCurrentThread() - before;
     }
-    return (Median(times.Skip(3)), (double)bytes / rounds);
+    return (Median(times), (double)bytes / rounds);
 }
 
 static (double Median, double P95, double BytesPerFrame) Frames(EngineHost engine)

@@ -227,7 +227,9 @@ public sealed class ScriptDomain
     public void RegisterRedirection(MethodBase method, MethodRedirection redirection, bool readsArgumentsOnly = false, BoundOperation? operation = null)
     {
         if (operation != null && !readsArgumentsOnly) throw new ArgumentException("A bound operation is run on its operands' storage, so its routine must read its arguments only", nameof(operation));
-        if (operation != null && operation.Operands != method.GetParameters().Length) throw new ArgumentException($"{method.Name} takes {method.GetParameters().Length} arguments, its bound operation {operation.Operands}", nameof(operation));
+        // An instance method's receiver is its first operand.
+        var arguments = method.GetParameters().Length + (method.IsStatic ? 0 : 1);
+        if (operation != null && operation.Operands != arguments) throw new ArgumentException($"{method.Name} takes {arguments} arguments, its bound operation {operation.Operands}", nameof(operation));
         redirections[method] = redirection;
         readingRedirections[method] = readsArgumentsOnly;
         if (operation != null) boundOperations[method] = operation;

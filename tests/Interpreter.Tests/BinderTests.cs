@@ -181,6 +181,23 @@ public class BinderTests
         Assert.Throws<ArgumentException>(() => domain.RegisterRedirection(add, routine, readsArgumentsOnly: true, new BoundOperation(BoundOperationKind.Negate, 3)));
         Assert.Throws<ArgumentOutOfRangeException>(() => new BoundOperation(BoundOperationKind.Cross, 2));
         Assert.Throws<ArgumentOutOfRangeException>(() => new BoundOperation(BoundOperationKind.Add, 5));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BoundOperation(BoundOperationKind.RotationProduct, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BoundOperation(BoundOperationKind.Rotate, 4));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BoundOperation(BoundOperationKind.Widen, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BoundOperation(BoundOperationKind.Narrow, 4));
+        // Normalising needs its threshold, a constant its values: each has its own factory.
+        Assert.Throws<ArgumentException>(() => new BoundOperation(BoundOperationKind.Normalize, 3));
+        Assert.Throws<ArgumentException>(() => new BoundOperation(BoundOperationKind.Constant, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => BoundOperation.Constant());
+        BoundFunction copy = (x, y, result) => x.CopyTo(result);
+        Assert.Throws<ArgumentException>(() => BoundOperation.Function(3, copy));
+        Assert.Throws<ArgumentException>(() => BoundOperation.Function(3, copy, 3, 3, 3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => BoundOperation.Function(3, copy, 5));
+        Assert.Throws<ArgumentNullException>(() => BoundOperation.Function(3, null!, 3));
+        // An instance method's receiver counts as its first operand.
+        var length = typeof(Vec3).GetMethod(nameof(Vec3.Length))!;
+        domain.RegisterRedirection(length, routine, readsArgumentsOnly: true, BoundOperation.Normalize(3, 1e-5f));
+        Assert.Throws<ArgumentException>(() => domain.RegisterRedirection(length, routine, readsArgumentsOnly: true, BoundOperation.Constant(1f, 2f, 3f)));
     }
 
     // A routine registered as reading its arguments only that leaves its result in storage of its

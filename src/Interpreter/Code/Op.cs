@@ -189,8 +189,11 @@ internal enum Op : ushort
     MovRefCall, MovRefCallVirt,
     // CallRedirect whose bound result (Imm slots) goes to struct sB, which sA then points to
     CallRedirectInto,
-    // CallRedirectInto of a bound operation (BoundOperationSite in Operand) that the executor runs on the operands' storage itself
+    // CallRedirectInto of a bound operation (BoundOperationSite in Operand) that the executor runs on the operands' storage itself;
+    // C = 1: the result is a local's storage that nothing reads through sA, so sA gets no pointer to it
     BoundFloat,
+    // CallRedirect of a bound operation with a float result (BoundOperationSite in Operand), which goes to sA
+    BoundScalar,
     // StElemBoolImm at the head of a loop of itself, the step of its index sB after it (AddImmI, or AddI by another slot) and the
     // BltImmI back to it: runs the whole loop and goes on after the BltImmI; an array other than a bool[], or an index outside it, leaves the store to run on its own.
     // Last, and run in Cold: placed after StElemBoolImm, the renumbering moved the main loop's dispatch and slowed workloads that never run it

@@ -129,7 +129,7 @@ internal readonly record struct OpInfo(OperandUse A, OperandUse B = None, Operan
         Set(new(In, Traits: T.EndsBlock), Op.Ret);
         Set(new(None, Imm: Const, Traits: T.EndsBlock), Op.RetImm);
         Set(new(None, Traits: T.EndsBlock), Op.RetVoid);
-        Set(call with { C = Flag, D = Count }, Op.CallRedirect);
+        Set(call with { C = Flag, D = Count }, Op.CallRedirect, Op.BoundScalar);
         Set(call with { B = StorageOut, C = Flag, D = Count, Imm = Size }, Op.CallRedirectInto, Op.BoundFloat);
         Set(load, Op.StrLength, Op.LdVirtFtn, Op.CastClass, Op.LdLen);
         Set(new(Out, In, In, Traits: T.Throws), Op.StrChar);

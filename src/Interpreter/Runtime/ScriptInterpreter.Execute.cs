@@ -1080,7 +1080,9 @@ public sealed partial class ScriptInterpreter
                     continue;
                 }
                 default:
-                    Cold(ref pc, Domain.CompiledById(curMethod), curBase, f, ref ObjectsBase);
+                    // Bound operations are the hot ones among the rest: past the cold switch and its frame.
+                    if (pc.Op is Op.BoundFloat or Op.BoundScalar) RunBoundOperation(ref pc, curBase);
+                    else Cold(ref pc, Domain.CompiledById(curMethod), curBase, f, ref ObjectsBase);
                     break;
             }
             pc = ref Unsafe.Add(ref pc, 1);
@@ -1173,8 +1175,6 @@ public sealed partial class ScriptInterpreter
 
             case Op.CallRedirectInto:
                 CallRedirect(ref ins, b); break;
-            case Op.BoundFloat:
-                RunBoundOperation(ref ins, b); break;
 
             case Op.StructStore:
             {

@@ -208,12 +208,23 @@ internal sealed partial class Translator
     /// </summary>
     private void EmitReadingRedirect(RedirectSite redirect, BoundOperation? operation, IType ret, int baseDepth, int n)
     {
+        var bound = operation != null && (operation.FloatResult
+            ? ret.Kind == ValueKind.Float
+            : ret.Kind == ValueKind.Struct && ret.StorageSize == operation.Components + 1);
+        // A bound operation reads an operand whose frame storage is known here from that storage itself.
+        var storage = new int[bound ? n : 0];
         // The arguments are read before anything is written, so only what lies below them may need a
         // copy, and only when the routine is given something to write through.
         var writesThrough = false;
         for (var i = baseDepth; i < baseDepth + n; i++)
         {
             writesThrough |= stack[i].Type.Kind is not (ValueKind.Struct or ValueKind.Int32 or ValueKind.Int64 or ValueKind.Float or ValueKind.Double);
+            if (bound && stack[i] is { Storage: { } operandStorage, Type.Kind: ValueKind.Struct or ValueKind.ByRef })
+            {
+                storage[i - baseDepth] = operandStorage;
+                continue;
+            }
+            if (bound) storage[i - baseDepth] = -1;
             PassInPlace(i);
         }
         if (writesThrough) ClobberExposed();
@@ -221,20 +232,23 @@ internal sealed partial class Translator
         var slot = Eval(baseDepth);
         if (ret.Kind != ValueKind.Struct)
         {
-            Emit(new Instr { Op = Op.CallRedirect, A = slot, D = n, Operand = redirect });
+            Emit(bound
+                ? new Instr { Op = Op.BoundScalar, A = slot, D = n, Operand = new BoundOperationSite(operation!, ret, redirect, storage) }
+                : new Instr { Op = Op.CallRedirect, A = slot, D = n, Operand = redirect });
             PushNativeCallResult(ret, baseDepth);
             return;
         }
         var size = ret.StorageSize;
-        var (op, operand) = operation != null && size == operation.Components + 1
-            ? (Op.BoundFloat, (object)new BoundOperationSite(operation, ret, redirect))
+        var (op, operand) = bound
+            ? (Op.BoundFloat, (object)new BoundOperationSite(operation!, ret, redirect, storage))
             : (Op.CallRedirectInto, redirect);
         if (Ahead(1) is { } next && StoredLocal(next) is var v && v >= 0 && v < addressTaken.Length && LocalStorage(v) is { } header && VarType(v) == ret)
         {
             // What still reads the local lazily is copied out before the call writes it.
             MaterializeVar(v);
             Clobber(header - size + 1, header);
-            Emit(new Instr { Op = op, A = slot, B = header, D = n, Imm = size, Operand = operand });
+            // Nothing reads the result through sA then: a bound operation makes no pointer to it.
+            Emit(new Instr { Op = op, A = slot, B = header, C = bound ? 1 : 0, D = n, Imm = size, Operand = operand });
             skip = 1;
             return;
         }

@@ -37,16 +37,27 @@ public sealed class QuaternionBinder : MathBinder<Quaternion>
         Type v3 = typeof(Vector3);
         Type f = typeof(float);
         BinderSlots.Register(domain, q.GetConstructor([f, f, f, f]), NewQuaternion);
-        BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, q]), Quaternion_Multiply);
-        BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, v3]), Quaternion_Multiply2);
+        BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, q]), Quaternion_Multiply, new BoundOperation(BoundOperationKind.RotationProduct, 4));
+        BinderSlots.Register(domain, q.GetMethod("op_Multiply", [q, v3]), Quaternion_Multiply2, new BoundOperation(BoundOperationKind.Rotate, 3));
         BinderSlots.Register(domain, q.GetMethod("op_Equality", [q, q]), Quaternion_Equality);
         BinderSlots.Register(domain, q.GetMethod("op_Inequality", [q, q]), Quaternion_Inequality);
-        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Dot), [q, q]), Quaternion_Dot);
+        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Dot), [q, q]), Quaternion_Dot, new BoundOperation(BoundOperationKind.Dot, 4));
         BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Angle), [q, q]), Quaternion_Angle);
-        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [v3]), Quaternion_Euler);
+        BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [v3]), Quaternion_Euler,
+            BoundOperation.Function(4, static (x, _, r) => Components(Quaternion.Euler(new Vector3(x[0], x[1], x[2])), r), 3));
         BinderSlots.Register(domain, q.GetMethod(nameof(Quaternion.Euler), [f, f, f]), Quaternion_Euler2);
-        BinderSlots.Register(domain, q.GetProperty(nameof(Quaternion.EulerAngles))?.GetMethod, Get_EulerAngle);
-        BinderSlots.Register(domain, q.GetProperty(nameof(Quaternion.Identity))?.GetMethod, Get_Identity);
+        BinderSlots.Register(domain, q.GetProperty(nameof(Quaternion.EulerAngles))?.GetMethod, Get_EulerAngle,
+            BoundOperation.Function(3, static (x, _, r) => Vector3Binder.Components(new Quaternion(x[0], x[1], x[2], x[3]).EulerAngles, r), 4));
+        BinderSlots.Register(domain, q.GetProperty(nameof(Quaternion.Identity))?.GetMethod, Get_Identity, BoundOperation.Constant(Quaternion.Identity.X, Quaternion.Identity.Y, Quaternion.Identity.Z, Quaternion.Identity.W));
+    }
+
+    /// <summary>A rotation's components in storage order, for a bound function's result.</summary>
+    private static void Components(Quaternion q, Span<float> result)
+    {
+        result[0] = q.X;
+        result[1] = q.Y;
+        result[2] = q.Z;
+        result[3] = q.W;
     }
 
     /// <summary>The rotation an argument slot denotes; the slot is released.</summary>

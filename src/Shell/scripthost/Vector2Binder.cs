@@ -41,15 +41,15 @@ public sealed class Vector2Binder : MathBinder<Vector2>
         BinderSlots.Register(domain, v.GetMethod("op_UnaryNegation", [v]), Vector2_Negate, new BoundOperation(BoundOperationKind.Negate, 2));
         BinderSlots.Register(domain, v.GetMethod("op_Equality", [v, v]), Vector2_Equality);
         BinderSlots.Register(domain, v.GetMethod("op_Inequality", [v, v]), Vector2_Inequality);
-        BinderSlots.Register(domain, v.GetMethod("op_Implicit", [v]), Vector2_Implicit);
-        BinderSlots.Register(domain, v.GetMethod("op_Implicit", [v3]), Vector2_Implicit2);
-        BinderSlots.Register(domain, v.GetMethod(nameof(Vector2.Dot), [v, v]), Vector2_Dot);
+        BinderSlots.Register(domain, v.GetMethod("op_Implicit", [v]), Vector2_Implicit, new BoundOperation(BoundOperationKind.Widen, 3));
+        BinderSlots.Register(domain, v.GetMethod("op_Implicit", [v3]), Vector2_Implicit2, new BoundOperation(BoundOperationKind.Narrow, 2));
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector2.Dot), [v, v]), Vector2_Dot, new BoundOperation(BoundOperationKind.Dot, 2));
         BinderSlots.Register(domain, v.GetMethod(nameof(Vector2.Distance), [v, v]), Vector2_Distance);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.Magnitude))?.GetMethod, Get_Magnitude);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.SqrMagnitude))?.GetMethod, Get_SqrMagnitude);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.Normalized))?.GetMethod, Get_Normalized);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.One))?.GetMethod, Get_One);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.Zero))?.GetMethod, Get_Zero);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.Magnitude))?.GetMethod, Get_Magnitude, new BoundOperation(BoundOperationKind.Magnitude, 2));
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.SqrMagnitude))?.GetMethod, Get_SqrMagnitude, new BoundOperation(BoundOperationKind.SqrMagnitude, 2));
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.Normalized))?.GetMethod, Get_Normalized, BoundOperation.Normalize(2, MathConstants.NormalizeThreshold));
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.One))?.GetMethod, Get_One, BoundOperation.Constant(Vector2.One.X, Vector2.One.Y));
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector2.Zero))?.GetMethod, Get_Zero, BoundOperation.Constant(Vector2.Zero.X, Vector2.Zero.Y));
     }
 
     /// <summary>The 2-vector an argument slot denotes; the slot is released.</summary>

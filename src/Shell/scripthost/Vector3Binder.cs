@@ -42,14 +42,22 @@ public sealed class Vector3Binder : MathBinder<Vector3>
         BinderSlots.Register(domain, v.GetMethod("op_UnaryNegation", [v]), Vector3_Negate, new BoundOperation(BoundOperationKind.Negate, 3));
         BinderSlots.Register(domain, v.GetMethod("op_Equality", [v, v]), Vector3_Equality);
         BinderSlots.Register(domain, v.GetMethod("op_Inequality", [v, v]), Vector3_Inequality);
-        BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Dot), [v, v]), Vector3_Dot);
+        BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Dot), [v, v]), Vector3_Dot, new BoundOperation(BoundOperationKind.Dot, 3));
         BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Cross), [v, v]), Vector3_Cross, new BoundOperation(BoundOperationKind.Cross, 3));
         BinderSlots.Register(domain, v.GetMethod(nameof(Vector3.Distance), [v, v]), Vector3_Distance);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Magnitude))?.GetMethod, Get_Magnitude);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.SqrMagnitude))?.GetMethod, Get_SqrMagnitude);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Normalized))?.GetMethod, Get_Normalized);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.One))?.GetMethod, Get_One);
-        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Zero))?.GetMethod, Get_Zero);
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Magnitude))?.GetMethod, Get_Magnitude, new BoundOperation(BoundOperationKind.Magnitude, 3));
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.SqrMagnitude))?.GetMethod, Get_SqrMagnitude, new BoundOperation(BoundOperationKind.SqrMagnitude, 3));
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Normalized))?.GetMethod, Get_Normalized, BoundOperation.Normalize(3, MathConstants.NormalizeThreshold));
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.One))?.GetMethod, Get_One, BoundOperation.Constant(Vector3.One.X, Vector3.One.Y, Vector3.One.Z));
+        BinderSlots.Register(domain, v.GetProperty(nameof(Vector3.Zero))?.GetMethod, Get_Zero, BoundOperation.Constant(Vector3.Zero.X, Vector3.Zero.Y, Vector3.Zero.Z));
+    }
+
+    /// <summary>A 3-vector's components in storage order, for a bound function's result.</summary>
+    internal static void Components(Vector3 v, Span<float> result)
+    {
+        result[0] = v.X;
+        result[1] = v.Y;
+        result[2] = v.Z;
     }
 
     /// <summary>The 3-vector an argument slot denotes; the slot is released.</summary>

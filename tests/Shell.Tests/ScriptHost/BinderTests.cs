@@ -55,6 +55,7 @@ public sealed class BinderTests : IDisposable
     [InlineData("var a = new[] { new Vector3(1, 2, 3), new Vector3(0, 1, 0) }; a[1] = a[1] + a[0]; a[0] = Vector3.Cross(a[0], a[1]); var e = a[0] + a[1]; return a[0] + \" \" + a[1] + \" \" + e;")]
     [InlineData("var a = new Vector3(1, 2, 3); var b = new Vector3(0, 0, 1); Step(ref a, b); Step(ref a, a); return a + \" \" + Turned(a, b) + \" \" + a;")]
     [InlineData("var body = new Body(); body.P = new Vector3(1, 2, 3); body.V = new Vector3(0, 1, 0); body.P = body.P + body.V; body.V = Vector3.Cross(body.V, body.P); var r = new Rig(); r.B = body; r.B.P = r.B.P + r.B.V; var p = r.B.P; p = p + body.P; return body.P + \" \" + body.V + \" \" + r.B.P + \" \" + p;")]
+    [InlineData("var a = new Vector3(1, 2, 3); Vector3? n = a; object o = new Vector3(-1, 4, 0.5f); var c = n.Value + a; var d = (Vector3)o - a; var e = a + (Vector3)o; var f = Vector3.Cross(n.Value, (Vector3)o); return c + \" \" + d + \" \" + e + \" \" + f;")]
     public void Bound_operations_on_operands_that_are_also_the_destination_run_as_natively(string body)
     {
         string source = "public static class MainManager { public static void Init() { } } public static class Program { public static string Run() { " + body + " }"
@@ -68,7 +69,8 @@ public sealed class BinderTests : IDisposable
     }
 
     // The operations the executor runs on storage give the engine's results bit for bit, over NaN,
-    // infinities, negative zero, the smallest subnormal and the largest floats, with operands and
+    // infinities, negative zero, the smallest subnormal, the largest floats and the lengths either
+    // side of the normalising threshold, with operands and
     // results that are locals, the destination itself, fields, array elements, ref and in
     // parameters and structs inside structs.
     [Theory]
@@ -79,6 +81,11 @@ public sealed class BinderTests : IDisposable
     [InlineData("var o = new Holder { V = a, W = b, P = p }; o.V = o.V + o.W; o.W = o.V - o.W; o.V = Vector3.Cross(o.W, o.V); Holder.S = o.V * s; Holder.S = Holder.S / s; o.P = -(o.P + q); t += Bits(o.V) + Bits(o.W) + Bits(Holder.S) + Bits(o.P);")]
     [InlineData("var arr = new[] { a, b }; arr[1] = arr[0] - arr[1]; arr[0] = Vector3.Cross(arr[0], arr[1]); arr[0] = s * arr[0]; var e = arr[0] + arr[1]; var ps = new[] { p, q }; ps[0] = ps[0] / s - ps[1]; t += Bits(arr[0]) + Bits(arr[1]) + Bits(e) + Bits(ps[0]);")]
     [InlineData("var c = a; Step(ref c, b, s); Step(ref c, c, s); var r = p; Step2(ref r, q, s); t += Bits(c) + Bits(Turned(a, b, s)) + Bits(r);")]
+    [InlineData("t += Bits(a.Normalized) + Bits(p.Normalized) + Bits(new Vector3(s, 0, 0).Normalized) + Bits(new Vector3(0, -s, 0).Normalized) + Bits(new Vector2(0, s).Normalized) + Bits(Vector3.One) + Bits(Vector3.Zero) + Bits(Vector2.One) + Bits(Vector2.Zero) + Bits((Vector3)p) + Bits((Vector2)a);")]
+    [InlineData("var r = new Quaternion(a.X, b.Y, p.X, s); var u = new Quaternion(b.Z, q.Y, a.Y, p.Y); t += Bits(r * u) + Bits(u * r) + Bits(r * a) + Bits(u * b) + Bits(Quaternion.Identity * r) + Bits(r * Quaternion.Identity) + Bits(Quaternion.Identity);")]
+    [InlineData("var r = new Quaternion(a.X, b.Y, p.X, s); var u = new Quaternion(b.Z, q.Y, a.Y, p.Y); var o = new Holder { V = a, P = p }; float d = Vector3.Dot(a, b) + Vector3.Dot(o.V, a); t += Bits(new Vector3(Vector3.Dot(a, b), a.Magnitude, a.SqrMagnitude)) + Bits(new Vector3(Vector2.Dot(p, q), p.Magnitude, o.P.SqrMagnitude)) + Bits(new Vector3(Quaternion.Dot(r, u), d, (a + b).Magnitude));")]
+    [InlineData("var e = Quaternion.Euler(a); var f = Quaternion.Euler(b * 100f); var g = e; g = Quaternion.Euler(g.EulerAngles); var o = new Holder { V = a }; o.V = Quaternion.Euler(o.V).EulerAngles; t += Bits(e) + Bits(f) + Bits(e.EulerAngles) + Bits(g) + Bits(o.V) + Bits(Quaternion.Euler(a.X, b.Y, s));")]
+    [InlineData("var c = a; c = c.Normalized; var r = new Quaternion(a.X, b.Y, p.X, s); r = r * r; var v = b; v = r * v; var w = p; Vector3 x3 = w; x3 = x3.Normalized; w = x3; w = w.Normalized; var o = new Holder { V = a, P = p }; o.V = o.V.Normalized; o.V = r * o.V; o.P = o.V; Holder.S = o.P; var arr = new[] { a, b }; arr[1] = arr[0].Normalized; arr[0] = r * arr[1]; t += Bits(c) + Bits(r) + Bits(v) + Bits(x3) + Bits(w) + Bits(o.V) + Bits(o.P) + Bits(Holder.S) + Bits(arr[0]) + Bits(arr[1]);")]
     [InlineData("var r = new Rig(); r.B.P = a; r.B.V = b; r.B.P = r.B.P + r.B.V; r.B.V = Vector3.Cross(r.B.V, r.B.P); var y = new Body { P = b, V = a }; y.P = -y.P * s; y.V = y.V - r.B.P; t += Bits(r.B.P) + Bits(r.B.V) + Bits(y.P) + Bits(y.V);")]
     public void Bound_operations_give_the_engines_results_bit_for_bit(string body)
     {
@@ -86,8 +93,9 @@ public sealed class BinderTests : IDisposable
             public static class MainManager { public static void Init() { } }
             public static class Program
             {
-                static readonly float[] F = { 0f, -0f, 1.5f, -2.25f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e-45f, 3.4e38f, -3.4e38f, 0.1f, 7e-39f };
+                static readonly float[] F = { 0f, -0f, 1.5f, -2.25f, float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e-45f, 3.4e38f, -3.4e38f, 0.1f, 7e-39f, 9.99999975e-06f, 1.00000007e-05f };
                 static string Bits(Vector3 v) => System.BitConverter.SingleToInt32Bits(v.X) + "," + System.BitConverter.SingleToInt32Bits(v.Y) + "," + System.BitConverter.SingleToInt32Bits(v.Z) + " ";
+                static string Bits(Quaternion v) => System.BitConverter.SingleToInt32Bits(v.X) + "," + System.BitConverter.SingleToInt32Bits(v.Y) + "," + System.BitConverter.SingleToInt32Bits(v.Z) + "," + System.BitConverter.SingleToInt32Bits(v.W) + " ";
                 static string Bits(Vector2 v) => System.BitConverter.SingleToInt32Bits(v.X) + "," + System.BitConverter.SingleToInt32Bits(v.Y) + " ";
                 static void Step(ref Vector3 x, in Vector3 d, float s) { x = x + d; x = Vector3.Cross(x, d) - x; x = d * s + x; }
                 static void Step2(ref Vector2 x, in Vector2 d, float s) { x = x - d; x = x / s + d; x = -x; }
