@@ -451,6 +451,30 @@ public class FusedInstructionTests
                     for (int i = 0; i < shapes.Length; i++) { var s = shapes[i]; sb.Append(' ').Append(Try(() => s.Name() + s.Area(i + 2))); }
                     Permuter none = null;
                     return sb.Append(' ').Append(Try(() => { none.Permute(1); return "ran"; })).ToString(); } }
+            """),
+        ("new objects filled by the stores of their constructors: scalar, reference and self fields, null, nesting, a base's stores, stores cut by other code", """
+            sealed class Pair { public readonly int X; public readonly double Y; public Pair(int x, double y) { X = x; Y = y; } }
+            sealed class Node { public readonly Node L, R; public readonly string Name; public Node Self;
+                public Node(Node l, Node r, string name) { L = l; R = r; Name = name; Self = this; }
+                public int Count() => 1 + (L == null ? 0 : L.Count()) + (R == null ? 0 : R.Count()); }
+            class Base { public int A; public object O; public Base(int a, object o) { A = a; O = o; } }
+            sealed class Derived : Base { public long B; public Derived(int a, long b) : base(a, "base") { B = b; } }
+            sealed class Cut { public int P, Q, R; public Cut(int p, int q) { P = p; Q = p > q ? p - q : q; R = P + Q; } }
+            sealed class Once { public int V; public Once(int v) { V = v; V = V * 2 + 1; } }
+            public static class Program {
+                static Node Make(int d) => d == 0 ? new Node(null, null, "leaf") : new Node(Make(d - 1), Make(d - 1), "n" + d);
+                public static string Run() {
+                    var sb = new StringBuilder();
+                    object stale = "stale";
+                    for (int i = -1; i < 3; i++) { var p = new Pair(i * 7, i * 0.5); sb.Append(p.X).Append(' ').Append(p.Y.ToString("R")).Append(';'); stale = p; }
+                    var t = Make(3);
+                    sb.Append(t.Count()).Append(' ').Append(t.L.R.Name).Append(' ').Append(ReferenceEquals(t.Self, t)).Append(' ').Append(t.L.L.L.L == null);
+                    var d = new Derived(5, 1L << 40);
+                    sb.Append(' ').Append(d.A).Append(' ').Append(d.O).Append(' ').Append(d.B);
+                    var c = new Cut(3, 9); var c2 = new Cut(9, 3);
+                    sb.Append(' ').Append(c.P).Append(c.Q).Append(c.R).Append(' ').Append(c2.P).Append(c2.Q).Append(c2.R);
+                    sb.Append(' ').Append(new Once(4).V).Append(' ').Append(stale is Pair);
+                    return sb.ToString(); } }
             """));
 
     [Theory]
@@ -578,6 +602,19 @@ public class FusedInstructionTests
             0 Dot3F out s6, s0, s1, s2, s3 s4 s5 IL_000C
             1 Ret s6 IL_000D
             2 Throw s-1 IL_000D
+            """ },
+        { "a new object and its constructor's field stores as one instruction, the stores kept for jumps",
+            """
+            sealed class Pair { public readonly int X; public readonly object Y; public Pair(int x, object y) { X = x; Y = y; } }
+            public static class Program { public static object F(int a, object b) => new Pair(a, b); }
+            """,
+            """
+            Program::F: frame 10, arguments 2, evaluation from s3, cleared s2+0
+            0 NewScriptObject out s2, n 2, [Pair] IL_0002
+            1 StFldScalar s2, s0, +0 IL_0002 < Pair::.ctor IL_0008
+            2 StFld s2, s1, +1 IL_0002 < Pair::.ctor IL_000F
+            3 Ret s2 IL_0007
+            4 Throw s-1 IL_0007
             """ },
         { "a move and the jump after it as one instruction",
             """

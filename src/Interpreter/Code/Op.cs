@@ -118,7 +118,8 @@ internal enum Op : ushort
     // GuardDelegate: when the delegate in sB is a single one over the method in Operand, sA = its target and jump to Imm
     // NewObj: the constructor in Operand, D arguments moved up one for the new object; NewStruct: the same for a struct in struct sC
     Call, CallVirt, CallNative, CallDelegate, GuardDelegate, NewObj, NewStruct,
-    // sA = a new object of the interpreted class in Operand, for a constructor translated into the caller
+    // sA = a new object of the interpreted class in Operand, for a constructor translated into the caller; D > 0 when the
+    // D field stores (StFld / StFldScalar into sA) after it fill the new object: then it does them too and skips them
     NewScriptObject,
     // NewObjNative: a native constructor (NativeCallSite in Operand) from sA on; Ret: return sA; RetImm: return Imm, an int32; RetVoid: return
     // CallRedirect: the RedirectSite in Operand over D arguments from sA on, C = 1 when it stands for a constructor (newobj)

@@ -65,7 +65,8 @@ internal readonly record struct OpInfo(OperandUse A, OperandUse B = None, Operan
         Set(new(Out, In, Traits: T.Plain), Op.Mov);
         Set(new(Out, In), Op.MovRef);
         Set(new(Out, D: Kind, Imm: Const, Traits: T.Plain), Op.LdcI4, Op.LdcI8);
-        Set(new(Out), Op.LdNull, Op.LdStr, Op.LdToken, Op.LdFtn, Op.SizeOf, Op.NewScriptObject);
+        Set(new(Out), Op.LdNull, Op.LdStr, Op.LdToken, Op.LdFtn, Op.SizeOf);
+        Set(new(Out, D: Count, Traits: T.UsesNext), Op.NewScriptObject);
         Set(new(Out, In, StorageOut, Size, Traits: T.Throws | T.ThroughPointer), Op.StructToTemp);
         Set(new(In, In, D: Size, Traits: T.Throws | T.ThroughPointer), Op.StructStore);
         Set(new(Out, C: StorageOut), Op.StructInit);

@@ -557,7 +557,9 @@ public sealed partial class ScriptInterpreter
                     var obj = Unsafe.Add(ref fo, pc.A);
                     var o = obj is ScriptObject so ? so : StoreOf(obj);
                     o.Slots[pc.D] = f[pc.B];
-                    o.Objects[pc.D] = Unsafe.Add(ref fo, pc.B);
+                    // The slot store above checked the index; the object list is as long. Stored
+                    // through a reference, the entry skips the array store's element type check.
+                    Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(o.Objects), pc.D) = Unsafe.Add(ref fo, pc.B);
                     break;
                 }
                 case Op.StFldScalar:
@@ -981,6 +983,11 @@ public sealed partial class ScriptInterpreter
                     goto enter;
                 }
                 case Op.NewScriptObject:
+                    if (pc.D != 0)
+                    {
+                        pc = ref Unsafe.Add(ref pc, InitObject(ref pc, f, ref fo));
+                        break;
+                    }
                     f[pc.A].Tag = SlotTag.Object;
                     Unsafe.Add(ref fo, pc.A) = ScriptObject.Allocate(Unsafe.As<ScriptType>(pc.Operand!));
                     break;
@@ -1619,6 +1626,28 @@ public sealed partial class ScriptInterpreter
             default:
                 throw new InvalidProgramException($"internal instruction {ins.Op} is not implemented");
         }
+    }
+
+    /// <summary>
+    /// A new object and the field stores after it that fill it (<see cref="Op.NewScriptObject"/> with D set):
+    /// one dispatch for a constructor that only stores its arguments. Returns how many stores it did.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static unsafe int InitObject(ref Instr ins, Slot* f, ref object? fo)
+    {
+        var obj = ScriptObject.AllocateInstance(Unsafe.As<ScriptType>(ins.Operand!));
+        f[ins.A].Tag = SlotTag.Object;
+        Unsafe.Add(ref fo, ins.A) = obj;
+        var slots = obj.Slots;
+        // The slot store checks the index; the object list is as long.
+        ref var objects = ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(obj.Objects);
+        for (var i = 1; i <= ins.D; i++)
+        {
+            ref var store = ref Unsafe.Add(ref ins, i);
+            slots[store.D] = f[store.B];
+            if (store.Op == Op.StFld) Unsafe.Add(ref objects, store.D) = Unsafe.Add(ref fo, store.B);
+        }
+        return ins.D;
     }
 
     /// <summary>

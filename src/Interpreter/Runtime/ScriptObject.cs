@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Interpreter.Types;
 
 namespace Interpreter.Runtime;
@@ -60,10 +61,19 @@ public sealed class ScriptObject : SlotStore, IComparable
 
     internal static ScriptObject Allocate(ScriptType type)
     {
-        var size = type.Kind == ValueKind.Struct ? type.StorageSize : type.IsEnum ? 1 : type.InstanceSize;
-        var obj = new ScriptObject(type, size);
-        if (type.Kind == ValueKind.Struct) StorageInit.PrepareStruct(obj, obj.Header, type);
-        else if (!type.IsEnum) StorageInit.PrepareFields(obj, type);
+        if (!type.Allocation.IsStructBox) return AllocateInstance(type);
+        var obj = new ScriptObject(type, type.Allocation.Size);
+        StorageInit.PrepareStruct(obj, obj.Header, type);
+        return obj;
+    }
+
+    /// <summary>A new instance of a class, or a boxed enum: <see cref="Allocate"/> without the struct box case.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ScriptObject AllocateInstance(ScriptType type)
+    {
+        var plan = type.Allocation;
+        var obj = new ScriptObject(type, plan.Size);
+        if (plan.PreparesFields) StorageInit.PrepareFields(obj, type);
         return obj;
     }
 

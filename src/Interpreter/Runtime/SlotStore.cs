@@ -9,8 +9,10 @@ public class SlotStore
     public Slot[] Slots;
     public object?[] Objects;
 
-    public SlotStore(int size) : this(size, false)
+    public SlotStore(int size)
     {
+        Slots = size == 0 ? [] : new Slot[size];
+        Objects = size == 0 ? [] : new object?[size];
     }
 
     /// <summary>A pinned store keeps its slots at a fixed address (the interpreter stack).</summary>

@@ -131,6 +131,11 @@ public sealed class ScriptType : IType
 
     private ScriptField[]? fieldsToPrepare;
 
+    /// <summary>How a new instance or box of this type is made, worked out on first use.</summary>
+    internal Runtime.AllocationPlan Allocation => allocation ??= Runtime.AllocationPlan.For(this);
+
+    private Runtime.AllocationPlan? allocation;
+
     private SlotStore? defaultValue;
 
     /// <summary>For a struct: its default value as storage (header last), copied by initobj and new locals.</summary>
