@@ -130,6 +130,59 @@ public class FusedInstructionTests
                     sb.Append(r).Append(',').Append(old).Append(' '); }
                 return sb + string.Join(",", p.X) + " " + string.Join(",", p.V) + " " + string.Join(",", p.Life) + " " + string.Join(",", q.V); } }
             """),
+        ("bool[] and int[] elements of fields at computed indices: the queens of a small board", """
+            sealed class Board { readonly bool[] rows = new bool[5]; readonly bool[] rising = new bool[10]; readonly bool[] falling = new bool[10]; readonly int[] placed = new int[5]; public int Tries;
+                public Board() { for (int i = 0; i < 5; i++) rows[i] = true; for (int i = 0; i < 10; i++) { rising[i] = true; falling[i] = true; } }
+                public int Count(int c) { if (c == 5) return 1; int found = 0;
+                    for (int r = 0; r < 5; r++) { if (!rows[r] || !rising[c + r] || !falling[c - r + 4]) continue; Tries++;
+                        rows[r] = false; rising[c + r] = false; falling[c - r + 4] = false; placed[c - 1 + 1] = r; placed[c] += r - 1;
+                        found += Count(c + 1); rows[r] = true; rising[c + r] = true; falling[c - r + 4] = true; }
+                    return found; }
+                public string Mixed(bool up) { rising[up ? 1 : 2] = false; placed[up ? 0 : 4 - 1] = 9; return rising[1] + " " + rising[up ? 2 : 1] + " " + placed[0] + placed[3]; }
+                public int FirstTaken() { rows[3] = false; int k = 0; while (k < 4 && rows[k + 1]) k++; return k; }
+                public string Placed() => string.Join(",", placed); }
+            public static class Program { public static string Run() {
+                var b = new Board(); int n = b.Count(0);
+                return n + " " + b.Tries + " " + b.Placed() + " " + b.Mixed(true) + " " + b.Mixed(false) + " " + b.FirstTaken(); } }
+            """),
+        ("elements of bool[] and int[] fields outside the array, of null fields, and of arrays of another element type", """
+            class Holder { public bool[] Flags = new bool[3]; public int[] Items = (int[])(object)new uint[] { 1u, 4000000000u }; public int[] None; public bool[] NoFlags; }
+            public static class Program {
+                static string Try(Func<string> f) { try { return f(); } catch (Exception e) { return e.GetType().Name; } }
+                public static string Run() {
+                    var h = new Holder(); var sb = new StringBuilder();
+                    for (int i = -1; i < 4; i++) {
+                        int k = i;
+                        sb.Append(Try(() => h.Flags[k + 0].ToString())).Append(' ').Append(Try(() => { h.Flags[k - 1 + 1] = true; return "set"; })).Append(' ');
+                        sb.Append(Try(() => { h.Items[k + 1 - 1] = k * 5; return ((uint)h.Items[k]).ToString(); })).Append(' ');
+                        sb.Append(Try(() => { h.None[k + 1] = 1; return "none"; })).Append(' ').Append(Try(() => h.NoFlags[k + 1].ToString())).Append(' ');
+                        sb.Append(Try(() => { h.NoFlags[k + 1] = false; return "none"; })).Append(';'); }
+                    return sb.Append(string.Join(",", h.Flags)).ToString(); } }
+            """),
+        ("loops of constant stores into a bool[]: a sieve, fills by constant and by variable steps, steps that leave the array or overflow", """
+            public static class Program {
+                static string Try(Func<string> f) { try { return f(); } catch (Exception e) { return e.GetType().Name; } }
+                static string Count(bool[] a) { int n = 0; for (int i = 0; i < a.Length; i++) if (a[i]) n++; return n.ToString(); }
+                public static string Run() {
+                    var composite = new bool[200]; int primes = 0; int last = 0;
+                    for (int k = 0; k < 200; k++) composite[k] = false;
+                    for (int n = 2; n < 200; n++) { if (composite[n]) continue; primes++; last = n; for (int m = n + n; m < 200; m += n) composite[m] = true; }
+                    var sb = new StringBuilder().Append(primes).Append(' ').Append(last).Append(' ');
+                    var flags = new bool[10]; int j;
+                    for (j = 3; j < 8; j++) flags[j] = true;
+                    sb.Append(j).Append(' ').Append(Count(flags)).Append(' ');
+                    for (j = 12; j < 8; j++) flags[j] = true;
+                    sb.Append(j).Append(' ');
+                    int at = 9;
+                    sb.Append(Try(() => { for (at = 9; at < 10; at += -2) flags[at] = false; return "ran"; })).Append(at).Append(' ').Append(Count(flags)).Append(' ');
+                    sb.Append(Try(() => { for (at = 4; at < 20; at += 3) flags[at] = true; return "ran"; })).Append(at).Append(' ').Append(Count(flags)).Append(' ');
+                    sb.Append(Try(() => { for (at = 1; at < int.MaxValue; at += int.MaxValue - 3) flags[at] = false; return "ran"; })).Append(at).Append(' ').Append(Count(flags)).Append(' ');
+                    bool[] none = null;
+                    sb.Append(Try(() => { for (at = 0; at < 3; at++) none[at] = true; return "ran"; })).Append(at).Append(' ');
+                    int step = 4;
+                    for (at = 0; at < 10; at += step) flags[at] = false;
+                    return sb.Append(at).Append(' ').Append(Count(flags)).ToString(); } }
+            """),
         ("element of an array field outside the array", """
             class Holder { public int[] Items = new int[3]; }
             public static class Program { public static int Run() { var h = new Holder(); int s = 0; for (int i = 0; i < 5; i++) s += h.Items[i]; return s; } }
@@ -638,6 +691,36 @@ public class FusedInstructionTests
             6 RetVoid IL_0018
             7 Throw s-1 IL_0018
             """ },
+        { "field loads moved past the index arithmetic and fused with the bool[] load and the constant bool[] store after them",
+            """
+            class H { public bool[] Flags; } public static class Program { internal static void F(H h, int i, int x) { if (h.Flags[i + 1]) h.Flags[i - x] = false; } }
+            """,
+            """
+            Program::F: frame 8, arguments 3, evaluation from s3, cleared s3+0
+            0 AddImmI out s4, s1, #1 IL_0008
+            1 LdFldElemBool out s3, s0, +0 IL_0001
+            2 LdElemBool out s3, s3, s4, element Byte, [System.Byte] IL_0009
+            3 BrFalseI s3, -> 7 IL_000A
+            4 SubI out s4, s1, s2 IL_0014
+            5 LdFldStElemBoolImm out s3, s0, +0 IL_000D
+            6 StElemBoolImm s3, s4, out s5, element SByte, #0, [System.SByte] IL_0016
+            7 RetVoid IL_0017
+            8 Throw s-1 IL_0017
+            """ },
+        { "a loop of constant stores into a bool[] as one instruction",
+            """
+            public static class Program { internal static void F(bool[] a, int n) { for (int m = n + n; m < 5000; m += n) a[m] = true; } }
+            """,
+            """
+            Program::F: frame 8, arguments 2, evaluation from s3, cleared s2+1
+            0 AddI out s2, s1, s1 IL_0002
+            1 Br -> 4 IL_0004
+            2 StElemBoolImmLoop s0, inout s2, out s5, element SByte, #1, [System.SByte] IL_0009
+            3 AddI out s2, s2, s1 IL_000C
+            4 BltImmI s2, #5000, -> 2 IL_0014
+            5 RetVoid IL_0016
+            6 Throw s-1 IL_0016
+            """ },
         { "the constant index of an int32 element store fused with the store",
             """
             public static class Program { public static void F(int[] a, int x) { a[2] = x; } }
@@ -850,6 +933,25 @@ public class FusedInstructionTests
             class Holder { public int[] Items = new int[3]; }
             public static class Program { static int Get(Holder h, int i) { return h.Items[i]; } public static int Run() => Get(null, 0); }
             """, "Get", "ldfld", 0 },
+        { """
+            class Holder { public bool[] Flags = new bool[3]; }
+            public static class Program { static bool Get(Holder h, int i) { return h.Flags[i + 1]; } public static int Run() => Get(new Holder(), 1) || Get(new Holder(), 2) ? 1 : 0; }
+            """, "Get", "ldelem.u1", 0 },
+        { """
+            class Holder { public bool[] Flags = new bool[3]; }
+            public static class Program { static int Test(Holder h, int i) { if (h.Flags[i + 1]) return 1; return 2; } public static int Run() => Test(new Holder(), 1) + Test(new Holder(), 2); }
+            """, "Test", "ldelem.u1", 0 },
+        { """
+            class Holder { public bool[] Flags = new bool[3]; }
+            public static class Program { static bool Get(Holder h, int i) { return h.Flags[i - 1]; } public static int Run() => Get(null, 1) ? 1 : 0; }
+            """, "Get", "ldfld", 0 },
+        { """
+            class Holder { public bool[] Flags = new bool[3]; }
+            public static class Program { static void Set(Holder h, int i) { h.Flags[i + 1] = true; } public static int Run() { Set(new Holder(), 1); Set(new Holder(), 2); return 0; } }
+            """, "Set", "stelem.i1", 0 },
+        { """
+            public static class Program { static void Mark(bool[] a, int from, int step) { for (int m = from; m < 100; m += step) a[m] = true; } public static int Run() { var a = new bool[50]; Mark(a, 2, 2); return 0; } }
+            """, "Mark", "stelem.i1", 0 },
         { """
             class Holder { public int[] Items = new int[3]; }
             public static class Program { static void Bump(Holder h, int i) { h.Items[i] += 2; } public static int Run() { var h = new Holder(); Bump(h, 2); Bump(h, 3); return 0; } }

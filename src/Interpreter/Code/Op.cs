@@ -149,6 +149,10 @@ internal enum Op : ushort
     LdElem, StElem, LdElemRef, StElemRef, LdElemI4, StElemI4, StElemI4Const, LdElemR8, StElemR8, LdElemStruct, StElemStruct, LdElema, LdElemaInd,
     // sA = the field at offset D of the object in sB, fused with the element access after it (LdElemI4, LdElemaInd), which runs on its own when the fused form does not apply
     LdFldElemI4, LdFldElemaInd,
+    // the same for a bool[] field and the LdElemBool after it
+    LdFldElemBool,
+    // sA = the field at offset D of the object in sB, fused with the StElemBoolImm after it that stores into the bool[] it holds
+    LdFldStElemBoolImm,
     // this.a[i] += x on an int[] field: LdFldElemaInd (sA, sB, D) when the add (AddImmI or AddI, x in C) and the StInd follow it
     LdFldElemAddI,
     // obj.a[i] += obj2.b[j] on int[] fields: LdFldElemaInd (sA, sB, D) when LdFldElemI4, the AddI and the StInd follow it
@@ -195,4 +199,8 @@ internal enum Op : ushort
     BoundFloat,
     // CallRedirect of a bound operation with a float result (BoundOperationSite in Operand), which goes to sA
     BoundScalar,
+    // StElemBoolImm at the head of a loop of itself, the step of its index sB after it (AddImmI, or AddI by another slot) and the
+    // BltImmI back to it: runs the whole loop and goes on after the BltImmI; an array other than a bool[], or an index outside it, leaves the store to run on its own.
+    // Last, and run in Cold: placed after StElemBoolImm, the renumbering moved the main loop's dispatch and slowed workloads that never run it
+    StElemBoolImmLoop,
 }

@@ -149,6 +149,7 @@ internal readonly record struct OpInfo(OperandUse A, OperandUse B = None, Operan
         Set(elementStore, Op.StElem, Op.StElemI4, Op.StElemR8, Op.StElemBool, Op.StElemI1, Op.StElemU1, Op.StElemI2, Op.StElemU2,
             Op.StElemChar, Op.StElemU4, Op.StElemI8, Op.StElemU8, Op.StElemR4);
         Set(new(In, In, Out, Element, Const, T.Throws), Op.StElemBoolImm);
+        Set(new(In, InOut, Out, Element, Const, T.Throws | T.UsesNext), Op.StElemBoolImmLoop);
         Set(new(Out, In, In, Traits: T.Throws), Op.LdElemRef);
         Set(new(In, In, In, Traits: T.Throws), Op.StElemRef, Op.StElemRefChecked);
         Set(new(Out, Imm: Const, Traits: T.UsesNext), Op.StElemI4Const);
@@ -156,7 +157,7 @@ internal readonly record struct OpInfo(OperandUse A, OperandUse B = None, Operan
         Set(new(In, In, In, Size, Traits: T.Throws | T.ThroughPointer), Op.StElemStruct);
         Set(new(Out, In, In, Flag, Traits: T.Throws | T.Plain), Op.LdElema);
         Set(new(OutPair, In, In, Traits: T.Throws), Op.LdElemaInd);
-        Set(fusedFieldElement, Op.LdFldElemI4, Op.LdFldElemaInd, Op.LdFldElemAddI, Op.LdFldElemAddFldElemI4);
+        Set(fusedFieldElement, Op.LdFldElemI4, Op.LdFldElemaInd, Op.LdFldElemBool, Op.LdFldStElemBoolImm, Op.LdFldElemAddI, Op.LdFldElemAddFldElemI4);
 
         Set(new(Out, Address, Traits: T.Plain), Op.LdLoca);
         Set(new(Out, In, D: Kind, Traits: T.Throws | T.ThroughPointer), Op.LdInd);

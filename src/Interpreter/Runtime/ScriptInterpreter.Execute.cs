@@ -520,20 +520,19 @@ public sealed partial class ScriptInterpreter
                     pc = ref next;
                     break;
                 }
-                // A field load followed by an element access of the int[] it holds: the next
-                // instruction is that access, skipped when done here, run on its own otherwise so
+                // A field load followed by an element load of the int[] or bool[] it holds: the next
+                // instruction is that load, skipped when done here, run on its own otherwise so
                 // that its faults keep its IL offset.
                 case Op.LdFldElemI4:
+                case Op.LdFldElemBool:
                 {
                     var obj = Unsafe.Add(ref fo, pc.B);
                     var o = obj is ScriptObject so ? so : StoreOf(obj);
-                    ref var next = ref Unsafe.Add(ref pc, 1);
-                    var i = f[next.C].Value;
-                    if (o.Objects[pc.D] is { } ea && ea.GetType() == typeof(int[]) && (uint)i < (uint)Unsafe.As<int[]>(ea).Length)
+                    var i = f[Unsafe.Add(ref pc, 1).C].Value;
+                    if (o.Objects[pc.D] is { } ea && (pc.Op == Op.LdFldElemI4 ? ea.GetType() == typeof(int[]) : ea.GetType() == typeof(bool[])) && (uint)i < (uint)Unsafe.As<byte[]>(ea).Length)
                     {
-                        var ia = Unsafe.As<int[]>(ea);
-                        d = ref f[next.A];
-                        d.Value = ia[i];
+                        d = ref f[Unsafe.Add(ref pc, 1).A];
+                        d.Value = pc.Op == Op.LdFldElemI4 ? Unsafe.As<int[]>(ea)[i] : Unsafe.As<byte[]>(ea)[i];
                         d.Tag = SlotTag.Int32;
                         pc = ref Unsafe.Add(ref pc, 1);
                         break;
@@ -565,6 +564,7 @@ public sealed partial class ScriptInterpreter
                     Unsafe.Add(ref fo, pc.A) = o.Objects[pc.D];
                     break;
                 }
+                case Op.LdFldStElemBoolImm:
                 case Op.LdFldElemAddI:
                 case Op.LdFldElemAddFldElemI4:
                     // Out of line, so that this loop's code stays as it is.
@@ -1512,6 +1512,35 @@ public sealed partial class ScriptInterpreter
                 else StoreElement(in ins);
                 break;
             }
+            // A whole loop of constant stores into a bool[] (a sieve's multiples), here rather than
+            // an instruction an element; the index is written back when it ends or leaves the array.
+            case Op.StElemBoolImmLoop:
+            {
+                ref var step = ref Unsafe.Add(ref ins, 1);
+                ref var test = ref Unsafe.Add(ref ins, 2);
+                if (Exactly<bool>(Unsafe.Add(ref O0, b + ins.A)) is { } a)
+                {
+                    ref var index = ref f[ins.B];
+                    var m = index.Value;
+                    var by = step.Op == Op.AddImmI ? (int)step.Imm : f[step.C].Value;
+                    var value = ins.Imm != 0;
+                    while ((uint)m < (uint)a.Length)
+                    {
+                        a[m] = value;
+                        m += by;
+                        if (m >= test.D)
+                        {
+                            index.Value = m;
+                            ins = ref test;
+                            return;
+                        }
+                    }
+                    index.Value = m;
+                }
+                var store = ins with { Op = Op.StElemBoolImm };
+                StoreElement(in store);
+                break;
+            }
             case Op.NewArr:
                 Arrays.New(Stack, b + ins.A, b + ins.B, (IType)ins.Operand!, ins.D); break;
             case Op.LdElem:
@@ -1650,6 +1679,7 @@ public sealed partial class ScriptInterpreter
     {
         var obj = Unsafe.Add(ref fo, ins.B);
         var o = obj is ScriptObject so ? so : (SlotStore?)obj ?? throw new NullReferenceException();
+        if (ins.Op == Op.LdFldStElemBoolImm) return StoreFieldFlag(ref ins, o, f, ref fo);
         if (o.Objects[ins.D] is not { } ea || ea.GetType() != typeof(int[])) return LoadField(ref ins, o, f, ref fo);
         var ia = Unsafe.As<int[]>(ea);
         var i = f[Unsafe.Add(ref ins, 1).C].Value;
@@ -1677,6 +1707,22 @@ public sealed partial class ScriptInterpreter
         d.Value = v;
         d.Tag = SlotTag.Int32;
         return skip;
+    }
+
+    /// <summary>
+    /// A constant stored into an element of the bool[] in a field (<see cref="Op.LdFldStElemBoolImm"/>):
+    /// done here when the array is exactly a bool[] and the index within it, otherwise the field load
+    /// alone, so that the store fails on its own with its IL offset; returns how many of the
+    /// following instructions it did.
+    /// </summary>
+    private static unsafe int StoreFieldFlag(ref Instr ins, SlotStore o, Slot* f, ref object? fo)
+    {
+        ref var next = ref Unsafe.Add(ref ins, 1);
+        var array = o.Objects[ins.D];
+        var at = f[next.B].Value;
+        if (array?.GetType() != typeof(bool[]) || (uint)at >= (uint)Unsafe.As<bool[]>(array).Length) return LoadField(ref ins, o, f, ref fo);
+        Unsafe.As<bool[]>(array)[at] = next.Imm != 0;
+        return 1;
     }
 
     /// <summary>The field load alone: the instructions after it then run on their own.</summary>

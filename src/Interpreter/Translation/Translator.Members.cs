@@ -481,11 +481,44 @@ internal sealed partial class Translator
         }
         var code = ElementCode(t);
         var op = TypedElements.Load(code, (arr.Type as NativeType)?.Type);
-        var fromField = op == Op.LdElemI4 && JustProduced(arr, Op.LdFld);
+        var fromField = op is Op.LdElemI4 or Op.LdElemBool && FieldLoadLast(arr);
         var j = Emit(new Instr { Op = op, A = dst, B = arr.Slot, C = idx.Slot, D = (int)code, Operand = t });
-        if (fromField) FuseWithFieldLoad(Op.LdFldElemI4);
+        if (fromField) FuseWithFieldLoad(op == Op.LdElemI4 ? Op.LdFldElemI4 : Op.LdFldElemBool);
         if (t.Kind == ValueKind.NativeStruct) j = -1;
         PushResult(t, j);
+    }
+
+    /// <summary>
+    /// Whether the last instruction loads the array <paramref name="arr"/> from a field, so that an
+    /// element load or a constant element store after it can be fused with it. A field load followed
+    /// only by the int32 arithmetic of the index (<c>this.a[i + 1]</c>), with no branch target
+    /// between, is moved after that arithmetic first: the arithmetic cannot fail, and it neither
+    /// reads what the load writes nor writes what the load reads.
+    /// </summary>
+    private bool FieldLoadLast(Entry arr)
+    {
+        var k = arr.Producer;
+        if (arr.Kind != EntryKind.Value || k < 0 || k >= code.Count || code[k] is not { Op: Op.LdFld } load || load.A != arr.Slot) return false;
+        if (k == code.Count - 1) return true;
+        if (code.Count - k > 3 || root.lastJoin > k) return false;
+        for (var j = k + 1; j < code.Count; j++)
+        {
+            var c = code[j];
+            var reads = c.B == load.A || c.Op != Op.AddImmI && c.C == load.A;
+            if (c.Op is not (Op.AddI or Op.SubI or Op.AddImmI) || reads || c.A == load.A || c.A == load.B) return false;
+        }
+        var n = bodyNext - 2;
+        for (; n >= 0 && ilToIndex[ilBody[n].Offset] > k; n--)
+            if (labels.Contains(ilBody[n].Offset)) return false;
+        (var offset, var frame) = (ilOffsets[k], inlined[k]);
+        code.RemoveAt(k);
+        ilOffsets.RemoveAt(k);
+        inlined.RemoveAt(k);
+        code.Add(load);
+        ilOffsets.Add(offset);
+        inlined.Add(frame);
+        for (n++; n < bodyNext - 1; n++) if (ilToIndex[ilBody[n].Offset] > k) ilToIndex[ilBody[n].Offset]--;
+        return true;
     }
 
     private static TypeCode ElementCode(IType t)
@@ -507,7 +540,9 @@ internal sealed partial class Translator
             var c = PopRaw();
             var at = Pop();
             var array = Pop();
+            var constantFromField = FieldLoadLast(array);
             Emit(new Instr { Op = withConstant, A = array.Slot, B = at.Slot, C = c.Slot, D = (int)ElementCode(elem), Imm = c.ConstValue, Operand = elem });
+            if (constantFromField) FuseWithFieldLoad(Op.LdFldStElemBoolImm);
             return;
         }
         var v = OwnedValue(Pop());

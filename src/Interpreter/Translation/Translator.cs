@@ -376,6 +376,7 @@ internal sealed partial class Translator
         FramelessStores.Apply(arr);
         JumpFusion.Apply(arr);
         FieldFusion.Apply(arr);
+        StoreLoops.Apply(arr);
         ObjectInitFusion.Apply(arr);
         CallFusion.Apply(arr);
         foreach (var (site, slots, selfInSlot) in inPlaceCalls) site.ReadInPlace([.. slots.Select(placement.Place)], selfInSlot);
