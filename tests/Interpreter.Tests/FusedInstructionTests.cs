@@ -712,7 +712,7 @@ public class FusedInstructionTests
             public static class Program { internal static void F(bool[] a, int n) { for (int m = n + n; m < 5000; m += n) a[m] = true; } }
             """,
             """
-            Program::F: frame 8, arguments 2, evaluation from s3, cleared s2+1
+            Program::F: frame 8, arguments 2, evaluation from s3, cleared s2+0
             0 AddI out s2, s1, s1 IL_0002
             1 Br -> 4 IL_0004
             2 StElemBoolImmLoop s0, inout s2, out s5, element SByte, #1, [System.SByte] IL_0009
