@@ -457,6 +457,19 @@ public class FusedInstructionTests
                     try { none.Count++; } catch (NullReferenceException) { r.Add(-1); }
                     return string.Join(",", r) + $" {c.Count} {c.Misses} {c.Small} {c.Big} {c.Next.Count}"; } }
             """),
+        ("null-conditional reference field loads: of null and of an object, into another slot and into the one read, in a loop and as an argument", """
+            sealed class Node { public string Name; public Node Next; public Node(string n, Node next) { Name = n; Next = next; } }
+            public static class Program {
+                static string Show(Node n) => n == null ? "-" : n.Name;
+                static int Hops(Node n) { int k = 0; while (n != null) { n = n?.Next; k++; } return k; }
+                public static string Run() {
+                    var list = new Node("a", new Node("b", new Node("c", null)));
+                    Node none = null;
+                    var sb = new StringBuilder();
+                    sb.Append(Show(list?.Next)).Append(Show(none?.Next)).Append(list?.Name).Append(none?.Name ?? "0").Append(Hops(list)).Append(Hops(null));
+                    for (var n = list; n != null; n = n.Next) { var after = n?.Next; sb.Append(Show(after)).Append(Show(after?.Next?.Next)); }
+                    return sb.ToString(); } }
+            """),
         ("receivers moved into place right before calls: recursion, virtual calls, a null receiver and a callee that throws", """
             abstract class Shape { public abstract int Area(int scale); public virtual string Name() => "shape"; }
             sealed class Square : Shape { public int Side = 3; public override int Area(int scale) => scale <= 0 ? 0 : Side * Side + Area(scale - 1); public override string Name() => "square"; }
@@ -637,6 +650,22 @@ public class FusedInstructionTests
             2 StFld s2, s1, +1 IL_0002 < Pair::.ctor IL_000F
             3 Ret s2 IL_0007
             4 Throw s-1 IL_0007
+            """ },
+        { "a null-conditional field load as one instruction in place of its test, the sequence kept behind it",
+            """
+            sealed class Node { public Node Next; }
+            public static class Program { internal static void F(Node n, Node into) { into.Next = n?.Next; } }
+            """,
+            """
+            Program::F: frame 6, arguments 2, evaluation from s2, cleared s2+0
+            0 MovRef out s2, s1 IL_0002
+            1 LdFldOrNull out s3, s0, +0, -> 5 IL_0002
+            2 LdNull out s3 IL_0004
+            3 Br -> 5 IL_0005
+            4 LdFld out s3, s0, +0 IL_0008
+            5 StFld s2, s3, +0 IL_000D
+            6 RetVoid IL_0012
+            7 Throw s-1 IL_0012
             """ },
         { "a move and the jump after it as one instruction",
             """

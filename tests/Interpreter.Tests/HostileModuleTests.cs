@@ -325,4 +325,20 @@ public class HostileModuleTests
         fresh.LoadModule(module);
         Assert.Equal(499500, fresh.Invoke("Program", "Finite", null));
     }
+
+    [Fact]
+    public void Two_cyclic_lists_walked_in_step_stop_at_the_step_limit()
+    {
+        // Each list's walk is a loop of fused loads and tests: the step limit still counts them.
+        var module = TestCompiler.Compile(TestCompiler.Usings + """
+            sealed class Node { public Node Next; }
+            public static class Program {
+                static bool IsShorter(Node x, Node y) { while (y != null) { if (x == null) return true; x = x.Next; y = y.Next; } return false; }
+                public static bool Run() { var a = new Node(); a.Next = a; var b = new Node(); b.Next = new Node { Next = b }; return IsShorter(a, b); }
+            }
+            """);
+        var domain = new ScriptDomain { StepLimit = 100_000 };
+        domain.LoadModule(module);
+        Assert.Throws<ScriptStepLimitException>(() => domain.Invoke("Program", "Run", null));
+    }
 }

@@ -190,6 +190,9 @@ internal enum Op : ushort
     StElemBoolImm,
     // sA = the field at offset D of the object in sB, when the BrTrueO / BrFalseO after it tests sA: then does that jump too and skips it
     LdFldBrTrueO, LdFldBrFalseO,
+    // sA = the field at offset D of the object in sB, or null when sB is null (sB?.Field), then on at Imm: the BrTrueO sB -> Imm - 1
+    // of that sequence, whose null load, jump and field load (at Imm - 1, where any other object goes on) stay in place
+    LdFldOrNull,
     // sA = sB, a reference move (MovRef) followed by the Call / CallVirt after it, which it then runs with no dispatch of its own
     MovRefCall, MovRefCallVirt,
     // CallRedirect whose bound result (Imm slots) goes to struct sB, which sA then points to

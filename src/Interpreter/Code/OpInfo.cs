@@ -104,6 +104,7 @@ internal readonly record struct OpInfo(OperandUse A, OperandUse B = None, Operan
         Set(compareJump with { Traits = T.Throws }, Op.BltLen, Op.BltStrLen);
         Set(fusedFieldElement, Op.LdFldBltLen, Op.LdFldBrTrueO, Op.LdFldBrFalseO, Op.LdFldAddImmI);
         Set(new(Out, In, Traits: T.Throws | T.UsesNext), Op.MovRefCall, Op.MovRefCallVirt);
+        Set(new(Out, In, D: Offset, Imm: Target, Traits: T.EndsBlock), Op.LdFldOrNull);
 
         Set(fieldLoad, Op.LdFld, Op.LdFldScalar, Op.LdFlda, Op.LdFldaPtr);
         Set(fieldLoad with { Traits = T.Throws | T.ThroughPointer }, Op.LdFldPtr);

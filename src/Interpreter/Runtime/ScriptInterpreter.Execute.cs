@@ -520,6 +520,20 @@ public sealed partial class ScriptInterpreter
                     pc = ref next;
                     break;
                 }
+                case Op.LdFldOrNull:
+                    if (Unsafe.Add(ref fo, pc.B) is ScriptObject lo)
+                    {
+                        f[pc.A] = lo.Slots[pc.D];
+                        Unsafe.Add(ref fo, pc.A) = lo.Objects[pc.D];
+                    }
+                    else if (Unsafe.Add(ref fo, pc.B) == null && f[pc.B].Tag != SlotTag.SlotReference)
+                    {
+                        f[pc.A].Tag = SlotTag.Object;
+                        Unsafe.Add(ref fo, pc.A) = null;
+                    }
+                    else { pc = ref Unsafe.Add(ref c0, (int)pc.Imm - 1); continue; }
+                    pc = ref Unsafe.Add(ref c0, (int)pc.Imm);
+                    continue;
                 // A field load followed by an element load of the int[] or bool[] it holds: the next
                 // instruction is that load, skipped when done here, run on its own otherwise so
                 // that its faults keep its IL offset.
