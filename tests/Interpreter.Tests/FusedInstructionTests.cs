@@ -741,7 +741,7 @@ public class FusedInstructionTests
             public static class Program { internal static void F(bool[] a, int n) { for (int m = n + n; m < 5000; m += n) a[m] = true; } }
             """,
             """
-            Program::F: frame 8, arguments 2, evaluation from s3, cleared s2+0
+            Program::F: frame 8, arguments 2, evaluation from s3, cleared s2+1
             0 AddI out s2, s1, s1 IL_0002
             1 Br -> 4 IL_0004
             2 StElemBoolImmLoop s0, inout s2, out s5, element SByte, #1, [System.SByte] IL_0009
@@ -766,7 +766,7 @@ public class FusedInstructionTests
             class H { public int[] Items; } public static class Program { internal static int F(H h) { int s = 0; for (int i = 0; i < h.Items.Length; i++) s += i; return s; } }
             """,
             """
-            Program::F: frame 7, arguments 1, evaluation from s3, cleared s1+0
+            Program::F: frame 7, arguments 1, evaluation from s3, cleared s1+2
             0 LdcI4 out s1, kind Int32, #0 IL_0001
             1 LdcBr out s2, #0, kind Int32, -> 5 IL_0003
             2 Br -> 5 IL_0004
@@ -782,7 +782,7 @@ public class FusedInstructionTests
             public static class Program { public static int F(string t) { int s = 0; for (int i = 0; i < t.Length; i++) s += t[i]; return s; } }
             """,
             """
-            Program::F: frame 8, arguments 1, evaluation from s3, cleared s1+0
+            Program::F: frame 8, arguments 1, evaluation from s3, cleared s1+2
             0 LdcI4 out s1, kind Int32, #0 IL_0001
             1 LdcBr out s2, #0, kind Int32, -> 6 IL_0003
             2 Br -> 6 IL_0004
@@ -856,7 +856,7 @@ public class FusedInstructionTests
             class U { public int Hp; } public static class Program { internal static int F(object o) { if (o is U u) return u.Hp; return -1; } }
             """,
             """
-            Program::F: frame 5, arguments 1, evaluation from s2, cleared s1+0
+            Program::F: frame 5, arguments 1, evaluation from s2, cleared s1+1
             0 IsInstBrFalse out s1, s0, -> 3, [U] IL_0001
             1 LdFldScalar out s2, s1, +0 IL_000B
             2 Ret s2 IL_0010

@@ -3,10 +3,9 @@ using System.Reflection.Metadata;
 namespace Interpreter.Translation;
 
 /// <summary>
-/// Which locals of a body without exception handlers some path may read before it writes them: only
-/// those need the zero a frame's locals start with, so a frame whose locals are all written first
-/// is entered without clearing any. An address taken (`ldloca`) counts as a read, unless `initobj`
-/// writes through it at once.
+/// Which locals of a body some path may read before it writes them: those need the zero a frame's
+/// locals start with, which an inlined body's locals in its caller's frame do not get. An address
+/// taken (`ldloca`) counts as a read, unless `initobj` writes through it at once.
 /// </summary>
 internal static class DefiniteAssignment
 {

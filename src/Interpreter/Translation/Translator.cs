@@ -358,7 +358,6 @@ internal sealed partial class Translator
             else labelStacks[r.HandlerOffset] = [];
         }
         var clearEnd = nextSlot;
-        if (regions.Length == 0) (clearStart, clearEnd) = LocalsToClear(instrs, clearStart, clearEnd);
         FindJoinStores(instrs);
         newObjectLocal = NewObjectLocals(instrs);
 
@@ -420,23 +419,6 @@ internal sealed partial class Translator
             PrepareLocals = structLocals.Count + nativeStructLocals.Count + preparedTemps.Count > 0,
             NativeStructLocals = [.. nativeStructLocals],
         };
-    }
-
-    /// <summary>
-    /// The slots of the frame's locals that a call must clear, in a body without handlers: those of
-    /// the locals some path reads before writing, of struct locals and of locals whose address is taken.
-    /// </summary>
-    private (int Start, int End) LocalsToClear(List<ILInstruction> instrs, int start, int end)
-    {
-        var unwritten = DefiniteAssignment.MayReadUnwritten(instrs, localTypes.Length);
-        var (lo, hi) = (end, start);
-        for (var i = 0; i < localTypes.Length; i++)
-        {
-            if (!unwritten[i] && !addressTaken[method.ArgumentCount + i] && localTypes[i].Kind is not (ValueKind.Struct or ValueKind.NativeStruct)) continue;
-            lo = Math.Min(lo, localSlots[i]);
-            hi = Math.Max(hi, (localHeaders[i] >= 0 ? localHeaders[i] : localSlots[i]) + 1);
-        }
-        return lo < hi ? (lo, hi) : (start, start);
     }
 
     /// <summary>The <paramref name="k"/>-th instruction after the current one, unless a branch may land on it or before it.</summary>
