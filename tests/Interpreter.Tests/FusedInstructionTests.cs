@@ -181,7 +181,18 @@ public class FusedInstructionTests
                     sb.Append(Try(() => { for (at = 0; at < 3; at++) none[at] = true; return "ran"; })).Append(at).Append(' ');
                     int step = 4;
                     for (at = 0; at < 10; at += step) flags[at] = false;
-                    return sb.Append(at).Append(' ').Append(Count(flags)).ToString(); } }
+                    sb.Append(at).Append(' ').Append(Count(flags)).Append(' ');
+                    sb.Append(Try(() => Fills(new bool[10], 7, new bool[4])));
+                    return sb.ToString(); }
+                // Bounded by the array's length and by a variable, with nothing captured, so the index and the bound are slots.
+                static string Fills(bool[] flags, int end, bool[] other) {
+                    var sb = new StringBuilder(); int at;
+                    for (at = 1; at < flags.Length; at += 2) flags[at] = true;
+                    sb.Append(at).Append(' ').Append(Count(flags)).Append(' ');
+                    for (at = 0; at < end; at++) flags[at] = false;
+                    sb.Append(at).Append(' ').Append(Count(flags)).Append(' ');
+                    for (at = 0; at < flags.Length; at++) other[at] = true;
+                    return sb.Append("ran").ToString(); } }
             """),
         ("element of an array field outside the array", """
             class Holder { public int[] Items = new int[3]; }

@@ -203,7 +203,7 @@ internal enum Op : ushort
     // CallRedirect of a bound operation with a float result (BoundOperationSite in Operand), which goes to sA
     BoundScalar,
     // StElemBoolImm at the head of a loop of itself, the step of its index sB after it (AddImmI, or AddI by another slot) and the
-    // BltImmI back to it: runs the whole loop and goes on after the BltImmI; an array other than a bool[], or an index outside it, leaves the store to run on its own.
+    // BltImmI, BltI or BltLen (of the same array) back to it: runs the whole loop and goes on after that compare; an array other than a bool[], or an index outside it, leaves the store to run on its own.
     // Last, and run in Cold: placed after StElemBoolImm, the renumbering moved the main loop's dispatch and slowed workloads that never run it
     StElemBoolImmLoop,
 }

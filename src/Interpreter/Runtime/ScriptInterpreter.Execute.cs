@@ -1537,12 +1537,13 @@ public sealed partial class ScriptInterpreter
                     ref var index = ref f[ins.B];
                     var m = index.Value;
                     var by = step.Op == Op.AddImmI ? (int)step.Imm : f[step.C].Value;
+                    var bound = test.Op == Op.BltImmI ? test.D : test.Op == Op.BltI ? f[test.B].Value : a.Length;
                     var value = ins.Imm != 0;
                     while ((uint)m < (uint)a.Length)
                     {
                         a[m] = value;
                         m += by;
-                        if (m >= test.D)
+                        if (m >= bound)
                         {
                             index.Value = m;
                             ins = ref test;
