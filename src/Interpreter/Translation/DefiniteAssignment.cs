@@ -56,7 +56,8 @@ internal static class DefiniteAssignment
         return result;
     }
 
-    private static int LocalOf(ILInstruction ins) => ins.Code switch
+    /// <summary>The local an ldloc, stloc or ldloca names, or -1.</summary>
+    internal static int LocalOf(ILInstruction ins) => ins.Code switch
     {
         ILOpCode.Ldloc_0 or ILOpCode.Stloc_0 => 0,
         ILOpCode.Ldloc_1 or ILOpCode.Stloc_1 => 1,

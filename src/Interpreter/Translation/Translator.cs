@@ -676,17 +676,7 @@ internal sealed partial class Translator
         var local = v - argSlots.Length;
         for (var j = bodyNext; j < ilBody.Count; j++)
         {
-            var i = ilBody[j];
-            var named = i.Code switch
-            {
-                ILOpCode.Ldloc_0 or ILOpCode.Stloc_0 => 0,
-                ILOpCode.Ldloc_1 or ILOpCode.Stloc_1 => 1,
-                ILOpCode.Ldloc_2 or ILOpCode.Stloc_2 => 2,
-                ILOpCode.Ldloc_3 or ILOpCode.Stloc_3 => 3,
-                ILOpCode.Ldloc or ILOpCode.Ldloc_s or ILOpCode.Stloc or ILOpCode.Stloc_s or ILOpCode.Ldloca or ILOpCode.Ldloca_s => (int)i.Int,
-                _ => -1,
-            };
-            if (named == local) return true;
+            if (DefiniteAssignment.LocalOf(ilBody[j]) == local) return true;
         }
         return false;
     }
