@@ -32,7 +32,7 @@ public sealed partial class ScriptInterpreter
     internal ScriptInterpreter(ScriptDomain domain)
     {
         this.domain = domain;
-        stack = new SlotStore(domain.StackSize, pinned: true);
+        stack = SlotStore.Pinned(domain.StackSize);
         unsafe { stackBase = (Slot*)Unsafe.AsPointer(ref Stack.Slots[0]); }
         frames = new Frame[domain.MaxCallDepth + 1];
         stackLimit = Stack.Slots.Length;

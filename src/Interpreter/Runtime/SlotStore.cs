@@ -15,12 +15,14 @@ public class SlotStore
         Objects = size == 0 ? [] : new object?[size];
     }
 
-    /// <summary>A pinned store keeps its slots at a fixed address (the interpreter stack).</summary>
-    internal SlotStore(int size, bool pinned)
+    private SlotStore(Slot[] slots, object?[] objects)
     {
-        Slots = size == 0 ? [] : pinned ? GC.AllocateArray<Slot>(size, pinned: true) : new Slot[size];
-        Objects = size == 0 ? [] : new object?[size];
+        Slots = slots;
+        Objects = objects;
     }
+
+    /// <summary>A store whose slots stay at a fixed address (the interpreter stack).</summary>
+    internal static SlotStore Pinned(int size) => new(GC.AllocateArray<Slot>(size, pinned: true), new object?[size]);
 
     /// <summary>Copies <paramref name="count"/> slots with their objects.</summary>
     public static void Copy(SlotStore from, int fromIndex, SlotStore to, int toIndex, int count)
